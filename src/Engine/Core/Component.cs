@@ -1,0 +1,96 @@
+using Tavro.Engine.Physics;
+
+namespace Tavro.Engine;
+
+/// <summary>
+/// A behaviour attached to a scene object. Lifecycle, as the runtime calls it:
+/// <list type="number">
+/// <item><c>OnCreated</c>: once, when the object is first active in the hierarchy (at once if it already is).</item>
+/// <item><c>OnEnabled</c>: after creation and whenever the component becomes enabled and its object active.</item>
+/// <item><c>OnStart</c>: once, at the start of the first frame after the component was first enabled
+///   (a component added or enabled mid-frame starts at the beginning of the next frame, before its first update).</item>
+/// <item>Each frame, in this order: input is sampled; due components start; zero or more physics steps
+///   (<c>OnPhysicsStep</c> in execution order, the world step, collision and trigger callbacks, routines waiting
+///   for the physics step); <c>OnUpdate</c>; timed routines; <c>OnLateUpdate</c>; deferred destruction;
+///   a requested scene load; drawing.</item>
+/// <item><c>OnDisabled</c>: when disabled, when the object is deactivated, and before destruction.</item>
+/// <item><c>OnDestroyed</c>: once, at the end of the frame in which the object or component was destroyed
+///   (only for components that were created).</item>
+/// </list>
+/// Within a pass, components run by <see cref="ExecutionOrderAttribute"/> then by creation order.
+/// Components added during a frame get their first update in the next frame. An exception thrown by a
+/// callback is caught, counted and reported once per class and callback; the component is called again next frame.
+/// </summary>
+public abstract class Component
+{
+    internal ComponentType Meta;
+    internal long Serial;
+    internal bool WasCreated, WasStarted, IsDestroyed, EnabledNow, QueuedForStart;
+    internal int UpdateSlot = -1, LateSlot = -1, PhysicsSlot = -1;
+    internal List<Routine> Routines;
+    private bool enabled = true;
+
+    public SceneObject Owner { get; internal set; }
+    public string Name => Owner?.Name;
+
+    /// <summary>The component's own switch; it runs only while this is set and its object is active.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Owner?.Scene?.Runtime.RefreshComponent(this);
+        }
+    }
+
+    /// <summary>True while the component receives callbacks.</summary>
+    public bool IsActiveAndEnabled => EnabledNow;
+    public bool IsAlive => !IsDestroyed && Owner != null && !Owner.IsDestroyed;
+
+    public T GetComponent<T>() where T : class => Owner.GetComponent<T>();
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => Owner.GetComponentInChildren<T>(includeInactive);
+    public T GetComponentInParent<T>() where T : class => Owner.GetComponentInParent<T>();
+
+    public System.Numerics.Vector2 Position { get => Owner.Position; set => Owner.Position = value; }
+
+    /// <summary>Starts a timed routine owned by this component; stops when it is disabled or destroyed.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> body)
+    {
+        var runtime = Owner?.Scene?.Runtime;
+        if (runtime == null || !EnabledNow) return null;
+        return runtime.Routines.Start(this, body);
+    }
+
+    public void StopRoutine(Routine routine)
+    {
+        if (routine != null && routine.Owner == this) routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        if (Routines == null) return;
+        for (int i = Routines.Count - 1; i >= 0; i--) Routines[i].Stop();
+    }
+
+    protected internal virtual void OnCreated() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnDestroyed() { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>Called when the object's world placement changed by code (used by physics to sync bodies).</summary>
+    internal virtual void OnPlacementChanged() { }
+
+    public override string ToString() => $"{GetType().Name} on {Owner?.Name}";
+}

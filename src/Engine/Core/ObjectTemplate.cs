@@ -1,0 +1,238 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Tavro.Engine.Content;
+using Tavro.Engine.Physics;
+
+namespace Tavro.Engine;
+
+/// <summary>
+/// A tree of scene objects with components and field values, loaded from assets/templates/NAME.json.
+/// Each instance is an independent copy; references inside the tree point into the copy.
+/// Fields not given keep the class's initial values.
+/// </summary>
+public sealed class ObjectTemplate
+{
+    private static readonly Dictionary<string, ObjectTemplate> loaded = new();
+    private static readonly HashSet<string> loading = new();
+
+    public string Name { get; }
+    public string File { get; }
+    internal readonly Node Root;
+
+    private ObjectTemplate(string name, string file, Node root) { Name = name; File = file; Root = root; }
+
+    internal sealed class Node
+    {
+        public string Name;
+        public string Path;
+        public bool Active = true;
+        public int Layer;
+        public Vector2 Position, Scale = Vector2.One;
+        public float Rotation;
+        public string Tag;
+        public ObjectTemplate Nested;
+        public readonly List<ComponentData> Components = new();
+        public readonly List<Node> Children = new();
+    }
+
+    internal sealed class ComponentData
+    {
+        public Type Type;
+        public readonly List<(FieldInfo Field, JsonElement Value)> Fields = new();
+    }
+
+    /// <summary>The template of this name, loaded (and checked) on first use.</summary>
+    public static ObjectTemplate Get(string name)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ContentException("templates/", null, "a template needs a name");
+        lock (loaded)
+        {
+            if (loaded.TryGetValue(name, out var t)) return t;
+            var file = $"templates/{name}.json";
+            if (!loading.Add(name)) throw new ContentException(file, null, "the template includes itself");
+            try
+            {
+                if (!Assets.Exists(file)) throw new ContentException(file, null, $"unknown object template \"{name}\" (file not found)");
+                var doc = Assets.ReadJson(file);
+                var root = ParseNode(doc.RootElement, file, name, null, isRoot: true);
+                t = new ObjectTemplate(name, file, root);
+                // Check every value once, so bad data fails at load and not in the middle of play.
+                t.Build(out var deferred);
+                t.ResolveReferences(deferred);
+                loaded[name] = t;
+                return t;
+            }
+            finally { loading.Remove(name); }
+        }
+    }
+
+    public static bool Exists(string name) => !string.IsNullOrEmpty(name) && Assets.Exists($"templates/{name}.json");
+
+    public static void ClearCache() { lock (loaded) loaded.Clear(); }
+
+    private static Node ParseNode(JsonElement e, string file, string defaultName, string parentPath, bool isRoot)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new ContentException(file, parentPath, "an object entry must be a JSON object");
+        var node = new Node { Name = defaultName };
+        if (e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) node.Name = n.GetString();
+        node.Path = parentPath == null ? node.Name : parentPath + "/" + node.Name;
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "name": case "components": case "children": break;
+                case "template":
+                    node.Nested = Get(p.Value.GetString());
+                    if (!e.TryGetProperty("name", out _)) { node.Name = node.Nested.Root.Name; node.Path = parentPath == null ? node.Name : parentPath + "/" + node.Name; }
+                    break;
+                case "active": node.Active = p.Value.ValueKind == JsonValueKind.True; if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad(file, node.Path, "active", "true or false"); break;
+                case "layer":
+                    var ln = p.Value.GetString();
+                    node.Layer = PhysicsLayers.NameToLayer(ln);
+                    if (node.Layer < 0) throw new ContentException(file, node.Path, $"unknown physics layer \"{ln}\"");
+                    break;
+                case "tag": node.Tag = p.Value.GetString(); break;
+                case "position": node.Position = (Vector2)TemplateValues.Convert(typeof(Vector2), p.Value, Ctx(file, node.Path, "position")); break;
+                case "scale": node.Scale = (Vector2)TemplateValues.Convert(typeof(Vector2), p.Value, Ctx(file, node.Path, "scale")); break;
+                case "rotation": node.Rotation = (float)TemplateValues.Convert(typeof(float), p.Value, Ctx(file, node.Path, "rotation")); break;
+                default: throw new ContentException(file, node.Path, $"unknown key \"{p.Name}\" (an object has name, template, active, layer, tag, position, rotation, scale, components, children)");
+            }
+        }
+        if (e.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) throw Bad(file, node.Path, "components", "an array");
+            foreach (var c in comps.EnumerateArray())
+                node.Components.Add(ParseComponent(c, file, node.Path));
+        }
+        if (e.TryGetProperty("children", out var kids))
+        {
+            if (kids.ValueKind != JsonValueKind.Array) throw Bad(file, node.Path, "children", "an array");
+            int i = 0;
+            foreach (var k in kids.EnumerateArray()) node.Children.Add(ParseNode(k, file, "Child" + i++, node.Path, false));
+        }
+        return node;
+    }
+
+    private static ComponentData ParseComponent(JsonElement c, string file, string path)
+    {
+        if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+            throw new ContentException(file, path, "each component needs a \"type\"");
+        var typeName = typeEl.GetString();
+        var type = ComponentRegistry.Find(typeName) ?? throw new ContentException(file, path, $"unknown component type \"{typeName}\"");
+        var data = new ComponentData { Type = type };
+        foreach (var p in c.EnumerateObject())
+        {
+            if (p.Name == "type") continue;
+            var field = TemplateValues.FindField(type, p.Name)
+                ?? throw new ContentException(file, $"{path}: {typeName}.{p.Name}", $"{typeName} has no field \"{p.Name}\"");
+            data.Fields.Add((field, p.Value.Clone()));
+        }
+        return data;
+    }
+
+    private static ContentException Bad(string file, string path, string field, string expected)
+        => new(file, $"{path}: {field}", "expected " + expected);
+
+    private static ValueContext Ctx(string file, string path, string field) => new() { File = file, Where = $"{path}: {field}" };
+
+    // ---- instantiation ----
+
+    internal struct Deferred
+    {
+        public object Target; public FieldInfo Field; public JsonElement Value; public SceneObject Root; public string Where;
+    }
+
+    private SceneObject Build(out List<Deferred> deferred)
+    {
+        deferred = new List<Deferred>();
+        var root = BuildNode(Root, null, deferred, null);
+        return root;
+    }
+
+    private SceneObject BuildNode(Node node, SceneObject parent, List<Deferred> deferred, SceneObject root)
+    {
+        SceneObject o;
+        if (node.Nested != null)
+        {
+            o = node.Nested.InstantiateDetached();
+            o.Name = node.Name;
+        }
+        else o = Scene.CreateDetached(node.Name);
+        root ??= o;
+        o.TemplateName ??= Name;
+        if (node.Nested == null || node.Layer != 0) o.Layer = node.Layer;
+        if (node.Tag != null) o.Tag = node.Tag;
+        if (!node.Active) o.SetActive(false);
+        if (parent != null) o.SetParent(parent, keepWorld: false);
+        if (node != Root || node.Position != Vector2.Zero) o.LocalPosition = node.Position;
+        if (node.Rotation != 0) o.LocalRotation = node.Rotation;
+        if (node.Scale != Vector2.One) o.LocalScale = node.Scale;
+        foreach (var cd in node.Components)
+        {
+            var comp = (Component)Activator.CreateInstance(cd.Type);
+            foreach (var (field, value) in cd.Fields)
+            {
+                var ctx = new ValueContext { File = File, Where = $"{node.Path}: {cd.Type.Name}.{field.Name}", Root = root };
+                if (TemplateValues.IsReference(field.FieldType))
+                    deferred.Add(new Deferred { Target = comp, Field = field, Value = value, Root = root, Where = ctx.Where });
+                else field.SetValue(comp, TemplateValues.Convert(field.FieldType, value, ctx));
+            }
+            o.AddComponent(comp);
+        }
+        foreach (var child in node.Children) BuildNode(child, o, deferred, root);
+        return o;
+    }
+
+    private void ResolveReferences(List<Deferred> deferred)
+    {
+        foreach (var d in deferred)
+        {
+            var ctx = new ValueContext { File = File, Where = d.Where, Root = d.Root };
+            d.Field.SetValue(d.Target, TemplateValues.Convert(d.Field.FieldType, d.Value, ctx));
+        }
+    }
+
+    /// <summary>Builds a copy that is not in any scene yet (fields set, nothing created).</summary>
+    public SceneObject InstantiateDetached()
+    {
+        var o = Build(out var deferred);
+        ResolveReferences(deferred);
+        return o;
+    }
+
+    /// <summary>Builds a copy at a world position and puts it into the active scene.</summary>
+    public SceneObject Instantiate(Vector2 position, float rotation = 0, SceneObject parent = null)
+    {
+        var o = InstantiateDetached();
+        o.LocalPosition = position;
+        if (rotation != 0) o.LocalRotation = rotation;
+        Scenes.Active.Attach(o, parent, keepWorld: true);
+        return o;
+    }
+
+    /// <summary>Sets a field from data on a detached instance: "Component.field" on the root or "Child/Path:Component.field".</summary>
+    public static void SetField(SceneObject root, string key, JsonElement value, string file, string where)
+    {
+        var target = root;
+        int colon = key.IndexOf(':');
+        string compField = key;
+        if (colon >= 0)
+        {
+            target = root.FindPath(key[..colon]) ?? throw new ContentException(file, where, $"no child \"{key[..colon]}\" in template {root.TemplateName}");
+            compField = key[(colon + 1)..];
+        }
+        int dot = compField.IndexOf('.');
+        if (dot <= 0) throw new ContentException(file, where, $"property \"{key}\" must be named Component.field");
+        var compName = compField[..dot];
+        var fieldName = compField[(dot + 1)..];
+        Component comp = null;
+        for (int i = 0; i < target.ComponentCount; i++)
+            if (target.GetComponentAt(i).GetType().Name == compName) { comp = target.GetComponentAt(i); break; }
+        if (comp == null) throw new ContentException(file, where, $"template {root.TemplateName} has no {compName} on {target.Name}");
+        var field = TemplateValues.FindField(comp.GetType(), fieldName)
+            ?? throw new ContentException(file, $"{where}: {compName}.{fieldName}", $"{compName} has no field \"{fieldName}\"");
+        var ctx = new ValueContext { File = file, Where = $"{where}: {compName}.{fieldName}", Root = root };
+        field.SetValue(comp, TemplateValues.Convert(field.FieldType, value, ctx));
+    }
+}

@@ -1,0 +1,259 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Tavro.Engine.Audio;
+using Tavro.Engine.Content;
+using Tavro.Engine.Physics;
+using Tavro.Engine.Rendering;
+
+namespace Tavro.Engine;
+
+/// <summary>Where a value comes from, for error messages and for references inside a template's tree.</summary>
+public struct ValueContext
+{
+    public string File;
+    public string Where;
+    /// <summary>Root of the instance being built; object and component references are paths from it.</summary>
+    public SceneObject Root;
+
+    public ContentException Error(string what) => new(File, Where, what);
+}
+
+/// <summary>
+/// Turns data (JSON values, or level properties) into field values: numbers, text, enums by name, vectors as [x, y]
+/// or "x,y", colours as [r, g, b, a] or "#RRGGBB", layer masks as layer names, objects and components by path in the
+/// template's tree, templates by name, clips and sprites by asset path, arrays, lists and plain records.
+/// The game adds converters for its own types.
+/// </summary>
+public static class TemplateValues
+{
+    public delegate object Converter(JsonElement value, ValueContext ctx);
+    private static readonly Dictionary<Type, Converter> custom = new();
+    private static readonly Dictionary<Type, bool> referenceTypes = new();
+
+    /// <summary>Adds a converter for a type; <paramref name="isReference"/> values resolve after the tree is built.</summary>
+    public static void Register(Type type, Converter converter, bool isReference = false)
+    {
+        lock (custom) { custom[type] = converter; referenceTypes[type] = isReference; }
+    }
+
+    public static FieldInfo FindField(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
+        {
+            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (f == null || f.IsInitOnly || f.IsLiteral) continue;
+            if (f.IsPublic ? f.GetCustomAttribute<NotConfigAttribute>() == null : f.GetCustomAttribute<ConfigAttribute>() != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>True for field types that point into the built tree and so are set after it is complete.</summary>
+    public static bool IsReference(Type t)
+    {
+        if (t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t)) return true;
+        lock (custom) if (referenceTypes.TryGetValue(t, out var r) && r) return true;
+        if (t.IsArray) return IsReference(t.GetElementType());
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsReference(t.GetGenericArguments()[0]);
+        if (IsRecord(t)) foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public)) if (IsReference(f.FieldType)) return true;
+        return false;
+    }
+
+    private static bool IsRecord(Type t)
+    {
+        if (t == typeof(string) || t.IsPrimitive || t.IsEnum || t.IsArray || t.IsAbstract || t.IsInterface) return false;
+        if (typeof(Component).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t)) return false;
+        if (t == typeof(Vector2) || t == typeof(Color) || t == typeof(LayerMask)) return false;
+        if (t.Namespace == null || t.Namespace.StartsWith("System", StringComparison.Ordinal)) return false;
+        lock (custom) if (custom.ContainsKey(t)) return false;
+        return t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null;
+    }
+
+    public static object Convert(Type t, JsonElement v, ValueContext ctx)
+    {
+        Converter conv;
+        lock (custom) custom.TryGetValue(t, out conv);
+        if (conv != null) return conv(v, ctx);
+        if (v.ValueKind == JsonValueKind.Null)
+        {
+            if (t.IsValueType) throw ctx.Error($"null is not a {Describe(t)}");
+            return null;
+        }
+        if (t == typeof(float)) return (float)Number(v, ctx, t);
+        if (t == typeof(double)) return Number(v, ctx, t);
+        if (t == typeof(int))
+        {
+            var d = Number(v, ctx, t);
+            if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) throw ctx.Error($"expected a whole number, got {Show(v)}");
+            return (int)d;
+        }
+        if (t == typeof(long)) return (long)Number(v, ctx, t);
+        if (t == typeof(bool))
+        {
+            if (v.ValueKind == JsonValueKind.True) return true;
+            if (v.ValueKind == JsonValueKind.False) return false;
+            if (v.ValueKind == JsonValueKind.String && bool.TryParse(v.GetString(), out var b)) return b;
+            throw ctx.Error($"expected true or false, got {Show(v)}");
+        }
+        if (t == typeof(string))
+        {
+            if (v.ValueKind != JsonValueKind.String) throw ctx.Error($"expected text, got {Show(v)}");
+            return v.GetString();
+        }
+        if (t.IsEnum) return EnumValue(t, v, ctx);
+        if (t == typeof(Vector2)) return Vec2(v, ctx);
+        if (t == typeof(Color)) return ColorValue(v, ctx);
+        if (t == typeof(LayerMask)) return Mask(v, ctx);
+        if (t == typeof(ObjectTemplate)) return ObjectTemplate.Get(Text(v, ctx, "a template name"));
+        if (t == typeof(AudioClip)) return Wrap(ctx, () => Assets.LoadClip(Text(v, ctx, "a clip path")));
+        if (t == typeof(Sprite)) return Wrap(ctx, () => Assets.LoadSprite(Text(v, ctx, "a sprite \"sheet.json#frame\"")));
+        if (t == typeof(SpriteSheet)) return Wrap(ctx, () => Assets.LoadSheet(Text(v, ctx, "a sheet path")));
+        if (t == typeof(SceneObject)) return ObjectAt(v, ctx);
+        if (typeof(Component).IsAssignableFrom(t))
+        {
+            var o = ObjectAt(v, ctx);
+            if (o == null) return null;
+            for (int i = 0; i < o.ComponentCount; i++)
+                if (t.IsInstanceOfType(o.GetComponentAt(i))) return o.GetComponentAt(i);
+            throw ctx.Error($"object \"{o.Name}\" has no {t.Name}");
+        }
+        if (t.IsArray)
+        {
+            var et = t.GetElementType();
+            var items = Items(v, ctx);
+            var arr = Array.CreateInstance(et, items.Count);
+            for (int i = 0; i < items.Count; i++) arr.SetValue(Convert(et, items[i], Sub(ctx, i)), i);
+            return arr;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = t.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(t);
+            var items = Items(v, ctx);
+            for (int i = 0; i < items.Count; i++) list.Add(Convert(et, items[i], Sub(ctx, i)));
+            return list;
+        }
+        if (IsRecord(t))
+        {
+            if (v.ValueKind != JsonValueKind.Object) throw ctx.Error($"expected an object with the fields of {t.Name}, got {Show(v)}");
+            var rec = Activator.CreateInstance(t);
+            foreach (var p in v.EnumerateObject())
+            {
+                var f = t.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public)
+                    ?? throw new ContentException(ctx.File, $"{ctx.Where}.{p.Name}", $"{t.Name} has no field \"{p.Name}\"");
+                f.SetValue(rec, Convert(f.FieldType, p.Value, new ValueContext { File = ctx.File, Where = $"{ctx.Where}.{p.Name}", Root = ctx.Root }));
+            }
+            return rec;
+        }
+        throw ctx.Error($"fields of type {t.Name} cannot be set from data");
+    }
+
+    private static object Wrap(ValueContext ctx, Func<object> load)
+    {
+        try { return load(); }
+        catch (ContentException e) { throw new ContentException(ctx.File, ctx.Where, e.Message, e); }
+    }
+
+    private static ValueContext Sub(ValueContext ctx, int i) => new() { File = ctx.File, Where = $"{ctx.Where}[{i}]", Root = ctx.Root };
+
+    private static List<JsonElement> Items(JsonElement v, ValueContext ctx)
+    {
+        var list = new List<JsonElement>();
+        if (v.ValueKind == JsonValueKind.Array) foreach (var e in v.EnumerateArray()) list.Add(e);
+        else throw ctx.Error($"expected a list, got {Show(v)}");
+        return list;
+    }
+
+    private static double Number(JsonElement v, ValueContext ctx, Type t)
+    {
+        if (v.ValueKind == JsonValueKind.Number) return v.GetDouble();
+        if (v.ValueKind == JsonValueKind.String && double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
+        throw ctx.Error($"expected a {Describe(t)}, got {Show(v)}");
+    }
+
+    private static string Text(JsonElement v, ValueContext ctx, string what)
+    {
+        if (v.ValueKind != JsonValueKind.String) throw ctx.Error($"expected {what}, got {Show(v)}");
+        return v.GetString();
+    }
+
+    private static object EnumValue(Type t, JsonElement v, ValueContext ctx)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            var s = v.GetString();
+            if (Enum.TryParse(t, s, ignoreCase: false, out var r) && Enum.IsDefined(t, r)) return r;
+            throw ctx.Error($"\"{s}\" is not one of {string.Join(", ", Enum.GetNames(t))}");
+        }
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) && Enum.IsDefined(t, i)) return Enum.ToObject(t, i);
+        throw ctx.Error($"expected one of {string.Join(", ", Enum.GetNames(t))}, got {Show(v)}");
+    }
+
+    private static Vector2 Vec2(JsonElement v, ValueContext ctx)
+    {
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2 && v[0].ValueKind == JsonValueKind.Number && v[1].ValueKind == JsonValueKind.Number)
+            return new Vector2(v[0].GetSingle(), v[1].GetSingle());
+        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("x", out var x) && v.TryGetProperty("y", out var y)
+            && x.ValueKind == JsonValueKind.Number && y.ValueKind == JsonValueKind.Number)
+            return new Vector2(x.GetSingle(), y.GetSingle());
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            var parts = v.GetString().Split(',', ' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 2 && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var a)
+                && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var b)) return new Vector2(a, b);
+        }
+        throw ctx.Error($"expected a vector [x, y], got {Show(v)}");
+    }
+
+    private static Color ColorValue(JsonElement v, ValueContext ctx)
+    {
+        if (v.ValueKind == JsonValueKind.Array && (v.GetArrayLength() == 3 || v.GetArrayLength() == 4))
+        {
+            float C(int i) => v[i].ValueKind == JsonValueKind.Number ? v[i].GetSingle() : throw ctx.Error($"expected a colour [r, g, b, a], got {Show(v)}");
+            return new Color(C(0), C(1), C(2), v.GetArrayLength() == 4 ? C(3) : 1f);
+        }
+        if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out var c)) return c;
+        throw ctx.Error($"expected a colour [r, g, b, a] or \"#RRGGBB\", got {Show(v)}");
+    }
+
+    private static LayerMask Mask(JsonElement v, ValueContext ctx)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int bits)) return new LayerMask(bits);
+        var names = new List<string>();
+        if (v.ValueKind == JsonValueKind.String) names.AddRange(v.GetString().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        else if (v.ValueKind == JsonValueKind.Array) foreach (var e in v.EnumerateArray()) names.Add(e.ValueKind == JsonValueKind.String ? e.GetString() : throw ctx.Error("expected layer names"));
+        else throw ctx.Error($"expected layer names, got {Show(v)}");
+        int mask = 0;
+        foreach (var n in names)
+        {
+            int l = PhysicsLayers.NameToLayer(n);
+            if (l < 0) throw ctx.Error($"unknown physics layer \"{n}\"");
+            mask |= 1 << l;
+        }
+        return new LayerMask(mask);
+    }
+
+    private static SceneObject ObjectAt(JsonElement v, ValueContext ctx)
+    {
+        var path = Text(v, ctx, "a path to an object in the template");
+        if (ctx.Root == null) throw ctx.Error("object references need a template to point into");
+        return ctx.Root.FindPath(path) ?? throw ctx.Error($"no object \"{path}\" in the template");
+    }
+
+    private static string Describe(Type t) => t == typeof(int) || t == typeof(long) ? "whole number" : t == typeof(float) || t == typeof(double) ? "number" : t.Name;
+
+    private static string Show(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => $"\"{v.GetString()}\"",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        _ => v.GetRawText(),
+    };
+
+    /// <summary>Makes a JSON value from a level property's text, number or flag.</summary>
+    public static JsonElement FromText(string s) => JsonDocument.Parse(JsonSerializer.Serialize(s)).RootElement.Clone();
+    public static JsonElement FromNumber(double d) => JsonDocument.Parse(d.ToString("R", CultureInfo.InvariantCulture)).RootElement.Clone();
+    public static JsonElement FromBool(bool b) => JsonDocument.Parse(b ? "true" : "false").RootElement.Clone();
+}

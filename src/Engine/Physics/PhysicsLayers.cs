@@ -1,0 +1,62 @@
+namespace Tavro.Engine.Physics;
+
+/// <summary>Named physics layers (up to 32) and the switchable matrix of which pairs collide.</summary>
+public static class PhysicsLayers
+{
+    public const int Default = 0;
+    private static readonly string[] names = new string[32];
+    private static readonly int[] matrix = new int[32];
+
+    static PhysicsLayers() => Reset();
+
+    /// <summary>Layer index of a name, or -1. Unknown names are registered on first use by <see cref="Define"/> only.</summary>
+    public static int NameToLayer(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return -1;
+        for (int i = 0; i < names.Length; i++) if (names[i] == name) return i;
+        return -1;
+    }
+
+    public static string LayerName(int layer) => layer >= 0 && layer < 32 ? names[layer] : null;
+
+    /// <summary>Returns the layer of the name, adding it when new.</summary>
+    public static int Define(string name)
+    {
+        int l = NameToLayer(name);
+        if (l >= 0) return l;
+        for (int i = 0; i < names.Length; i++)
+            if (names[i] == null) { names[i] = name; return i; }
+        throw new InvalidOperationException("no free physics layer for " + name);
+    }
+
+    public static void SetCollision(int a, int b, bool collide)
+    {
+        if (a < 0 || b < 0 || a > 31 || b > 31) return;
+        if (collide) { matrix[a] |= 1 << b; matrix[b] |= 1 << a; }
+        else { matrix[a] &= ~(1 << b); matrix[b] &= ~(1 << a); }
+        LayerMatrixChanged?.Invoke();
+    }
+
+    public static void IgnoreCollision(string a, string b, bool ignore = true) => SetCollision(NameToLayer(a), NameToLayer(b), !ignore);
+    public static bool Collides(int a, int b) => a >= 0 && b >= 0 && a < 32 && b < 32 && (matrix[a] & (1 << b)) != 0;
+    /// <summary>Layers that collide with the given one.</summary>
+    public static int CollisionMaskOf(int layer) => layer >= 0 && layer < 32 ? matrix[layer] : 0;
+
+    internal static event Action LayerMatrixChanged;
+
+    /// <summary>The standard layers, all colliding with each other.</summary>
+    public static void Reset()
+    {
+        Array.Clear(names);
+        names[0] = "Default";
+        names[1] = "Ground";
+        names[2] = "Player";
+        names[3] = "Enemy";
+        names[4] = "Pickup";
+        names[5] = "Projectile";
+        names[6] = "Trigger";
+        names[7] = "Effects";
+        for (int i = 0; i < 32; i++) matrix[i] = -1;
+        LayerMatrixChanged?.Invoke();
+    }
+}

@@ -1,0 +1,17 @@
+namespace Tavro.Engine.Rendering;
+
+/// <summary>Named sorting layers, drawn back to front in this order.</summary>
+public static class SortingLayers
+{
+    private static readonly List<string> names = new() { "Background", "Default", "Foreground", "Effects", "UI" };
+
+    public static int IndexOf(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return names.IndexOf("Default");
+        int i = names.IndexOf(name);
+        return i >= 0 ? i : names.IndexOf("Default");
+    }
+
+    public static bool Exists(string name) => names.Contains(name);
+    public static string NameOf(int index) => index >= 0 && index < names.Count ? names[index] : "Default";
+}

@@ -1,0 +1,208 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Tavro.Engine.Audio;
+using Tavro.Engine.Content;
+using Tavro.Engine.Rendering;
+
+namespace Tavro.Engine;
+
+/// <summary>
+/// Loads files by path relative to the assets folder, cached. A path that leaves the folder
+/// ("..", absolute, a link pointing out) is refused.
+/// </summary>
+public static class Assets
+{
+    private static readonly ConcurrentDictionary<string, object> cache = new();
+    private static readonly List<Texture> textures = new();
+    private static string root;
+
+    /// <summary>The assets folder; found next to the executable or in a parent folder, unless set.</summary>
+    public static string Root
+    {
+        get => root ??= FindRoot();
+        set { root = value == null ? null : System.IO.Path.GetFullPath(value); cache.Clear(); }
+    }
+
+    public static IReadOnlyList<Texture> Textures => textures;
+
+    private static string FindRoot()
+    {
+        var env = Environment.GetEnvironmentVariable("TAVRO_ASSETS");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return System.IO.Path.GetFullPath(env);
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = System.IO.Path.Combine(dir.FullName, "assets");
+                if (Directory.Exists(System.IO.Path.Combine(candidate, "levels"))) return candidate;
+            }
+        }
+        return System.IO.Path.GetFullPath("assets");
+    }
+
+    /// <summary>Full file path of an asset path, or a <see cref="ContentException"/> when it would leave the folder.</summary>
+    public static string Resolve(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new ContentException(path ?? "", null, "empty asset path");
+        var p = path.Replace('\\', '/');
+        if (System.IO.Path.IsPathRooted(p) || p.StartsWith('/') || (p.Length > 1 && p[1] == ':'))
+            throw new ContentException(path, null, "absolute paths are not allowed; use a path inside assets/");
+        foreach (var part in p.Split('/'))
+            if (part == "..") throw new ContentException(path, null, "the path leaves assets/");
+        var rootFull = Root.TrimEnd('/') + "/";
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, p));
+        if (!full.StartsWith(rootFull, StringComparison.Ordinal)) throw new ContentException(path, null, "the path leaves assets/");
+        // A link inside assets/ may point anywhere: follow it and check again.
+        var real = RealPath(full);
+        var realRoot = RealPath(Root.TrimEnd('/')).TrimEnd('/') + "/";
+        if (real != null && !real.StartsWith(realRoot, StringComparison.Ordinal))
+            throw new ContentException(path, null, "the path is a link that leaves assets/");
+        return full;
+    }
+
+    private static string RealPath(string full)
+    {
+        try
+        {
+            var parts = full.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            string cur = "/";
+            foreach (var part in parts)
+            {
+                cur = System.IO.Path.Combine(cur, part);
+                var info = new FileInfo(cur);
+                if (info.LinkTarget != null)
+                {
+                    var target = info.ResolveLinkTarget(true);
+                    if (target != null) cur = target.FullName;
+                }
+                else if (Directory.Exists(cur) && new DirectoryInfo(cur).LinkTarget != null)
+                {
+                    var target = new DirectoryInfo(cur).ResolveLinkTarget(true);
+                    if (target != null) cur = target.FullName;
+                }
+            }
+            return cur;
+        }
+        catch (IOException) { return null; }
+    }
+
+    public static bool Exists(string path)
+    {
+        try { return File.Exists(Resolve(path)); } catch (ContentException) { return false; }
+    }
+
+    public static byte[] ReadBytes(string path)
+    {
+        var full = Resolve(path);
+        if (!File.Exists(full)) throw new ContentException(path, null, "file not found");
+        return File.ReadAllBytes(full);
+    }
+
+    public static string ReadText(string path) => (string)cache.GetOrAdd("text:" + path, _ => System.Text.Encoding.UTF8.GetString(ReadBytes(path)));
+
+    /// <summary>Parses a JSON file; a syntax error names the file and line.</summary>
+    public static JsonDocument ReadJson(string path)
+    {
+        var bytes = ReadBytes(path);
+        try
+        {
+            return JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(path, e.LineNumber.HasValue ? $"line {e.LineNumber + 1}" : null, "malformed JSON: " + FirstSentence(e.Message));
+        }
+    }
+
+    private static string FirstSentence(string m)
+    {
+        int i = m.IndexOf(". ", StringComparison.Ordinal);
+        return i > 0 ? m[..i] : m;
+    }
+
+    /// <summary>A texture by path: its size is read now, its pixels by the backend when it draws.</summary>
+    public static Texture LoadTexture(string path)
+    {
+        path = Normalize(path);
+        return (Texture)cache.GetOrAdd("tex:" + path, p =>
+        {
+            var bytes = ReadBytes(path);
+            StbImageSharp.ImageInfo? info;
+            using (var ms = new MemoryStream(bytes)) info = StbImageSharp.ImageInfo.FromStream(ms);
+            if (info == null) throw new ContentException(path, null, "not a readable image");
+            lock (textures)
+            {
+                var t = new Texture(path, info.Value.Width, info.Value.Height, textures.Count);
+                textures.Add(t);
+                return t;
+            }
+        });
+    }
+
+    /// <summary>Decoded RGBA pixels (not premultiplied).</summary>
+    public static (int Width, int Height, byte[] Rgba) LoadImagePixels(string path)
+    {
+        var bytes = ReadBytes(path);
+        try
+        {
+            var img = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return (img.Width, img.Height, img.Data);
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            throw new ContentException(path, null, "not a readable image: " + e.Message);
+        }
+    }
+
+    public static AudioClip LoadClip(string path)
+    {
+        path = Normalize(path);
+        return (AudioClip)cache.GetOrAdd("wav:" + path, p =>
+        {
+            var bytes = ReadBytes(path);
+            try { return WavFile.Read(System.IO.Path.GetFileNameWithoutExtension(path), bytes); }
+            catch (InvalidDataException e) { throw new ContentException(path, null, e.Message); }
+        });
+    }
+
+    public static byte[] LoadFont(string path)
+    {
+        // "Fonts/Poppins-Bold" names the .ttf without its extension.
+        var p = path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? path : path + ".ttf";
+        return (byte[])cache.GetOrAdd("font:" + p, _ => ReadBytes(p));
+    }
+
+    /// <summary>A sprite sheet from its JSON description (frames, pivots, clips).</summary>
+    public static SpriteSheet LoadSheet(string path)
+    {
+        path = Normalize(path);
+        return (SpriteSheet)cache.GetOrAdd("sheet:" + path, _ => SpriteSheetLoader.Load(path));
+    }
+
+    /// <summary>A sprite as "sheet.json#frame".</summary>
+    public static Sprite LoadSprite(string reference)
+    {
+        int hash = reference.IndexOf('#');
+        if (hash < 0) throw new ContentException(reference, null, "a sprite reference is \"sheet.json#frame\"");
+        var sheet = LoadSheet(reference[..hash]);
+        var name = reference[(hash + 1)..];
+        return sheet.Frame(name) ?? throw new ContentException(reference[..hash], name, "no frame of this name in the sheet");
+    }
+
+    /// <summary>Collapses "a/./b/../c" to "a/c"; leaves ".." that climb above the root for <see cref="Resolve"/> to refuse.</summary>
+    public static string Normalize(string path)
+    {
+        if (path == null) return null;
+        var parts = new List<string>();
+        foreach (var part in path.Replace('\\', '/').Split('/'))
+        {
+            if (part.Length == 0 || part == ".") continue;
+            if (part == ".." && parts.Count > 0 && parts[^1] != "..") parts.RemoveAt(parts.Count - 1);
+            else parts.Add(part);
+        }
+        return string.Join('/', parts);
+    }
+
+    /// <summary>Forgets cached files (tests, content reloads).</summary>
+    public static void ClearCache() => cache.Clear();
+}

@@ -1,0 +1,33 @@
+using Tavro.ArtGen;
+using Tavro.ArtGen.Core;
+
+// Regenerates every terrain, background and prop image under assets/. Deterministic: same bytes every run.
+string root = FindRoot();
+string assets = Path.Combine(root, "assets");
+string preview = "/tmp/terrain_preview.png";
+for (int i = 0; i < args.Length - 1; i++)
+{
+    if (args[i] == "--assets") assets = Path.GetFullPath(args[i + 1]);
+    if (args[i] == "--preview") preview = Path.GetFullPath(args[i + 1]);
+}
+bool noPreview = Array.IndexOf(args, "--no-preview") >= 0;
+
+Console.WriteLine($"writing to {assets}");
+var tiles = Terrain.Write(assets);
+var (sky, far, near) = Parallax.Write(assets);
+Props.Write(assets);
+if (!noPreview)
+{
+    Preview.Write(preview, tiles, sky, far, near);
+    Preview.ReportSeams(tiles);
+}
+
+static string FindRoot()
+{
+    foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+    {
+        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tavro.sln"))) return dir.FullName;
+    }
+    throw new InvalidOperationException("run from inside the repository (Tavro.sln not found)");
+}

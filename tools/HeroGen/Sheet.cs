@@ -1,0 +1,164 @@
+using System.Text;
+using System.Text.Json;
+using SkiaSharp;
+
+namespace Tavro.Tools.HeroGen;
+
+public sealed class ClipDef
+{
+    public string Name;
+    public float Fps;
+    public bool Loop;
+    public List<Pose> Frames = new();
+}
+
+public sealed class PlacedFrame
+{
+    public string Name;
+    public int X, Y, W, H;
+    public float PivotX, PivotY;
+    public FramePoints Points;
+    public bool ExportPoints;
+}
+
+/// <summary>Packs the frames into one texture and writes the sheet description the game loads.</summary>
+public static class Sheet
+{
+    public const int Cell = 192;
+    public const int Pad = 2;
+    public const int Columns = 8;
+    public const int PixelsPerUnit = 96;
+    public const int PortraitSize = 128;
+
+    // clips whose frames carry a muzzle point for shooting code
+    static readonly HashSet<string> MuzzleClips = new()
+    {
+        "idle", "walk", "run", "jump", "fall", "crouch", "crouch_shoot", "prone", "aim_up", "aim_diag", "shoot",
+    };
+
+    public sealed class Result
+    {
+        public SKBitmap Bitmap;
+        public List<PlacedFrame> Frames = new();
+        public List<ClipDef> Clips;
+    }
+
+    public static Result Build(List<ClipDef> clips)
+    {
+        int count = 1;
+        foreach (var c in clips) count += c.Frames.Count;
+        int rows = (count + Columns - 1) / Columns;
+        int w = Pad + Columns * (Cell + Pad);
+        int h = Pad + rows * (Cell + Pad);
+        var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bmp);
+        canvas.Clear(SKColors.Transparent);
+        var res = new Result { Bitmap = bmp, Clips = clips };
+
+        int index = 0;
+        foreach (var clip in clips)
+        {
+            for (int i = 0; i < clip.Frames.Count; i++, index++)
+            {
+                int x = Pad + index % Columns * (Cell + Pad);
+                int y = Pad + index / Columns * (Cell + Pad);
+                var pts = DrawFrame(canvas, x, y, clip.Frames[i]);
+                res.Frames.Add(new PlacedFrame
+                {
+                    Name = $"{clip.Name}_{i}", X = x, Y = y, W = Cell, H = Cell, PivotX = 0.5f, PivotY = 0f,
+                    Points = pts, ExportPoints = MuzzleClips.Contains(clip.Name) || clip.Name == "throw",
+                });
+            }
+        }
+
+        int px = Pad + index % Columns * (Cell + Pad);
+        int py = Pad + index / Columns * (Cell + Pad);
+        canvas.Save();
+        canvas.ClipRect(new SKRect(px, py, px + PortraitSize, py + PortraitSize));
+        Portrait.Draw(canvas, px, py, PortraitSize);
+        canvas.Restore();
+        res.Frames.Add(new PlacedFrame
+        {
+            Name = "hero_portrait", X = px, Y = py, W = PortraitSize, H = PortraitSize, PivotX = 0.5f, PivotY = 0.5f,
+        });
+        canvas.Flush();
+        return res;
+    }
+
+    /// <summary>Draws a pose into the cell whose top-left is (x, y), in y-up pixels about the feet.</summary>
+    public static FramePoints DrawFrame(SKCanvas canvas, float x, float y, Pose pose)
+    {
+        canvas.Save();
+        canvas.ClipRect(new SKRect(x, y, x + Cell, y + Cell));
+        canvas.Translate(x + Cell / 2f, y + Cell);
+        canvas.Scale(1, -1);
+        var pts = Rig.Draw(new Painter(canvas), pose);
+        canvas.Restore();
+        return pts;
+    }
+
+    public static byte[] Png(SKBitmap bmp)
+    {
+        using var img = SKImage.FromBitmap(bmp);
+        using var data = img.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    public static string Json(Result r, string texture)
+    {
+        var ms = new MemoryStream();
+        using (var jw = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            jw.WriteStartObject();
+            jw.WriteString("texture", texture);
+            jw.WriteNumber("pixelsPerUnit", PixelsPerUnit);
+            jw.WriteStartArray("frames");
+            foreach (var f in r.Frames)
+            {
+                jw.WriteStartObject();
+                jw.WriteString("name", f.Name);
+                jw.WriteNumber("x", f.X);
+                jw.WriteNumber("y", f.Y);
+                jw.WriteNumber("w", f.W);
+                jw.WriteNumber("h", f.H);
+                jw.WriteNumber("pivotX", Round(f.PivotX));
+                jw.WriteNumber("pivotY", Round(f.PivotY));
+                if (f.ExportPoints && f.Points != null)
+                {
+                    jw.WriteStartObject("points");
+                    if (f.Points.Muzzle is V m) WritePoint(jw, "muzzle", m);
+                    if (f.Points.Hand is V hnd) WritePoint(jw, "hand", hnd);
+                    jw.WriteEndObject();
+                }
+                jw.WriteEndObject();
+            }
+            jw.WriteEndArray();
+            jw.WriteStartArray("clips");
+            foreach (var c in r.Clips)
+            {
+                jw.WriteStartObject();
+                jw.WriteString("name", c.Name);
+                jw.WriteStartArray("frames");
+                for (int i = 0; i < c.Frames.Count; i++) jw.WriteStringValue($"{c.Name}_{i}");
+                jw.WriteEndArray();
+                jw.WriteNumber("fps", Round(c.Fps));
+                jw.WriteBoolean("loop", c.Loop);
+                jw.WriteEndObject();
+            }
+            jw.WriteEndArray();
+            jw.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+    }
+
+    static void WritePoint(Utf8JsonWriter jw, string name, V px)
+    {
+        // units relative to the pivot (the feet), y up
+        jw.WriteStartObject(name);
+        jw.WriteNumber("x", Round(px.X / PixelsPerUnit));
+        jw.WriteNumber("y", Round(px.Y / PixelsPerUnit));
+        jw.WriteEndObject();
+    }
+
+    static double Round(float v) => Math.Round((double)v, 4);
+}

@@ -1,0 +1,114 @@
+#!/usr/bin/env bash
+# Renders the announcer's lines (lines.txt beside this script) into assets/voice/.
+# Each clip: espeak-ng speech, then a sox chain that makes it sound like an
+# arena announcer (lower and bigger, compressed, a little room), 16-bit mono 44.1 kHz.
+# Re-runnable: every clip listed in lines.txt is rebuilt; other files are left alone.
+set -euo pipefail
+
+HERE="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
+ROOT="$(cd "$HERE/../.." && pwd)"
+LINES="${LINES:-$HERE/lines.txt}"
+OUT_DIR="${OUT_DIR:-$ROOT/assets/voice}"
+
+# Voice settings; override from the environment to try others.
+VOICE="${VOICE:-en-us+m3}"
+SPEED="${SPEED:-150}"       # words per minute; espeak's 175 sounds hurried for a shout
+PITCH="${PITCH:-35}"        # espeak base pitch 0..99 (50 is its default)
+SHIFT="${SHIFT:--150}"      # sox pitch shift in cents; moves the formants too, so the voice sounds bigger
+MAX_PAUSE="${MAX_PAUSE:-0.12}"  # longest pause kept between two phrases, seconds
+MAX_LEN="${MAX_LEN:-1.9}"   # clips longer than this are sped up (tempo keeps the pitch)
+RATE=44100
+
+install_tools() {
+  local missing=()
+  command -v espeak-ng >/dev/null 2>&1 || missing+=(espeak-ng)
+  command -v sox >/dev/null 2>&1 || missing+=(sox)
+  command -v soxi >/dev/null 2>&1 || missing+=(sox)
+  [ ${#missing[@]} -eq 0 ] && return 0
+  local sudo=""
+  [ "$(id -u)" -ne 0 ] && sudo="sudo"
+  echo "make-voice: installing ${missing[*]}"
+  export DEBIAN_FRONTEND=noninteractive
+  # A fresh machine may have no package lists yet: update once and retry.
+  $sudo apt-get install -y "${missing[@]}" >/dev/null \
+    || { $sudo apt-get update >/dev/null && $sudo apt-get install -y "${missing[@]}" >/dev/null; }
+}
+
+# Renders TEXT into the 16-bit WAV OUT.
+render() {
+  local text="$1" out="$2"
+  local raw="$WORK/raw.wav" dry="$WORK/dry.wav" wet="$WORK/wet.wav"
+
+  # -a 80 leaves headroom so espeak never clips; the level is set at the end.
+  printf '%s\n' "$text" | espeak-ng -v "$VOICE" -s "$SPEED" -p "$PITCH" -a 80 --stdin -w "$raw"
+
+  # Float from here on so no stage can clip. Trim the lead-in and tail, shorten the
+  # pauses between phrases (espeak's sentence pause is long for a shout), resample.
+  sox -V1 "$raw" -e floating-point -b 32 "$dry" \
+    silence -l 1 0.01 0.3% -1 "$MAX_PAUSE" 0.3% \
+    reverse silence 1 0.01 0.3% reverse \
+    rate -v "$RATE"
+
+  # Fit the length budget without changing the pitch.
+  local len
+  len="$(soxi -D "$dry")"
+  if awk -v l="$len" -v m="$MAX_LEN" 'BEGIN { exit !(l > m) }'; then
+    local factor
+    factor="$(awk -v l="$len" -v m="$MAX_LEN" 'BEGIN { printf "%.4f", l / m }')"
+    sox -V1 "$dry" "$wet" tempo -s "$factor"
+    mv "$wet" "$dry"
+  fi
+
+  # Tone and dynamics:
+  #   highpass  - nothing useful below 80 Hz, and it would eat compressor headroom
+  #   pitch     - deeper, larger-sounding voice
+  #   bass      - chest; equalizer 2.8 kHz - presence, keeps consonants clear
+  #   compand   - gentle (about 3:1 at the top) so every syllable lands with the same punch
+  #   reverb    - short, small room, wet well below the dry voice
+  #   pad       - room for the reverb tail
+  sox -V1 "$dry" "$wet" \
+    highpass 80 \
+    pitch "$SHIFT" \
+    bass +4 150 \
+    equalizer 2800 1.2q +3 \
+    treble -2 9000 \
+    compand 0.005,0.12 6:-70,-70,-40,-28,-20,-14,0,-8 -4 -90 0.005 \
+    pad 0 0.25 \
+    reverb 22 50 45 100 8 -9
+
+  # Cut the tail where the room has died away, short fades so there is no click,
+  # then a -1 dBFS peak. Dither comes from sox on the way to 16 bits.
+  sox -V1 "$wet" "$dry" reverse silence 1 0.005 0.2% reverse
+  len="$(soxi -D "$dry")"
+  sox -V1 "$dry" -e signed-integer -b 16 -c 1 -r "$RATE" "$out" \
+    fade h 0.005 "$len" 0.06 \
+    norm -1
+}
+
+main() {
+  install_tools
+  [ -f "$LINES" ] || { echo "make-voice: no $LINES" >&2; exit 1; }
+  mkdir -p "$OUT_DIR"
+  WORK="$(mktemp -d)"
+  trap 'rm -rf "$WORK"' EXIT
+
+  local count=0 file text
+  while IFS= read -r line || [ -n "$line" ]; do
+    line="${line%%$'\r'}"
+    case "$line" in ''|'#'*) continue ;; esac
+    file="$(printf '%s' "${line%%|*}" | xargs)"
+    text="$(printf '%s' "${line#*|}" | sed 's/^[[:space:]]*//; s/[[:space:]]*$//')"
+    if [ "$file" = "$line" ] || [ -z "$file" ] || [ -z "$text" ]; then
+      echo "make-voice: skipping malformed line: $line" >&2
+      continue
+    fi
+    case "$file" in *.wav) ;; *) file="$file.wav" ;; esac
+    render "$text" "$OUT_DIR/$file"
+    printf '%-20s %5.2f s  "%s"\n' "$file" "$(soxi -D "$OUT_DIR/$file")" "$text"
+    count=$((count + 1))
+  done < "$LINES"
+
+  echo "make-voice: $count clips in $OUT_DIR (voice $VOICE)"
+}
+
+main "$@"
