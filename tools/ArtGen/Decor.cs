@@ -20,15 +20,14 @@ public static partial class Props
         return p;
     }
 
-    public static void GrassTuft(SKCanvas c, float cx, float baseY, float scale, ulong seed)
+    public static void GrassTuft(SKCanvas c, float cx, float baseY, float scale, ulong seed, int n = 9, float ink = DecoInk)
     {
         var rng = new Rng(seed);
-        const int n = 9;
         for (int i = 0; i < n; i++)
         {
             float t = (i + 0.5f) / n - 0.5f;                    // -0.5..0.5 across the tuft
             float h = (40f - MathF.Abs(t) * 38f + rng.Range(-4f, 6f)) * scale;
-            float w = rng.Range(7f, 10f) * scale;
+            float w = rng.Range(7f, 10f) * MathF.Max(scale, 0.85f);
             float x = cx + t * 46f * scale;
             float lean = (t * 30f + rng.Range(-5f, 5f)) * scale;
             bool back = i % 2 == 0;
@@ -36,7 +35,7 @@ public static partial class Props
             var top = back ? Pal.Grass : Pal.GrassLight;
             var bot = back ? Pal.GrassDeep : Pal.GrassDark;
             using var f = VGradient(baseY - h, baseY, back ? Pal.GrassLight : Pal.GrassHi, top, bot);
-            Inked(c, blade, f, Pal.Ink, DecoInk);
+            Inked(c, blade, f, Pal.Ink, ink);
         }
     }
 
@@ -82,7 +81,7 @@ public static partial class Props
             using var cf = Radial(new SKPoint(fx - 1, fy - 1), 5f, new[] { Mix(centre, SKColors.White, 0.4f), centre });
             Inked(c, cp, cf, Pal.Ink, 2f);
         }
-        GrassTuft(c, 50, 96, 0.55f, 21);
+        GrassTuft(c, 50, 96, 0.6f, 21, 6, 2f);
     }
 
     public static void Rock(SKCanvas c, float cx, float baseY, float scale)
@@ -307,7 +306,6 @@ public static partial class Props
             c.Restore();
             using (var ink = Stroke(Pal.Ink, DecoInk)) c.DrawPath(cap, ink);
         }
-        GrassTuft(c, 48, 96, 0.35f, 33);
     }
 
     /// <summary>Crate-like stack of cut ruin stones.</summary>

@@ -15,14 +15,14 @@ public static class Preview
         "..............................",
         "......................====....",
         "..........#...................",
-        "..........#....###......#.....",
-        "....=.....#...........mFF.##..",
-        "...........................#..",
-        "..gr.f....#.b.#.......########",
-        "######.s......==...###########",
-        "########.........p############",
-        "####..#####....###############",
-        "#######..##....###....########",
+        "..........#....###..###..#....",
+        "....=.....#.........###.......",
+        ".............==...............",
+        "..gr.f................m.FFF...",
+        "#######s..............########",
+        "########.b.......p..##########",
+        "###..######....###############",
+        "###..######....#########...###",
         "##############################",
     };
 
@@ -34,17 +34,8 @@ public static class Preview
         return Map[y][x] == '#';
     }
 
-    /// <summary>The auto-tiling rule the tile indices are built for.</summary>
-    public static int GroundIndex(int x, int y)
-    {
-        int m = (Ground(x, y - 1) ? 1 : 0) | (Ground(x + 1, y) ? 2 : 0) | (Ground(x, y + 1) ? 4 : 0) | (Ground(x - 1, y) ? 8 : 0);
-        if (m != 15) return m;
-        if (!Ground(x - 1, y - 1)) return 16;
-        if (!Ground(x + 1, y - 1)) return 17;
-        if (!Ground(x + 1, y + 1)) return 18;
-        if (!Ground(x - 1, y + 1)) return 19;
-        return 15;
-    }
+    /// <summary>The auto-tiling rule the tile indices are built for; -1 where the set has no exact tile.</summary>
+    public static int GroundIndex(int x, int y) => Exact(Ground, x, y);
 
     public static void Write(string path, Img[] tiles, Img sky, Img far, Img near)
     {
@@ -74,7 +65,15 @@ public static class Preview
             {
                 char ch = Map[y][x];
                 int idx = -1;
-                if (ch == '#') idx = GroundIndex(x, y);
+                if (ch == '#')
+                {
+                    idx = GroundIndex(x, y);
+                    if (idx < 0)
+                    {
+                        Console.WriteLine($"preview: cell ({x},{y}) has no exact tile");
+                        idx = 15;
+                    }
+                }
                 else if (ch == '=')
                 {
                     bool l = x > 0 && Map[y][x - 1] == '=', r = x < cols - 1 && Map[y][x + 1] == '=';

@@ -41,7 +41,7 @@ public static class Clips
             p.Hip = new V(0, Rig.StandHip - 1.6f * breath);
             p.Torso = (4 - 1.2f * breath) * D;
             p.Head = 1.5f * breath * D;
-            p.GunAt = new V(8, -21 + 0.6f * breath);
+            p.GunAt = Rig.Hold + new V(0, 0.6f * breath);
             p.GunAng = -1.5f * breath * D;
             p.FootN = new V(9, Rig.Ankle);
             p.FootF = new V(-11, Rig.Ankle);
@@ -74,7 +74,7 @@ public static class Clips
             p.Torso = (lean + (walk ? 0.8f : 1.5f) * MathF.Cos(4 * Pi * t)) * D;
             (p.FootN, p.FootNAng) = Foot(t, stride, stance, lift, walk);
             (p.FootF, p.FootFAng) = Foot(t + 0.5f, stride, stance, lift, walk);
-            p.GunAt = new V(walk ? 9 : 11, -21 + (walk ? 0.5f : 1f) * MathF.Cos(4 * Pi * t));
+            p.GunAt = Rig.Hold + new V(walk ? 0 : 1, (walk ? 0.5f : 1f) * MathF.Cos(4 * Pi * t));
             p.GunAng = (walk ? -1 : -3) * D + (walk ? 1 : 2) * D * MathF.Sin(4 * Pi * t);
             p.Tails = (walk ? 198 : 184) * D;
             p.TailWave = 2 * Pi * t * 2;
@@ -121,7 +121,7 @@ public static class Clips
         a.Torso = 6 * D;
         a.FootN = new V(12, 28); a.FootNAng = -20 * D;
         a.FootF = new V(-10, 22); a.FootFAng = -35 * D;
-        a.GunAt = new V(9, -19); a.GunAng = 6 * D;
+        a.GunAt = Rig.Hold + new V(-1, -1); a.GunAng = 6 * D;
         a.Tails = 240 * D; a.TailWave = 0.5f;
         a.Face = Face.Grit;
 
@@ -143,13 +143,13 @@ public static class Clips
         a.Head = 6 * D;
         a.FootN = new V(17, 16); a.FootNAng = 10 * D;
         a.FootF = new V(-16, 19); a.FootFAng = -25 * D;
-        a.GunAt = new V(10, -14); a.GunAng = 12 * D;
+        a.GunAt = Rig.Hold + new V(-2, 4); a.GunAng = 12 * D;
         a.Tails = 140 * D; a.TailWave = 0.3f;
 
         var b = a.Clone();
         b.FootN = new V(18, 14); b.FootNAng = 14 * D;
         b.FootF = new V(-17, 21);
-        b.GunAt = new V(10, -13); b.GunAng = 14 * D;
+        b.GunAt = Rig.Hold + new V(-2, 5); b.GunAng = 14 * D;
         b.Tails = 128 * D; b.TailWave = 2.2f;
         return new() { a, b };
     }
@@ -162,7 +162,7 @@ public static class Clips
         p.Head = 8 * D;
         p.FootN = new V(16, Rig.Ankle);
         p.FootF = new V(-33, 12); p.FootFAng = -62 * D;
-        p.GunAt = new V(9, -19 + breath * 0.4f);
+        p.GunAt = Rig.Hold + new V(0, breath * 0.4f);
         p.GunAng = 0;
         p.Tails = 205 * D; p.TailWave = breath * 2;
         return p;
@@ -224,7 +224,7 @@ public static class Clips
             p.FootN = new V(11, Rig.Ankle);
             p.FootF = new V(-12, Rig.Ankle);
             p.Face = Face.Grit;
-            p.GunAt = new V(9, -20);
+            p.GunAt = Rig.Hold;
             return p;
         }
         var a = Base(); a.Recoil = 5; a.Flash = true; a.Torso = 1 * D; a.GunAng = 2 * D; a.Hip = new V(-1, 68);

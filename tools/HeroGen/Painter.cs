@@ -21,7 +21,7 @@ public static class Pal
     public static readonly Tone Brass = new(0xFFF0C75A, 0xFFB98A2C, 0xFFFFF0A8);
     public static readonly Tone Boot = new(0xFF4A3A32, 0xFF2F241F, 0xFF72594A);
     public static readonly Tone Sole = new(0xFF2A2426, 0xFF1E1A1C, 0xFF3E383A);
-    public static readonly Tone Glove = new(0xFF3B3D47, 0xFF272830, 0xFF62667A);
+    public static readonly Tone Glove = new(0xFF7A4E32, 0xFF553420, 0xFFA8764E);
     public static readonly Tone Steel = new(0xFF4B535E, 0xFF2F353D, 0xFF828FA0);
     public static readonly Tone DarkSteel = new(0xFF30353D, 0xFF202429, 0xFF545C68);
     public static readonly Tone Wood = new(0xFFA5642F, 0xFF74421F, 0xFFD39458);

@@ -23,7 +23,7 @@ public sealed class Pose
 
     public bool HasGun = true;
     /// <summary>Grip position relative to the near shoulder, unless GunWorld is set.</summary>
-    public V GunAt = new(8, -21);
+    public V GunAt = Rig.Hold;
     public bool GunWorld;
     public float GunAng;
     /// <summary>Gun pushed back along its barrel by this many pixels.</summary>

@@ -13,17 +13,20 @@ public sealed class FramePoints
 public static class Rig
 {
     // bone lengths in pixels at 96 px per unit
-    public const float Thigh = 30, Shin = 30, UpperArm = 23, Forearm = 24;
+    public const float Thigh = 29, Shin = 29, UpperArm = 23, Forearm = 24;
     public const float TorsoLen = 44;
     /// <summary>Ankle height above the ground when the sole is flat (sole plus its outline).</summary>
     public const float Ankle = 11.5f;
-    public const float StandHip = 68;
+    public const float StandHip = 66;
+    public const float HeadScale = 1.1f;
     public const float GunScale = 0.82f;
 
+    /// <summary>Where the grip sits below and in front of the near shoulder in the ready stance.</summary>
+    public static readonly V Hold = new(27, -18);
     public static readonly V GripLocal = new(-2, -5);
-    public static readonly V ForeLocal = new(33, -1);
+    public static readonly V ForeLocal = new(30, -1);
     public static readonly V MagLocal = new(10, -11);
-    public static readonly V MuzzleLocal = new(60, 1.2f);
+    public static readonly V MuzzleLocal = new(54.5f, 1.2f);
 
     public sealed class Solved
     {
@@ -37,14 +40,14 @@ public static class Rig
     {
         var s = new Solved();
         s.Torso = new Xf(p.Hip, -p.Torso);
-        s.ShoulderN = s.Torso.Apply(2, 37);
-        s.ShoulderF = s.Torso.Apply(-3, 38);
+        s.ShoulderN = s.Torso.Apply(-4.5f, 37);
+        s.ShoulderF = s.Torso.Apply(-2, 38.5f);
         s.HipN = s.Torso.Apply(2, 0);
         s.HipF = s.Torso.Apply(-3, 1);
         s.Neck = s.Torso.Apply(2, 41);
         float headAng = -p.Torso * 0.45f + p.Head;
         var neckXf = new Xf(s.Neck, headAng + p.NeckBend);
-        s.Head = new Xf(neckXf.Apply(1, 14), headAng);
+        s.Head = new Xf(neckXf.Apply(1, 14), headAng, HeadScale);
 
         var gunOrigin = p.GunWorld ? p.GunAt : s.ShoulderN + p.GunAt;
         gunOrigin -= V.Dir(p.GunAng) * p.Recoil;
@@ -116,13 +119,18 @@ public static class Rig
         {
             var shinDir = (ankle - knee).Norm;
             var kx = new Xf(knee + shinDir * 3 + shinDir.Perp * 1.5f, shinDir.Angle + 90 * Geo.Deg);
-            using var pad = Geo.Smooth(kx, 1f, -5.5f, 3f, 0, 5.5f, 5.5f, 3f, 4.5f, -4f, -4.5f, -4f);
+            using var pad = Geo.Smooth(kx, 1f, -4.5f, 2.5f, 0, 4.5f, 4.5f, 2.5f, 3.8f, -3f, -3.8f, -3f);
             pt.Part(pad, Pal.Pad, 2.2f, 1.2f, outline: true);
         }
 
         var up = (knee - ankle).Norm;
         var footXf = new Xf(ankle, footAng);
-        using var shaft = Geo.Capsule(ankle + up * 1f, ankle + up * 12f, 6.6f, 7f);
+        var side = up.Perp;
+        using var shaft = Geo.Poly(new List<V>
+        {
+            ankle + side * 6.4f - up * 2f, ankle + side * 6.9f + up * 12.5f,
+            ankle - side * 6.9f + up * 12.5f, ankle - side * 6.4f - up * 2f,
+        });
         using var foot = Geo.Smooth(footXf, 1f,
             -7f, -1f, -7.2f, -7.5f, -4f, -9f, 8f, -9f, 15f, -8.6f, 17.5f, -5.5f, 15.5f, -2f, 8f, 0.5f, 2f, 4f);
         using var whole = Geo.Union(shaft, foot);
@@ -131,7 +139,7 @@ public static class Rig
         using var soleBand = Geo.Poly(footXf, -12f, -6.6f, 22f, -6.6f, 22f, -14f, -12f, -14f);
         using var sole = Geo.Intersect(whole, soleBand);
         pt.Flat(sole, far ? Pal.Sole.Shadow : Pal.Sole.Base);
-        using var cuff = Geo.Capsule(ankle + up * 10.5f, ankle + up * 12.5f, 7.4f, 7.6f);
+        using var cuff = Geo.RoundRect(new Xf(ankle, up.Angle - 90 * Geo.Deg), -7.6f, 9.5f, 7.6f, 13.5f, 1.6f);
         pt.Part(cuff, far ? Darker(Pal.Belt) : Pal.Belt, 1.5f, 0.8f);
     }
 
@@ -140,13 +148,14 @@ public static class Rig
     static void DrawArm(Painter pt, V shoulder, V elbow, V hand, bool far)
     {
         var skin = far ? Darker(Pal.Skin) : Pal.Skin;
-        var shirt = far ? Darker(Pal.Shirt) : Pal.Shirt;
         var wrist = elbow + (hand - elbow) * 0.78f;
-        using var arm = Geo.Union(Geo.Capsule(shoulder, elbow, 6.4f, 5.2f), Geo.Capsule(elbow, wrist, 5.4f, 4.4f));
+        // bare arms: a round deltoid tapering to the elbow, then the forearm
+        var delt = shoulder + (elbow - shoulder) * 0.28f;
+        using var arm = Geo.Union(
+            Geo.Capsule(shoulder, delt, 6.2f, 6.3f),
+            Geo.Capsule(delt, elbow, 6.3f, 4.6f),
+            Geo.Capsule(elbow, wrist, 5f, 4.1f));
         pt.Part(arm, skin, 3.2f, 1.4f);
-        var sleeveEnd = shoulder + (elbow - shoulder) * 0.55f;
-        using var sleeve = Geo.Capsule(shoulder + (shoulder - elbow).Norm * 1.5f, sleeveEnd, 8.2f, 7f);
-        pt.Part(sleeve, shirt, 3.5f, 1.5f);
         // wristband
         var wb = elbow + (hand - elbow) * 0.62f;
         using var band = Geo.Capsule(wb, wb + (hand - elbow).Norm * 3.2f, 5.2f, 5.2f);
@@ -185,7 +194,7 @@ public static class Rig
         pt.Part(pelvis, Pal.Pants, 4.5f, 1.5f);
 
         using var shirt = Geo.Smooth(t, 1f,
-            9.5f, 2f, 12.5f, 15f, 15.5f, 28f, 13f, 39f, 6f, 45f, -5f, 45.5f, -11.5f, 39f, -13f, 26f, -11.5f, 12f, -11f, 2f);
+            11f, 2f, 15f, 14f, 20f, 28f, 17f, 39f, 8f, 46f, -6f, 46.5f, -13f, 40f, -14.5f, 26f, -12.5f, 12f, -11.5f, 2f);
         pt.Part(shirt, Pal.Shirt, 6f, 2f);
 
         // chest seam and a pocket give the shirt some form
@@ -229,12 +238,13 @@ public static class Rig
         // hair: back and top of the skull, plus spikes above the band
         using var hairCap = Geo.Poly(h, 20f, 8f, 20f, 40f, -30f, 40f, -30f, -10f, -9f, -10f, -4f, 3f, 6f, 8f);
         using var hairOnHead = Geo.Intersect(head, hairCap);
+        // tufts swept back, as if combed by the wind
         using var spikes = Geo.Union(
-            Geo.Smooth(h, 0.6f, -15f, 13f, -22f, 19f, -10f, 16f),
-            Geo.Smooth(h, 0.6f, -8f, 17f, -9f, 26f, 0f, 18f),
-            Geo.Smooth(h, 0.6f, 0f, 18f, 7f, 25f, 8f, 16f),
-            Geo.Smooth(h, 0.6f, 6f, 16f, 15f, 18f, 12f, 11f),
-            Geo.Smooth(h, 0.6f, -16f, 4f, -21f, -4f, -14f, -6f));
+            Geo.Smooth(h, 0.8f, -10f, 16f, -29f, 16f, -16f, 4f),
+            Geo.Smooth(h, 0.8f, -2f, 19f, -24f, 25f, -12f, 12f),
+            Geo.Smooth(h, 0.8f, 8f, 17f, -9f, 28f, -4f, 16f),
+            Geo.Smooth(h, 0.8f, 15f, 11f, 8f, 23f, 2f, 17f),
+            Geo.Smooth(h, 0.8f, -15f, 2f, -25f, -5f, -13f, -8f));
         using var hair = Geo.Union(hairOnHead, spikes);
         pt.Stroke(spikes, pt.Outline * 2, Pal.Ink);
         pt.Shade(hair, Pal.Hair, 3.5f, 1.6f);
@@ -244,16 +254,17 @@ public static class Rig
         pt.Unclip();
 
         // ear
-        using var ear = Geo.Ellipse(h, -2.5f, -2f, 4.2f, 5.6f);
-        pt.Part(ear, Pal.Skin, 2f, 1f, outline: true);
-        pt.Polyline(Pal.Skin.Shadow, 1.4f, h.Apply(-1f, 1.5f), h.Apply(-3.5f, -1f), h.Apply(-1.5f, -4f));
+        using var ear = Geo.Ellipse(h, -2f, -2.5f, 3.4f, 4.6f);
+        pt.Stroke(ear, 2.2f, Pal.Ink);
+        pt.Shade(ear, Pal.Skin, 1.6f, 0.8f);
+        pt.Polyline(Pal.Skin.Shadow, 1.3f, h.Apply(-0.8f, 0.5f), h.Apply(-2.8f, -1.5f), h.Apply(-1.2f, -4.2f));
 
         // headband wraps the forehead
-        using var bandStrip = Geo.Poly(h, -26f, 5.5f, 26f, 8.5f, 26f, 14.5f, -26f, 11.5f);
+        using var bandStrip = Geo.Poly(h, -26f, 6.5f, 26f, 10.5f, 26f, 16.5f, -26f, 12.5f);
         using var headPlus = Geo.Ellipse(h, -1f, 3.2f, 17.8f, 17.2f);
         using var band = Geo.Intersect(headPlus, bandStrip);
         pt.Part(band, Pal.Band, 2.2f, 1.2f);
-        using var knot = Geo.Smooth(h, 1f, -19.5f, 11.5f, -16.5f, 14.5f, -13.5f, 10.5f, -16.5f, 6.5f);
+        using var knot = Geo.Smooth(h, 1f, -19.5f, 12f, -16.5f, 15f, -13.5f, 11f, -16.5f, 7f);
         pt.Part(knot, Pal.Band, 2f, 1f);
 
         DrawFace(pt, p.Face, h);
@@ -367,18 +378,18 @@ public static class Rig
         pt.Part(grip, Pal.Wood, 2f, 1f);
         if (p.Mag == MagState.InGun) DrawMagazine(pt, g, loose: false);
 
-        using var handguard = Geo.RoundRect(g, 22f, -3.5f, 46f, 4.5f, 2.2f);
+        using var barrel = Geo.RoundRect(g, 40f, -0.6f, 51f, 3f, 0.8f);
+        pt.Part(barrel, Pal.Steel, 1.2f, 0.8f);
+        using var brake = Geo.RoundRect(g, 48.5f, -2f, 55f, 4.4f, 1.2f);
+        pt.Part(brake, Pal.DarkSteel, 1.5f, 0.8f);
+        using var handguard = Geo.RoundRect(g, 22f, -3.5f, 42f, 4.5f, 2.2f);
         pt.Part(handguard, Pal.DarkSteel, 2.2f, 1f);
         for (int i = 0; i < 3; i++)
         {
-            using var vent = Geo.RoundRect(g, 27f + i * 5.5f, 0f, 30.5f + i * 5.5f, 2f, 1f);
+            using var vent = Geo.RoundRect(g, 26f + i * 5f, 0f, 29f + i * 5f, 2f, 1f);
             pt.Flat(vent, Pal.Ink);
         }
-        using var barrel = Geo.RoundRect(g, 45f, -0.6f, 56f, 3f, 0.8f);
-        pt.Part(barrel, Pal.Steel, 1.2f, 0.8f);
-        using var brake = Geo.RoundRect(g, 54f, -2f, 60.5f, 4.4f, 1.2f);
-        pt.Part(brake, Pal.DarkSteel, 1.5f, 0.8f);
-        using var fsight = Geo.Poly(g, 40f, 4f, 41.5f, 9.5f, 44f, 9.5f, 44.5f, 4f);
+        using var fsight = Geo.Poly(g, 37f, 4f, 38.5f, 9.5f, 41f, 9.5f, 41.5f, 4f);
         pt.Part(fsight, Pal.DarkSteel, 1f, 0.6f);
 
         using var receiver = Geo.RoundRect(g, -12f, -3.8f, 24f, 5.8f, 2.2f);

@@ -11,12 +11,14 @@ LINES="${LINES:-$HERE/lines.txt}"
 OUT_DIR="${OUT_DIR:-$ROOT/assets/voice}"
 
 # Voice settings; override from the environment to try others.
-VOICE="${VOICE:-en-us+m3}"
-SPEED="${SPEED:-150}"       # words per minute; espeak's 175 sounds hurried for a shout
-PITCH="${PITCH:-35}"        # espeak base pitch 0..99 (50 is its default)
-SHIFT="${SHIFT:--150}"      # sox pitch shift in cents; moves the formants too, so the voice sounds bigger
-MAX_PAUSE="${MAX_PAUSE:-0.12}"  # longest pause kept between two phrases, seconds
-MAX_LEN="${MAX_LEN:-1.9}"   # clips longer than this are sped up (tempo keeps the pitch)
+# The Klatt source came out far clearer than the other variants (see README);
+# slowing below ~150 wpm or shifting more than a semitone smears the words.
+VOICE="${VOICE:-en-us+klatt}"
+SPEED="${SPEED:-160}"       # words per minute; espeak's 175 sounds hurried for a shout
+PITCH="${PITCH:-35}"        # espeak base pitch 0..99; 35 puts the voice near 100 Hz (50 is ~112 Hz)
+SHIFT="${SHIFT:--100}"      # sox pitch shift in cents; moves the formants too, so the voice sounds bigger
+MAX_PAUSE="${MAX_PAUSE:-0.25}"  # longest pause kept between two phrases, seconds: a beat, not a gap
+MAX_LEN="${MAX_LEN:-1.8}"   # speech longer than this is sped up (tempo keeps the pitch); the room tail adds ~0.1 s
 RATE=44100
 
 install_tools() {
@@ -34,17 +36,21 @@ install_tools() {
     || { $sudo apt-get update >/dev/null && $sudo apt-get install -y "${missing[@]}" >/dev/null; }
 }
 
+# -R seeds sox's dither the same every run, so unchanged lines give identical files.
+sx() { sox -R -V1 "$@"; }
+
 # Renders TEXT into the 16-bit WAV OUT.
 render() {
   local text="$1" out="$2"
   local raw="$WORK/raw.wav" dry="$WORK/dry.wav" wet="$WORK/wet.wav"
 
-  # -a 80 leaves headroom so espeak never clips; the level is set at the end.
-  printf '%s\n' "$text" | espeak-ng -v "$VOICE" -s "$SPEED" -p "$PITCH" -a 80 --stdin -w "$raw"
+  # -a 50 keeps espeak's own 16-bit output clear of clipping (loud words like
+  # "unstoppable" peak near full scale at 80); the level is set at the end.
+  printf '%s\n' "$text" | espeak-ng -v "$VOICE" -s "$SPEED" -p "$PITCH" -a 50 --stdin -w "$raw"
 
   # Float from here on so no stage can clip. Trim the lead-in and tail, shorten the
   # pauses between phrases (espeak's sentence pause is long for a shout), resample.
-  sox -V1 "$raw" -e floating-point -b 32 "$dry" \
+  sx "$raw" -e floating-point -b 32 "$dry" \
     silence -l 1 0.01 0.3% -1 "$MAX_PAUSE" 0.3% \
     reverse silence 1 0.01 0.3% reverse \
     rate -v "$RATE"
@@ -55,32 +61,39 @@ render() {
   if awk -v l="$len" -v m="$MAX_LEN" 'BEGIN { exit !(l > m) }'; then
     local factor
     factor="$(awk -v l="$len" -v m="$MAX_LEN" 'BEGIN { printf "%.4f", l / m }')"
-    sox -V1 "$dry" "$wet" tempo -s "$factor"
+    if awk -v f="$factor" 'BEGIN { exit !(f > 1.15) }'; then
+      echo "make-voice: $(basename "$out") sped up ${factor}x to fit ${MAX_LEN} s; a shorter text will sound better" >&2
+    fi
+    sx "$dry" "$wet" tempo -s "$factor"
     mv "$wet" "$dry"
   fi
 
   # Tone and dynamics:
   #   highpass  - nothing useful below 80 Hz, and it would eat compressor headroom
   #   pitch     - deeper, larger-sounding voice
-  #   bass      - chest; equalizer 2.8 kHz - presence, keeps consonants clear
+  #   bass      - chest; equalizer 2.8 kHz - presence, keeps consonants clear;
+  #               treble - takes the fizz off the synthetic top end
+  #   allpass   - phase rotation only: evens out the spiky glottal pulses, so the
+  #               same peak carries ~2.5 dB more loudness without any clipping
   #   compand   - gentle (about 3:1 at the top) so every syllable lands with the same punch
   #   reverb    - short, small room, wet well below the dry voice
   #   pad       - room for the reverb tail
-  sox -V1 "$dry" "$wet" \
+  sx "$dry" "$wet" \
     highpass 80 \
     pitch "$SHIFT" \
     bass +4 150 \
     equalizer 2800 1.2q +3 \
     treble -2 9000 \
-    compand 0.005,0.12 6:-70,-70,-40,-28,-20,-14,0,-8 -4 -90 0.005 \
+    allpass 150 0.7q allpass 400 0.7q allpass 1000 0.7q \
+    compand 0.003,0.10 6:-70,-70,-40,-24,-20,-12,0,-6 -6 -90 0.003 \
     pad 0 0.25 \
     reverb 22 50 45 100 8 -9
 
   # Cut the tail where the room has died away, short fades so there is no click,
   # then a -1 dBFS peak. Dither comes from sox on the way to 16 bits.
-  sox -V1 "$wet" "$dry" reverse silence 1 0.005 0.2% reverse
+  sx "$wet" "$dry" reverse silence 1 0.005 0.2% reverse
   len="$(soxi -D "$dry")"
-  sox -V1 "$dry" -e signed-integer -b 16 -c 1 -r "$RATE" "$out" \
+  sx "$dry" -e signed-integer -b 16 -c 1 -r "$RATE" "$out" \
     fade h 0.005 "$len" 0.06 \
     norm -1
 }

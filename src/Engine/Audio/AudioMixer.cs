@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Tavro.Engine.Audio;
 
 /// <summary>
@@ -186,16 +189,23 @@ public sealed class AudioMixer
             {
                 long fit = (lastPair - 1 - pos) / step + 1;
                 int stop = fit < frames - f ? f + (int)fit : frames;
+                // Hot loop: the count above keeps i + 1 < len and f < frames, so indexing
+                // goes through refs without per-sample bounds checks.
+                ref float s0 = ref MemoryMarshal.GetArrayDataReference(src);
+                ref float d = ref Unsafe.Add(ref MemoryMarshal.GetReference(dst), 2 * f);
+                long p = pos;
                 for (; f < stop; f++)
                 {
-                    int i = (int)(pos >> 32);
-                    float frac = (uint)pos * (float)(1.0 / FixedOne);
-                    float a = src[i];
-                    float s = a + (src[i + 1] - a) * frac;
-                    dst[2 * f] += s * gl;
-                    dst[2 * f + 1] += s * gr;
-                    pos += step;
+                    int i = (int)(p >> 32);
+                    float frac = (uint)p * (float)(1.0 / FixedOne);
+                    float a = Unsafe.Add(ref s0, i);
+                    float s = a + (Unsafe.Add(ref s0, i + 1) - a) * frac;
+                    d += s * gl;
+                    Unsafe.Add(ref d, 1) += s * gr;
+                    d = ref Unsafe.Add(ref d, 2);
+                    p += step;
                 }
+                pos = p;
             }
             else if (pos < end)
             {

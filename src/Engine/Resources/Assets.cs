@@ -139,6 +139,15 @@ public static class Assets
         });
     }
 
+    /// <summary>A plain white texture made in code (tinted sprites, debug shapes); the backend fills it.</summary>
+    public static Texture WhiteTexture => (Texture)cache.GetOrAdd("tex:builtin:white", _ =>
+    {
+        lock (textures) { var t = new Texture("builtin:white", 4, 4, textures.Count); textures.Add(t); return t; }
+    });
+
+    /// <summary>A sprite of the white texture, one unit square, pivot at its centre.</summary>
+    public static Sprite WhiteSprite => (Sprite)cache.GetOrAdd("sprite:builtin:white", _ => new Sprite("white", WhiteTexture, new RectInt(0, 0, 4, 4), new System.Numerics.Vector2(0.5f, 0.5f), 4));
+
     /// <summary>Decoded RGBA pixels (not premultiplied).</summary>
     public static (int Width, int Height, byte[] Rgba) LoadImagePixels(string path)
     {

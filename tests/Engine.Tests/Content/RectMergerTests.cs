@@ -1,4 +1,5 @@
 using Tavro.Engine.Content.Tiled;
+using Tavro.Engine.Rendering;
 
 namespace Tavro.Engine.Tests.Content;
 
@@ -26,8 +27,8 @@ public class RectMergerTests
         Assert.Equal(expected, rects.Count);
         var covered = new int[w, h];
         foreach (var r in rects)
-            for (int y = r.Y; y < r.Bottom; y++)
-                for (int x = r.X; x < r.Right; x++)
+            for (int y = r.Y; y < r.Y + r.Height; y++)
+                for (int x = r.X; x < r.X + r.Width; x++)
                     covered[x, y]++;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)

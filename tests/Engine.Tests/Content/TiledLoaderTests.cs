@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Tavro.Engine.Content;
 using Tavro.Engine.Content.Tiled;
+using Tavro.Engine.Rendering;
 
 namespace Tavro.Engine.Tests.Content;
 

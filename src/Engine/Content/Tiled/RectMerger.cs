@@ -1,33 +1,12 @@
+using Tavro.Engine.Rendering;
+
 namespace Tavro.Engine.Content.Tiled;
-
-/// <summary>An integer rectangle: a pixel area of a tileset image, or a block of grid cells.</summary>
-public readonly struct RectInt : IEquatable<RectInt>
-{
-    public readonly int X, Y, Width, Height;
-
-    public RectInt(int x, int y, int width, int height)
-    {
-        X = x; Y = y; Width = width; Height = height;
-    }
-
-    public int Right => X + Width;
-    public int Bottom => Y + Height;
-    public int Area => Width * Height;
-
-    public bool Contains(int x, int y) => x >= X && x < X + Width && y >= Y && y < Y + Height;
-
-    public bool Equals(RectInt o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
-    public override bool Equals(object obj) => obj is RectInt r && Equals(r);
-    public override int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
-    public static bool operator ==(RectInt a, RectInt b) => a.Equals(b);
-    public static bool operator !=(RectInt a, RectInt b) => !a.Equals(b);
-    public override string ToString() => $"({X}, {Y}, {Width}x{Height})";
-}
 
 /// <summary>
 /// Merges solid grid cells into few axis-aligned rectangles, so a level's ground becomes a handful of
 /// colliders instead of one per tile (fewer bodies, and no seams for the hero to catch on).
-/// Cells are addressed (x, y) with y growing in index order (in a tile layer: downwards).
+/// Cells are addressed (x, y) with y growing in index order (in a tile layer: downwards); a result
+/// <see cref="RectInt"/> holds cells, not pixels, here.
 /// </summary>
 public static class RectMerger
 {

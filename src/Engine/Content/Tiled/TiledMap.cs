@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavro.Engine.Rendering;
 
 namespace Tavro.Engine.Content.Tiled;
 

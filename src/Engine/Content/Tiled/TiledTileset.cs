@@ -1,3 +1,5 @@
+using Tavro.Engine.Rendering;
+
 namespace Tavro.Engine.Content.Tiled;
 
 /// <summary>One frame of a tile animation authored in the tileset.</summary>

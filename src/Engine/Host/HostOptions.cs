@@ -1,0 +1,96 @@
+using System.Globalization;
+
+namespace Tavro.Engine.Host;
+
+/// <summary>A bad command line: one line to print, exit code 2.</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}
+
+/// <summary>What the command line asked for.</summary>
+public sealed class HostOptions
+{
+    public bool Headless, Help, Fullscreen, Touch;
+    public long Frames = -1;
+    public int? Seed;
+    public string Replay, Record, Report, Wav, Screenshot;
+    public string Level = "level1";
+    public int Width = 1280, Height = 720;
+
+    /// <summary>The seed to use: given, fixed for measured runs, else from the clock.</summary>
+    public int EffectiveSeed => Seed ?? (Replay != null || Report != null ? 1 : Environment.TickCount & 0x7fffffff);
+
+    public const string HelpText = """
+        Tavro - a side-scrolling run-and-gun platform game.
+
+        Usage: Tavro [options]
+          --headless          run without a window or sound device
+          --frames N          stop after N frames
+          --seed N            seed of the random generator (default: 1 with --replay/--report, else the clock)
+          --level NAME        play assets/levels/NAME.tmj (default level1; "sandbox" and "stress" are built in)
+          --replay FILE       play the input recorded in FILE (see the README for the format)
+          --record FILE       write the keyboard and pointer input of this run to FILE
+          --report FILE       write a JSON report of the run to FILE ("-" for standard output)
+          --wav FILE          write the game's sound to FILE (16-bit stereo WAV)
+          --screenshot FILE   write a PNG of the last drawn frame when the run ends
+          --size WxH          window size (default 1280x720)
+          --fullscreen        start in borderless fullscreen (F11 or Alt+Enter toggles)
+          --touch             show the phone controls and drive them with the mouse
+          --help              this text
+        """;
+
+    public static HostOptions Parse(string[] args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1] != "-"))
+                    throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--help": case "-h": o.Help = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--touch": o.Touch = true; break;
+                case "--frames":
+                    var f = Value();
+                    if (!long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)
+                        throw new UsageException($"--frames: \"{f}\" is not a positive whole number");
+                    break;
+                case "--seed":
+                    var s = Value();
+                    if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        throw new UsageException($"--seed: \"{s}\" is not a whole number");
+                    o.Seed = seed;
+                    break;
+                case "--replay": o.Replay = Value(); break;
+                case "--record": o.Record = Value(); break;
+                case "--report": o.Report = Value(); break;
+                case "--wav": o.Wav = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--level":
+                    o.Level = Value();
+                    if (o.Level.Length == 0 || o.Level.IndexOfAny(new[] { '/', '\\' }) >= 0 || o.Level.Contains(".."))
+                        throw new UsageException($"--level: \"{o.Level}\" is not a level name (a file name in assets/levels without .tmj)");
+                    break;
+                case "--size":
+                    var z = Value();
+                    var parts = z.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.Width)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.Height)
+                        || o.Width < 160 || o.Height < 120 || o.Width > 16384 || o.Height > 16384)
+                        throw new UsageException($"--size: \"{z}\" is not a size like 1280x720");
+                    break;
+                default:
+                    throw new UsageException($"unknown option \"{a}\"");
+            }
+        }
+        return o;
+    }
+}

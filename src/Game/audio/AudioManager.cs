@@ -1,0 +1,97 @@
+using Tavro.Engine;
+using Tavro.Engine.Audio;
+
+namespace Tavro.Game;
+
+/// <summary>
+/// Plays the sound effects: owns a few voices used in rotation and every effect's clip (synthesized at
+/// creation, optionally replaced by authored clips). Rapid repeats of one effect are thinned out.
+/// </summary>
+public class AudioManager : Component
+{
+    /// <summary>Shortest gap between two plays of the same effect, in unscaled seconds.</summary>
+    public const float RepeatGap = 0.03f;
+    // The clock is a float sum of frame times; a request landing on the gap itself counts as past it.
+    private const float ClockSlack = 1e-4f;
+
+    /// <summary>An authored clip that replaces one synthesized effect.</summary>
+    public class Override
+    {
+        public Sfx sfx;
+        public AudioClip clip;
+    }
+
+    public float masterVolume = 0.7f;
+    public int voices = 12;
+    public List<Override> overrides = new();
+
+    private static AudioManager instance;
+
+    private readonly Dictionary<Sfx, AudioClip> clips = new();
+    private readonly Dictionary<Sfx, float> lastPlayed = new();
+    private AudioSource[] sources;
+    private int nextSource;
+
+    internal static AudioManager Instance => instance;
+    internal AudioSource[] Sources => sources;
+    internal int NextSource => nextSource;
+    internal AudioClip ClipOf(Sfx sfx) => clips.TryGetValue(sfx, out var c) ? c : null;
+
+    [StartupReset]
+    internal static void ResetStatics() => instance = null;
+
+    protected internal override void OnCreated()
+    {
+        if (instance != null && instance != this && instance.IsAlive)
+        {
+            // The first player of a scene wins.
+            Owner.Destroy();
+            return;
+        }
+        instance = this;
+
+        int count = voices < 1 ? 1 : voices;
+        sources = new AudioSource[count];
+        var mixer = AudioMixer.Main;
+        for (int i = 0; i < count; i++) sources[i] = mixer.CreateSource();
+
+        SfxSynth.Build(clips);
+        if (overrides != null)
+            for (int i = 0; i < overrides.Count; i++)
+            {
+                var o = overrides[i];
+                if (o?.clip != null) clips[o.sfx] = o.clip;
+            }
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+        if (sources == null) return;
+        for (int i = 0; i < sources.Length; i++) AudioMixer.Main.Destroy(sources[i]);
+        sources = null;
+    }
+
+    /// <summary>Plays an effect in 2D; does nothing without a player in the scene.</summary>
+    public static void Play(Sfx sfx, float volume = 1f, float pitchVariation = 0.06f)
+    {
+        instance?.PlayInternal(sfx, volume, pitchVariation);
+    }
+
+    internal void PlayInternal(Sfx sfx, float volume, float pitchVariation)
+    {
+        if (sources == null || sources.Length == 0) return;
+        if (!clips.TryGetValue(sfx, out var clip) || clip == null) return;
+
+        float now = Time.UnscaledNow;
+        if (lastPlayed.TryGetValue(sfx, out float last) && now - last < RepeatGap - ClockSlack) return;
+        lastPlayed[sfx] = now;
+
+        var source = sources[nextSource];
+        // A mixer reset leaves dead sources behind; take a fresh one.
+        if (!source.IsAlive) source = sources[nextSource] = AudioMixer.Main.CreateSource();
+        nextSource = (nextSource + 1) % sources.Length;
+        source.Pitch = 1f + GameRandom.Range(-pitchVariation, pitchVariation);
+        source.PlayOneShot(clip, masterVolume * volume);
+    }
+}

@@ -1,0 +1,88 @@
+using Tavro.Engine;
+using Tavro.Engine.Audio;
+
+namespace Tavro.Game;
+
+/// <summary>
+/// Speaks announcer lines from recorded clips. Ordinary lines are spaced out and dropped when too close;
+/// important lines always play and cut off the one sounding. A line without recordings is skipped.
+/// </summary>
+public class VoiceAnnouncer : Component
+{
+    /// <summary>The recordings of one line; one is picked at random each time.</summary>
+    public class VoiceEntry
+    {
+        public VoiceLine line;
+        public AudioClip[] clips;
+    }
+
+    public VoiceEntry[] entries;
+    public float volume = 1f;
+    public float minInterval = 1.5f;
+    public bool playLevelStartOnStart = true;
+
+    private static VoiceAnnouncer instance;
+
+    private AudioSource source;
+    private float lastPlayTime = -999f;
+
+    internal static VoiceAnnouncer Instance => instance;
+    internal AudioSource Source => source;
+
+    [StartupReset]
+    internal static void ResetStatics() => instance = null;
+
+    protected internal override void OnCreated()
+    {
+        if (instance != null && instance != this && instance.IsAlive)
+        {
+            Owner.Destroy();
+            return;
+        }
+        instance = this;
+        source = AudioMixer.Main.CreateSource();
+    }
+
+    protected internal override void OnStart()
+    {
+        if (playLevelStartOnStart) PlayLine(VoiceLine.LevelStart, important: true);
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+        if (source != null) AudioMixer.Main.Destroy(source);
+        source = null;
+    }
+
+    /// <summary>Asks the announcer for a line; does nothing without one in the scene.</summary>
+    public static void Play(VoiceLine line, bool important = false)
+    {
+        instance?.PlayLine(line, important);
+    }
+
+    public void PlayLine(VoiceLine line, bool important)
+    {
+        if (source == null) return;
+        float now = Time.UnscaledNow;
+        if (!important && now - lastPlayTime < minInterval) return;
+        var clip = PickClip(line);
+        if (clip == null) return;
+        if (!source.IsAlive) source = AudioMixer.Main.CreateSource();
+        if (important) source.Stop();
+        source.PlayOneShot(clip, volume);
+        lastPlayTime = now;
+    }
+
+    public AudioClip PickClip(VoiceLine line)
+    {
+        if (entries == null) return null;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var e = entries[i];
+            if (e == null || e.line != line || e.clips == null || e.clips.Length == 0) continue;
+            return e.clips[GameRandom.Range(0, e.clips.Length)];
+        }
+        return null;
+    }
+}

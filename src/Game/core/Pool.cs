@@ -1,0 +1,68 @@
+using System.Numerics;
+using Tavro.Engine;
+
+namespace Tavro.Game;
+
+/// <summary>
+/// Keeps despawned instances per template and hands them out again, so shots and effects do not
+/// create and destroy objects many times a second. Survives scene reloads; instances that died
+/// with the old scene are dropped when they come up.
+/// </summary>
+public static class Pool
+{
+    private static readonly Dictionary<ObjectTemplate, Stack<SceneObject>> free = new(ReferenceEqualityComparer.Instance);
+
+    [StartupReset]
+    internal static void ResetStatics() => free.Clear();
+
+    /// <summary>An active instance of <paramref name="template"/>, reused when one is free; null without a template.</summary>
+    public static SceneObject Spawn(ObjectTemplate template, Vector2 position, float rotation = 0f)
+    {
+        if (template == null) return null;
+        if (free.TryGetValue(template, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                var o = stack.Pop();
+                if (!Usable(o)) continue;
+                o.Position = position;
+                o.Rotation = rotation;
+                o.SetActive(true);
+                return o;
+            }
+        }
+        var made = template.Instantiate(position, rotation);
+        var marker = made.GetComponent<PooledObject>() ?? made.AddComponent<PooledObject>();
+        marker.Template = template;
+        // A template stored inactive would otherwise never run and never come back.
+        if (!made.ActiveSelf) made.SetActive(true);
+        return made;
+    }
+
+    /// <summary>Takes an instance out of play: kept for reuse when it came from the pool, destroyed otherwise.</summary>
+    public static void Despawn(SceneObject instance)
+    {
+        if (instance == null || !instance.IsAlive) return;
+        var marker = instance.GetComponent<PooledObject>();
+        if (marker == null || marker.Template == null)
+        {
+            instance.Destroy();
+            return;
+        }
+        if (!instance.ActiveSelf) return; // returned twice: keep it once
+        instance.SetActive(false);
+        if (!free.TryGetValue(marker.Template, out var stack))
+        {
+            stack = new Stack<SceneObject>(16);
+            free[marker.Template] = stack;
+        }
+        stack.Push(instance);
+    }
+
+    /// <summary>Free instances kept for a template (tests and diagnostics).</summary>
+    public static int FreeCount(ObjectTemplate template)
+        => template != null && free.TryGetValue(template, out var s) ? s.Count : 0;
+
+    // Destroyed with an old scene, or left over from a world that is no longer running.
+    private static bool Usable(SceneObject o) => o != null && o.IsAlive && o.Scene != null && o.Scene == Scenes.Active;
+}

@@ -1,0 +1,121 @@
+using Tavro.Engine;
+using Tavro.Engine.Rendering;
+
+namespace Tavro.Game;
+
+/// <summary>
+/// Plays named sprite clips on a renderer by swapping whole frames, and reports when a one-shot clip ends.
+/// Runs on scaled time, so it stands still while the game is paused.
+/// </summary>
+public class SpriteAnim : Component
+{
+    public SpriteRenderer target;
+    public List<SpriteClip> clips = new();
+    public string defaultClip;
+    public bool playOnEnable = true;
+
+    private SpriteClip current;
+    private float timer;
+
+    public int Frame { get; private set; }
+    public bool IsFinished { get; private set; }
+    public event Action<string> Finished;
+
+    public string CurrentClip => current?.name;
+    public SpriteRenderer Renderer => target;
+
+    protected internal override void OnCreated()
+    {
+        target ??= GetComponent<SpriteRenderer>();
+    }
+
+    protected internal override void OnEnabled()
+    {
+        if (playOnEnable && !string.IsNullOrEmpty(defaultClip)) Play(defaultClip, restart: true);
+    }
+
+    /// <summary>Configuration from code (authoring tools); plays nothing.</summary>
+    public void SetClips(SpriteRenderer renderer, List<SpriteClip> newClips, string defaultName)
+    {
+        target = renderer;
+        clips = newClips;
+        defaultClip = defaultName;
+    }
+
+    public bool HasClip(string clipName) => Find(clipName) != null;
+
+    /// <summary>Switches clip. Asking for the one already playing does nothing unless <paramref name="restart"/>.</summary>
+    public void Play(string clipName, bool restart = false)
+    {
+        if (!restart && current != null && current.name == clipName) return;
+        var clip = Find(clipName);
+        if (clip == null || clip.frames == null || clip.frames.Length == 0) return;
+        current = clip;
+        Frame = 0;
+        timer = 0;
+        IsFinished = false;
+        if (target != null) target.sprite = clip.frames[0];
+    }
+
+    protected internal override void OnUpdate() => Advance(Time.DeltaTime);
+
+    /// <summary>Moves the clip on by <paramref name="dt"/> seconds.</summary>
+    internal void Advance(float dt)
+    {
+        var clip = current;
+        if (clip == null || IsFinished || target == null) return;
+        int count = clip.frames.Length;
+        float fps = clip.fps;
+
+        if (count < 2 || !(fps > 0))
+        {
+            if (clip.loop) return;
+            timer += dt;
+            // A slow or zero rate still ends within a second.
+            float hold = fps >= 1 ? 1f / fps : 1f;
+            if (timer >= hold) Complete(clip);
+            return;
+        }
+
+        timer += dt;
+        float frameTime = 1f / fps;
+        if (!(frameTime > 0)) frameTime = float.Epsilon; // rates beyond float range
+        if (timer < frameTime) return;
+
+        // Whole frames due, computed at once: a huge rate or a long frame costs nothing extra.
+        double due = Math.Floor((double)timer / frameTime);
+        double left = timer - due * frameTime;
+        timer = left > 0 && left < frameTime ? (float)left : 0f;
+
+        int last = count - 1;
+        if (clip.loop)
+        {
+            Frame = (int)((Frame + due) % count);
+        }
+        else if (Frame + due > last)
+        {
+            if (Frame != last) { Frame = last; target.sprite = clip.frames[last]; }
+            Complete(clip);
+            return;
+        }
+        else Frame += (int)due;
+        target.sprite = clip.frames[Frame];
+    }
+
+    private void Complete(SpriteClip clip)
+    {
+        IsFinished = true;
+        Finished?.Invoke(clip.name);
+    }
+
+    private SpriteClip Find(string clipName)
+    {
+        if (clips == null || clipName == null) return null;
+        for (int i = 0; i < clips.Count; i++)
+        {
+            var c = clips[i];
+            if (c != null && c.name == clipName) return c;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Tavro.Engine;
+using Tavro.Engine.Physics;
+
+namespace Tavro.Game;
+
+/// <summary>
+/// The hero's root component: stance and its collider, steering handed to the movement, the hurt reaction,
+/// death and respawn. Requires a PlayerMovement, a PlayerInputReader and a Health on the same object.
+/// </summary>
+public sealed class PlayerController : Component
+{
+    private const float HurtShakeAmount = 0.18f;
+    private const float HurtShakeDuration = 0.2f;
+    private const float HurtKnockbackDuration = 0.2f;
+
+    public CapsuleCollider body;
+    public Vector2 standSize = new(0.6f, 1.5f);
+    public Vector2 crouchSize = new(0.6f, 1.0f);
+    public Vector2 proneSize = new(1.5f, 0.45f);
+    public float hurtDuration = 0.3f;
+    public Vector2 hurtKnockback = new(4f, 5f);
+
+    public static PlayerController Instance { get; private set; }
+
+    public PlayerStance Stance { get; private set; } = PlayerStance.Stand;
+    public bool InputEnabled { get; set; } = true;
+    public PlayerMovement Movement { get; private set; }
+    public PlayerInputReader Input { get; private set; }
+    public Health Health => health;
+    public bool IsHurt => Time.Now < hurtUntil;
+    public bool IsDead => health != null && health.IsDead;
+
+    /// <summary>Raised when the hero dies.</summary>
+    public event Action Died;
+
+    private Health health;
+    private float hurtUntil;
+    private bool subscribed;
+
+    protected internal override void OnCreated()
+    {
+        Instance = this;
+        Movement = GetComponent<PlayerMovement>();
+        Input = GetComponent<PlayerInputReader>();
+        health = GetComponent<Health>();
+        body ??= GetComponent<CapsuleCollider>();
+        ApplyStance(PlayerStance.Stand, force: true);
+    }
+
+    protected internal override void OnEnabled()
+    {
+        if (subscribed) return;
+        if (health != null)
+        {
+            health.Damaged += OnDamaged;
+            health.Died += OnHealthDied;
+        }
+        if (Movement != null)
+        {
+            Movement.Jumped += OnJumped;
+            Movement.Landed += OnLanded;
+        }
+        subscribed = true;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (!subscribed) return;
+        if (health != null)
+        {
+            health.Damaged -= OnDamaged;
+            health.Died -= OnHealthDied;
+        }
+        if (Movement != null)
+        {
+            Movement.Jumped -= OnJumped;
+            Movement.Landed -= OnLanded;
+        }
+        subscribed = false;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (Movement == null) return;
+        if (IsDead || !InputEnabled || Input == null)
+        {
+            Movement.SetMoveInput(0f, false);
+            return;
+        }
+
+        UpdateStance();
+        Movement.Locked = Stance != PlayerStance.Stand;
+        Movement.SetMoveInput(Input.MoveX, Input.RunHeld);
+        if (Input.JumpPressed && Stance == PlayerStance.Stand) Movement.RequestJump();
+        if (Input.JumpReleased) Movement.ReleaseJump();
+    }
+
+    private void UpdateStance()
+    {
+        var next = PlayerStance.Stand;
+        if (Movement.IsGrounded && !IsHurt)
+        {
+            if (Input.ProneHeld) next = PlayerStance.Prone;
+            else if (Input.DownHeld) next = PlayerStance.Crouch;
+        }
+        // A jump press always stands the hero up, so the lock lifts and the jump goes out this frame.
+        if (Input.JumpPressed) next = PlayerStance.Stand;
+        if (next != Stance) ApplyStance(next, force: false);
+    }
+
+    /// <summary>Sets the stance and reshapes the body so its bottom stays at the feet.</summary>
+    internal void ApplyStance(PlayerStance stance, bool force)
+    {
+        if (!force && stance == Stance) return;
+        Stance = stance;
+        if (body == null) return;
+        Vector2 size = stance switch
+        {
+            PlayerStance.Prone => proneSize,
+            PlayerStance.Crouch => crouchSize,
+            _ => standSize,
+        };
+        body.Direction = stance == PlayerStance.Prone ? CapsuleDirection.Horizontal : CapsuleDirection.Vertical;
+        body.Size = size;
+        body.Offset = new Vector2(0f, size.Y * 0.5f);
+    }
+
+    private void OnDamaged(int amount)
+    {
+        hurtUntil = Time.Now + hurtDuration;
+        AudioManager.Play(Sfx.PlayerHurt, 1f);
+        CameraController.ShakeMain(HurtShakeAmount, HurtShakeDuration);
+
+        if (Movement != null)
+        {
+            float hx = health.LastHitDirection.X;
+            float dir = hx > 0f ? 1f : hx < 0f ? -1f : -Movement.FacingDirection;
+            Movement.Knockback(new Vector2(dir * hurtKnockback.X, hurtKnockback.Y), HurtKnockbackDuration);
+        }
+        ApplyStance(PlayerStance.Stand, force: false);
+
+        if (health.Current == 1) VoiceAnnouncer.Play(VoiceLine.LowHealth, important: true);
+    }
+
+    private void OnHealthDied()
+    {
+        if (Movement != null)
+        {
+            Movement.Locked = true;
+            Movement.SetMoveInput(0f, false);
+        }
+        ApplyStance(PlayerStance.Stand, force: false);
+        Died?.Invoke();
+    }
+
+    /// <summary>Brings the hero back at a position: full health, standing, controlled.</summary>
+    public void Respawn(Vector2 position)
+    {
+        if (Movement != null)
+        {
+            Movement.Teleport(position);
+            Movement.Locked = false;
+        }
+        else Owner.Position = position;
+        health?.ResetHealth();
+        ApplyStance(PlayerStance.Stand, force: true);
+        hurtUntil = 0f;
+        InputEnabled = true;
+        GetComponent<IHeroCombat>()?.OnRespawn();
+        CameraController.Main?.Snap();
+    }
+
+    private void OnJumped() => AudioManager.Play(Sfx.Jump, 0.6f);
+    private void OnLanded() => AudioManager.Play(Sfx.Land, 0.5f);
+}

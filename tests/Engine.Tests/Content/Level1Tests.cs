@@ -1,0 +1,187 @@
+using System.Numerics;
+using Tavro.Engine.Content.Tiled;
+
+namespace Tavro.Engine.Tests.Content;
+
+/// <summary>The shipped first level, loaded the way the game loads it, against the level conventions.</summary>
+public class Level1Tests
+{
+    static readonly Lazy<TiledMap> Level = new(() =>
+        TiledLoader.LoadMap("levels/level1.tmj", TiledLoader.FromFolder(TestPaths.AssetsRoot())));
+
+    static TiledMap Map => Level.Value;
+    static TileLayer Ground => Map.FindLayer<TileLayer>("Ground");
+    static TileLayer Platforms => Map.FindLayer<TileLayer>("Platforms");
+
+    static TiledObject[] OfClass(string cls) => Map.Objects.Where(o => o.Class == cls).ToArray();
+
+    // Row of the cell whose bottom edge is at world y (y up, integer).
+    static int RowAbove(int worldY) => Map.Height - 1 - worldY;
+
+    // World y of the top of the highest Ground cell in a column (0 for a pit).
+    static int Surface(int x)
+    {
+        for (int row = 0; row < Map.Height; row++)
+            if (Ground.HasTile(x, row)) return Map.Height - row;
+        return 0;
+    }
+
+    static List<(int From, int To)> Pits()
+    {
+        var pits = new List<(int, int)>();
+        int bottom = Map.Height - 1;
+        for (int x = 0; x < Map.Width; x++)
+        {
+            if (Ground.HasTile(x, bottom)) continue;
+            int end = x;
+            while (end + 1 < Map.Width && !Ground.HasTile(end + 1, bottom)) end++;
+            pits.Add((x, end));
+            x = end;
+        }
+        return pits;
+    }
+
+    [Fact]
+    public void HasTheLayersTheGameExpects()
+    {
+        Assert.True(Map.Width >= 200, $"level is {Map.Width} wide");
+        Assert.NotNull(Ground);
+        Assert.NotNull(Platforms);
+        Assert.NotNull(Map.FindLayer<ObjectLayer>("Objects"));
+
+        var decor = Map.FindLayer<TileLayer>("Decor");
+        Assert.Equal(("Background", 0), (decor.SortingLayer, decor.Order));
+
+        var backgrounds = Map.Layers.Take(3).Cast<ImageLayer>().ToArray();
+        Assert.Equal(new[] { "Sky", "Far", "Near" }, backgrounds.Select(b => b.Name));
+        Assert.Equal(new[] { "sprites/bg_sky.png", "sprites/bg_far.png", "sprites/bg_near.png" }, backgrounds.Select(b => b.Image));
+        Assert.Equal(new[] { new Vector2(0, 0), new Vector2(0.25f, 0.1f), new Vector2(0.5f, 0.2f) }, backgrounds.Select(b => b.Parallax));
+        Assert.Equal(new[] { -30, -20, -10 }, backgrounds.Select(b => b.Order));
+        Assert.All(backgrounds, b => Assert.True(b.RepeatX && b.SortingLayer == "Background"));
+
+        Assert.True(Map.HasCameraBounds);
+        Assert.Equal((Vector2.Zero, new Vector2(Map.Width, Map.Height)), (Map.CameraBoundsMin, Map.CameraBoundsMax));
+    }
+
+    [Fact]
+    public void TilesComeFromTheRightPartOfTheTerrainSet()
+    {
+        void Check(string layer, int min, int max)
+        {
+            var l = Map.FindLayer<TileLayer>(layer);
+            for (int y = 0; y < l.Height; y++)
+                for (int x = 0; x < l.Width; x++)
+                {
+                    var t = l.TileAt(x, y);
+                    if (t.IsEmpty) continue;
+                    Assert.Equal("terrain", t.Tileset.Name);
+                    Assert.True(t.LocalId >= min && t.LocalId <= max, $"{layer} ({x}, {y}) has tile {t.LocalId}");
+                }
+        }
+        Check("Ground", 0, 19);
+        Check("Platforms", 20, 23);
+        Check("Decor", 24, 31);
+    }
+
+    [Fact]
+    public void SpawnStandsOnACalmFlatStart()
+    {
+        var spawn = Assert.Single(OfClass("Hero"));
+        Assert.Equal(("PlayerSpawn", TiledObjectShape.Point), (spawn.Name, spawn.Shape));
+
+        int sx = (int)MathF.Floor(spawn.WorldPosition.X);
+        int ground = Surface(sx);
+        Assert.Equal(ground, spawn.WorldPosition.Y); // on the ground's top surface
+
+        for (int x = sx; x < sx + 12; x++)
+        {
+            Assert.True(Surface(x) == ground, $"column {x} is not flat ground level with the spawn");
+            for (int y = ground; y < ground + 8; y++)
+                Assert.False(Ground.HasTile(x, RowAbove(y)) || Platforms.HasTile(x, RowAbove(y)),
+                    $"ceiling at ({x}, {y}) above the start");
+        }
+    }
+
+    [Fact]
+    public void EveryPitHasAKillZoneUnderItsWholeGap()
+    {
+        var pits = Pits();
+        Assert.NotEmpty(pits);
+        var zones = OfClass("KillZone");
+        foreach (var (from, to) in pits)
+        {
+            int rim = Math.Min(from > 0 ? Surface(from - 1) : int.MaxValue, to < Map.Width - 1 ? Surface(to + 1) : int.MaxValue);
+            bool covered = zones.Any(z =>
+            {
+                float left = z.WorldPosition.X - z.WorldSize.X / 2, right = z.WorldPosition.X + z.WorldSize.X / 2;
+                float bottom = z.WorldPosition.Y - z.WorldSize.Y / 2, top = z.WorldPosition.Y + z.WorldSize.Y / 2;
+                return left <= from && right >= to + 1 && bottom < 0 && top <= rim - 0.5f && top >= rim - 2f;
+            });
+            Assert.True(covered, $"pit at columns {from}..{to} (rim {rim}) has no kill zone spanning it");
+        }
+    }
+
+    [Fact]
+    public void PitsAndWallsCanBeCrossed()
+    {
+        foreach (var (from, to) in Pits())
+            Assert.InRange(to - from + 1, 2, 4);
+        for (int x = 1; x < Map.Width; x++)
+        {
+            int a = Surface(x - 1), b = Surface(x);
+            if (a == 0 || b == 0 || x < 3 || x > Map.Width - 3) continue; // pits and the boundary walls
+            Assert.True(Math.Abs(b - a) <= 4, $"step of {b - a} at column {x} is beyond a double jump");
+        }
+    }
+
+    [Fact]
+    public void CheckpointsLeadToOneExitAtTheFarEnd()
+    {
+        var checkpoints = OfClass("Checkpoint");
+        Assert.True(checkpoints.Length >= 3, $"{checkpoints.Length} checkpoints");
+        var exit = Assert.Single(OfClass("LevelExit"));
+        Assert.Equal(new Vector2(2, 3), exit.WorldSize);
+        float exitLeft = exit.WorldPosition.X - exit.WorldSize.X / 2;
+        Assert.All(checkpoints, c => Assert.True(c.WorldPosition.X < exitLeft, $"{c.Name} is right of the exit"));
+        Assert.True(exit.WorldPosition.X > Map.Width - 15, "the exit is not at the far right");
+
+        foreach (var c in checkpoints)
+        {
+            int x = (int)MathF.Floor(c.WorldPosition.X);
+            Assert.True(c.WorldPosition.Y == Surface(x) && Surface(x - 1) == Surface(x) && Surface(x + 1) == Surface(x),
+                $"{c.Name} is not on flat ground");
+        }
+    }
+
+    [Theory]
+    [InlineData("Spikes", 1, 4, 0.5f)]
+    [InlineData("FireHazard", 1, 2, 1f)]
+    [InlineData("ElectricFloor", 2, 4, 0.5f)]
+    [InlineData("LevelExit", 2, 2, 3f)]
+    public void AreasStandOnTheGround(string cls, float minWidth, float maxWidth, float height)
+    {
+        var areas = OfClass(cls);
+        Assert.NotEmpty(areas);
+        foreach (var a in areas)
+        {
+            Assert.InRange(a.WorldSize.X, minWidth, maxWidth);
+            Assert.Equal(height, a.WorldSize.Y);
+            float bottom = a.WorldPosition.Y - a.WorldSize.Y / 2;
+            int left = (int)MathF.Round(a.WorldPosition.X - a.WorldSize.X / 2);
+            for (int x = left; x < left + (int)a.WorldSize.X; x++)
+                Assert.True(Surface(x) == bottom, $"{a.Name} does not stand on the ground at column {x}");
+        }
+    }
+
+    [Fact]
+    public void SystemsSitNearTheSpawn()
+    {
+        var spawn = OfClass("Hero")[0].WorldPosition;
+        foreach (string cls in new[] { "GameManager", "MainCamera", "AudioManager", "VoiceAnnouncer" })
+        {
+            var o = Assert.Single(OfClass(cls));
+            Assert.Equal(TiledObjectShape.Point, o.Shape);
+            Assert.True(Vector2.Distance(o.WorldPosition, spawn) < 8, $"{cls} is far from the spawn");
+        }
+    }
+}

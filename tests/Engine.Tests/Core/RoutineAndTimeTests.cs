@@ -1,0 +1,149 @@
+using Tavro.Engine;
+
+namespace Tavro.Engine.Tests.Core;
+
+internal sealed class RoutineHost : Component
+{
+    public readonly List<string> Log = new();
+    public Func<RoutineHost, IEnumerator<Wait>> Body;
+    public Routine Running;
+    protected internal override void OnStart() { if (Body != null) Running = StartRoutine(Body(this)); }
+}
+
+public class RoutineAndTimeTests
+{
+    private const float Dt = 1f / 60f;
+
+    private static RoutineHost Host(Runtime rt, Func<RoutineHost, IEnumerator<Wait>> body)
+    {
+        var o = rt.Scene.CreateObject("host");
+        var h = new RoutineHost { Body = body };
+        o.AddComponent(h);
+        return h;
+    }
+
+    private static IEnumerator<Wait> Waits(RoutineHost h, Wait w)
+    {
+        h.Log.Add("before");
+        yield return w;
+        h.Log.Add("after");
+    }
+
+    [Fact]
+    public void ScaledWaitsStandStillAtTimeScaleZeroUnscaledOnesDoNot()
+    {
+        var rt = new Runtime();
+        var scaled = Host(rt, h => Waits(h, Wait.Seconds(0.1f)));
+        var unscaled = Host(rt, h => Waits(h, Wait.UnscaledSeconds(0.1f)));
+        rt.Frame(Dt, true); // starts both
+        Time.TimeScale = 0;
+        for (int i = 0; i < 30; i++) rt.Frame(Dt, true);
+        Assert.Equal(new[] { "before" }, scaled.Log);
+        Assert.Equal(new[] { "before", "after" }, unscaled.Log);
+        Assert.Equal(0, Time.DeltaTime);
+        Time.TimeScale = 1;
+        for (int i = 0; i < 7; i++) rt.Frame(Dt, true);
+        Assert.Equal(new[] { "before", "after" }, scaled.Log);
+    }
+
+    [Fact]
+    public void TimeScaleZeroFreezesPhysicsStepsButNotFrameUpdates()
+    {
+        var rt = new Runtime();
+        Probe.Log.Clear();
+        rt.Scene.CreateObject("p").AddComponent(new Probe { tag = "p" });
+        rt.Frame(Dt, true);
+        Time.TimeScale = 0;
+        Probe.Log.Clear();
+        rt.Frame(Dt, true);
+        Assert.DoesNotContain("p.physics", Probe.Log);
+        Assert.Contains("p.update", Probe.Log);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 1)]
+    [InlineData(1f / 30f, 2)]
+    [InlineData(1f / 120f, 0)]
+    [InlineData(1f, 4)] // a long frame catches up at most four steps
+    public void VariableFramesRunAsManyFixedStepsAsTheTimeCallsFor(float dt, int steps)
+    {
+        var rt = new Runtime();
+        Probe.Log.Clear();
+        rt.Scene.CreateObject("p").AddComponent(new Probe { tag = "p" });
+        rt.Frame(Dt, true);
+        Probe.Log.Clear();
+        rt.Frame(dt);
+        Assert.Equal(steps, Probe.Log.Count(s => s == "p.physics"));
+    }
+
+    [Fact]
+    public void NextFramePhysicsStepAndConditionWaits()
+    {
+        var rt = new Runtime();
+        bool go = false;
+        Func<bool> cond = () => go;
+        var h = Host(rt, x => Sequence(x, cond));
+        rt.Frame(Dt, true);
+        Assert.Equal(new[] { "0" }, h.Log);
+        rt.Frame(Dt, true);
+        Assert.Equal(new[] { "0", "frame" }, h.Log);
+        rt.Frame(Dt, true);
+        Assert.Equal(new[] { "0", "frame", "physics" }, h.Log); // resumed right after the next physics step
+        rt.Frame(Dt, true);
+        Assert.Equal(3, h.Log.Count);
+        go = true;
+        rt.Frame(Dt, true);
+        Assert.Equal("until", h.Log[^1]);
+    }
+
+    private static IEnumerator<Wait> Sequence(RoutineHost h, Func<bool> cond)
+    {
+        h.Log.Add("0");
+        yield return Wait.NextFrame;
+        h.Log.Add("frame");
+        yield return Wait.PhysicsStep;
+        h.Log.Add("physics");
+        yield return Wait.Until(cond);
+        h.Log.Add("until");
+    }
+
+    [Fact]
+    public void RoutinesStopWhenTheirObjectIsDisabledOrDestroyedOrStopped()
+    {
+        var rt = new Runtime();
+        var a = Host(rt, h => Waits(h, Wait.Seconds(0.05f)));
+        var b = Host(rt, h => Waits(h, Wait.Seconds(0.05f)));
+        var c = Host(rt, h => Waits(h, Wait.Seconds(0.05f)));
+        rt.Frame(Dt, true);
+        a.Owner.SetActive(false);
+        b.Owner.Destroy();
+        c.StopRoutine(c.Running);
+        for (int i = 0; i < 10; i++) rt.Frame(Dt, true);
+        a.Owner.SetActive(true);
+        for (int i = 0; i < 10; i++) rt.Frame(Dt, true);
+        Assert.Equal(new[] { "before" }, a.Log);
+        Assert.Equal(new[] { "before" }, b.Log);
+        Assert.Equal(new[] { "before" }, c.Log);
+        Assert.Equal(0, rt.RoutineCount);
+    }
+
+    [Fact]
+    public void WaitingAllocatesNothing()
+    {
+        var rt = new Runtime();
+        Func<bool> never = () => false;
+        Host(rt, h => Loop());
+        Host(rt, h => Forever(never));
+        for (int i = 0; i < 120; i++) rt.Frame(Dt, true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) rt.Frame(Dt, true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static IEnumerator<Wait> Loop()
+    {
+        while (true) { yield return Wait.Seconds(0.1f); yield return Wait.NextFrame; yield return Wait.PhysicsStep; yield return Wait.UnscaledSeconds(0.05f); }
+    }
+
+    private static IEnumerator<Wait> Forever(Func<bool> c) { yield return Wait.Until(c); }
+}

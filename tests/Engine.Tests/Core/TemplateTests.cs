@@ -1,0 +1,143 @@
+using System.Numerics;
+using Tavro.Engine;
+using Tavro.Engine.Content;
+using Tavro.Engine.Physics;
+
+namespace Tavro.Engine.Tests.Core;
+
+public enum Mood { Calm, Angry }
+
+public sealed class Tunable : Component
+{
+    public float speed = 5;
+    public int lives = 3;
+    public Mood mood;
+    public Vector2 size = new(1, 2);
+    public Color tint = Color.White;
+    public LayerMask ground;
+    public SceneObject target;
+    public Tunable buddy;
+    public List<float> steps = new();
+    public Entry[] entries;
+    private float hidden = 1;
+    public float Hidden => hidden;
+
+    public sealed class Entry { public string name; public int count = 1; }
+}
+
+/// <summary>Writes template files into a throw-away assets folder.</summary>
+internal sealed class TempAssets : IDisposable
+{
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "tavro-assets-" + Guid.NewGuid().ToString("N"));
+    private readonly string previous;
+
+    public TempAssets()
+    {
+        Directory.CreateDirectory(Path.Combine(Root, "templates"));
+        Directory.CreateDirectory(Path.Combine(Root, "levels"));
+        Assets.Root = Root;
+        ObjectTemplate.ClearCache();
+    }
+
+    public void Write(string path, string text)
+    {
+        var full = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full));
+        File.WriteAllText(full, text);
+    }
+
+    public void Dispose()
+    {
+        Assets.Root = null;
+        ObjectTemplate.ClearCache();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
+
+public class TemplateTests
+{
+    private const string Good = """
+    {
+      "name": "Thing", "layer": "Player",
+      "components": [
+        { "type": "Tunable", "speed": 7.5, "mood": "Angry", "size": [3, 4], "tint": "#FF0000", "ground": ["Ground", "Enemy"],
+          "target": "Eye", "buddy": "Eye", "steps": [1, 2, 3], "entries": [ { "name": "a", "count": 2 }, { "name": "b" } ] }
+      ],
+      "children": [ { "name": "Eye", "position": [0, 1.5], "components": [ { "type": "Tunable", "lives": 9 } ] } ]
+    }
+    """;
+
+    [Fact]
+    public void InstancesAreIndependentCopiesWithReferencesIntoThemselves()
+    {
+        using var assets = new TempAssets();
+        ComponentRegistry.Register(typeof(TemplateTests).Assembly);
+        assets.Write("templates/Thing.json", Good);
+        var rt = new Runtime();
+        var t = ObjectTemplate.Get("Thing");
+        var a = t.Instantiate(new Vector2(10, 0));
+        var b = t.Instantiate(new Vector2(-10, 0));
+        var ta = a.GetComponent<Tunable>();
+        var tb = b.GetComponent<Tunable>();
+        Assert.Equal(7.5f, ta.speed);
+        Assert.Equal(3, ta.lives); // default kept
+        Assert.Equal(Mood.Angry, ta.mood);
+        Assert.Equal(new Vector2(3, 4), ta.size);
+        Assert.Equal(1f, ta.tint.R);
+        Assert.True(ta.ground.Contains(PhysicsLayers.NameToLayer("Enemy")));
+        Assert.Equal(PhysicsLayers.NameToLayer("Player"), a.Layer);
+        Assert.Same(a.FindChild("Eye"), ta.target);
+        Assert.Same(b.FindChild("Eye"), tb.target);
+        Assert.Equal(9, ta.buddy.lives);
+        Assert.NotSame(ta.steps, tb.steps);
+        Assert.Equal(2, ta.entries[0].count);
+        Assert.Equal(1, ta.entries[1].count);
+        Assert.Equal(new Vector2(10, 1.5f), a.FindChild("Eye").Position);
+    }
+
+    [Theory]
+    [InlineData("""{ "components": [ { "type": "Tunable", "sped": 1 } ] }""", "templates/Bad.json: Bad: Tunable.sped: Tunable has no field \"sped\"")]
+    [InlineData("""{ "components": [ { "type": "Tunable", "speed": "fast" } ] }""", "templates/Bad.json: Bad: Tunable.speed: expected a number, got \"fast\"")]
+    [InlineData("""{ "components": [ { "type": "Tunable", "lives": 2.5 } ] }""", "Tunable.lives: expected a whole number")]
+    [InlineData("""{ "components": [ { "type": "Tunable", "mood": "Happy" } ] }""", "Tunable.mood: \"Happy\" is not one of Calm, Angry")]
+    [InlineData("""{ "children": [ { "name": "Arm", "components": [ { "type": "Tunable", "target": "Nope" } ] } ] }""", "Bad/Arm: Tunable.target: no object \"Nope\" in the template")]
+    [InlineData("""{ "components": [ { "type": "Blaster" } ] }""", "unknown component type \"Blaster\"")]
+    [InlineData("""{ "components": [ { "type": "Tunable", "ground": ["Lava"] } ] }""", "unknown physics layer \"Lava\"")]
+    [InlineData("""{ "components": [ { "type": "Tunable", "hidden": 3 } ] }""", "Tunable has no field \"hidden\"")]
+    [InlineData("""{ "children": [ { "template": "Missing" } ] }""", "templates/Missing.json: unknown object template \"Missing\"")]
+    [InlineData("""{ "components": [ { "type": "Tunable" ] }""", "templates/Bad.json: line 1: malformed JSON")]
+    public void BadTemplatesNameTheFileTheObjectAndTheField(string json, string message)
+    {
+        using var assets = new TempAssets();
+        ComponentRegistry.Register(typeof(TemplateTests).Assembly);
+        assets.Write("templates/Bad.json", json);
+        var e = Assert.Throws<ContentException>(() => ObjectTemplate.Get("Bad"));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("../secret.txt")]
+    [InlineData("/etc/passwd")]
+    [InlineData("templates/../../x")]
+    public void PathsThatLeaveTheAssetsFolderAreRefused(string path)
+    {
+        using var assets = new TempAssets();
+        var e = Assert.Throws<ContentException>(() => Assets.ReadBytes(path));
+        Assert.Contains("assets/", e.Message);
+    }
+
+    [Fact]
+    public void LinksPointingOutOfTheAssetsFolderAreRefused()
+    {
+        using var assets = new TempAssets();
+        var outside = Path.Combine(Path.GetTempPath(), "tavro-outside-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(outside, "secret");
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(assets.Root, "levels", "link.txt"), outside);
+            var e = Assert.Throws<ContentException>(() => Assets.ReadBytes("levels/link.txt"));
+            Assert.Contains("link", e.Message);
+        }
+        finally { File.Delete(outside); }
+    }
+}

@@ -1,0 +1,169 @@
+namespace Tavro.LevelGen;
+
+/// <summary>A placed object in world units (one tile = 1, y up, the map's bottom edge at 0).</summary>
+sealed record LevelObject(string Class, string Name, float X, float Y, float Width, float Height, bool IsPoint);
+
+/// <summary>Turns a layout into tile layers and objects; checks the placement rules designers rely on.</summary>
+sealed class LevelBuilder
+{
+    // Kill zones start this far below the map's bottom so nothing falls past them.
+    const float KillZoneBottom = -2f;
+    // ...and stop this far below the lower rim of their pit.
+    const float KillZoneBelowRim = 1f;
+
+    public uint[] Ground, Platforms, Decor;
+    public readonly List<LevelObject> Objects = new();
+    public readonly List<(int From, int To)> Pits = new();
+
+    readonly Layout l;
+
+    public LevelBuilder(Layout layout)
+    {
+        l = layout;
+        int n = l.Width * l.Height;
+        Ground = new uint[n];
+        Platforms = new uint[n];
+        Decor = new uint[n];
+    }
+
+    public void Build()
+    {
+        for (int row = 0; row < l.Height; row++)
+            for (int x = 0; x < l.Width; x++)
+                BuildCell(x, row);
+        BuildPoints();
+        BuildAreas();
+        BuildKillZones();
+        Check();
+    }
+
+    static uint Gid(int localId) => (uint)(localId + 1); // terrain.tsj has first gid 1
+
+    void BuildCell(int x, int row)
+    {
+        int i = x + row * l.Width;
+        char c = l[x, row];
+        if (c == Layout.Ground)
+        {
+            Ground[i] = Gid(GroundTile(x, row));
+        }
+        else if (c == Layout.Platform)
+        {
+            bool left = x > 0 && l[x - 1, row] == Layout.Platform;
+            bool right = x < l.Width - 1 && l[x + 1, row] == Layout.Platform;
+            Platforms[i] = Gid(left && right ? 21 : left ? 22 : right ? 20 : 23);
+        }
+        else if (Layout.Decorations.TryGetValue(c, out var d))
+        {
+            RequireGroundBelow(x, row, d.What);
+            Decor[i] = Gid(d.Tile);
+        }
+    }
+
+    // 0..15: which neighbours are ground (up 1, right 2, down 4, left 8); 16..19: inner corners.
+    int GroundTile(int x, int row)
+    {
+        int mask = (l.GroundOrEdge(x, row - 1) ? 1 : 0) | (l.GroundOrEdge(x + 1, row) ? 2 : 0)
+                 | (l.GroundOrEdge(x, row + 1) ? 4 : 0) | (l.GroundOrEdge(x - 1, row) ? 8 : 0);
+        if (mask != 15) return mask;
+        if (!l.GroundOrEdge(x - 1, row - 1)) return 16;
+        if (!l.GroundOrEdge(x + 1, row - 1)) return 17;
+        if (!l.GroundOrEdge(x + 1, row + 1)) return 18;
+        if (!l.GroundOrEdge(x - 1, row + 1)) return 19;
+        return 15;
+    }
+
+    void RequireGroundBelow(int x, int row, string what)
+    {
+        if (row + 1 >= l.Height || !l.IsGround(x, row + 1))
+            throw new LevelError($"{l.At(x, row)}: {what} must stand on ground (put '#' below it)");
+    }
+
+    void BuildPoints()
+    {
+        var counts = new Dictionary<string, int>();
+        // Systems first, then the objects standing on ground from left to right: a stable order for diffs.
+        foreach (bool systems in new[] { true, false })
+        {
+            for (int x = 0; x < l.Width; x++)
+            {
+                for (int row = 0; row < l.Height; row++)
+                {
+                    if (!Layout.Points.TryGetValue(l[x, row], out var p) || p.OnGround == systems) continue;
+                    if (p.OnGround) RequireGroundBelow(x, row, p.Class);
+                    counts[p.Class] = counts.GetValueOrDefault(p.Class) + 1;
+                    string name = p.Class == "Hero" ? "PlayerSpawn"
+                        : p.OnGround ? p.Class + counts[p.Class] : p.Class;
+                    Objects.Add(new LevelObject(p.Class, name, x + 0.5f, l.Height - row - 1, 0, 0, true));
+                }
+            }
+        }
+        if (counts.GetValueOrDefault("Hero") != 1)
+            throw new LevelError($"{l.Source}: the level needs exactly one 'P' (hero spawn), found {counts.GetValueOrDefault("Hero")}");
+        foreach (var (_, (cls, onGround)) in Layout.Points)
+            if (!onGround && counts.GetValueOrDefault(cls) != 1)
+                throw new LevelError($"{l.Source}: the level needs exactly one {cls}, found {counts.GetValueOrDefault(cls)}");
+    }
+
+    void BuildAreas()
+    {
+        var counts = new Dictionary<string, int>();
+        for (int row = 0; row < l.Height; row++)
+        {
+            for (int x = 0; x < l.Width; x++)
+            {
+                char c = l[x, row];
+                if (!Layout.Areas.TryGetValue(c, out var a)) continue;
+                int end = x;
+                while (end + 1 < l.Width && l[end + 1, row] == c) end++;
+                int w = end - x + 1;
+                if (w < a.MinWidth || w > a.MaxWidth)
+                    throw new LevelError($"{l.At(x, row)}: {a.Class} is {w} wide, must be {a.MinWidth}..{a.MaxWidth}");
+                for (int i = x; i <= end; i++) RequireGroundBelow(i, row, a.Class);
+                counts[a.Class] = counts.GetValueOrDefault(a.Class) + 1;
+                Objects.Add(new LevelObject(a.Class, a.Class + counts[a.Class], x, l.Height - row - 1, w, a.Height, false));
+                x = end;
+            }
+        }
+        if (counts.GetValueOrDefault("LevelExit") != 1)
+            throw new LevelError($"{l.Source}: the level needs exactly one level exit 'XX', found {counts.GetValueOrDefault("LevelExit")}");
+    }
+
+    // A pit is a run of columns without ground in the bottom row. Its kill zone spans the whole gap.
+    void BuildKillZones()
+    {
+        int bottom = l.Height - 1;
+        for (int x = 0; x < l.Width; x++)
+        {
+            if (l.IsGround(x, bottom)) continue;
+            int end = x;
+            while (end + 1 < l.Width && !l.IsGround(end + 1, bottom)) end++;
+            Pits.Add((x, end));
+            int leftRim = x > 0 ? l.SurfaceY(x - 1) : int.MaxValue;
+            int rightRim = end < l.Width - 1 ? l.SurfaceY(end + 1) : int.MaxValue;
+            int rim = Math.Min(leftRim, rightRim);
+            if (rim == int.MaxValue) rim = 1;
+            float top = Math.Max(rim - KillZoneBelowRim, 0.5f);
+            Objects.Add(new LevelObject("KillZone", "KillZone" + Pits.Count, x, KillZoneBottom,
+                end - x + 1, top - KillZoneBottom, false));
+            x = end;
+        }
+    }
+
+    void Check()
+    {
+        var spawn = Objects.Find(o => o.Class == "Hero");
+        int sx = (int)spawn.X, ground = (int)spawn.Y;
+        for (int x = sx; x < sx + 12; x++)
+        {
+            if (x >= l.Width || l.SurfaceY(x) != ground)
+                throw new LevelError($"{l.Source}: the hero spawn needs 12 tiles of flat ground to its right (column {x + 1} differs)");
+            for (int y = ground; y < ground + 8; y++)
+            {
+                int row = l.Height - 1 - y;
+                if (row >= 0 && (l[x, row] == Layout.Ground || l[x, row] == Layout.Platform))
+                    throw new LevelError($"{l.At(x, row)}: keep 8 tiles of open sky above the spawn's first 12 tiles");
+            }
+        }
+    }
+}
