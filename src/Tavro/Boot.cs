@@ -17,8 +17,7 @@ public static class Boot
 
     public static int RunWindowed(Session session)
     {
-        Console.Error.WriteLine("tavro: the window is not built yet; use --headless");
-        return 1;
+        return Tavro.Engine.Desktop.DesktopHost.Run(session);
     }
 }
 

@@ -261,17 +261,17 @@ public static class Parallax
         var rng = new Rng(4242);
 
         // Back row of canopy: one merged mass.
-        float BackLine(float x) => 700 - 90 * Noise.Fbm1(x / W, 8, 3, 77);
+        float BackLine(float x) => 790 - 100 * Noise.Fbm1(x / W, 8, 3, 77);
         var backPuffs = new List<(float, float, float)>();
         for (int i = 0; i < 40; i++)
         {
             float x = i * W / 40f + rng.Range(-12, 12);
-            float r = rng.Range(40, 70);
+            float r = rng.Range(36, 62);
             backPuffs.Add((x, BackLine(x) + r * 0.4f, r));
         }
         using (var back = Ridge(W, Lumpy(W, BackLine, backPuffs)))
         {
-            using (var f = VGradient(560, 960, Hex("#78a886"), Hex("#659a77"), Hex("#588b6b")))
+            using (var f = VGradient(640, 980, Hex("#7aa89a"), Hex("#6a9a86"), Hex("#5b8a76")))
                 c.DrawPath(back, f);
             c.Save();
             c.ClipPath(back, SKClipOperation.Intersect, true);
@@ -286,7 +286,7 @@ public static class Parallax
         float[] pillarXs = { 180, 430, 1010, 1190, 1700 };
         foreach (var px in pillarXs)
         {
-            float h = 240 + rng.Range(0, 150);
+            float h = 260 + rng.Range(0, 170);
             float w = rng.Range(56, 72);
             float crack = rng.Float();
             Wrapped(c, W, () => Pillar(c, px, 1010, w, h, crack));
@@ -297,8 +297,8 @@ public static class Parallax
         for (int i = 0; i < 10; i++)
         {
             float x = i * W / 10f + rng.Range(-30, 30);
-            float h = rng.Range(300, 420);
-            float r = rng.Range(85, 115);
+            float h = rng.Range(390, 540);
+            float r = rng.Range(80, 110);
             ulong seed = rng.NextULong();
             bool palm = i % 3 == 1;
             Wrapped(c, W, () =>

@@ -178,19 +178,33 @@ public static class Clips
         return new() { a, b, c };
     }
 
+    /// <summary>Sets the gun so that its grip lands on a point given in frame pixels.</summary>
+    static void GripAt(Pose p, V grip)
+    {
+        p.GunWorld = false;
+        p.GunAt = V.Zero;
+        var s = Rig.Solve(p);
+        var origin = grip - Rig.GripLocal.Rot(p.GunAng) * Rig.GunScale;
+        p.GunAt = origin - s.ShoulderN;
+    }
+
     static Pose Lie(float breath)
     {
         var p = Stand();
-        p.Hip = new V(-28, 12.5f + breath * 0.6f);
+        p.Hip = new V(-24, 12.5f + breath * 0.6f);
         p.Torso = (84 - breath) * D;
-        p.Head = 30 * D;
-        p.NeckBend = -14 * D;
-        p.FootN = new V(-84, 15); p.FootNAng = -88 * D; p.KneeN = 1;
-        p.FootF = new V(-76, 18); p.FootFAng = -80 * D; p.KneeF = 1;
-        p.GunAt = new V(24, 1 + breath * 0.5f);
+        p.Head = 28 * D;
+        p.NeckBend = -6 * D;
+        p.FootN = new V(-80, 14); p.FootNAng = -88 * D; p.KneeN = 1;
+        p.FootF = new V(-72, 17); p.FootFAng = -78 * D; p.KneeF = 1;
         p.GunAng = 0;
-        p.ElbowN = -1; p.ElbowF = -1;
-        p.Tails = 175 * D; p.TailWave = breath * 2.5f;
+        GripAt(p, new V(44, 14 + breath * 0.5f));
+        p.HeadOverGun = true;
+        p.ElbowN = -1;
+        p.FarHand = Hand.Free; p.ElbowF = -1;
+        var s = Rig.Solve(p);
+        p.FarTarget = s.Gun.Apply(20, -2);
+        p.Tails = 178 * D; p.TailWave = breath * 2.5f;
         return p;
     }
 
@@ -204,12 +218,13 @@ public static class Clips
             var p = Stand();
             float up = ang / (90 * D);
             p.Hip = new V(0, Rig.StandHip - i * 0.8f);
-            p.Torso = (4 - 7 * up) * D;
-            p.Head = (10 + 14 * up) * D;
-            p.GunAng = ang + i * 0.5f * D;
-            p.GunAt = V.Lerp(new V(9, -19), new V(15, -20), up);
+            p.Torso = (4 - 8 * up) * D;
+            p.Head = (8 + 16 * up) * D;
+            p.GunAng = ang;
             p.FootN = new V(10, Rig.Ankle);
             p.FootF = new V(-12, Rig.Ankle);
+            GripAt(p, V.Lerp(new V(26, 90), new V(33, 95), up) + new V(0, -i * 0.8f));
+            p.GunAng += i * 0.6f * D;
             p.Tails = (214 + 4 * i) * D; p.TailWave = i * 1.8f;
             list.Add(p);
         }
@@ -236,28 +251,29 @@ public static class Clips
 
     static List<Pose> Reload()
     {
-        Pose Base()
+        // gun tipped up in front of the chest so the magazine well faces the viewer
+        Pose Base(float ang)
         {
             var p = Stand();
-            p.GunAt = new V(8, -17);
-            p.GunAng = 28 * D;
-            p.Head = -8 * D;
-            p.Torso = 7 * D;
+            p.GunAng = ang * D;
+            p.Head = -10 * D;
+            p.Torso = 8 * D;
             p.FootN = new V(10, Rig.Ankle);
             p.FootF = new V(-11, Rig.Ankle);
+            GripAt(p, new V(16, 82));
             return p;
         }
-        var f0 = Base(); f0.FarHand = Hand.Mag;
-        var f1 = Base(); f1.Mag = MagState.InHand; f1.FarHand = Hand.Free; f1.MagAng = 10 * D;
-        var g1 = Rig.Solve(f1).Gun;
-        f1.FarTarget = g1.Apply(Rig.MagLocal) + new V(-2, -14);
-        var f2 = Base(); f2.Mag = MagState.Gone; f2.FarHand = Hand.Free; f2.FarHandOpen = true;
-        f2.FarTarget = Rig.Solve(f2).HipN + new V(6, 10);
-        var f3 = Base(); f3.Mag = MagState.Entering; f3.FarHand = Hand.Free; f3.MagAng = 28 * D;
-        var g3 = Rig.Solve(f3).Gun;
-        f3.FarTarget = g3.Apply(Rig.MagLocal) + new V(2, -13);
-        var f4 = Base(); f4.Mag = MagState.InGun; f4.FarHand = Hand.Mag; f4.GunAng = 31 * D;
-        var f5 = Base(); f5.GunAng = 12 * D; f5.GunAt = new V(8, -19); f5.Face = Face.Grit; f5.Head = 0;
+        var f0 = Base(30); f0.FarHand = Hand.Mag;
+        var f1 = Base(34); f1.Mag = MagState.InHand; f1.FarHand = Hand.Free; f1.MagAng = 20 * D;
+        f1.FarTarget = Rig.Solve(f1).Gun.Apply(Rig.MagLocal) + new V(3, -13);
+        var f2 = Base(32); f2.Mag = MagState.Gone; f2.FarHand = Hand.Free; f2.FarHandOpen = true;
+        f2.FarTarget = new V(12, 66);
+        f2.DroppedMag = new V(30, 30); f2.DroppedMagAng = -50 * D;
+        var f3 = Base(32); f3.Mag = MagState.Entering; f3.FarHand = Hand.Free; f3.MagAng = 32 * D;
+        f3.FarTarget = Rig.Solve(f3).Gun.Apply(Rig.MagLocal) + new V(2, -10);
+        var f4 = Base(34); f4.Mag = MagState.InGun; f4.FarHand = Hand.Mag; f4.Face = Face.Grit;
+        var f5 = Base(10); f5.Face = Face.Grit; f5.Head = 0;
+        GripAt(f5, new V(20, 84));
         var list = new List<Pose> { f0, f1, f2, f3, f4, f5 };
         for (int i = 0; i < list.Count; i++) list[i].TailWave = i * 1.1f;
         return list;

@@ -7,6 +7,7 @@ public readonly struct V
 {
     public readonly float X, Y;
     public V(float x, float y) { X = x; Y = y; }
+    public static readonly V Zero = new(0, 0);
 
     public static V operator +(V a, V b) => new(a.X + b.X, a.Y + b.Y);
     public static V operator -(V a, V b) => new(a.X - b.X, a.Y - b.Y);

@@ -48,6 +48,11 @@ public sealed class Pose
     public bool GunBehind;
     /// <summary>World angle of a magazine held in the hand.</summary>
     public float MagAng;
+    /// <summary>An emptied magazine falling away, by its middle.</summary>
+    public V? DroppedMag;
+    public float DroppedMagAng;
+    /// <summary>Lying prone the cheek rests on the stock, so the head covers the gun.</summary>
+    public bool HeadOverGun;
 
     public Pose Clone() => (Pose)MemberwiseClone();
 }

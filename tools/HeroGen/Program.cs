@@ -12,6 +12,18 @@ for (int i = 0; i < args.Length; i++)
 }
 
 var clips = Clips.All();
+if (Environment.GetEnvironmentVariable("HEROGEN_JOINTS") is string probe)
+{
+    // prints the solved joints of one frame, e.g. HEROGEN_JOINTS=death_5
+    foreach (var c in clips)
+        for (int i = 0; i < c.Frames.Count; i++)
+            if ($"{c.Name}_{i}" == probe)
+            {
+                var j = Rig.Solve(c.Frames[i]);
+                Console.WriteLine($"hip {c.Frames[i].Hip} shN {j.ShoulderN} shF {j.ShoulderF} elN {j.ElbowN} hN {j.HandN} elF {j.ElbowF} hF {j.HandF}");
+                Console.WriteLine($"head {j.Head.Origin} neck {j.Neck} knN {j.KneeN} anN {j.AnkleN} knF {j.KneeF} anF {j.AnkleF} gun {j.Gun.Origin}");
+            }
+}
 var sheet = Sheet.Build(clips);
 Directory.CreateDirectory(outDir);
 File.WriteAllBytes(Path.Combine(outDir, "hero.png"), Sheet.Png(sheet.Bitmap));

@@ -87,16 +87,20 @@ public static class Rig
         DrawPouch(pt, s);
         DrawLeg(pt, s.HipN, s.KneeN, s.AnkleN, p.FootNAng, far: false);
         DrawTorso(pt, p, s);
-        DrawHead(pt, p, s.Head, pt.Light);
+        if (!p.HeadOverGun) DrawHead(pt, p, s.Head, pt.Light);
 
         bool farOnGun = p.FarHand != Hand.Free;
         if (p.HasGun && !p.GunBehind) DrawGun(pt, p, s.Gun);
         if (p.Mag == MagState.InHand || p.Mag == MagState.Entering)
             DrawMagazine(pt, new Xf(s.HandF, p.MagAng, GunScale), loose: true);
+        if (p.DroppedMag is V dm)
+            DrawMagazine(pt, new Xf(dm, p.DroppedMagAng, GunScale), loose: true);
         DrawFist(pt, s.ElbowF, s.HandF, p.FarHandOpen, far: true, onGun: farOnGun);
         DrawArm(pt, s.ShoulderN, s.ElbowN, s.HandN, far: false);
         if (p.Grenade) DrawGrenade(pt, s.HandN + (s.HandN - s.ElbowN).Norm * 3.5f, 0.4f);
         DrawFist(pt, s.ElbowN, s.HandN, p.NearHandOpen || p.Grenade, far: false, onGun: p.NearHand != Hand.Free);
+        // lying prone the face must stay clear of the arms
+        if (p.HeadOverGun) DrawHead(pt, p, s.Head, pt.Light);
         if (p.GrenadeFlying is V g) DrawGrenade(pt, g, 1.1f);
         if (p.HasGun && p.Flash) DrawFlash(pt, s.Gun);
 

@@ -98,6 +98,8 @@ render() {
     norm -1
 }
 
+trim() { printf '%s' "$1" | sed 's/^[[:space:]]*//; s/[[:space:]]*$//'; }
+
 main() {
   install_tools
   [ -f "$LINES" ] || { echo "make-voice: no $LINES" >&2; exit 1; }
@@ -107,11 +109,11 @@ main() {
 
   local count=0 file text
   while IFS= read -r line || [ -n "$line" ]; do
-    line="${line%%$'\r'}"
+    line="$(trim "${line%%$'\r'}")"
     case "$line" in ''|'#'*) continue ;; esac
-    file="$(printf '%s' "${line%%|*}" | xargs)"
-    text="$(printf '%s' "${line#*|}" | sed 's/^[[:space:]]*//; s/[[:space:]]*$//')"
-    if [ "$file" = "$line" ] || [ -z "$file" ] || [ -z "$text" ]; then
+    file="$(trim "${line%%|*}")"
+    text="$(trim "${line#*|}")"
+    if [[ "$line" != *'|'* ]] || [ -z "$file" ] || [ -z "$text" ]; then
       echo "make-voice: skipping malformed line: $line" >&2
       continue
     fi

@@ -40,7 +40,7 @@ public class AudioManager : Component
     [StartupReset]
     internal static void ResetStatics() => instance = null;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (instance != null && instance != this && instance.IsAlive)
         {
@@ -64,7 +64,7 @@ public class AudioManager : Component
             }
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
         if (sources == null) return;

@@ -32,7 +32,7 @@ public class VoiceAnnouncer : Component
     [StartupReset]
     internal static void ResetStatics() => instance = null;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (instance != null && instance != this && instance.IsAlive)
         {
@@ -43,12 +43,12 @@ public class VoiceAnnouncer : Component
         source = AudioMixer.Main.CreateSource();
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (playLevelStartOnStart) PlayLine(VoiceLine.LevelStart, important: true);
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
         if (source != null) AudioMixer.Main.Destroy(source);

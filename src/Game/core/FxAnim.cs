@@ -16,19 +16,19 @@ public class FxAnim : Component
     private SpriteAnim anim;
     private float despawnAt;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         anim = GetComponent<SpriteAnim>();
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (randomRotation) Owner.Rotation = GameRandom.Range(0f, 360f);
         anim?.Play(clip, restart: true);
         despawnAt = Time.Now + maxLifetime;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if ((anim != null && anim.IsFinished) || Time.Now >= despawnAt) Pool.Despawn(Owner);
     }

@@ -36,7 +36,7 @@ public class Health : Component, IDamageable
     public bool RecentlyHit => Time.Now < invulnerableUntil;
     public bool IsInvulnerable => Invincible || Shielded || RecentlyHit;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         // A prop authored with 0 hit points would be born dead; give it one.
         if (maxHealth < 1) maxHealth = 1;

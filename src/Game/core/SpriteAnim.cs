@@ -24,12 +24,12 @@ public class SpriteAnim : Component
     public string CurrentClip => current?.name;
     public SpriteRenderer Renderer => target;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         target ??= GetComponent<SpriteRenderer>();
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (playOnEnable && !string.IsNullOrEmpty(defaultClip)) Play(defaultClip, restart: true);
     }
@@ -57,7 +57,7 @@ public class SpriteAnim : Component
         if (target != null) target.sprite = clip.frames[0];
     }
 
-    protected internal override void OnUpdate() => Advance(Time.DeltaTime);
+    protected override void OnUpdate() => Advance(Time.DeltaTime);
 
     /// <summary>Moves the clip on by <paramref name="dt"/> seconds.</summary>
     internal void Advance(float dt)

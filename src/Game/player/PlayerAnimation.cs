@@ -18,27 +18,27 @@ public sealed class PlayerAnimation : Component
     private IHeroCombat combat;
     private PlayerMovement movement;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         controller = GetComponent<PlayerController>();
         combat = GetComponent<IHeroCombat>();
         anim ??= GetComponentInChildren<SpriteAnim>(includeInactive: true);
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         movement = GetComponent<PlayerMovement>();
         if (movement != null) movement.AirJumped += OnAirJumped;
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (movement != null) movement.AirJumped -= OnAirJumped;
     }
 
     private void OnAirJumped() => anim?.Play("jump", restart: true);
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (anim == null) return;
         anim.Play(ChooseClip(), restart: false);

@@ -38,7 +38,7 @@ public sealed class PlayerController : Component
     private float hurtUntil;
     private bool subscribed;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         Instance = this;
         Movement = GetComponent<PlayerMovement>();
@@ -48,7 +48,7 @@ public sealed class PlayerController : Component
         ApplyStance(PlayerStance.Stand, force: true);
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (subscribed) return;
         if (health != null)
@@ -64,7 +64,7 @@ public sealed class PlayerController : Component
         subscribed = true;
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (!subscribed) return;
         if (health != null)
@@ -80,12 +80,12 @@ public sealed class PlayerController : Component
         subscribed = false;
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (Instance == this) Instance = null;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Movement == null) return;
         if (IsDead || !InputEnabled || Input == null)

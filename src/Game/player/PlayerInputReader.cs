@@ -36,7 +36,7 @@ public sealed class PlayerInputReader : Component
     private bool prevTouchJump;
     private bool prevTouchFire;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!GameIsPlaying())
         {
@@ -53,7 +53,7 @@ public sealed class PlayerInputReader : Component
         MergeTouch();
     }
 
-    protected internal override void OnDisabled() => ClearSignals();
+    protected override void OnDisabled() => ClearSignals();
 
     private void ReadKeyboard()
     {

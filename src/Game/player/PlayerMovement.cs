@@ -67,7 +67,7 @@ public sealed class PlayerMovement : Component
     internal bool InKnockback => Time.Now < knockbackUntil;
     internal int AirJumpsLeft => airJumpsLeft;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         rb = GetComponent<RigidBody>();
         if (rb != null)
@@ -116,7 +116,7 @@ public sealed class PlayerMovement : Component
         jumpRequestFresh = false;
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (rb == null) return;
         float dt = Time.DeltaTime;

@@ -54,7 +54,7 @@ public sealed class CameraController : Component
     internal float ShakeUntil => shakeUntil;
     internal Vector2 Focus => new(focusX, focusY);
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         cam = GetComponent<Camera>();
         Main = this;
@@ -63,7 +63,7 @@ public sealed class CameraController : Component
         shakeSeed = GameRandom.Value * 100f;
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         // The camera template names no target: it follows the hero of the level.
         if (target == null && PlayerController.Instance != null && PlayerController.Instance.IsAlive)
@@ -71,7 +71,7 @@ public sealed class CameraController : Component
         if (target != null) SetTarget(target);
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (Main == this) Main = null;
     }
@@ -132,7 +132,7 @@ public sealed class CameraController : Component
         return Mathx.Clamp(v, lo, hi);
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (target != null && !target.IsAlive) target = null;
         if (target != null) Follow();

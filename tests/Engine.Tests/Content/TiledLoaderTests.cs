@@ -236,6 +236,10 @@ public class TiledLoaderTests
         Assert.Equal((Vector2.Zero, new Vector2(4, 3)), (map.CameraBoundsMin, map.CameraBoundsMax));
         Assert.Equal(new Vector2(1, 3), map.ToWorld(32, 0));
         Assert.Equal(new Vector2(0.5f, 2.5f), map.ToWorld(16, 16));
+
+        // Merged cells (row 2 is the bottom row) to a collider box.
+        map.CellsToWorld(new RectInt(1, 2, 2, 1), out var centre, out var size);
+        Assert.Equal((new Vector2(2, 0.5f), new Vector2(2, 1)), (centre, size));
     }
 
     [Theory]

@@ -79,6 +79,8 @@ public class SfxSynthTests
     [InlineData(0.18f, 3970)]
     [InlineData(0.12f, 2646)]
     [InlineData(0.05f, 1103)]
+    [InlineData(0.28f, 6174)] // in double the product is 6174.00003 and would round up to 6175
+    [InlineData(0.14f, 3087)]
     [InlineData(0f, 0)]
     public void DurationsRoundUpFromASinglePrecisionProduct(float seconds, int samples)
     {
@@ -153,12 +155,12 @@ public class SfxSynthTests
     [Fact]
     public void SweepGlidesFromStartToEndFrequency()
     {
-        // Count rising zero crossings of a saw in the first and last tenth.
+        // Count the saw's wraps (its big downward jumps) in the first and last tenth.
         var clip = SfxSynth.Sweep(null, 1f, 200f, 1000f, 1f, 0f, Wave.Saw);
         int Wraps(int from, int to)
         {
             int n = 0;
-            for (int i = from + 1; i < to; i++) if (clip.Samples[i] < clip.Samples[i - 1]) n++;
+            for (int i = from + 1; i < to; i++) if (clip.Samples[i] < clip.Samples[i - 1] - 1f) n++;
             return n;
         }
 

@@ -1,0 +1,76 @@
+using Microsoft.Xna.Framework.Audio;
+using Tavro.Engine.Audio;
+using Tavro.Engine.Host;
+
+namespace Tavro.Engine.Desktop;
+
+/// <summary>Streams the engine's mix to the sound device, about 50 ms ahead; without a device the mix still runs, unheard.</summary>
+internal sealed class DesktopAudio : IDisposable
+{
+    private const int FramesPerBuffer = AudioMixer.OutputRate / 60; // 735
+    private const int Queued = 3;
+    private readonly float[] mix = new float[FramesPerBuffer * 2];
+    private readonly byte[][] buffers = new byte[Queued + 1][];
+    private int nextBuffer;
+    private DynamicSoundEffectInstance instance;
+    private readonly Session session;
+    private double silentDebt;
+
+    public bool HasDevice => instance != null;
+
+    public DesktopAudio(Session session)
+    {
+        this.session = session;
+        for (int i = 0; i < buffers.Length; i++) buffers[i] = new byte[FramesPerBuffer * 4];
+        try
+        {
+            SoundEffect.Initialize();
+            instance = new DynamicSoundEffectInstance(AudioMixer.OutputRate, AudioChannels.Stereo);
+            for (int i = 0; i < Queued; i++) SubmitOne();
+            instance.Play();
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or InvalidOperationException or TypeInitializationException or DllNotFoundException)
+        {
+            instance = null;
+            Console.Error.WriteLine("no audio device: running without sound");
+        }
+    }
+
+    /// <summary>Keeps the device's queue topped up; silent runs mix in real time and drop it (or write it to --wav).</summary>
+    public void Pump(float dt)
+    {
+        if (instance != null)
+        {
+            while (instance.PendingBufferCount < Queued) SubmitOne();
+            return;
+        }
+        silentDebt += dt * AudioMixer.OutputRate;
+        while (silentDebt >= FramesPerBuffer)
+        {
+            silentDebt -= FramesPerBuffer;
+            AudioMixer.Main.Mix(mix, FramesPerBuffer);
+            session.RecordMixed(mix, FramesPerBuffer);
+        }
+    }
+
+    private void SubmitOne()
+    {
+        AudioMixer.Main.Mix(mix, FramesPerBuffer);
+        session.RecordMixed(mix, FramesPerBuffer);
+        var bytes = buffers[nextBuffer];
+        nextBuffer = (nextBuffer + 1) % buffers.Length;
+        for (int i = 0; i < mix.Length; i++)
+        {
+            int s = (int)(Math.Clamp(mix[i], -1f, 1f) * 32767f);
+            bytes[2 * i] = (byte)s;
+            bytes[2 * i + 1] = (byte)(s >> 8);
+        }
+        instance.SubmitBuffer(bytes);
+    }
+
+    public void Dispose()
+    {
+        try { instance?.Stop(); instance?.Dispose(); } catch (Exception) { }
+        instance = null;
+    }
+}

@@ -1,0 +1,182 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Tavro.Engine.Host;
+using Tavro.Engine.Rendering;
+
+namespace Tavro.Engine.Desktop;
+
+/// <summary>Runs the game in a window: fixed 60 Hz simulation, vsync, sound, keyboard, mouse and touch.</summary>
+public static class DesktopHost
+{
+    /// <summary>Returns the process exit code (1 when no window can be made).</summary>
+    public static int Run(Session session)
+    {
+        try
+        {
+            using var game = new WindowGame(session);
+            game.Run();
+            return 0;
+        }
+        catch (NoSuitableGraphicsDeviceException e)
+        {
+            Console.Error.WriteLine($"tavro: cannot open a window ({e.Message.Split('\n')[0]}); check DISPLAY or run with --headless");
+            return 1;
+        }
+    }
+}
+
+internal sealed class WindowGame : Game
+{
+    private readonly Session session;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly DesktopInput input = new();
+    private SpriteDrawer drawer;
+    private DesktopAudio audio;
+    private RenderTarget2D shotTarget;
+    private SpriteBatch blit;
+    private bool wasToggleDown;
+    private int windowedW, windowedH;
+    private long drawn;
+    private readonly System.Diagnostics.Stopwatch fpsClock = new();
+
+    public WindowGame(Session session)
+    {
+        this.session = session;
+        var o = session.Options;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = o.Width,
+            PreferredBackBufferHeight = o.Height,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        windowedW = o.Width; windowedH = o.Height;
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        MaxElapsedTime = TimeSpan.FromSeconds(2.0 / 60.0); // at most one catch-up step after a slow frame
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Tavro";
+        Session.ReportFields.Add(w => { if (fpsClock.Elapsed.TotalSeconds > 0) w.WriteNumber("fps", Math.Round(drawn / fpsClock.Elapsed.TotalSeconds, 1)); });
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.ClientSizeChanged += OnResize;
+        if (session.Options.Fullscreen) ToggleFullscreen();
+        audio = new DesktopAudio(session);
+        session.Begin(input);
+        fpsClock.Start();
+    }
+
+    protected override void LoadContent()
+    {
+        drawer = new SpriteDrawer(GraphicsDevice);
+        drawer.Preload();
+    }
+
+    private void OnResize(object sender, EventArgs e)
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0 || graphics.IsFullScreen) return;
+        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        graphics.ApplyChanges();
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!graphics.IsFullScreen)
+        {
+            windowedW = graphics.PreferredBackBufferWidth; windowedH = graphics.PreferredBackBufferHeight;
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
+        else
+        {
+            graphics.IsFullScreen = false;
+            graphics.PreferredBackBufferWidth = windowedW;
+            graphics.PreferredBackBufferHeight = windowedH;
+        }
+        graphics.ApplyChanges();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (session.StopRequested) { Exit(); return; }
+        var ks = Keyboard.GetState();
+        bool toggle = ks.IsKeyDown(Keys.F11) || (ks.IsKeyDown(Keys.Enter) && (ks.IsKeyDown(Keys.LeftAlt) || ks.IsKeyDown(Keys.RightAlt)));
+        if (toggle && !wasToggleDown) ToggleFullscreen();
+        wasToggleDown = toggle;
+        input.Width = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        input.Height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        input.Focused = IsActive;
+        const float dt = 1f / 60f;
+        session.Frame(dt, fixedOneStep: true);
+        audio.Pump(dt);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        var list = session.Runtime.DrawList;
+        var cam = Camera.Main;
+        list.Build(cam, new System.Numerics.Vector2(w, h));
+        if (session.Options.Screenshot != null)
+        {
+            if (shotTarget == null || shotTarget.Width != w || shotTarget.Height != h)
+            {
+                shotTarget?.Dispose();
+                shotTarget = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            }
+            GraphicsDevice.SetRenderTarget(shotTarget);
+        }
+        var bg = cam != null ? cam.BackgroundColor : new Tavro.Engine.Color(0.53f, 0.78f, 0.93f);
+        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(bg.R, bg.G, bg.B, 1f));
+        drawer.Draw(list, w, h);
+        list.ClearTexts();
+        if (shotTarget != null)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            blit ??= new SpriteBatch(GraphicsDevice);
+            var sb = blit;
+            sb.Begin(SpriteSortMode.Immediate, BlendState.Opaque);
+            sb.Draw(shotTarget, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+            sb.End();
+        }
+        drawn++;
+        base.Draw(gameTime);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        SaveScreenshot();
+        session.Finish();
+        base.OnExiting(sender, args);
+    }
+
+    private void SaveScreenshot()
+    {
+        var path = session.Options.Screenshot;
+        if (path == null || shotTarget == null) return;
+        try
+        {
+            using var f = File.Create(path);
+            shotTarget.SaveAsPng(f, shotTarget.Width, shotTarget.Height);
+        }
+        catch (Exception e) { Console.Error.WriteLine($"tavro: cannot write the screenshot {path}: {e.Message}"); }
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) { audio?.Dispose(); drawer?.Dispose(); shotTarget?.Dispose(); blit?.Dispose(); }
+        base.Dispose(disposing);
+    }
+}

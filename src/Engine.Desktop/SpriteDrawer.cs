@@ -1,0 +1,147 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Tavro.Engine.Rendering;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Tavro.Engine.Desktop;
+
+/// <summary>
+/// Draws the engine's sorted draw list and screen texts with one sprite batch. Textures are loaded raw from PNG
+/// and premultiplied once at load, so everything draws with premultiplied alpha blending.
+/// </summary>
+internal sealed class SpriteDrawer : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly Dictionary<string, FontSystem> fonts = new();
+    private Texture2D missing;
+
+    public SpriteDrawer(GraphicsDevice device)
+    {
+        this.device = device;
+        batch = new SpriteBatch(device);
+    }
+
+    public Texture2D TextureOf(Tavro.Engine.Rendering.Texture t)
+    {
+        if (t.Native is Texture2D ready) return ready;
+        Texture2D tex;
+        if (t.Path.StartsWith("builtin:", StringComparison.Ordinal))
+        {
+            tex = new Texture2D(device, t.Width, t.Height);
+            var px = new XColor[t.Width * t.Height];
+            Array.Fill(px, XColor.White);
+            tex.SetData(px);
+        }
+        else
+        {
+            try
+            {
+                using var s = new MemoryStream(Assets.ReadBytes(t.Path));
+                tex = Texture2D.FromStream(device, s, DefaultColorProcessors.PremultiplyAlpha);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"tavro: cannot load texture {t.Path}: {e.Message}");
+                tex = Missing();
+            }
+        }
+        t.Native = tex;
+        return tex;
+    }
+
+    private Texture2D Missing()
+    {
+        if (missing != null) return missing;
+        missing = new Texture2D(device, 2, 2);
+        missing.SetData(new[] { XColor.Magenta, XColor.Black, XColor.Black, XColor.Magenta });
+        return missing;
+    }
+
+    /// <summary>Loads every texture the draw list may need now, so the first frames do not stall.</summary>
+    public void Preload()
+    {
+        var all = Assets.Textures;
+        for (int i = 0; i < all.Count; i++) TextureOf(all[i]);
+    }
+
+    public void Draw(DrawList list, int width, int height)
+    {
+        var cam = list.Camera;
+        if (cam != null && list.Count > 0)
+        {
+            float pxPerUnit = height / (2f * cam.OrthographicSize);
+            var camPos = cam.Position;
+            float halfW = width * 0.5f, halfH = height * 0.5f;
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            for (int i = 0; i < list.Count; i++)
+            {
+                ref var it = ref list[i];
+                var sp = it.Sprite;
+                var tex = TextureOf(sp.Texture);
+                var r = sp.Rect;
+                float px = halfW + (it.Position.X - camPos.X) * pxPerUnit;
+                float py = halfH - (it.Position.Y - camPos.Y) * pxPerUnit;
+                float s = pxPerUnit / sp.PixelsPerUnit;
+                var origin = new XVector2(sp.Pivot.X * r.Width, (1 - sp.Pivot.Y) * r.Height);
+                var fx = SpriteEffects.None;
+                if (it.FlipX) { fx |= SpriteEffects.FlipHorizontally; origin.X = r.Width - origin.X; }
+                if (it.FlipY) { fx |= SpriteEffects.FlipVertically; origin.Y = r.Height - origin.Y; }
+                var c = it.Color;
+                // Premultiplied tint.
+                var xc = new XColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
+                batch.Draw(tex, new XVector2(px, py), new Rectangle(r.X, r.Y, r.Width, r.Height), xc,
+                    -it.Rotation * MathF.PI / 180f, origin, new XVector2(s * MathF.Abs(it.Scale.X), s * MathF.Abs(it.Scale.Y)), fx, 0f);
+            }
+            batch.End();
+        }
+        if (list.TextCount > 0)
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+            for (int i = 0; i < list.TextCount; i++) DrawText(list.GetText(i));
+            batch.End();
+        }
+    }
+
+    private void DrawText(TextItem t)
+    {
+        if (string.IsNullOrEmpty(t.Text)) return;
+        var fs = Font(t.Font ?? "Fonts/Poppins-Medium");
+        if (fs == null) return;
+        var font = fs.GetFont(t.Size > 1 ? t.Size : 24);
+        var size = font.MeasureString(t.Text);
+        var pos = new XVector2(t.Position.X - size.X * t.Align.X, t.Position.Y - size.Y * t.Align.Y);
+        if (t.Shadow.A > 0)
+        {
+            var sc = t.Shadow;
+            font.DrawText(batch, t.Text, pos + new XVector2(2, 2), new XColor(sc.R * sc.A, sc.G * sc.A, sc.B * sc.A, sc.A));
+        }
+        var c = t.Color;
+        font.DrawText(batch, t.Text, pos, new XColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A));
+    }
+
+    private FontSystem Font(string path)
+    {
+        if (fonts.TryGetValue(path, out var fs)) return fs;
+        try
+        {
+            fs = new FontSystem();
+            fs.AddFont(Assets.LoadFont(path));
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"tavro: cannot load font {path}: {e.Message}");
+            fs = null;
+        }
+        fonts[path] = fs;
+        return fs;
+    }
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        foreach (var f in fonts.Values) f?.Dispose();
+    }
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Tavro.Engine;
+using Tavro.Engine.Input;
+using Tavro.Engine.Physics;
+
+namespace Tavro.Game;
+
+/// <summary>
+/// The run's state machine and statistics: pause, delayed game-over, retry, level completion,
+/// coins, score, kills, deaths, elapsed time and the kill streak the announcer reacts to.
+/// </summary>
+public class GameManager : Component
+{
+    public float gameOverDelay = 1.6f;
+    public int killStreakForVoice = 4;
+    public float killStreakWindow = 4f;
+
+    /// <summary>Chance that a kill outside a streak milestone asks for the "enemy down" line.</summary>
+    public const float EnemyDownChance = 0.45f;
+
+    public static GameManager Instance { get; private set; }
+
+    public GameState State { get; private set; } = GameState.Playing;
+    public int Coins { get; private set; }
+    public int Score { get; private set; }
+    public int Kills { get; private set; }
+    public int Deaths { get; private set; }
+    /// <summary>Distinct checkpoint positions reached this run.</summary>
+    public int CheckpointsReached => checkpoints.Count;
+
+    public event Action StatsChanged;
+    public event Action StateChanged;
+
+    private Vector2 respawnPoint;
+    private float startTime;
+    private float finishTime;
+    private int streak;
+    private float lastKillTime;
+    private PlayerController hero;
+    private bool watchingHero;
+    private readonly HashSet<Vector2> checkpoints = new();
+    private readonly List<IFreezable> freezeBuffer = new(32);
+    private readonly List<Component> sceneBuffer = new(256);
+
+    public Vector2 RespawnPoint => respawnPoint;
+
+    /// <summary>Seconds of scaled game time since the level started; fixed once it is completed.</summary>
+    public float ElapsedTime => State == GameState.LevelComplete ? finishTime - startTime : Time.Now - startTime;
+
+    [StartupReset]
+    internal static void ResetStatics() => Instance = null;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        Time.TimeScale = 1f;
+        int player = PhysicsLayers.NameToLayer("Player");
+        int enemy = PhysicsLayers.NameToLayer("Enemy");
+        int pickup = PhysicsLayers.NameToLayer("Pickup");
+        if (player >= 0 && enemy >= 0)
+        {
+            PhysicsLayers.SetCollision(player, enemy, false);
+            PhysicsLayers.SetCollision(enemy, enemy, false);
+        }
+        if (pickup >= 0 && enemy >= 0) PhysicsLayers.SetCollision(pickup, enemy, false);
+    }
+
+    protected override void OnStart()
+    {
+        startTime = Time.Now;
+        hero = PlayerController.Instance;
+        if (hero != null && hero.IsAlive)
+        {
+            respawnPoint = hero.Owner.Position;
+            WatchHero();
+        }
+        else hero = null;
+    }
+
+    protected override void OnEnabled() { if (hero != null) WatchHero(); }
+    protected override void OnDisabled() => UnwatchHero();
+
+    protected override void OnDestroyed()
+    {
+        UnwatchHero();
+        if (Instance == this) Instance = null;
+    }
+
+    private void WatchHero()
+    {
+        if (watchingHero || hero == null) return;
+        hero.Died += OnHeroDied;
+        watchingHero = true;
+    }
+
+    private void UnwatchHero()
+    {
+        if (!watchingHero) return;
+        if (hero != null) hero.Died -= OnHeroDied;
+        watchingHero = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        switch (State)
+        {
+            case GameState.Dead:
+                if (Input.Pressed(Key.R) || Input.Pressed(Key.Enter) || Input.Pressed(Key.Space)) Retry();
+                break;
+            case GameState.LevelComplete:
+                if (Input.Pressed(Key.Enter) || Input.Pressed(Key.R)) RestartLevel();
+                break;
+            default:
+                if (Input.Pressed(Key.Escape) || Input.Pressed(Key.P)) TogglePause();
+                break;
+        }
+    }
+
+    public void AddCoins(int amount)
+    {
+        Coins += amount;
+        Score += 10 * amount;
+        StatsChanged?.Invoke();
+    }
+
+    /// <summary>An enemy died; <paramref name="position"/> is where (not used yet).</summary>
+    public void RegisterKill(int score, Vector2 position)
+    {
+        Score += score;
+        Kills += 1;
+        StatsChanged?.Invoke();
+
+        float now = Time.Now;
+        streak = now - lastKillTime <= killStreakWindow ? streak + 1 : 1;
+        lastKillTime = now;
+        if (streak == killStreakForVoice) VoiceAnnouncer.Play(VoiceLine.Unstoppable, important: true);
+        else if (GameRandom.Value < EnemyDownChance) VoiceAnnouncer.Play(VoiceLine.EnemyDown);
+    }
+
+    public void SetCheckpoint(Vector2 position)
+    {
+        respawnPoint = position;
+        checkpoints.Add(position);
+    }
+
+    /// <summary>Respawns the hero at the last checkpoint and resumes play. Statistics and the clock carry on.</summary>
+    public void Retry()
+    {
+        var h = PlayerController.Instance;
+        if (h == null || !h.IsAlive) return;
+        h.Respawn(respawnPoint);
+        h.GetComponent<PlayerPowerUps>()?.ClearAll();
+        // Play never resumes frozen, whichever state the retry came from.
+        Time.TimeScale = 1f;
+        SetState(GameState.Playing);
+    }
+
+    public void RestartLevel()
+    {
+        Time.TimeScale = 1f;
+        Scenes.Reload();
+    }
+
+    public void CompleteLevel()
+    {
+        if (State != GameState.Playing) return;
+        finishTime = Time.Now;
+        var h = PlayerController.Instance;
+        if (h != null && h.IsAlive)
+        {
+            h.InputEnabled = false;
+            if (h.Health != null) h.Health.Invincible = true;
+        }
+        FreezeAll();
+        SetState(GameState.LevelComplete);
+        AudioManager.Play(Sfx.LevelComplete, 1f, 0.06f);
+        VoiceAnnouncer.Play(VoiceLine.LevelComplete, important: true);
+    }
+
+    public void TogglePause()
+    {
+        if (State == GameState.Paused)
+        {
+            Time.TimeScale = 1f;
+            State = GameState.Playing;
+        }
+        else if (State == GameState.Playing)
+        {
+            Time.TimeScale = 0f;
+            State = GameState.Paused;
+        }
+        else return;
+        StateChanged?.Invoke();
+    }
+
+    private void OnHeroDied()
+    {
+        if (State != GameState.Playing) return;
+        Deaths += 1;
+        StartRoutine(GameOverAfterDelay());
+    }
+
+    private IEnumerator<Wait> GameOverAfterDelay()
+    {
+        yield return Wait.Seconds(gameOverDelay);
+        SetState(GameState.Dead);
+        AudioManager.Play(Sfx.GameOver, 1f, 0.06f);
+        VoiceAnnouncer.Play(VoiceLine.GameOver, important: true);
+    }
+
+    private void SetState(GameState s)
+    {
+        State = s;
+        StateChanged?.Invoke();
+    }
+
+    // Collected into a buffer first: freezing disables an enemy, which may take it out of any live list.
+    private void FreezeAll()
+    {
+        var scene = Owner.Scene;
+        if (scene == null) return;
+        freezeBuffer.Clear();
+        for (int i = 0; i < scene.RootCount; i++)
+        {
+            sceneBuffer.Clear();
+            scene.GetRoot(i).GetComponentsInChildren(sceneBuffer);
+            for (int j = 0; j < sceneBuffer.Count; j++)
+                if (sceneBuffer[j] is IFreezable f && sceneBuffer[j].IsActiveAndEnabled) freezeBuffer.Add(f);
+        }
+        sceneBuffer.Clear();
+        for (int i = 0; i < freezeBuffer.Count; i++) freezeBuffer[i].Freeze();
+        freezeBuffer.Clear();
+    }
+}

@@ -1,0 +1,87 @@
+using System.Text.Json;
+using Tavro.Engine;
+using Tavro.Engine.Audio;
+using Tavro.Engine.Rendering;
+
+namespace Tavro.Game;
+
+/// <summary>
+/// Start-up wiring of the game's types into the engine: the component classes by name and the
+/// converters for game data in templates. Called once by the host before templates load.
+/// </summary>
+public static class GameSetup
+{
+    private static bool registered;
+    private static readonly object gate = new();
+
+    public static void Register()
+    {
+        lock (gate)
+        {
+            if (registered) return;
+            ComponentRegistry.Register(typeof(GameSetup).Assembly);
+            TemplateValues.Register(typeof(List<SpriteClip>), ClipList);
+            TemplateValues.Register(typeof(AudioClip[]), RecordingList);
+            registered = true;
+        }
+    }
+
+    /// <summary>
+    /// Clips from data: a sheet path ("sprites/hero.json") gives every clip of that sheet; a list may mix
+    /// sheet paths and single clips written out as objects.
+    /// </summary>
+    private static object ClipList(JsonElement value, ValueContext ctx)
+    {
+        var list = new List<SpriteClip>();
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Null:
+                break;
+            case JsonValueKind.String:
+                AddSheet(list, value.GetString(), ctx);
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var e in value.EnumerateArray())
+                {
+                    var sub = new ValueContext { File = ctx.File, Where = $"{ctx.Where}[{i++}]", Root = ctx.Root };
+                    if (e.ValueKind == JsonValueKind.String) AddSheet(list, e.GetString(), sub);
+                    else list.Add((SpriteClip)TemplateValues.Convert(typeof(SpriteClip), e, sub));
+                }
+                break;
+            default:
+                throw ctx.Error("expected a sheet path such as \"sprites/hero.json\" or a list of clips");
+        }
+        return list;
+    }
+
+    private static void AddSheet(List<SpriteClip> into, string path, ValueContext ctx)
+    {
+        SpriteSheet sheet;
+        try { sheet = Assets.LoadSheet(path); }
+        catch (Tavro.Engine.Content.ContentException e) { throw ctx.Error($"cannot load sheet \"{path}\": {e.Message}"); }
+        foreach (var c in sheet.Clips) into.Add(new SpriteClip(c.Name, c.Frames, c.Fps, c.Loop));
+    }
+
+    /// <summary>
+    /// Alternative recordings by asset path. Recordings not made yet are left out, so a template can
+    /// name them ahead of time; a file that exists but cannot be read still fails the load.
+    /// </summary>
+    private static object RecordingList(JsonElement value, ValueContext ctx)
+    {
+        if (value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind != JsonValueKind.Array) throw ctx.Error("expected a list of clip paths such as [\"voice/level_start.wav\"]");
+        var clips = new List<AudioClip>();
+        int i = 0;
+        foreach (var e in value.EnumerateArray())
+        {
+            var where = $"{ctx.Where}[{i++}]";
+            if (e.ValueKind != JsonValueKind.String) throw new Tavro.Engine.Content.ContentException(ctx.File, where, "expected a clip path");
+            var path = e.GetString();
+            if (!Assets.Exists(path)) continue;
+            try { clips.Add(Assets.LoadClip(path)); }
+            catch (Tavro.Engine.Content.ContentException ex) { throw new Tavro.Engine.Content.ContentException(ctx.File, where, ex.Message, ex); }
+        }
+        return clips.ToArray();
+    }
+}

@@ -1,0 +1,15 @@
+using Tavro.Engine;
+using Tavro.Engine.Physics;
+
+namespace Tavro.Game;
+
+/// <summary>Pits and the bottom of the level: anything with hit points that enters dies at once.</summary>
+public sealed class KillZone : Component
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other == null || other.Owner == null) return;
+        var health = other.Owner.GetComponentInParent<Health>();
+        if (health != null && !health.IsDead) health.Kill();
+    }
+}

@@ -1,0 +1,21 @@
+using Tavro.Engine;
+using Tavro.Engine.Physics;
+
+namespace Tavro.Game;
+
+/// <summary>Completes the level once, when the living hero enters the trigger area.</summary>
+public sealed class LevelExit : Component
+{
+    private bool done;
+
+    public bool Done => done;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (done || other == null || other.Owner == null) return;
+        var hero = other.Owner.GetComponentInParent<PlayerController>();
+        if (hero == null || hero.IsDead) return;
+        done = true;
+        GameManager.Instance?.CompleteLevel();
+    }
+}

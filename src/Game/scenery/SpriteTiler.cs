@@ -1,0 +1,59 @@
+using System.Numerics;
+using Tavro.Engine;
+using Tavro.Engine.Physics;
+using Tavro.Engine.Rendering;
+
+namespace Tavro.Game;
+
+/// <summary>
+/// Repeats one tile sprite across the width of its object's box collider at start, so a strip of spikes or fire
+/// fills whatever rectangle the level drew. Tiles sit on the box's bottom edge.
+/// </summary>
+public sealed class SpriteTiler : Component
+{
+    /// <summary>The tile to repeat: an object with a sprite renderer and, optionally, a sprite animation.</summary>
+    public SpriteRenderer tile;
+    /// <summary>Width of one tile in world units; 0 takes the sprite's own width.</summary>
+    public float tileWidth;
+    /// <summary>Upper limit on tiles, against a runaway rectangle.</summary>
+    public int maxTiles = 64;
+
+    public int TileCount { get; private set; }
+
+    protected override void OnStart() => Layout();
+
+    internal void Layout()
+    {
+        var box = GetComponent<BoxCollider>();
+        if (tile == null || tile.sprite == null || box == null) return;
+
+        var spriteSize = tile.sprite.Size;
+        float w = tileWidth > 0f ? tileWidth : spriteSize.X;
+        if (!(w > 0.01f)) return;
+        float width = MathF.Abs(box.Size.X);
+        int n = Math.Clamp((int)MathF.Round(width / w), 1, Math.Max(1, maxTiles));
+        float spacing = width > 0f ? width / n : w;
+        var pivot = tile.sprite.Pivot;
+        float y = box.Offset.Y - box.Size.Y * 0.5f + pivot.Y * spriteSize.Y;
+        float x0 = box.Offset.X - width * 0.5f + (pivot.X - 0.5f) * w;
+
+        var tileObject = tile.Owner;
+        var anim = tileObject.GetComponent<SpriteAnim>();
+        tileObject.LocalPosition = new Vector2(x0 + spacing * 0.5f, y);
+        for (int i = 1; i < n; i++)
+        {
+            var copy = Scene.CreateDetached(tileObject.Name + i);
+            copy.Layer = tileObject.Layer;
+            copy.AddComponent(new SpriteRenderer
+            {
+                sprite = tile.sprite, color = tile.color, flipX = tile.flipX, flipY = tile.flipY,
+                sortingLayer = tile.sortingLayer, sortingOrder = tile.sortingOrder,
+            });
+            if (anim != null)
+                copy.AddComponent(new SpriteAnim { clips = anim.clips, defaultClip = anim.defaultClip, playOnEnable = anim.playOnEnable });
+            copy.LocalPosition = new Vector2(x0 + spacing * (i + 0.5f), y);
+            Owner.Scene.Attach(copy, Owner);
+        }
+        TileCount = n;
+    }
+}
