@@ -10,9 +10,25 @@ public static class Boot
     public static Runtime CreateRuntime(HostOptions options)
     {
         Engine.Input.Platform.IsMobile = options.Touch;
+        Game.GameSetup.Register();
+        LevelLoader.MapLoaded -= ApplyMapSettings;
+        LevelLoader.MapLoaded += ApplyMapSettings;
         var runtime = new Runtime { SceneSource = new LevelSource() };
-        Runtime.RunStartupResets(typeof(Runtime).Assembly, typeof(Boot).Assembly);
+        Runtime.RunStartupResets(typeof(Runtime).Assembly, typeof(Game.GameSetup).Assembly);
         return runtime;
+    }
+
+    /// <summary>The map's camera bounds go to every camera controller it placed.</summary>
+    private static void ApplyMapSettings(Engine.Content.Tiled.TiledMap map, Scene scene)
+    {
+        if (!map.HasCameraBounds) return;
+        for (int i = 0; i < scene.RootCount; i++)
+        {
+            var cam = scene.GetRoot(i).GetComponentInChildren<Game.CameraController>(includeInactive: true);
+            if (cam == null) continue;
+            cam.boundsMin = map.CameraBoundsMin;
+            cam.boundsMax = map.CameraBoundsMax;
+        }
     }
 
     public static int RunWindowed(Session session)
@@ -27,6 +43,6 @@ public sealed class LevelSource : ISceneSource
     public void Build(string name, Scene scene)
     {
         if (BuiltinScenes.Has(name)) { BuiltinScenes.Build(name, scene); return; }
-        throw new ContentException($"levels/{name}.tmj", null, "level files are not loaded yet");
+        LevelLoader.Build(name, scene);
     }
 }

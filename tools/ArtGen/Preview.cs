@@ -37,7 +37,8 @@ public static class Preview
     /// <summary>The auto-tiling rule the tile indices are built for; -1 where the set has no exact tile.</summary>
     public static int GroundIndex(int x, int y) => Exact(Ground, x, y);
 
-    public static void Write(string path, Img[] tiles, Img sky, Img far, Img near)
+    public static void Write(string path, Img[] tiles, Img sky, Img far, Img near,
+        Dictionary<string, (Img img, float pivotX, float pivotY)> props)
     {
         const int T = Terrain.T;
         int cols = Map[0].Length, rows = Map.Length;
@@ -89,6 +90,19 @@ public static class Preview
                 c.DrawImage(skTiles[idx], x * T, y * T);
             }
             foreach (var t in skTiles) t.Dispose();
+
+            // Props stand on the top of a ground cell: (name, pivot x in px, row of that ground cell).
+            (string name, float x, int row)[] placed =
+            {
+                ("checkpoint_on_1", 1 * T + 30, 7), ("spikes", 10 * T + 48, 9), ("kill_warning", 15 * T + 48, 9),
+                ("fire_2", 12 * T + 48, 11), ("electric_1", 13 * T + 48, 11), ("exit_0", 28 * T, 7),
+            };
+            foreach (var (name, x, row) in placed)
+            {
+                var (pimg, px, py) = props[name];
+                using var si = pimg.ToSkImage();
+                c.DrawImage(si, MathF.Round(x - px * pimg.W), MathF.Round(row * T - (1 - py) * pimg.H));
+            }
         });
         img.SavePng(path);
         Console.WriteLine($"preview: {path} ({w}x{h}), tiles used: {string.Join(",", used)}");
@@ -127,6 +141,18 @@ public static class Preview
             }
         }
         Console.WriteLine($"seams: {pairs} joins checked, mean ratio {sum / pairs:F2}, worst {worst:F2} at {worstPair}");
+    }
+
+    /// <summary>Same measure for a background's wrap-around join (last column against the first).</summary>
+    public static void ReportWrap(string name, Img img)
+    {
+        double join = 0, inner = 0;
+        for (int y = 0; y < img.H; y++)
+        {
+            join += Diff(img, img.W - 1, y, img, 0, y);
+            inner += (Diff(img, img.W - 2, y, img, img.W - 1, y) + Diff(img, 0, y, img, 1, y)) / 2;
+        }
+        Console.WriteLine($"wrap {name}: join/interior ratio {(join + 1) / (inner + 1):F2}");
     }
 
     /// <summary>Tile index for cell (x,y), or -1 when the tile set has no exact picture of its neighbourhood.</summary>

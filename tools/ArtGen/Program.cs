@@ -15,11 +15,14 @@ bool noPreview = Array.IndexOf(args, "--no-preview") >= 0;
 Console.WriteLine($"writing to {assets}");
 var tiles = Terrain.Write(assets);
 var (sky, far, near) = Parallax.Write(assets);
-Props.Write(assets);
+var props = Props.Write(assets);
 if (!noPreview)
 {
-    Preview.Write(preview, tiles, sky, far, near);
+    Preview.Write(preview, tiles, sky, far, near, props);
     Preview.ReportSeams(tiles);
+    Preview.ReportWrap("bg_sky", sky);
+    Preview.ReportWrap("bg_far", far);
+    Preview.ReportWrap("bg_near", near);
 }
 
 static string FindRoot()

@@ -203,16 +203,11 @@ public static class Terrain
             sp.AddRoundRect(new SKRect(r.Left + 1.5f, r.Top + 1.5f, r.Right + 4f, r.Bottom + 4f), radius, radius);
             c.DrawPath(sp, shine);
         }
-        using (var crack = Stroke(WithA(Pal.StoneDark, 0.9f), 1.2f))
+        // A couple of pits keep the stones from looking plastic.
+        using (var pit = Fill(WithA(Pal.StoneDark, 0.7f)))
         {
-            if (r.Height > 20)
-            {
-                using var cp = new SKPath();
-                cp.MoveTo(r.MidX - 2, r.Top + r.Height * 0.35f);
-                cp.LineTo(r.MidX + 1.5f, r.MidY);
-                cp.LineTo(r.MidX - 0.5f, r.MidY + 4f);
-                c.DrawPath(cp, crack);
-            }
+            c.DrawCircle(r.MidX + 1.5f, r.MidY + 2f, 1.1f, pit);
+            if (r.Height > 20) c.DrawCircle(r.MidX - 2f, r.Top + r.Height * 0.3f, 0.9f, pit);
         }
         c.Restore();
         using var s = Stroke(Pal.InkSoft, 2f);
@@ -361,7 +356,9 @@ public static class Terrain
         {
             c.Save(); c.Translate(0, 3f); c.DrawPath(cap, rim); c.Restore();
         }
-        using (var blade = Stroke(WithA(Pal.GrassDark, 0.85f), 1.6f))
+        // Slim lighter blades and darker gaps give the grass some texture.
+        using (var light = Fill(WithA(Pal.GrassHi, 0.75f)))
+        using (var dark = Stroke(WithA(Pal.GrassDeep, 0.55f), 1.3f))
         {
             foreach (var (bx, by, bh) in Blades)
             {
@@ -370,11 +367,12 @@ public static class Terrain
                     float x = bx + k * T;
                     if (x < xa - 4 || x > xb + 4) continue;
                     using var p = new SKPath();
-                    p.MoveTo(x - 2.5f, by + bh);
-                    p.QuadTo(x - 1f, by + bh * 0.4f, x, by);
-                    p.MoveTo(x + 2.5f, by + bh);
-                    p.QuadTo(x + 1.5f, by + bh * 0.5f, x + 1f, by + 1f);
-                    c.DrawPath(p, blade);
+                    p.MoveTo(x - 1.6f, by + bh + 2);
+                    p.QuadTo(x - 1.2f, by + 2, x + 1.2f, by - 1);
+                    p.QuadTo(x + 0.4f, by + 3, x + 1.6f, by + bh + 2);
+                    p.Close();
+                    c.DrawPath(p, light);
+                    c.DrawLine(x + 5f, by + bh + 4, x + 5.8f, by + bh - 1, dark);
                 }
             }
         }

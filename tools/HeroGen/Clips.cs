@@ -223,7 +223,7 @@ public static class Clips
             p.GunAng = ang;
             p.FootN = new V(10, Rig.Ankle);
             p.FootF = new V(-12, Rig.Ankle);
-            GripAt(p, V.Lerp(new V(26, 90), new V(33, 95), up) + new V(0, -i * 0.8f));
+            GripAt(p, V.Lerp(new V(26, 95), new V(31, 108), up) + new V(0, -i * 0.8f));
             p.GunAng += i * 0.6f * D;
             p.Tails = (214 + 4 * i) * D; p.TailWave = i * 1.8f;
             list.Add(p);
@@ -260,20 +260,20 @@ public static class Clips
             p.Torso = 8 * D;
             p.FootN = new V(10, Rig.Ankle);
             p.FootF = new V(-11, Rig.Ankle);
-            GripAt(p, new V(16, 82));
+            GripAt(p, new V(19, 90));
             return p;
         }
         var f0 = Base(30); f0.FarHand = Hand.Mag;
-        var f1 = Base(34); f1.Mag = MagState.InHand; f1.FarHand = Hand.Free; f1.MagAng = 20 * D;
-        f1.FarTarget = Rig.Solve(f1).Gun.Apply(Rig.MagLocal) + new V(3, -13);
+        var f1 = Base(36); f1.Mag = MagState.InHand; f1.FarHand = Hand.Free; f1.MagAng = 24 * D;
+        f1.FarTarget = Rig.Solve(f1).Gun.Apply(Rig.MagLocal) + new V(4, -19);
         var f2 = Base(32); f2.Mag = MagState.Gone; f2.FarHand = Hand.Free; f2.FarHandOpen = true;
         f2.FarTarget = new V(12, 66);
         f2.DroppedMag = new V(30, 30); f2.DroppedMagAng = -50 * D;
         var f3 = Base(32); f3.Mag = MagState.Entering; f3.FarHand = Hand.Free; f3.MagAng = 32 * D;
-        f3.FarTarget = Rig.Solve(f3).Gun.Apply(Rig.MagLocal) + new V(2, -10);
+        f3.FarTarget = Rig.Solve(f3).Gun.Apply(Rig.MagLocal) + new V(3, -15);
         var f4 = Base(34); f4.Mag = MagState.InGun; f4.FarHand = Hand.Mag; f4.Face = Face.Grit;
-        var f5 = Base(10); f5.Face = Face.Grit; f5.Head = 0;
-        GripAt(f5, new V(20, 84));
+        var f5 = Base(8); f5.Face = Face.Grit; f5.Head = 0;
+        GripAt(f5, new V(22, 86));
         var list = new List<Pose> { f0, f1, f2, f3, f4, f5 };
         for (int i = 0; i < list.Count; i++) list[i].TailWave = i * 1.1f;
         return list;
@@ -301,14 +301,15 @@ public static class Clips
             p.ElbowN = elbow;
             return p;
         }
-        var f0 = At(Base(), -6, new V(-17, 15), -1, new V(-2, -30)); f0.Grenade = true; f0.Hip = new V(-2, 67);
-        var f1 = At(Base(), -12, new V(-24, 6), -1, new V(-4, -32)); f1.Grenade = true; f1.Hip = new V(-4, 66);
-        f1.FootNAng = 12 * D;
-        var f2 = At(Base(), 6, new V(2, 27), 1, new V(0, -32)); f2.Grenade = true; f2.Face = Face.Shout;
-        var f3 = At(Base(), 16, new V(26, 14), 1, new V(2, -33)); f3.Face = Face.Shout; f3.NearHandOpen = true;
+        // the arm cocks back behind the head, whips over and follows through low
+        var f0 = At(Base(), -6, new V(-22, -12), -1, new V(2, -30)); f0.Grenade = true; f0.Hip = new V(-2, 67);
+        var f1 = At(Base(), -13, new V(-25, 14), 1, new V(0, -31)); f1.Grenade = true; f1.Hip = new V(-4, 66);
+        f1.FootNAng = 12 * D; f1.Head = 6 * D;
+        var f2 = At(Base(), 4, new V(20, 34), 1, new V(2, -32)); f2.Grenade = true; f2.Face = Face.Shout;
+        var f3 = At(Base(), 16, new V(38, -2), -1, new V(4, -33)); f3.Face = Face.Shout; f3.NearHandOpen = true;
         f3.Hip = new V(2, 66);
-        f3.GrenadeFlying = Rig.Solve(f3).ShoulderN + new V(46, 22);
-        var f4 = At(Base(), 20, new V(24, -10), 1, new V(2, -34)); f4.NearHandOpen = true; f4.Hip = new V(3, 65);
+        f3.GrenadeFlying = Rig.Solve(f3).ShoulderN + new V(58, 20);
+        var f4 = At(Base(), 20, new V(28, -22), -1, new V(4, -34)); f4.NearHandOpen = true; f4.Hip = new V(3, 65);
         f4.FootFAng = -25 * D; f4.FootF = new V(-14, Rig.Ankle + 5);
         var list = new List<Pose> { f0, f1, f2, f3, f4 };
         for (int i = 0; i < list.Count; i++) { list[i].TailWave = i * 1.3f; list[i].Tails = (200 - i * 6) * D; }
@@ -349,7 +350,7 @@ public static class Clips
         f0.Torso = -24 * D; f0.Head = 22 * D;
         f0.FootN = new V(14, 16); f0.FootNAng = 15 * D;
         f0.FootF = new V(-8, Rig.Ankle);
-        f0.GunAt = new V(8, -10); f0.GunAng = 55 * D;
+        f0.GunAt = Rig.Hold + new V(-6, 2); f0.GunAng = 22 * D;
         f0.FarHand = Hand.Free; f0.FarHandOpen = true;
         f0.Face = Face.Pain; f0.Tails = 30 * D;
         f0.FarTarget = Rig.Solve(f0).ShoulderF + new V(-16, 14);
@@ -364,8 +365,9 @@ public static class Clips
         f1.NearHand = Hand.Free; f1.FarHand = Hand.Free; f1.NearHandOpen = true; f1.FarHandOpen = true;
         f1.Face = Face.Pain; f1.Tails = 40 * D; f1.TailWave = 1;
         var s1 = Rig.Solve(f1);
-        f1.NearTarget = s1.ShoulderN + new V(10, 24);
-        f1.FarTarget = s1.ShoulderF + new V(-10, 26);
+        f1.NearTarget = s1.ShoulderN + new V(32, 6);
+        f1.FarTarget = s1.ShoulderF + new V(28, 14);
+        f1.ElbowN = 1; f1.ElbowF = 1;
         list.Add(f1);
 
         var f2 = Stand();
@@ -378,8 +380,9 @@ public static class Clips
         f2.NearHand = Hand.Free; f2.FarHand = Hand.Free; f2.NearHandOpen = true; f2.FarHandOpen = true;
         f2.Face = Face.Pain; f2.Tails = 20 * D; f2.TailWave = 2;
         var s2 = Rig.Solve(f2);
-        f2.NearTarget = s2.ShoulderN + new V(-8, 30);
-        f2.FarTarget = s2.ShoulderF + new V(-22, 20);
+        f2.NearTarget = s2.ShoulderN + new V(32, 18);
+        f2.FarTarget = s2.ShoulderF + new V(26, 28);
+        f2.ElbowN = 1; f2.ElbowF = 1;
         list.Add(f2);
 
         Pose Lying(float legLift, float headLift, Face face)
@@ -387,21 +390,22 @@ public static class Clips
             var p = Stand();
             p.Hip = new V(10, 16 + legLift * 0.2f);
             p.Torso = -90 * D; p.Head = (52 - headLift) * D;
-            p.FootN = new V(58, Rig.Ankle + legLift); p.FootNAng = 60 * D;
-            p.FootF = new V(52, 14 + legLift * 1.4f); p.FootFAng = 50 * D;
+            p.FootN = new V(64, Rig.Ankle + legLift); p.FootNAng = 70 * D;
+            p.FootF = new V(58, 13 + legLift * 1.4f); p.FootFAng = 60 * D;
             p.KneeN = 1; p.KneeF = 1;
             p.NearHand = Hand.Free; p.FarHand = Hand.Free; p.NearHandOpen = true; p.FarHandOpen = true;
             p.Face = face; p.Tails = 185 * D;
             var s = Rig.Solve(p);
-            p.NearTarget = s.ShoulderN + new V(12, -4 + legLift * 0.3f);
-            p.FarTarget = s.ShoulderF + new V(-16, -6);
+            p.NearTarget = s.ShoulderN + new V(44, -6 + legLift * 0.3f);
+            p.FarTarget = s.ShoulderF + new V(22, -5 + legLift * 0.5f);
+            p.ElbowN = 1; p.ElbowF = 1;
             p.GunWorld = true; p.GunBehind = true;
             return p;
         }
 
-        var f3 = Lying(14, 10, Face.Pain); f3.GunAt = new V(78, 26); f3.GunAng = 200 * D; f3.TailWave = 3;
-        var f4 = Lying(5, 4, Face.Dead); f4.GunAt = new V(80, 14); f4.GunAng = 183 * D; f4.TailWave = 4;
-        var f5 = Lying(0, 0, Face.Dead); f5.GunAt = new V(80, 14); f5.GunAng = 182 * D; f5.TailWave = 4.5f;
+        var f3 = Lying(14, 10, Face.Pain); f3.GunAt = new V(44, 34); f3.GunAng = -30 * D; f3.TailWave = 3;
+        var f4 = Lying(5, 4, Face.Dead); f4.GunAt = new V(38, 18); f4.GunAng = -6 * D; f4.TailWave = 4;
+        var f5 = Lying(0, 0, Face.Dead); f5.GunAt = new V(38, 16); f5.GunAng = -8 * D; f5.TailWave = 4.5f;
         list.Add(f3); list.Add(f4); list.Add(f5);
         return list;
     }

@@ -419,8 +419,8 @@ public static class Rig
 
     static void DrawMagazine(Painter pt, Xf g, bool loose)
     {
-        // a loose magazine is placed by its middle, where the hand holds it
-        var at = loose ? new Xf(g.Apply(-11f, 9f), g.Angle, g.Scale) : g;
+        // a loose magazine is held by its lower end, so most of it shows above the hand
+        var at = loose ? new Xf(g.Apply(-12f, 14f), g.Angle, g.Scale) : g;
         using var mag = Geo.Smooth(at, 0.7f, 5f, -2f, 14f, -2f, 16.5f, -17f, 7.5f, -18.5f);
         pt.Part(mag, Pal.DarkSteel, 2.2f, 1f);
         using var tip = Geo.Smooth(at, 0.7f, 7.8f, -15.5f, 16.2f, -14.5f, 16.5f, -17f, 7.5f, -18.5f);

@@ -38,6 +38,10 @@ public sealed class PlayerController : Component
     private float hurtUntil;
     private bool subscribed;
 
+    // A hero left over from an earlier world must not be found by the next one.
+    [StartupReset]
+    internal static void ResetStatics() => Instance = null;
+
     protected override void OnCreated()
     {
         Instance = this;

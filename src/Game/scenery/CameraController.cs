@@ -54,6 +54,9 @@ public sealed class CameraController : Component
     internal float ShakeUntil => shakeUntil;
     internal Vector2 Focus => new(focusX, focusY);
 
+    [StartupReset]
+    internal static void ResetStatics() => Main = null;
+
     protected override void OnCreated()
     {
         cam = GetComponent<Camera>();

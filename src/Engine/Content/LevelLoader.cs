@@ -1,0 +1,184 @@
+using System.Numerics;
+using System.Text.Json;
+using Tavro.Engine.Content.Tiled;
+using Tavro.Engine.Physics;
+using Tavro.Engine.Rendering;
+
+namespace Tavro.Engine.Content;
+
+/// <summary>
+/// Builds a scene from a Tiled map: the "Ground" layer becomes merged static colliders on the physics layer
+/// "Ground", "Platforms" one-way colliders, every tile layer is drawn at its "sortingLayer"/"order", image layers
+/// become parallax backgrounds, and each object whose class names an object template is instantiated there with its
+/// "Component.field" properties. Everything is checked and built detached first, so a bad map never half-loads.
+/// </summary>
+public static class LevelLoader
+{
+    /// <summary>Runs after a map's objects are in the scene (the game reads camera bounds and the like from it).</summary>
+    public static event Action<TiledMap, Scene> MapLoaded;
+
+    /// <summary>How high a one-way platform's collider is, measured down from the top of its cell.</summary>
+    public const float PlatformThickness = 0.3f;
+
+    public static TiledMap LoadMap(string name)
+    {
+        var path = $"levels/{name}.tmj";
+        if (!Assets.Exists(path)) throw new ContentException(path, null, "level file not found");
+        return TiledLoader.LoadMap(path, p => Assets.Exists(p) ? Assets.ReadBytes(p) : null);
+    }
+
+    public static void Build(string name, Scene scene)
+    {
+        var map = LoadMap(name);
+        var roots = new List<SceneObject>();
+        var level = Scene.CreateDetached("Level");
+        roots.Add(level);
+        BuildTerrain(map, level);
+        foreach (var layer in map.Layers)
+        {
+            if (!layer.Visible) continue;
+            if (layer is TileLayer tl) level.AddComponent(TileRenderer(map, tl));
+            else if (layer is ImageLayer il && il.Image != null) level.AddComponent(ImageRenderer(map, il));
+        }
+        foreach (var obj in map.Objects)
+        {
+            var o = Instantiate(map, obj);
+            if (o != null) roots.Add(o);
+        }
+        foreach (var r in roots) scene.Attach(r);
+        MapLoaded?.Invoke(map, scene);
+    }
+
+    private static void BuildTerrain(TiledMap map, SceneObject level)
+    {
+        int groundLayer = PhysicsLayers.NameToLayer("Ground");
+        var rects = new List<RectInt>();
+        if (map.FindLayer("Ground") is TileLayer ground)
+        {
+            var o = Scene.CreateDetached("Ground");
+            o.Layer = groundLayer;
+            RectMerger.Merge(ground.HasTile, ground.Width, ground.Height, rects);
+            foreach (var r in rects)
+            {
+                map.CellsToWorld(r, out var centre, out var size);
+                var box = new BoxCollider { size = size, offset = centre + ground.WorldOffset };
+                o.AddComponent(box);
+            }
+            o.SetParent(level, keepWorld: false);
+        }
+        if (map.FindLayer("Platforms") is TileLayer platforms)
+        {
+            var o = Scene.CreateDetached("Platforms");
+            o.Layer = groundLayer;
+            rects.Clear();
+            // Runs along rows only: a platform is solid at the top of its cells, not through stacked ones.
+            RectMerger.Merge(platforms.HasTile, platforms.Width, platforms.Height, rects);
+            foreach (var r in rects)
+            {
+                for (int row = 0; row < r.Height; row++)
+                {
+                    map.CellsToWorld(new RectInt(r.X, r.Y + row, r.Width, 1), out var centre, out var size);
+                    var top = centre.Y + 0.5f;
+                    var box = new BoxCollider
+                    {
+                        size = new Vector2(size.X, PlatformThickness),
+                        offset = new Vector2(centre.X, top - PlatformThickness * 0.5f) + platforms.WorldOffset,
+                        oneWay = true,
+                    };
+                    o.AddComponent(box);
+                }
+            }
+            o.SetParent(level, keepWorld: false);
+        }
+    }
+
+    private static TilemapRenderer TileRenderer(TiledMap map, TileLayer layer)
+    {
+        var cells = new TilemapRenderer.Cell[layer.Width * layer.Height];
+        var sprites = new Dictionary<(TiledTileset, int), Sprite>();
+        for (int y = 0; y < layer.Height; y++)
+            for (int x = 0; x < layer.Width; x++)
+            {
+                var t = layer.TileAt(x, y);
+                if (t.IsEmpty) continue;
+                if (!sprites.TryGetValue((t.Tileset, t.LocalId), out var sprite))
+                {
+                    var image = t.Tileset.Columns > 0 ? t.Tileset.Image : t.Tileset.GetTile(t.LocalId)?.Image;
+                    if (image == null) throw new ContentException(map.File, $"layer \"{layer.Name}\"", $"tile {t.LocalId} of tileset \"{t.Tileset.Name}\" has no image");
+                    Texture tex;
+                    try { tex = Assets.LoadTexture(image); }
+                    catch (ContentException e) { throw new ContentException(map.File, $"tileset \"{t.Tileset.Name}\"", e.Message, e); }
+                    var src = t.Tileset.SourceRect(t.LocalId);
+                    sprite = new Sprite($"{t.Tileset.Name}#{t.LocalId}", tex, new Rendering.RectInt(src.X, src.Y, src.Width, src.Height), new Vector2(0.5f, 0.5f), map.TileWidth);
+                    sprites[(t.Tileset, t.LocalId)] = sprite;
+                }
+                ref var c = ref cells[x + y * layer.Width];
+                c.Sprite = sprite;
+                if (t.FlipD) { c.Rotation = 90; c.FlipX = !t.FlipV; c.FlipY = t.FlipH; }
+                else { c.FlipX = t.FlipH; c.FlipY = t.FlipV; }
+            }
+        var r = new TilemapRenderer
+        {
+            sortingLayer = layer.SortingLayer ?? "Default",
+            sortingOrder = layer.Order,
+            color = new Color(1, 1, 1, layer.Opacity),
+        };
+        r.SetCells(cells, layer.Width, layer.Height, new Vector2(0, map.Height - layer.Height) + layer.WorldOffset);
+        if (layer.SortingLayer != null && !SortingLayers.Exists(layer.SortingLayer))
+            throw new ContentException(map.File, $"layer \"{layer.Name}\"", $"unknown sorting layer \"{layer.SortingLayer}\"");
+        return r;
+    }
+
+    private static ImageLayerRenderer ImageRenderer(TiledMap map, ImageLayer layer)
+    {
+        Texture tex;
+        try { tex = Assets.LoadTexture(layer.Image); }
+        catch (ContentException e) { throw new ContentException(map.File, $"image layer \"{layer.Name}\"", e.Message, e); }
+        if (layer.SortingLayer != null && !SortingLayers.Exists(layer.SortingLayer))
+            throw new ContentException(map.File, $"layer \"{layer.Name}\"", $"unknown sorting layer \"{layer.SortingLayer}\"");
+        var sprite = new Sprite(layer.Name, tex, new Rendering.RectInt(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), map.TileWidth);
+        return new ImageLayerRenderer
+        {
+            sprite = sprite,
+            parallax = layer.Parallax,
+            topLeft = map.ToWorld(0, 0) + layer.WorldOffset,
+            parallaxOrigin = map.ToWorld(0, 0),
+            repeatX = layer.RepeatX,
+            sortingLayer = layer.SortingLayer ?? "Background",
+            sortingOrder = layer.Order,
+            color = new Color(1, 1, 1, layer.Opacity),
+        };
+    }
+
+    private static SceneObject Instantiate(TiledMap map, TiledObject obj)
+    {
+        if (string.IsNullOrEmpty(obj.Class)) return null;
+        var where = $"object {obj.Id} \"{(string.IsNullOrEmpty(obj.Name) ? obj.Class : obj.Name)}\"";
+        if (!ObjectTemplate.Exists(obj.Class))
+            throw new ContentException(map.File, where, $"unknown object template \"{obj.Class}\" (no templates/{obj.Class}.json)");
+        ObjectTemplate template;
+        try { template = ObjectTemplate.Get(obj.Class); }
+        catch (ContentException e) { throw new ContentException(map.File, where, e.Message, e); }
+        var o = template.InstantiateDetached();
+        if (!string.IsNullOrEmpty(obj.Name)) o.Name = obj.Name;
+        o.LocalPosition = obj.WorldPosition;
+        if (obj.WorldRotation != 0) o.LocalRotation = obj.WorldRotation;
+        if (obj.Shape == TiledObjectShape.Rectangle && obj.WorldSize.X > 0 && obj.WorldSize.Y > 0)
+        {
+            var box = o.GetComponent<BoxCollider>();
+            if (box != null) box.size = obj.WorldSize;
+        }
+        foreach (var p in obj.Properties)
+        {
+            var value = p.Type switch
+            {
+                TiledPropertyType.Bool => TemplateValues.FromBool(p.BoolValue),
+                TiledPropertyType.Int or TiledPropertyType.Float => TemplateValues.FromNumber(p.NumberValue),
+                TiledPropertyType.Color => TemplateValues.FromText($"#{p.ColorValue.R:X2}{p.ColorValue.G:X2}{p.ColorValue.B:X2}{p.ColorValue.A:X2}"),
+                _ => TemplateValues.FromText(p.StringValue ?? ""),
+            };
+            ObjectTemplate.SetField(o, p.Name, value, map.File, where);
+        }
+        return o;
+    }
+}

@@ -1,0 +1,2 @@
+// The runtime, time and input are process-wide; tests must take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

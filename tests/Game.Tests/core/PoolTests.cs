@@ -1,0 +1,124 @@
+using System.Numerics;
+using Tavro.Engine;
+
+namespace Tavro.Game.Tests.Core;
+
+/// <summary>Counts how often it is shown and updated.</summary>
+public class ShownCounter : Component
+{
+    public int Enabled, Updates;
+    protected override void OnEnabled() => Enabled++;
+    protected override void OnUpdate() => Updates++;
+}
+
+/// <summary>Builds the test level: one object that is placed in it, not pooled.</summary>
+sealed class OnePropLevel : ISceneSource
+{
+    public void Build(string name, Scene scene) => scene.CreateObject("prop");
+}
+
+public class PoolTests : IDisposable
+{
+    private readonly CoreWorld world = new();
+    private readonly CoreAssets assets = new();
+    private readonly ObjectTemplate spark, twin, hidden;
+
+    public PoolTests()
+    {
+        const string body = "\"components\":[{\"type\":\"ShownCounter\"}]";
+        assets.Template("Spark", "{\"name\":\"Spark\"," + body + "}")
+              .Template("Twin", "{\"name\":\"Spark\"," + body + "}")
+              .Template("Hidden", "{\"name\":\"Hidden\",\"active\":false," + body + "}");
+        spark = ObjectTemplate.Get("Spark");
+        twin = ObjectTemplate.Get("Twin");
+        hidden = ObjectTemplate.Get("Hidden");
+    }
+
+    public void Dispose() => assets.Dispose();
+
+    [Fact]
+    public void NoTemplateGivesNothingAndCreatesNothing()
+    {
+        int roots = world.Rt.Scene.RootCount;
+        Assert.Null(Pool.Spawn(null, Vector2.Zero, 0));
+        Assert.Equal(roots, world.Rt.Scene.RootCount);
+    }
+
+    [Fact]
+    public void ADespawnedInstanceComesBackAtTheNewPlacement()
+    {
+        var first = Pool.Spawn(spark, new Vector2(1, 2), 10);
+        Pool.Despawn(first);
+        Assert.False(first.ActiveSelf);
+
+        var again = Pool.Spawn(spark, new Vector2(-3, 4), 90);
+        Assert.Same(first, again);
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Equal(new Vector2(-3, 4), again.Position);
+        Assert.Equal(90, again.Rotation);
+        Assert.Equal(2, again.GetComponent<ShownCounter>().Enabled);
+    }
+
+    [Fact]
+    public void DespawningTwiceKeepsTheInstanceOnce()
+    {
+        var a = Pool.Spawn(spark, Vector2.Zero, 0);
+        Pool.Despawn(a);
+        Pool.Despawn(a);
+        Assert.Equal(1, Pool.FreeCount(spark));
+
+        var b = Pool.Spawn(spark, Vector2.Zero, 0);
+        var c = Pool.Spawn(spark, Vector2.Zero, 0);
+        Assert.Same(a, b);
+        Assert.NotSame(a, c);
+    }
+
+    [Fact]
+    public void AnObjectPlacedInTheLevelIsDestroyed()
+    {
+        var placed = world.Create("crate");
+        Pool.Despawn(placed);
+        world.Step();
+        Assert.False(placed.IsAlive);
+    }
+
+    [Fact]
+    public void InstancesDestroyedByAReloadAreSkipped()
+    {
+        world.Rt.SceneSource = new OnePropLevel();
+        var old = Pool.Spawn(spark, Vector2.Zero, 0);
+        Pool.Despawn(old);
+
+        world.Rt.RequestReload();
+        world.Step();
+        Assert.False(old.IsAlive);
+
+        var fresh = Pool.Spawn(spark, Vector2.One, 0);
+        Assert.NotSame(old, fresh);
+        Assert.True(fresh.ActiveInHierarchy);
+        Assert.Same(world.Rt.Scene, fresh.Scene);
+        Assert.Equal(0, Pool.FreeCount(spark));
+    }
+
+    [Fact]
+    public void TemplatesThatLookAlikeNeverShare()
+    {
+        var a = Pool.Spawn(spark, Vector2.Zero, 0);
+        Pool.Despawn(a);
+        var b = Pool.Spawn(twin, Vector2.Zero, 0);
+        Assert.NotSame(a, b);
+        Assert.Equal(1, Pool.FreeCount(spark));
+    }
+
+    [Fact]
+    public void ATemplateStoredInactiveIsHandedOutRunningAndComesBack()
+    {
+        var o = Pool.Spawn(hidden, Vector2.Zero, 0);
+        Assert.True(o.ActiveInHierarchy);
+        world.Step();
+        Assert.Equal(1, o.GetComponent<ShownCounter>().Updates);
+
+        Pool.Despawn(o);
+        Assert.Same(o, Pool.Spawn(hidden, Vector2.Zero, 0));
+    }
+}
