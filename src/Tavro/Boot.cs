@@ -11,6 +11,7 @@ public static class Boot
     {
         Engine.Input.Platform.IsMobile = options.Touch;
         Game.GameSetup.Register();
+        GameReport.Install();
         LevelLoader.MapLoaded -= ApplyMapSettings;
         LevelLoader.MapLoaded += ApplyMapSettings;
         var runtime = new Runtime { SceneSource = new LevelSource() };

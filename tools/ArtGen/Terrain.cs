@@ -99,7 +99,7 @@ public static class Terrain
             }
 
             var rng = new Rng(1234);
-            // Specks of grit.
+            // Fine grit.
             for (int i = 0; i < 60; i++)
             {
                 float x = rng.Range(0, T), y = rng.Range(0, T), r = rng.Range(0.7f, 1.5f);
@@ -124,7 +124,7 @@ public static class Terrain
                     using var f = Gradient(new SKPoint(ox - rx, oy - ry), new SKPoint(ox + rx, oy + ry),
                         new[] { Mix(baseCol, Pal.StoneHi, 0.3f), baseCol, Mix(baseCol, Pal.SoilDark, 0.45f) });
                     c.DrawOval(rect, f);
-                    using var hi = Fill(WithA(Pal.StoneHi, 0.55f));
+                    using var hi = Fill(WithA(Pal.StoneHi, 0.4f));
                     c.DrawOval(new SKRect(ox - rx * 0.55f, oy - ry * 0.6f, ox - rx * 0.05f, oy - ry * 0.2f), hi);
                 });
             }
@@ -501,7 +501,7 @@ public static class Terrain
         {
             case 0: Props.GrassTuft(c, 48, T, 1f, 7); break;
             case 1: Props.Flowers(c); break;
-            case 2: Props.Rock(c, 48, T, 1f); break;
+            case 2: Props.Rock(c, 48, T, 1.3f); break;
             case 3: Props.Bush(c); break;
             case 4: Props.SignArrow(c); break;
             case 5: Props.FenceTile(c, T); break;

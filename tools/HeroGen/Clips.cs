@@ -264,13 +264,13 @@ public static class Clips
             return p;
         }
         var f0 = Base(30); f0.FarHand = Hand.Mag;
-        var f1 = Base(36); f1.Mag = MagState.InHand; f1.FarHand = Hand.Free; f1.MagAng = 24 * D;
-        f1.FarTarget = Rig.Solve(f1).Gun.Apply(Rig.MagLocal) + new V(4, -19);
+        var f1 = Base(36); f1.Mag = MagState.InHand; f1.FarHand = Hand.Free; f1.MagAng = 12 * D;
+        f1.FarTarget = Rig.Solve(f1).Gun.Apply(Rig.MagLocal) + new V(6, -24);
         var f2 = Base(32); f2.Mag = MagState.Gone; f2.FarHand = Hand.Free; f2.FarHandOpen = true;
         f2.FarTarget = new V(12, 66);
         f2.DroppedMag = new V(30, 30); f2.DroppedMagAng = -50 * D;
-        var f3 = Base(32); f3.Mag = MagState.Entering; f3.FarHand = Hand.Free; f3.MagAng = 32 * D;
-        f3.FarTarget = Rig.Solve(f3).Gun.Apply(Rig.MagLocal) + new V(3, -15);
+        var f3 = Base(32); f3.Mag = MagState.Entering; f3.FarHand = Hand.Free; f3.MagAng = 26 * D;
+        f3.FarTarget = Rig.Solve(f3).Gun.Apply(Rig.MagLocal) + new V(5, -18);
         var f4 = Base(34); f4.Mag = MagState.InGun; f4.FarHand = Hand.Mag; f4.Face = Face.Grit;
         var f5 = Base(8); f5.Face = Face.Grit; f5.Head = 0;
         GripAt(f5, new V(22, 86));

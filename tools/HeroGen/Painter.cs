@@ -28,6 +28,7 @@ public static class Pal
     public static readonly Tone Hair = new(0xFF4A2E1F, 0xFF2E1B12, 0xFF7A5236);
     public static readonly Tone Pad = new(0xFF2E4A5A, 0xFF1E3340, 0xFF4E7488);
     public static readonly Tone Grenade = new(0xFF5A7A3A, 0xFF3C5428, 0xFF8CB060);
+    public static readonly SKColor Stubble = new(0xFFDDA384);
     public static readonly SKColor EyeWhite = new(0xFFFFFFFF);
     public static readonly SKColor Mouth = new(0xFF6E2430);
     public static readonly SKColor FlashCore = new(0xFFFFFBE0);

@@ -5,7 +5,7 @@ namespace Tavro.Tools.HeroGen;
 /// <summary>Head-and-shoulders picture for the heads-up display, drawn from the same rig.</summary>
 public static class Portrait
 {
-    const float Zoom = 2.05f;
+    const float Zoom = 1.7f;
 
     public static void Draw(SKCanvas canvas, float x, float y, int size)
     {
@@ -19,9 +19,9 @@ public static class Portrait
         pose.NearTarget = s.ShoulderN + new V(4, -40);
         pose.FarTarget = s.ShoulderF + new V(-2, -40);
         // frame the face slightly right of centre so the headband tails fit behind it
-        var focus = s.Head.Apply(-3, -10);
+        var focus = s.Head.Apply(-3, 0);
         canvas.Save();
-        canvas.Translate(x + size * 0.5f, y + size * 0.52f);
+        canvas.Translate(x + size * 0.5f, y + size * 0.46f);
         canvas.Scale(Zoom, -Zoom);
         canvas.Translate(-focus.X, -focus.Y);
         var painter = new Painter(canvas) { Outline = 3.2f / Zoom };

@@ -234,13 +234,19 @@ public static class Rig
     public static void DrawHead(Painter pt, Pose p, Xf h, V light)
     {
         using var cranium = Geo.Ellipse(h, -1f, 3f, 16.5f, 16f);
-        using var jaw = Geo.Smooth(h, 1f, 4f, 10f, 14f, 6f, 16.5f, -1f, 15.5f, -9f, 10.5f, -15.5f, 2f, -16f, -6f, -12f, -10f, -4f);
+        using var jaw = Geo.Smooth(h, 1f, 4f, 10f, 14f, 6f, 16.5f, -1f, 16f, -10f, 12.5f, -16.5f, 3f, -17f, -6f, -12.5f, -10f, -4f);
         using var nose = Geo.Smooth(h, 1f, 13.5f, 3f, 19.5f, -3f, 16.5f, -5.5f, 13f, -4f);
         using var head = Geo.Union(cranium, jaw, nose);
         pt.Part(head, Pal.Skin, 4.5f, 1.8f);
+        // stubble along the jaw makes him look a bit more weathered
+        using var jawBand = Geo.Poly(h, 20f, -9.5f, 20f, -30f, -8f, -30f, -8f, -9f, 2f, -6.5f, 8f, -7f);
+        using var stubble = Geo.Intersect(head, jawBand);
+        pt.ClipTo(head);
+        pt.Flat(stubble, Pal.Stubble);
+        pt.Unclip();
 
         // hair: back and top of the skull, plus spikes above the band
-        using var hairCap = Geo.Poly(h, 20f, 8f, 20f, 40f, -30f, 40f, -30f, -10f, -9f, -10f, -4f, 3f, 6f, 8f);
+        using var hairCap = Geo.Poly(h, 20f, 9.5f, 20f, 40f, -30f, 40f, -30f, -10f, -9f, -10f, -4f, 3f, 6f, 9.5f);
         using var hairOnHead = Geo.Intersect(head, hairCap);
         // tufts swept back, as if combed by the wind
         using var spikes = Geo.Union(
@@ -264,7 +270,7 @@ public static class Rig
         pt.Polyline(Pal.Skin.Shadow, 1.3f, h.Apply(-0.8f, 0.5f), h.Apply(-2.8f, -1.5f), h.Apply(-1.2f, -4.2f));
 
         // headband wraps the forehead
-        using var bandStrip = Geo.Poly(h, -26f, 6.5f, 26f, 10.5f, 26f, 16.5f, -26f, 12.5f);
+        using var bandStrip = Geo.Poly(h, -26f, 7f, 26f, 11.5f, 26f, 17.5f, -26f, 13f);
         using var headPlus = Geo.Ellipse(h, -1f, 3.2f, 17.8f, 17.2f);
         using var band = Geo.Intersect(headPlus, bandStrip);
         pt.Part(band, Pal.Band, 2.2f, 1.2f);
@@ -276,28 +282,36 @@ public static class Rig
 
     static void DrawFace(Painter pt, Face face, Xf h)
     {
-        // stubble shadow along the jaw
         switch (face)
         {
             case Face.Normal:
             case Face.Grit:
             case Face.Shout:
             {
-                using var white = Geo.Ellipse(h, 9.5f, 0.5f, 3.4f, 4.3f);
+                using var white = Geo.Ellipse(h, 9.5f, -0.8f, 3.3f, 4f);
                 pt.Detail(white, Pal.EyeWhite, 0.8f);
                 pt.ClipTo(white);
-                using var pupil = Geo.Ellipse(h, 11.3f, 0f, 2f, 3.1f);
+                using var pupil = Geo.Ellipse(h, 11.2f, -1.2f, 2f, 3f);
                 pt.Flat(pupil, Pal.Ink);
-                using var glint = Geo.Ellipse(h, 11.8f, 1.4f, 0.7f, 0.7f);
+                using var glint = Geo.Ellipse(h, 11.8f, 0.1f, 0.7f, 0.7f);
                 pt.Flat(glint, Pal.EyeWhite);
                 pt.Unclip();
-                float browTilt = face == Face.Normal ? 0f : 1.2f;
-                pt.Polyline(Pal.Ink, 2.6f, h.Apply(5f, 6.2f), h.Apply(9.5f, 6.4f - browTilt * 0.5f), h.Apply(14f, 4.8f - browTilt));
+                // squint: the lid comes down over the top of the eye
+                if (face != Face.Normal)
+                {
+                    using var lid = Geo.Poly(h, 5f, 4f, 14f, 4f, 14f, 1.2f, 5f, 2.2f);
+                    pt.ClipTo(white);
+                    pt.Flat(lid, Pal.Skin.Shadow);
+                    pt.Unclip();
+                    pt.Line(h.Apply(6f, 2.2f), h.Apply(13f, 1.1f), 1.2f, Pal.Ink);
+                }
+                float browTilt = face == Face.Normal ? 0f : 1.4f;
+                pt.Polyline(Pal.Ink, 2.6f, h.Apply(5f, 5.4f), h.Apply(9.5f, 5.6f - browTilt * 0.5f), h.Apply(14f, 4.2f - browTilt));
                 break;
             }
             case Face.Blink:
-                pt.Polyline(Pal.Ink, 1.6f, h.Apply(6.5f, 0f), h.Apply(9.5f, -1.2f), h.Apply(12.5f, -0.2f));
-                pt.Polyline(Pal.Ink, 2.6f, h.Apply(5f, 5.8f), h.Apply(9.5f, 6.2f), h.Apply(14f, 4.8f));
+                pt.Polyline(Pal.Ink, 1.6f, h.Apply(6.5f, -1.2f), h.Apply(9.5f, -2.4f), h.Apply(12.5f, -1.4f));
+                pt.Polyline(Pal.Ink, 2.6f, h.Apply(5f, 5.2f), h.Apply(9.5f, 5.4f), h.Apply(14f, 4.2f));
                 break;
             case Face.Pain:
                 pt.Polyline(Pal.Ink, 1.8f, h.Apply(6.5f, 2.5f), h.Apply(11.5f, 0f), h.Apply(6.5f, -2.5f));
@@ -422,7 +436,8 @@ public static class Rig
         // a loose magazine is held by its lower end, so most of it shows above the hand
         var at = loose ? new Xf(g.Apply(-12f, 14f), g.Angle, g.Scale) : g;
         using var mag = Geo.Smooth(at, 0.7f, 5f, -2f, 14f, -2f, 16.5f, -17f, 7.5f, -18.5f);
-        pt.Part(mag, Pal.DarkSteel, 2.2f, 1f);
+        pt.Part(mag, Pal.Steel, 2.2f, 1.2f);
+        pt.Polyline(Pal.Steel.Shadow, 1.1f, at.Apply(9f, -5f), at.Apply(10.5f, -14f));
         using var tip = Geo.Smooth(at, 0.7f, 7.8f, -15.5f, 16.2f, -14.5f, 16.5f, -17f, 7.5f, -18.5f);
         pt.Part(tip, Pal.Band, 1f, 0.6f);
     }

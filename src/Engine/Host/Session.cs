@@ -16,6 +16,8 @@ public sealed class Session : IDisposable
 
     /// <summary>Game-specific report fields, written after the engine's own.</summary>
     public static readonly List<Action<Utf8JsonWriter>> ReportFields = new();
+    /// <summary>Called after every frame (report trackers); keep them allocation-free.</summary>
+    public static readonly List<Action> FrameObservers = new();
 
     private readonly FrameStats stats = new();
     private readonly Stopwatch wall = new();
@@ -70,6 +72,7 @@ public sealed class Session : IDisposable
     public void Frame(float dt, bool fixedOneStep)
     {
         Runtime.Frame(dt, fixedOneStep);
+        for (int i = 0; i < FrameObservers.Count; i++) FrameObservers[i]();
         framesRun++;
         if (framesRun > WarmupFrames) stats.Add(Runtime.LastSimulationTicks);
         if (framesRun == WarmupFrames) allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();

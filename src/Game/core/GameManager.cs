@@ -43,6 +43,7 @@ public class GameManager : Component
     private readonly List<Component> sceneBuffer = new(256);
 
     public Vector2 RespawnPoint => respawnPoint;
+    internal int Streak => streak;
 
     /// <summary>Seconds of scaled game time since the level started; fixed once it is completed.</summary>
     public float ElapsedTime => State == GameState.LevelComplete ? finishTime - startTime : Time.Now - startTime;

@@ -63,6 +63,9 @@ public sealed class PlayerMovement : Component
     private bool jumpCutRequested;
     private float knockbackUntil;
     private int airJumpsLeft;
+    // Vertical speed this component handed to the body last step: a hard touch-down is stopped by the contact
+    // before the next step reads the velocity, so the landing test also looks at this.
+    private float lastStepVy;
 
     internal bool InKnockback => Time.Now < knockbackUntil;
     internal int AirJumpsLeft => airJumpsLeft;
@@ -76,6 +79,8 @@ public sealed class PlayerMovement : Component
             rb.GravityScale = gravityScale;
         }
         groundFilter = new QueryFilter(groundLayer, includeTriggers: false);
+        // A hero placed in the air still has its air jumps.
+        airJumpsLeft = airJumps;
     }
 
     public void SetMoveInput(float horizontal, bool run)
@@ -98,6 +103,7 @@ public sealed class PlayerMovement : Component
     public void Knockback(Vector2 velocity, float duration)
     {
         if (rb != null) rb.Velocity = velocity;
+        lastStepVy = velocity.Y;
         isJumping = false;
         knockbackUntil = Time.Now + duration;
     }
@@ -110,6 +116,7 @@ public sealed class PlayerMovement : Component
             rb.Velocity = Vector2.Zero;
         }
         Owner.Position = position;
+        lastStepVy = 0f;
         isJumping = false;
         coyoteCounter = 0f;
         jumpBufferCounter = 0f;
@@ -128,7 +135,7 @@ public sealed class PlayerMovement : Component
 
         CheckGround(vy);
 
-        if (!wasGrounded && IsGrounded && vy < -2f) Landed?.Invoke();
+        if (!wasGrounded && IsGrounded && MathF.Min(vy, lastStepVy) < -2f) Landed?.Invoke();
 
         coyoteCounter = IsGrounded ? coyoteTime : coyoteCounter - dt;
         jumpBufferCounter -= dt;
@@ -184,7 +191,9 @@ public sealed class PlayerMovement : Component
         IsRunning = runInput && MathF.Abs(input) > 0.01f;
 
         rb.GravityScale = vy < 0f ? gravityScale * fallGravityMultiplier : gravityScale;
-        rb.Velocity = new Vector2(vx, MathF.Max(vy, -maxFallSpeed));
+        vy = MathF.Max(vy, -maxFallSpeed);
+        rb.Velocity = new Vector2(vx, vy);
+        lastStepVy = vy;
 
         if (facingOverride != 0) FacingDirection = facingOverride > 0 ? 1 : -1;
         else if (input > 0.01f) FacingDirection = 1;

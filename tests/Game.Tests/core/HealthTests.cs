@@ -107,7 +107,7 @@ public class HealthTests
         h.TakeDamage(1);
         h.Kill();
         h.Kill();
-        Assert.Equal(1, log.FindAll(l => l.StartsWith("Died")).Count);
+        Assert.Single(log, l => l.StartsWith("Died"));
     }
 
     [Theory]

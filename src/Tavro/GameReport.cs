@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Tavro.Engine.Host;
+using Tavro.Game;
+
+namespace Tavro;
+
+/// <summary>The game's fields in the run report: the run's state and statistics and where the hero is.</summary>
+public static class GameReport
+{
+    private static bool seenGrounded;
+    private static float maxY;
+    private static readonly Action observe = Observe;
+    private static readonly Action<Utf8JsonWriter> write = Write;
+
+    public static void Install()
+    {
+        seenGrounded = false;
+        maxY = float.NegativeInfinity;
+        if (!Session.FrameObservers.Contains(observe)) Session.FrameObservers.Add(observe);
+        if (!Session.ReportFields.Contains(write)) Session.ReportFields.Add(write);
+    }
+
+    private static void Observe()
+    {
+        var hero = PlayerController.Instance;
+        if (hero == null || !hero.IsAlive) return;
+        if (hero.Movement != null && hero.Movement.IsGrounded) seenGrounded = true;
+        if (seenGrounded && hero.Owner.Position.Y > maxY) maxY = hero.Owner.Position.Y;
+    }
+
+    private static void Write(Utf8JsonWriter w)
+    {
+        var gm = GameManager.Instance;
+        if (gm != null)
+        {
+            w.WriteString("state", gm.State.ToString());
+            w.WriteNumber("coins", gm.Coins);
+            w.WriteNumber("score", gm.Score);
+            w.WriteNumber("kills", gm.Kills);
+            w.WriteNumber("deaths", gm.Deaths);
+            w.WriteNumber("elapsed", Math.Round(gm.ElapsedTime, 3));
+            w.WriteNumber("checkpoints", gm.CheckpointsReached);
+        }
+        var hero = PlayerController.Instance;
+        if (hero != null && hero.IsAlive)
+        {
+            var p = hero.Owner.Position;
+            w.WriteStartObject("hero");
+            w.WriteNumber("x", Math.Round(p.X, 3));
+            w.WriteNumber("y", Math.Round(p.Y, 3));
+            w.WriteNumber("health", hero.Health?.Current ?? 0);
+            w.WriteBoolean("grounded", hero.Movement != null && hero.Movement.IsGrounded);
+            w.WriteString("stance", hero.Stance.ToString());
+            w.WriteNumber("maxY", seenGrounded ? Math.Round(maxY, 3) : Math.Round(p.Y, 3));
+            w.WriteEndObject();
+        }
+    }
+}

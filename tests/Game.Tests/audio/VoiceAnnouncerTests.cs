@@ -1,0 +1,119 @@
+using Tavro.Engine;
+using Tavro.Engine.Audio;
+using Tavro.Game.Tests.Core;
+using Line = Tavro.Game.VoiceLine;
+
+namespace Tavro.Game.Tests.Audio;
+
+public class VoiceAnnouncerTests
+{
+    private readonly CoreWorld world = new();
+
+    // Each line sounds at its own level, so a mixed frame tells which lines are sounding.
+    private static readonly Dictionary<Line, float> levels = new()
+    {
+        [Line.LevelStart] = 0.05f, [Line.EnemyDown] = 0.1f, [Line.PowerUp] = 0.2f, [Line.Unstoppable] = 0.4f,
+    };
+
+    private VoiceAnnouncer Make(bool levelStart = false, params VoiceAnnouncer.VoiceEntry[] extra)
+    {
+        var entries = new List<VoiceAnnouncer.VoiceEntry>(extra);
+        foreach (var (line, level) in levels)
+            entries.Add(new VoiceAnnouncer.VoiceEntry { line = line, clips = new[] { Listening.Tone(line.ToString(), level) } });
+        var a = new VoiceAnnouncer { entries = entries.ToArray(), playLevelStartOnStart = levelStart };
+        world.Create("announcer").AddComponent(a);
+        return a;
+    }
+
+    public static TheoryData<string, float[], Line[], bool[], Line[]> Spacing => new()
+    {
+        // name, seconds before each request, lines, important flags, lines sounding at the end
+        { "ordinary 1.0 s apart: second dropped", new[] { 0f, 1f }, new[] { Line.EnemyDown, Line.PowerUp }, new[] { false, false }, new[] { Line.EnemyDown } },
+        { "ordinary 1.5 s apart: both", new[] { 0f, 1.5f }, new[] { Line.EnemyDown, Line.PowerUp }, new[] { false, false }, new[] { Line.EnemyDown, Line.PowerUp } },
+        { "important cuts off", new[] { 0f, 0.2f }, new[] { Line.EnemyDown, Line.Unstoppable }, new[] { false, true }, new[] { Line.Unstoppable } },
+        { "important holds off the next ordinary", new[] { 0f, 0.2f, 1f }, new[] { Line.EnemyDown, Line.Unstoppable, Line.PowerUp }, new[] { false, true, false }, new[] { Line.Unstoppable } },
+        { "a line without clips leaves the interval", new[] { 0f, 0f }, new[] { Line.LowHealth, Line.EnemyDown }, new[] { false, false }, new[] { Line.EnemyDown } },
+        { "important right after important", new[] { 0f, 0.25f }, new[] { Line.PowerUp, Line.Unstoppable }, new[] { true, true }, new[] { Line.Unstoppable } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spacing))]
+    public void LinesAreSpacedAndImportantOnesCutIn(string name, float[] gaps, Line[] lines, bool[] important, Line[] sounding)
+    {
+        Make();
+        world.Step(3f); // well past the start, on unscaled time
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (gaps[i] > 0) world.Step(gaps[i]);
+            VoiceAnnouncer.Play(lines[i], important[i]);
+        }
+        float expected = 0;
+        foreach (var l in sounding) expected += levels[l];
+        Assert.True(MathF.Abs(expected - Listening.Level()) < 1e-4f, name);
+    }
+
+    [Fact]
+    public void SpacingRunsOnUnscaledTimeWhilePaused()
+    {
+        Make();
+        VoiceAnnouncer.Play(Line.EnemyDown);
+        Time.TimeScale = 0;
+        world.Step(1.5f);
+        VoiceAnnouncer.Play(Line.PowerUp);
+        Assert.Equal(levels[Line.EnemyDown] + levels[Line.PowerUp], Listening.Level(), 4);
+    }
+
+    [Fact]
+    public void TheLevelStartLineOpensTheScene()
+    {
+        Make(levelStart: true);
+        Assert.Equal(0f, Listening.Level());
+        world.Step();
+        Assert.Equal(levels[Line.LevelStart], Listening.Level(), 4);
+    }
+
+    [Fact]
+    public void AnEmptyEntryIsPassedOverForTheNextOne()
+    {
+        var second = new[] { Listening.Tone("a", 0.3f), Listening.Tone("b", 0.3f) };
+        var a = Make(false,
+            new VoiceAnnouncer.VoiceEntry { line = Line.DroneWarning, clips = new AudioClip[0] },
+            new VoiceAnnouncer.VoiceEntry { line = Line.DroneWarning, clips = null },
+            new VoiceAnnouncer.VoiceEntry { line = Line.DroneWarning, clips = second });
+        for (int i = 0; i < 20; i++) Assert.Contains(a.PickClip(Line.DroneWarning), second);
+        Assert.Null(a.PickClip(Line.LowHealth));
+    }
+
+    [Fact]
+    public void WithoutEntriesOrAnnouncerRequestsAreIgnored()
+    {
+        VoiceAnnouncer.Play(Line.GameOver, important: true);
+        world.Create("quiet").AddComponent(new VoiceAnnouncer());
+        world.Step();
+        VoiceAnnouncer.Play(Line.GameOver, important: true);
+        Assert.Equal(0f, Listening.Level());
+    }
+
+    [Fact]
+    public void ASecondAnnouncerRemovesItselfAndTheFirstGoesOn()
+    {
+        Make();
+        var dup = world.Create("second");
+        dup.AddComponent(new VoiceAnnouncer());
+        world.Step();
+        Assert.False(dup.IsAlive);
+        VoiceAnnouncer.Play(Line.EnemyDown);
+        Assert.Equal(levels[Line.EnemyDown], Listening.Level(), 4);
+    }
+
+    [Fact]
+    public void TheTemplateLoadsWithTheRecordingsThatExist()
+    {
+        using var real = new RealAssets();
+        var o = ObjectTemplate.Get("VoiceAnnouncer").Instantiate(System.Numerics.Vector2.Zero);
+        var a = o.GetComponent<VoiceAnnouncer>();
+        Assert.Equal(8, a.entries.Length);
+        foreach (var e in a.entries)
+            foreach (var c in e.clips) Assert.NotNull(c);
+    }
+}

@@ -1,0 +1,106 @@
+using Tavro.Engine;
+
+namespace Tavro.Game.Tests.host;
+
+/// <summary>The executable's exit codes and messages, run in-process.</summary>
+public class ProgramTests
+{
+    private static (int Code, string Err, string Out) Run(params string[] args)
+    {
+        var err = new StringWriter();
+        var outw = new StringWriter();
+        var oldErr = Console.Error; var oldOut = Console.Out;
+        Console.SetError(err); Console.SetOut(outw);
+        try { return (Tavro.Program.Main(args), err.ToString(), outw.ToString()); }
+        finally { Console.SetError(oldErr); Console.SetOut(oldOut); }
+    }
+
+    [Fact]
+    public void BadFlagExitsTwoWithOneLine()
+    {
+        var (code, err, _) = Run("--headless", "--jump-higher");
+        Assert.Equal(2, code);
+        Assert.Equal("tavro: unknown option \"--jump-higher\" (see --help)", err.Trim());
+    }
+
+    [Fact]
+    public void NoDisplayExitsOneNamingDisplay()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+        try
+        {
+            var (code, err, _) = Run("--frames", "1");
+            Assert.Equal(1, code);
+            Assert.Contains("DISPLAY", err);
+            Assert.Contains("--headless", err);
+            Assert.Single(err.Trim().Split('\n'));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "map", "orientation": "orthogonal", "infinite": false, "width": 2, "height": 1, "tilewidth": 96, "tileheight": 96, "layers": [ { "type": "tilelayer", "name": "Ground", "width": 2, "height": 1, "data": [1] } ], "tilesets": [] }""",
+        "levels/broken.tmj")]
+    [InlineData("""{ "type": "map", "orientation": "orthogonal", "infinite": false, "width": 1, "height": 1, "tilewidth": 96, "tileheight": 96, "layers": [ { "type": "objectgroup", "name": "Objects", "objects": [ { "id": 3, "name": "Boss", "type": "Dragon", "x": 0, "y": 0, "point": true } ] } ], "tilesets": [] }""",
+        "object 3 \"Boss\": unknown object template \"Dragon\"")]
+    public void BrokenMapExitsTwoWithItsMessage(string map, string message)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tavro-broken-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "levels"));
+        File.WriteAllText(Path.Combine(root, "levels", "broken.tmj"), map);
+        Assets.Root = root;
+        try
+        {
+            var (code, err, _) = Run("--headless", "--frames", "1", "--level", "broken");
+            Assert.Equal(2, code);
+            Assert.StartsWith("tavro: levels/broken.tmj", err.Trim());
+            Assert.Contains(message, err);
+        }
+        finally
+        {
+            Assets.Root = null;
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void BadReplayExitsTwoNamingFileAndLine()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tavro-" + Guid.NewGuid().ToString("N") + ".replay");
+        File.WriteAllText(path, "0 down D\n5 hop Space\n");
+        try
+        {
+            var (code, err, _) = Run("--headless", "--frames", "1", "--level", "sandbox", "--replay", path);
+            Assert.Equal(2, code);
+            Assert.Contains(": line 2: unknown event \"hop\"", err);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void SameSeedAndInputGiveTheSameReportApartFromTimings()
+    {
+        string Report()
+        {
+            var path = Path.GetTempFileName();
+            try
+            {
+                var (code, err, _) = Run("--headless", "--frames", "240", "--seed", "7", "--report", path);
+                Assert.True(code == 0, err);
+                var lines = File.ReadAllLines(path).Where(l => !l.Contains("\"seconds\"") && !l.Contains("\"median\"") && !l.Contains("\"p99\"") && !l.Contains("\"max\""));
+                return string.Join('\n', lines);
+            }
+            finally { File.Delete(path); }
+        }
+        var a = Report();
+        Assert.Contains("\"exceptions\": 0", a);
+        Assert.Equal(a, Report());
+    }
+}
