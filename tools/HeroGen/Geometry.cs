@@ -62,12 +62,7 @@ public static class Geo
     {
         var d = b - a;
         float len = d.Len;
-        var path = new SKPath();
-        if (len < 0.01f)
-        {
-            path.AddCircle(a.X, a.Y, MathF.Max(r1, r2));
-            return path;
-        }
+        if (len < 0.01f) return Circle(a, MathF.Max(r1, r2));
         float baseAng = d.Angle;
         float c = Math.Clamp((r1 - r2) / len, -0.99f, 0.99f);
         float alpha = MathF.Acos(c);
@@ -91,17 +86,17 @@ public static class Geo
 
     public static SKPath Poly(IReadOnlyList<V> pts)
     {
-        var path = new SKPath();
-        path.MoveTo(pts[0].Sk);
-        for (int i = 1; i < pts.Count; i++) path.LineTo(pts[i].Sk);
-        path.Close();
-        return path;
+        var b = new SKPathBuilder();
+        b.MoveTo(pts[0].Sk);
+        for (int i = 1; i < pts.Count; i++) b.LineTo(pts[i].Sk);
+        b.Close();
+        return b.Detach();
     }
 
     /// <summary>Closed smooth outline through the points (Catmull-Rom as cubics).</summary>
     public static SKPath Smooth(IReadOnlyList<V> p, float tension = 1f)
     {
-        var path = new SKPath();
+        var path = new SKPathBuilder();
         int n = p.Count;
         path.MoveTo(p[0].Sk);
         for (int i = 0; i < n; i++)
@@ -112,7 +107,7 @@ public static class Geo
             path.CubicTo(c1.Sk, c2.Sk, p2.Sk);
         }
         path.Close();
-        return path;
+        return path.Detach();
     }
 
     public static SKPath Smooth(Xf xf, float tension, params float[] xy)
@@ -131,23 +126,25 @@ public static class Geo
 
     public static SKPath Circle(V c, float r)
     {
-        var p = new SKPath();
-        p.AddCircle(c.X, c.Y, r);
-        return p;
+        var b = new SKPathBuilder();
+        b.AddCircle(c.X, c.Y, r, SKPathDirection.Clockwise);
+        return b.Detach();
     }
 
     public static SKPath Ellipse(Xf xf, float cx, float cy, float rx, float ry)
     {
-        var p = new SKPath();
-        p.AddOval(new SKRect(cx - rx, cy - ry, cx + rx, cy + ry));
+        var b = new SKPathBuilder();
+        b.AddOval(new SKRect(cx - rx, cy - ry, cx + rx, cy + ry), SKPathDirection.Clockwise);
+        var p = b.Detach();
         p.Transform(xf.Matrix);
         return p;
     }
 
     public static SKPath RoundRect(Xf xf, float x0, float y0, float x1, float y1, float r)
     {
-        var p = new SKPath();
-        p.AddRoundRect(new SKRect(x0, y0, x1, y1), r, r);
+        var b = new SKPathBuilder();
+        b.AddRoundRect(new SKRect(x0, y0, x1, y1), r, r, SKPathDirection.Clockwise);
+        var p = b.Detach();
         p.Transform(xf.Matrix);
         return p;
     }

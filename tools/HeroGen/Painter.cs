@@ -66,17 +66,15 @@ public sealed class Painter
 
     public void Line(V a, V b, float width, SKColor color)
     {
-        using var path = new SKPath();
-        path.MoveTo(a.Sk);
-        path.LineTo(b.Sk);
-        Stroke(path, width, color);
+        Polyline(color, width, a, b);
     }
 
     public void Polyline(SKColor color, float width, params V[] pts)
     {
-        using var path = new SKPath();
-        path.MoveTo(pts[0].Sk);
-        for (int i = 1; i < pts.Length; i++) path.LineTo(pts[i].Sk);
+        var b = new SKPathBuilder();
+        b.MoveTo(pts[0].Sk);
+        for (int i = 1; i < pts.Length; i++) b.LineTo(pts[i].Sk);
+        using var path = b.Detach();
         Stroke(path, width, color);
     }
 

@@ -9,6 +9,7 @@ public static class Preview
     const int Label = 170;
     const int Slot = Sheet.Cell + 4;
     const int MaxFrames = 8;
+    static readonly SKSamplingOptions Nearest = new(SKFilterMode.Nearest);
 
     public static void Write(Sheet.Result sheet, string fontPath, string path)
     {
@@ -47,7 +48,7 @@ public static class Preview
                     if (side == 0) Collider(canvas, clip.Name, x, y);
                     using var ground = new SKPaint { Color = new SKColor(0x60000000), StrokeWidth = 1 };
                     canvas.DrawLine(x, y + Sheet.Cell - 0.5f, x + Sheet.Cell, y + Sheet.Cell - 0.5f, ground);
-                    canvas.DrawImage(src, new SKRect(f.X, f.Y, f.X + f.W, f.Y + f.H), cell);
+                    canvas.DrawImage(src, new SKRect(f.X, f.Y, f.X + f.W, f.Y + f.H), cell, Nearest);
                     if (side == 0 && f.ExportPoints && f.Points?.Muzzle is V m)
                     {
                         using var dot = new SKPaint { Color = SKColors.Red, IsAntialias = true };
@@ -69,7 +70,7 @@ public static class Preview
             var cell = new SKRect(x, py, x + pf.W, py + pf.H);
             using var bg = new SKPaint { Color = side == 0 ? grey : sky };
             canvas.DrawRect(cell, bg);
-            canvas.DrawImage(src, new SKRect(pf.X, pf.Y, pf.X + pf.W, pf.Y + pf.H), cell);
+            canvas.DrawImage(src, new SKRect(pf.X, pf.Y, pf.X + pf.W, pf.Y + pf.H), cell, Nearest);
         }
         canvas.Flush();
         File.WriteAllBytes(path, Sheet.Png(bmp));

@@ -43,7 +43,7 @@ sealed class ArenaLevel : ISceneSource
     }
 }
 
-public class GameManagerTests
+public class GameManagerTests : IDisposable
 {
     private readonly CoreWorld world = new();
     private readonly ArenaLevel level = new();
@@ -67,6 +67,9 @@ public class GameManagerTests
     }
 
     private PlayerController Hero => PlayerController.Instance;
+
+    // The layer matrix is process-wide; leave it as other tests expect it.
+    public void Dispose() => PhysicsLayers.Reset();
 
     private void DieAndWait()
     {

@@ -1,0 +1,24 @@
+using Tavro.Engine.Content;
+
+namespace Tavro.Engine;
+
+/// <summary>Plain authored records (weapon definitions and the like) loaded from JSON by their fields' names, cached and shared.</summary>
+public static class DataFile
+{
+    private static readonly Dictionary<(Type, string), object> cache = new();
+
+    public static T Load<T>(string path) where T : class, new()
+    {
+        path = Assets.Normalize(path);
+        lock (cache)
+        {
+            if (cache.TryGetValue((typeof(T), path), out var hit)) return (T)hit;
+            using var doc = Assets.ReadJson(path);
+            var value = (T)TemplateValues.Convert(typeof(T), doc.RootElement.Clone(), new ValueContext { File = path, Where = typeof(T).Name });
+            cache[(typeof(T), path)] = value;
+            return value;
+        }
+    }
+
+    public static void ClearCache() { lock (cache) cache.Clear(); }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Tavro.Engine;
+using Tavro.Engine.Rendering;
+
+namespace Tavro.Engine.Tests.Rendering;
+
+public class DrawListTests
+{
+    private static SpriteRenderer Sprite(Runtime rt, string name, Vector2 pos, string layer, int order)
+    {
+        var o = rt.Scene.CreateObject(name);
+        o.Position = pos;
+        var r = o.AddComponent<SpriteRenderer>();
+        r.sprite = Assets.WhiteSprite;
+        r.sortingLayer = layer;
+        r.sortingOrder = order;
+        return r;
+    }
+
+    private static Camera Cam(Runtime rt)
+    {
+        var o = rt.Scene.CreateObject("cam");
+        return o.AddComponent<Camera>();
+    }
+
+    [Fact]
+    public void SortedByLayerThenOrderThenCreationAndCulledToTheView()
+    {
+        var rt = new Runtime();
+        var cam = Cam(rt);
+        var names = new[] { ("fx", "Effects", 0), ("bg", "Background", 5), ("a", "Default", 2), ("b", "Default", 1), ("c", "Default", 2), ("fg", "Foreground", -3) };
+        foreach (var (n, l, o) in names) Sprite(rt, n, Vector2.Zero, l, o);
+        var far = Sprite(rt, "far", new Vector2(100, 0), "Default", 0);
+        rt.DrawList.Build(cam, new Vector2(1280, 720));
+        var order = new List<string>();
+        for (int i = 0; i < rt.DrawList.Count; i++)
+            foreach (var (n, _, _) in names)
+                if (rt.DrawList[i].Serial == rt.Scene.Find(n).GetComponent<SpriteRenderer>().Serial) order.Add(n);
+        Assert.Equal(new[] { "bg", "b", "a", "c", "fg", "fx" }, order);
+        Assert.False(far.IsVisible);
+        Assert.True(rt.Scene.Find("a").GetComponent<SpriteRenderer>().IsVisible);
+    }
+
+    [Fact]
+    public void ManySpritesSortStablyWithoutAllocating()
+    {
+        var rt = new Runtime();
+        var cam = Cam(rt);
+        for (int i = 0; i < 2000; i++) Sprite(rt, "s" + i, new Vector2(i % 20 - 10, i % 10 - 5), (i % 3) switch { 0 => "Default", 1 => "Background", _ => "Effects" }, i % 5);
+        var size = new Vector2(1920, 1080);
+        rt.DrawList.Build(cam, size);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 20; k++) rt.DrawList.Build(cam, size);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int i = 1; i < rt.DrawList.Count; i++)
+        {
+            ref var a = ref rt.DrawList[i - 1];
+            ref var b = ref rt.DrawList[i];
+            Assert.True(a.Layer < b.Layer || a.Layer == b.Layer && (a.Order < b.Order || a.Order == b.Order && a.Serial < b.Serial));
+        }
+    }
+
+    [Fact]
+    public void CameraConvertsBetweenWorldViewportAndScreen()
+    {
+        var rt = new Runtime();
+        var cam = Cam(rt);
+        cam.Owner.Position = new Vector2(10, 5);
+        cam.OrthographicSize = 6;
+        cam.Aspect = 16f / 9f;
+        Assert.Equal(new Vector2(0.5f, 0.5f), cam.WorldToViewport(new Vector2(10, 5)));
+        Assert.Equal(1f, cam.WorldToViewport(new Vector2(10, 11)).Y, 5);
+        var screen = cam.WorldToScreen(new Vector2(10, 11), new Vector2(1280, 720));
+        Assert.Equal(new Vector2(640, 0), screen);
+        var back = cam.ScreenToWorld(new Vector2(0, 720), new Vector2(1280, 720));
+        Assert.Equal(10 - 6 * 16f / 9f, back.X, 4);
+        Assert.Equal(-1, back.Y, 4);
+    }
+}
