@@ -61,7 +61,7 @@ public static class Clips
         float stance = walk ? 0.56f : 0.4f;
         float lift = walk ? 11 : 20;
         float lean = walk ? 7 : 15;
-        float hip = walk ? 65.5f : 61.5f;
+        float hip = walk ? 63.5f : 59.5f;
         float bob = walk ? 2f : 3.5f;
         var list = new List<Pose>();
         for (int i = 0; i < n; i++)
@@ -117,7 +117,7 @@ public static class Clips
     static List<Pose> Jump()
     {
         var a = Stand();
-        a.Hip = new V(0, 70);
+        a.Hip = new V(0, 68);
         a.Torso = 6 * D;
         a.FootN = new V(12, 28); a.FootNAng = -20 * D;
         a.FootF = new V(-10, 22); a.FootFAng = -35 * D;
@@ -126,7 +126,7 @@ public static class Clips
         a.Face = Face.Grit;
 
         var b = a.Clone();
-        b.Hip = new V(0, 72);
+        b.Hip = new V(0, 70);
         b.Torso = 10 * D;
         b.FootN = new V(8, 40); b.FootNAng = -15 * D;
         b.FootF = new V(-8, 34); b.FootFAng = -30 * D;
@@ -138,7 +138,7 @@ public static class Clips
     static List<Pose> Fall()
     {
         var a = Stand();
-        a.Hip = new V(0, 68);
+        a.Hip = new V(0, 66);
         a.Torso = 2 * D;
         a.Head = 6 * D;
         a.FootN = new V(17, 16); a.FootNAng = 10 * D;
@@ -156,13 +156,14 @@ public static class Clips
 
     static Pose Kneel(float breath)
     {
+        // down on the far knee, sitting back on that heel, leaning into the gun
         var p = Stand();
-        p.Hip = new V(-5, 31 - breath);
-        p.Torso = (20 - breath * 1.5f) * D;
-        p.Head = 8 * D;
+        p.Hip = new V(-7, 22 - breath);
+        p.Torso = (30 - breath * 1.5f) * D;
+        p.Head = 6 * D;
         p.FootN = new V(16, Rig.Ankle);
-        p.FootF = new V(-33, 12); p.FootFAng = -62 * D;
-        p.GunAt = Rig.Hold + new V(0, breath * 0.4f);
+        p.FootF = new V(-30, 11); p.FootFAng = -60 * D;
+        p.GunAt = Rig.Hold + new V(-6, 1 + breath * 0.4f);
         p.GunAng = 0;
         p.Tails = 205 * D; p.TailWave = breath * 2;
         return p;
@@ -191,14 +192,15 @@ public static class Clips
     static Pose Lie(float breath)
     {
         var p = Stand();
-        p.Hip = new V(-24, 12.5f + breath * 0.6f);
-        p.Torso = (84 - breath) * D;
-        p.Head = 28 * D;
-        p.NeckBend = -6 * D;
-        p.FootN = new V(-80, 14); p.FootNAng = -88 * D; p.KneeN = 1;
-        p.FootF = new V(-72, 17); p.FootFAng = -78 * D; p.KneeF = 1;
+        p.Hip = new V(-20, 12f + breath * 0.6f);
+        p.Torso = (86 - breath) * D;
+        p.Head = 36 * D;
+        p.NeckBend = -30 * D;
+        p.FootN = new V(-76, 14); p.FootNAng = -88 * D; p.KneeN = 1;
+        // the far leg rests bent with its foot up, which keeps the silhouette short
+        p.FootF = new V(-62, 30); p.FootFAng = -40 * D; p.KneeF = 1;
         p.GunAng = 0;
-        GripAt(p, new V(44, 14 + breath * 0.5f));
+        GripAt(p, new V(42, 13 + breath * 0.5f));
         p.HeadOverGun = true;
         p.ElbowN = -1;
         p.FarHand = Hand.Free; p.ElbowF = -1;
@@ -242,7 +244,7 @@ public static class Clips
             p.GunAt = Rig.Hold;
             return p;
         }
-        var a = Base(); a.Recoil = 5; a.Flash = true; a.Torso = 1 * D; a.GunAng = 2 * D; a.Hip = new V(-1, 68);
+        var a = Base(); a.Recoil = 5; a.Flash = true; a.Torso = 1 * D; a.GunAng = 2 * D; a.Hip = new V(-1, 66);
         var b = Base(); b.Recoil = 2.5f; b.Casing = true; b.Torso = 2.5f * D; b.GunAng = 1 * D;
         var c = Base(); c.Recoil = 0.5f; c.Torso = 4 * D;
         a.TailWave = 0; b.TailWave = 1; c.TailWave = 2;
@@ -302,14 +304,14 @@ public static class Clips
             return p;
         }
         // the arm cocks back behind the head, whips over and follows through low
-        var f0 = At(Base(), -6, new V(-22, -12), -1, new V(2, -30)); f0.Grenade = true; f0.Hip = new V(-2, 67);
-        var f1 = At(Base(), -13, new V(-25, 14), 1, new V(0, -31)); f1.Grenade = true; f1.Hip = new V(-4, 66);
+        var f0 = At(Base(), -6, new V(-22, -12), -1, new V(2, -30)); f0.Grenade = true; f0.Hip = new V(-2, 65);
+        var f1 = At(Base(), -13, new V(-25, 14), 1, new V(0, -31)); f1.Grenade = true; f1.Hip = new V(-4, 64);
         f1.FootNAng = 12 * D; f1.Head = 6 * D;
         var f2 = At(Base(), 4, new V(20, 34), 1, new V(2, -32)); f2.Grenade = true; f2.Face = Face.Shout;
         var f3 = At(Base(), 16, new V(38, -2), -1, new V(4, -33)); f3.Face = Face.Shout; f3.NearHandOpen = true;
-        f3.Hip = new V(2, 66);
+        f3.Hip = new V(2, 64);
         f3.GrenadeFlying = Rig.Solve(f3).ShoulderN + new V(58, 20);
-        var f4 = At(Base(), 20, new V(28, -22), -1, new V(4, -34)); f4.NearHandOpen = true; f4.Hip = new V(3, 65);
+        var f4 = At(Base(), 20, new V(28, -22), -1, new V(4, -34)); f4.NearHandOpen = true; f4.Hip = new V(3, 63);
         f4.FootFAng = -25 * D; f4.FootF = new V(-14, Rig.Ankle + 5);
         var list = new List<Pose> { f0, f1, f2, f3, f4 };
         for (int i = 0; i < list.Count; i++) { list[i].TailWave = i * 1.3f; list[i].Tails = (200 - i * 6) * D; }
@@ -319,7 +321,7 @@ public static class Clips
     static List<Pose> Hurt()
     {
         var a = Stand();
-        a.Hip = new V(-3, 67);
+        a.Hip = new V(-3, 65);
         a.Torso = -16 * D;
         a.Head = 14 * D;
         a.FootN = new V(14, 20); a.FootNAng = 20 * D;
@@ -328,16 +330,16 @@ public static class Clips
         a.FarHand = Hand.Free; a.FarHandOpen = true;
         a.Face = Face.Pain;
         a.Tails = 20 * D; a.TailWave = 0.4f;
-        a.FarTarget = Rig.Solve(a).ShoulderF + new V(-14, 16);
+        a.FarTarget = Rig.Solve(a).ShoulderF + new V(32, 2); a.ElbowF = -1;
 
         var b = a.Clone();
-        b.Hip = new V(-5, 66);
+        b.Hip = new V(-5, 64);
         b.Torso = -22 * D;
         b.Head = 20 * D;
         b.FootN = new V(16, 24);
         b.GunAng = 38 * D;
         b.Tails = 35 * D; b.TailWave = 1.6f;
-        b.FarTarget = Rig.Solve(b).ShoulderF + new V(-18, 12);
+        b.FarTarget = Rig.Solve(b).ShoulderF + new V(32, 8);
         return new() { a, b };
     }
 
@@ -346,14 +348,14 @@ public static class Clips
         var list = new List<Pose>();
 
         var f0 = Stand();
-        f0.Hip = new V(-2, 66);
+        f0.Hip = new V(-2, 64);
         f0.Torso = -24 * D; f0.Head = 22 * D;
         f0.FootN = new V(14, 16); f0.FootNAng = 15 * D;
         f0.FootF = new V(-8, Rig.Ankle);
         f0.GunAt = Rig.Hold + new V(-6, 2); f0.GunAng = 22 * D;
         f0.FarHand = Hand.Free; f0.FarHandOpen = true;
         f0.Face = Face.Pain; f0.Tails = 30 * D;
-        f0.FarTarget = Rig.Solve(f0).ShoulderF + new V(-16, 14);
+        f0.FarTarget = Rig.Solve(f0).ShoulderF + new V(32, 6);
         list.Add(f0);
 
         var f1 = Stand();
@@ -365,9 +367,9 @@ public static class Clips
         f1.NearHand = Hand.Free; f1.FarHand = Hand.Free; f1.NearHandOpen = true; f1.FarHandOpen = true;
         f1.Face = Face.Pain; f1.Tails = 40 * D; f1.TailWave = 1;
         var s1 = Rig.Solve(f1);
-        f1.NearTarget = s1.ShoulderN + new V(32, 6);
-        f1.FarTarget = s1.ShoulderF + new V(28, 14);
-        f1.ElbowN = 1; f1.ElbowF = 1;
+        f1.NearTarget = s1.ShoulderN + new V(36, -8);
+        f1.FarTarget = s1.ShoulderF + new V(36, 4);
+        f1.ElbowN = -1; f1.ElbowF = -1;
         list.Add(f1);
 
         var f2 = Stand();
@@ -380,9 +382,9 @@ public static class Clips
         f2.NearHand = Hand.Free; f2.FarHand = Hand.Free; f2.NearHandOpen = true; f2.FarHandOpen = true;
         f2.Face = Face.Pain; f2.Tails = 20 * D; f2.TailWave = 2;
         var s2 = Rig.Solve(f2);
-        f2.NearTarget = s2.ShoulderN + new V(32, 18);
-        f2.FarTarget = s2.ShoulderF + new V(26, 28);
-        f2.ElbowN = 1; f2.ElbowF = 1;
+        f2.NearTarget = s2.ShoulderN + new V(38, 10);
+        f2.FarTarget = s2.ShoulderF + new V(32, 22);
+        f2.ElbowN = -1; f2.ElbowF = -1;
         list.Add(f2);
 
         Pose Lying(float legLift, float headLift, Face face)

@@ -5,7 +5,7 @@ namespace Tavro.Tools.HeroGen;
 /// <summary>Head-and-shoulders picture for the heads-up display, drawn from the same rig.</summary>
 public static class Portrait
 {
-    const float Zoom = 1.7f;
+    const float Zoom = 1.55f;
 
     public static void Draw(SKCanvas canvas, float x, float y, int size)
     {
@@ -21,7 +21,7 @@ public static class Portrait
         // frame the face slightly right of centre so the headband tails fit behind it
         var focus = s.Head.Apply(-3, 0);
         canvas.Save();
-        canvas.Translate(x + size * 0.5f, y + size * 0.46f);
+        canvas.Translate(x + size * 0.5f, y + size * 0.44f);
         canvas.Scale(Zoom, -Zoom);
         canvas.Translate(-focus.X, -focus.Y);
         var painter = new Painter(canvas) { Outline = 3.2f / Zoom };

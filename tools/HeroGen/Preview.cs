@@ -49,7 +49,7 @@ public static class Preview
                     using var ground = new SKPaint { Color = new SKColor(0x60000000), StrokeWidth = 1 };
                     canvas.DrawLine(x, y + Sheet.Cell - 0.5f, x + Sheet.Cell, y + Sheet.Cell - 0.5f, ground);
                     canvas.DrawImage(src, new SKRect(f.X, f.Y, f.X + f.W, f.Y + f.H), cell, Nearest);
-                    if (side == 0 && f.ExportPoints && f.Points?.Muzzle is V m)
+                    if (side == 0 && f.ExportMuzzle && f.Points?.Muzzle is V m)
                     {
                         using var dot = new SKPaint { Color = SKColors.Red, IsAntialias = true };
                         canvas.DrawCircle(x + Sheet.Cell / 2f + m.X, y + Sheet.Cell - m.Y, 2.5f, dot);

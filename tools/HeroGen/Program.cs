@@ -28,6 +28,7 @@ var sheet = Sheet.Build(clips);
 Directory.CreateDirectory(outDir);
 File.WriteAllBytes(Path.Combine(outDir, "hero.png"), Sheet.Png(sheet.Bitmap));
 File.WriteAllText(Path.Combine(outDir, "hero.json"), Sheet.Json(sheet, "hero.png"));
+foreach (var name in Sheet.EdgeTouches(sheet)) Console.Error.WriteLine($"warning: {name} touches its cell edge");
 Console.WriteLine($"hero: {sheet.Frames.Count} frames, {clips.Count} clips, {sheet.Bitmap.Width}x{sheet.Bitmap.Height} -> {outDir}");
 if (previewPath != null)
 {

@@ -13,11 +13,11 @@ public sealed class FramePoints
 public static class Rig
 {
     // bone lengths in pixels at 96 px per unit
-    public const float Thigh = 29, Shin = 29, UpperArm = 23, Forearm = 24;
+    public const float Thigh = 28, Shin = 28, UpperArm = 23, Forearm = 24;
     public const float TorsoLen = 44;
     /// <summary>Ankle height above the ground when the sole is flat (sole plus its outline).</summary>
     public const float Ankle = 11.5f;
-    public const float StandHip = 66;
+    public const float StandHip = 64;
     public const float HeadScale = 1.1f;
     public const float GunScale = 0.82f;
 
@@ -87,7 +87,7 @@ public static class Rig
         DrawPouch(pt, s);
         DrawLeg(pt, s.HipN, s.KneeN, s.AnkleN, p.FootNAng, far: false);
         DrawTorso(pt, p, s);
-        if (!p.HeadOverGun) DrawHead(pt, p, s.Head, pt.Light);
+        if (!p.HeadOverGun) DrawHead(pt, p, s.Head);
 
         bool farOnGun = p.FarHand != Hand.Free;
         if (p.HasGun && !p.GunBehind) DrawGun(pt, p, s.Gun);
@@ -100,7 +100,7 @@ public static class Rig
         if (p.Grenade) DrawGrenade(pt, s.HandN + (s.HandN - s.ElbowN).Norm * 3.5f, 0.4f);
         DrawFist(pt, s.ElbowN, s.HandN, p.NearHandOpen || p.Grenade, far: false, onGun: p.NearHand != Hand.Free);
         // lying prone the face must stay clear of the arms
-        if (p.HeadOverGun) DrawHead(pt, p, s.Head, pt.Light);
+        if (p.HeadOverGun) DrawHead(pt, p, s.Head);
         if (p.GrenadeFlying is V g) DrawGrenade(pt, g, 1.1f);
         if (p.HasGun && p.Flash) DrawFlash(pt, s.Gun);
 
@@ -231,7 +231,7 @@ public static class Rig
 
     // ---------------------------------------------------------------- head
 
-    public static void DrawHead(Painter pt, Pose p, Xf h, V light)
+    public static void DrawHead(Painter pt, Pose p, Xf h)
     {
         using var cranium = Geo.Ellipse(h, -1f, 3f, 16.5f, 16f);
         using var jaw = Geo.Smooth(h, 1f, 4f, 10f, 14f, 6f, 16.5f, -1f, 16f, -10f, 12.5f, -16.5f, 3f, -17f, -6f, -12.5f, -10f, -4f);
@@ -250,10 +250,10 @@ public static class Rig
         using var hairOnHead = Geo.Intersect(head, hairCap);
         // tufts swept back, as if combed by the wind
         using var spikes = Geo.Union(
-            Geo.Smooth(h, 0.8f, -10f, 16f, -29f, 16f, -16f, 4f),
-            Geo.Smooth(h, 0.8f, -2f, 19f, -24f, 25f, -12f, 12f),
-            Geo.Smooth(h, 0.8f, 8f, 17f, -9f, 28f, -4f, 16f),
-            Geo.Smooth(h, 0.8f, 15f, 11f, 8f, 23f, 2f, 17f),
+            Geo.Smooth(h, 0.8f, -10f, 16f, -29f, 15f, -16f, 4f),
+            Geo.Smooth(h, 0.8f, -2f, 19f, -24f, 23f, -12f, 12f),
+            Geo.Smooth(h, 0.8f, 8f, 17f, -9f, 25.5f, -4f, 16f),
+            Geo.Smooth(h, 0.8f, 15f, 11f, 8f, 22f, 2f, 17f),
             Geo.Smooth(h, 0.8f, -15f, 2f, -25f, -5f, -13f, -8f));
         using var hair = Geo.Union(hairOnHead, spikes);
         pt.Stroke(spikes, pt.Outline * 2, Pal.Ink);
@@ -337,18 +337,17 @@ public static class Rig
                 pt.Line(h.Apply(9.5f, -10.5f), h.Apply(14.5f, -10.5f), 0.9f, Pal.Ink);
                 break;
             }
+            case Face.Dead:
+                pt.Polyline(Pal.Ink, 1.5f, h.Apply(9.5f, -10.6f), h.Apply(12f, -10f), h.Apply(14.3f, -10.6f));
+                break;
             case Face.Shout:
             case Face.Pain:
-            case Face.Dead:
             {
-                float open = face == Face.Dead ? 1.4f : 3f;
+                const float open = 3f;
                 using var m = Geo.Smooth(h, 1f, 8.5f, -9f, 15f, -8f, 14f, -9f - open * 1.6f, 10f, -9f - open * 1.5f);
                 pt.Detail(m, Pal.Mouth, 0.9f);
-                if (face != Face.Dead)
-                {
-                    using var teeth = Geo.RoundRect(h, 9.5f, -9.6f, 14.5f, -8.4f, 0.5f);
-                    pt.Flat(teeth, Pal.EyeWhite);
-                }
+                using var teeth = Geo.RoundRect(h, 9.5f, -9.6f, 14.5f, -8.4f, 0.5f);
+                pt.Flat(teeth, Pal.EyeWhite);
                 break;
             }
         }

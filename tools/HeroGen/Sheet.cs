@@ -18,7 +18,8 @@ public sealed class PlacedFrame
     public int X, Y, W, H;
     public float PivotX, PivotY;
     public FramePoints Points;
-    public bool ExportPoints;
+    /// <summary>Whether the muzzle point means something for shooting code in this frame.</summary>
+    public bool ExportMuzzle;
 }
 
 /// <summary>Packs the frames into one texture and writes the sheet description the game loads.</summary>
@@ -66,7 +67,7 @@ public static class Sheet
                 res.Frames.Add(new PlacedFrame
                 {
                     Name = $"{clip.Name}_{i}", X = x, Y = y, W = Cell, H = Cell, PivotX = 0.5f, PivotY = 0f,
-                    Points = pts, ExportPoints = MuzzleClips.Contains(clip.Name) || clip.Name == "throw",
+                    Points = pts, ExportMuzzle = MuzzleClips.Contains(clip.Name),
                 });
             }
         }
@@ -97,6 +98,24 @@ public static class Sheet
         return pts;
     }
 
+    /// <summary>Frames whose drawing reaches the left, right or top edge of their cell (the bottom
+    /// edge is the ground and may be touched).</summary>
+    public static List<string> EdgeTouches(Result r)
+    {
+        var list = new List<string>();
+        foreach (var f in r.Frames)
+        {
+            if (f.Name == "hero_portrait") continue;
+            bool hit = false;
+            for (int i = 0; i < f.H && !hit; i++)
+                hit = r.Bitmap.GetPixel(f.X, f.Y + i).Alpha > 0 || r.Bitmap.GetPixel(f.X + f.W - 1, f.Y + i).Alpha > 0;
+            for (int i = 0; i < f.W && !hit; i++)
+                hit = r.Bitmap.GetPixel(f.X + i, f.Y).Alpha > 0;
+            if (hit) list.Add(f.Name);
+        }
+        return list;
+    }
+
     public static byte[] Png(SKBitmap bmp)
     {
         using var img = SKImage.FromBitmap(bmp);
@@ -123,11 +142,13 @@ public static class Sheet
                 jw.WriteNumber("h", f.H);
                 jw.WriteNumber("pivotX", Round(f.PivotX));
                 jw.WriteNumber("pivotY", Round(f.PivotY));
-                if (f.ExportPoints && f.Points != null)
+                V? muzzle = f.ExportMuzzle ? f.Points?.Muzzle : null;
+                V? hand = f.Points?.Hand;
+                if (muzzle != null || hand != null)
                 {
                     jw.WriteStartObject("points");
-                    if (f.Points.Muzzle is V m) WritePoint(jw, "muzzle", m);
-                    if (f.Points.Hand is V hnd) WritePoint(jw, "hand", hnd);
+                    if (muzzle is V m) WritePoint(jw, "muzzle", m);
+                    if (hand is V hnd) WritePoint(jw, "hand", hnd);
                     jw.WriteEndObject();
                 }
                 jw.WriteEndObject();

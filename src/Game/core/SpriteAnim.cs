@@ -60,7 +60,7 @@ public class SpriteAnim : Component
     protected override void OnUpdate() => Advance(Time.DeltaTime);
 
     /// <summary>Moves the clip on by <paramref name="dt"/> seconds.</summary>
-    internal void Advance(float dt)
+    private void Advance(float dt)
     {
         var clip = current;
         if (clip == null || IsFinished || target == null) return;

@@ -117,3 +117,50 @@ public class VoiceAnnouncerTests
             foreach (var c in e.clips) Assert.NotNull(c);
     }
 }
+
+public class AudioTemplateTests
+{
+    private readonly CoreWorld world = new();
+
+    [Theory]
+    [InlineData("GameManager", typeof(GameManager))]
+    [InlineData("AudioManager", typeof(AudioManager))]
+    [InlineData("VoiceAnnouncer", typeof(VoiceAnnouncer))]
+    public void TheShippedTemplatesLoad(string name, Type component)
+    {
+        using var real = new RealAssets();
+        var o = ObjectTemplate.Get(name).InstantiateDetached();
+        Assert.NotNull(o.GetComponent<Component>());
+        bool found = false;
+        for (int i = 0; i < o.ComponentCount; i++) found |= o.GetComponentAt(i).GetType() == component;
+        Assert.True(found);
+    }
+
+    private static string Announcer(string clips) =>
+        "{\"name\":\"A\",\"components\":[{\"type\":\"VoiceAnnouncer\",\"entries\":[{\"line\":\"GameOver\",\"clips\":" + clips + "}]}]}";
+
+    [Fact]
+    public void RecordingsNotMadeYetAreLeftOut()
+    {
+        string recorded;
+        using (new RealAssets()) recorded = Path.Combine(Assets.Root, "voice", "game_over.wav");
+        using var assets = new CoreAssets();
+        Directory.CreateDirectory(Path.Combine(assets.Root, "voice"));
+        File.Copy(recorded, Path.Combine(assets.Root, "voice", "take.wav"));
+        assets.Template("A", Announcer("[\"voice/missing.wav\", \"voice/take.wav\"]"));
+        var a = ObjectTemplate.Get("A").InstantiateDetached().GetComponent<VoiceAnnouncer>();
+        var clip = Assert.Single(a.entries[0].clips);
+        Assert.Equal("take", clip.Name);
+    }
+
+    [Fact]
+    public void ARecordingThatCannotBeReadFailsTheLoad()
+    {
+        using var assets = new CoreAssets();
+        Directory.CreateDirectory(Path.Combine(assets.Root, "voice"));
+        assets.Write("voice/broken.wav", "not a wave file");
+        assets.Template("A", Announcer("[\"voice/broken.wav\"]"));
+        var e = Assert.Throws<Tavro.Engine.Content.ContentException>(() => ObjectTemplate.Get("A"));
+        Assert.Contains("clips[0]", e.Message);
+    }
+}

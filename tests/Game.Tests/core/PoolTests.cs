@@ -6,8 +6,8 @@ namespace Tavro.Game.Tests.Core;
 /// <summary>Counts how often it is shown and updated.</summary>
 public class ShownCounter : Component
 {
-    public int Enabled, Updates;
-    protected override void OnEnabled() => Enabled++;
+    public int Shown, Updates;
+    protected override void OnEnabled() => Shown++;
     protected override void OnUpdate() => Updates++;
 }
 
@@ -56,7 +56,7 @@ public class PoolTests : IDisposable
         Assert.True(again.ActiveInHierarchy);
         Assert.Equal(new Vector2(-3, 4), again.Position);
         Assert.Equal(90, again.Rotation);
-        Assert.Equal(2, again.GetComponent<ShownCounter>().Enabled);
+        Assert.Equal(2, again.GetComponent<ShownCounter>().Shown);
     }
 
     [Fact]
@@ -82,14 +82,17 @@ public class PoolTests : IDisposable
         Assert.False(placed.IsAlive);
     }
 
-    [Fact]
-    public void InstancesDestroyedByAReloadAreSkipped()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void InstancesDestroyedWhileFreeAreSkipped(bool byReload)
     {
         world.Rt.SceneSource = new OnePropLevel();
         var old = Pool.Spawn(spark, Vector2.Zero, 0);
         Pool.Despawn(old);
 
-        world.Rt.RequestReload();
+        if (byReload) world.Rt.RequestReload();
+        else old.Destroy();
         world.Step();
         Assert.False(old.IsAlive);
 

@@ -145,6 +145,20 @@ public class SpriteAnimTests : IDisposable
     }
 
     [Fact]
+    public void AClipListMixesWholeSheetsAndSingleClips()
+    {
+        assets.Sheet("{\"name\":\"play\",\"frames\":[\"a\",\"b\"],\"fps\":12,\"loop\":false}");
+        Assets.ClearCache(); // the sheet was read without clips when the test was set up
+        var json = System.Text.Json.JsonDocument.Parse(
+            "[\"sprites/fx.json\", {\"name\":\"blink\",\"frames\":[\"sprites/fx.json#c\",\"sprites/fx.json#d\"],\"fps\":4}]").RootElement;
+        var clips = (List<SpriteClip>)TemplateValues.Convert(typeof(List<SpriteClip>), json, new ValueContext { File = "test", Where = "clips" });
+
+        Assert.Equal(new[] { ("play", 12f, false, 2), ("blink", 4f, true, 2) },
+            clips.ConvertAll(c => (c.name, c.fps, c.loop, c.frames.Length)));
+        Assert.Equal("c", clips[1].frames[0].Name);
+    }
+
+    [Fact]
     public void TheClipsOfASheetFillTheList()
     {
         using var real = new RealAssets();
