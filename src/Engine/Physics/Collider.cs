@@ -1,9 +1,21 @@
 using System.Numerics;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
+using APolygon = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
+using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
+using AVertices = nkast.Aether.Physics2D.Common.Vertices;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Tavro.Engine.Physics;
 
-/// <summary>A shape on a scene object, solid or a trigger area, attached to the nearest rigid body up the tree
-/// (a static body of its own when there is none). (skeleton)</summary>
+/// <summary>
+/// A shape on a scene object, solid or a trigger area, attached to the nearest rigid body up the tree
+/// (a static body of its own when there is none). Sizes and offsets are world units in the object's rotated
+/// frame; the object's scale does not change them (sprites are often scaled to their art, shapes are not).
+/// Friction defaults to 0: friction mixes as sqrt(a·b), so a frictionless hero never sticks to walls and the
+/// game brakes in code. Set it on both surfaces for things that should grip (crates on a moving platform).
+/// </summary>
 public abstract class Collider : Component
 {
     public Vector2 offset;
@@ -15,27 +27,147 @@ public abstract class Collider : Component
 
     public Vector2 Offset { get => offset; set { offset = value; Rebuild(); } }
     public bool IsTrigger { get => isTrigger; set { isTrigger = value; Rebuild(); } }
+    public float Friction { get => friction; set { friction = value; ApplyMaterial(); } }
+    public float Bounciness { get => bounciness; set { bounciness = value; ApplyMaterial(); } }
+    /// <summary>Read by the world every step; no rebuild needed.</summary>
+    public bool OneWay { get => oneWay; set => oneWay = value; }
     public RigidBody AttachedBody { get; internal set; }
     public int Layer => Owner?.Layer ?? 0;
+    /// <summary>True while the shape is in the physics world (enabled, on an active object, with a live body).</summary>
+    public bool InWorld => Fixture != null;
+
     /// <summary>World-space bounding box (min, max).</summary>
     public virtual (Vector2 Min, Vector2 Max) Bounds => (Position, Position);
-    protected void Rebuild() { }
+
     /// <summary>Exact test of a world point against the shape.</summary>
     public virtual bool ContainsPoint(Vector2 p) => false;
+
+    // ---- world bookkeeping (owned by PhysicsWorld) ----
+    internal AFixture Fixture;
+    internal ABody OwnBody;
+    internal int WorldIndex = -1;
+    internal int CachedLayer;
+    internal bool WantsWorld, Queued, ShapeDirty, PlacementDirty;
+    internal Vector2 RelPos;
+    internal float RelRot;
+
+    private PhysicsWorld World => Owner?.Scene?.Runtime.Physics;
+
+    protected void Rebuild()
+    {
+        if (!WantsWorld) return;
+        World?.ColliderShapeChanged(this);
+    }
+
+    private void ApplyMaterial()
+    {
+        if (Fixture == null) return;
+        Fixture.Friction = friction;
+        Fixture.Restitution = bounciness;
+    }
+
+    protected internal override void OnEnabled() => World?.ColliderEnabled(this);
+    protected internal override void OnDisabled() => World?.ColliderDisabled(this);
+
+    internal override void OnPlacementChanged()
+    {
+        if (!WantsWorld) return;
+        // A shape on its body's own object moves with the body; nothing to do.
+        if (AttachedBody != null && AttachedBody.Owner == Owner && OwnBody == null) return;
+        World?.ColliderMoved(this);
+    }
+
+    /// <summary>World centre of the shape and the object's rotation in degrees.</summary>
+    internal (Vector2 Center, float Rotation) Frame()
+    {
+        var o = Owner;
+        float rot = o.Rotation;
+        var c = o.Position + (rot != 0f ? Mathx.Rotate(offset, rot) : offset);
+        return (c, rot);
+    }
+
+    /// <summary>The shape in the body's frame: the collider's placement relative to the body is relPos/relRot (degrees).</summary>
+    internal abstract AShape CreateShape(Vector2 relPos, float relRot, float density);
+
+    internal static AVec A(Vector2 v) => new(v.X, v.Y);
+
+    private protected static Vector2 Place(Vector2 local, Vector2 relPos, float relRot) =>
+        relPos + (relRot != 0f ? Mathx.Rotate(local, relRot) : local);
+
+    private protected static APolygon Polygon(ReadOnlySpan<Vector2> local, Vector2 offset, Vector2 relPos, float relRot, float density)
+    {
+        var verts = new AVertices(local.Length);
+        for (int i = 0; i < local.Length; i++) verts.Add(A(Place(offset + local[i], relPos, relRot)));
+        return new APolygon(verts, density);
+    }
+
+    private protected static (Vector2, Vector2) BoxBounds(Vector2 c, Vector2 half, float rot)
+    {
+        if (rot == 0f) return (c - half, c + half);
+        float r = rot * Mathx.Deg2Rad, cs = MathF.Abs(MathF.Cos(r)), sn = MathF.Abs(MathF.Sin(r));
+        var e = new Vector2(cs * half.X + sn * half.Y, sn * half.X + cs * half.Y);
+        return (c - e, c + e);
+    }
+
+    // Shapes thinner than this upset the solver; authored zero sizes are clamped to it.
+    private protected const float MinExtent = 0.001f;
+    private protected static float Extent(float v) => MathF.Max(MathF.Abs(v), MinExtent);
 }
 
 public sealed class BoxCollider : Collider
 {
     public Vector2 size = Vector2.One;
     public Vector2 Size { get => size; set { size = value; Rebuild(); } }
+
+    private Vector2 Half => new(Extent(size.X) * 0.5f, Extent(size.Y) * 0.5f);
+
+    public override (Vector2 Min, Vector2 Max) Bounds
+    {
+        get { var (c, rot) = Frame(); return BoxBounds(c, Half, rot); }
+    }
+
+    public override bool ContainsPoint(Vector2 p)
+    {
+        var (c, rot) = Frame();
+        var l = rot != 0f ? Mathx.Rotate(p - c, -rot) : p - c;
+        var h = Half;
+        return MathF.Abs(l.X) <= h.X && MathF.Abs(l.Y) <= h.Y;
+    }
+
+    internal override AShape CreateShape(Vector2 relPos, float relRot, float density)
+    {
+        var h = Half;
+        Span<Vector2> v = stackalloc Vector2[4] { new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y) };
+        return Polygon(v, offset, relPos, relRot, density);
+    }
 }
 
 public sealed class CircleCollider : Collider
 {
     public float radius = 0.5f;
     public float Radius { get => radius; set { radius = value; Rebuild(); } }
+
+    public override (Vector2 Min, Vector2 Max) Bounds
+    {
+        get { var (c, _) = Frame(); var r = new Vector2(Extent(radius)); return (c - r, c + r); }
+    }
+
+    public override bool ContainsPoint(Vector2 p)
+    {
+        var (c, _) = Frame();
+        float r = Extent(radius);
+        return Vector2.DistanceSquared(p, c) <= r * r;
+    }
+
+    internal override AShape CreateShape(Vector2 relPos, float relRot, float density) =>
+        new ACircle(Extent(radius), density) { Position = A(Place(offset, relPos, relRot)) };
 }
 
+/// <summary>
+/// A pill shape of total width × height, round ends along its direction. In the world it is an 8-sided polygon
+/// whose flat ends sit exactly at the full size (a flat foot stands still on ledges; the chamfers ride over seams).
+/// A capsule no longer than it is wide is a circle of the smaller extent.
+/// </summary>
 public sealed class CapsuleCollider : Collider
 {
     /// <summary>Total width and height of the capsule.</summary>
@@ -43,4 +175,57 @@ public sealed class CapsuleCollider : Collider
     public CapsuleDirection direction = CapsuleDirection.Vertical;
     public Vector2 Size { get => size; set { size = value; Rebuild(); } }
     public CapsuleDirection Direction { get => direction; set { direction = value; Rebuild(); } }
+
+    /// <summary>Radius of the ends and half length of the straight part, along the capsule's own axis.</summary>
+    private (float Radius, float HalfStraight, bool Vertical) Dims()
+    {
+        float w = Extent(size.X), h = Extent(size.Y);
+        bool vertical = direction == CapsuleDirection.Vertical;
+        float along = vertical ? h : w, across = vertical ? w : h;
+        if (along <= across) return (MathF.Min(w, h) * 0.5f, 0f, vertical);
+        return (across * 0.5f, (along - across) * 0.5f, vertical);
+    }
+
+    private (Vector2 A, Vector2 B, float R) Segment()
+    {
+        var (c, rot) = Frame();
+        var (r, s, vertical) = Dims();
+        var axis = vertical ? new Vector2(0, s) : new Vector2(s, 0);
+        if (rot != 0f) axis = Mathx.Rotate(axis, rot);
+        return (c - axis, c + axis, r);
+    }
+
+    public override (Vector2 Min, Vector2 Max) Bounds
+    {
+        get
+        {
+            var (a, b, r) = Segment();
+            var rr = new Vector2(r);
+            return (Vector2.Min(a, b) - rr, Vector2.Max(a, b) + rr);
+        }
+    }
+
+    public override bool ContainsPoint(Vector2 p)
+    {
+        var (a, b, r) = Segment();
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 0f ? Mathx.Clamp01(Vector2.Dot(p - a, ab) / len2) : 0f;
+        return Vector2.DistanceSquared(p, a + ab * t) <= r * r;
+    }
+
+    internal override AShape CreateShape(Vector2 relPos, float relRot, float density)
+    {
+        var (r, s, vertical) = Dims();
+        if (s <= 0f) return new ACircle(r, density) { Position = A(Place(offset, relPos, relRot)) };
+        float hh = s + r;
+        Span<Vector2> v = stackalloc Vector2[8]
+        {
+            new(r, -s), new(r, s), new(r * 0.5f, hh), new(-r * 0.5f, hh),
+            new(-r, s), new(-r, -s), new(-r * 0.5f, -hh), new(r * 0.5f, -hh),
+        };
+        if (!vertical)
+            for (int i = 0; i < v.Length; i++) v[i] = new Vector2(-v[i].Y, v[i].X); // a quarter turn keeps the winding
+        return Polygon(v, offset, relPos, relRot, density);
+    }
 }

@@ -1,11 +1,505 @@
 using System.Numerics;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using ACategory = nkast.Aether.Physics2D.Dynamics.Category;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AContactEdge = nkast.Aether.Physics2D.Dynamics.Contacts.ContactEdge;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AManifold = nkast.Aether.Physics2D.Collision.Manifold;
+using AAABB = nkast.Aether.Physics2D.Collision.AABB;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
 namespace Tavro.Engine.Physics;
 
-/// <summary>The runtime's physics world: bodies, step, contact callbacks. (skeleton: to be implemented)</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The runtime's physics world: bodies, step, contact callbacks.
+/// <para>Gravity is applied by us, not by the solver: every body ignores the solver's gravity and gets
+/// gravity × its scale × dt added to its velocity before each step, so a scale changed every step takes effect.</para>
+/// <para>Placement: code that moves an object marks its body; marked bodies are pushed before the next step or query.
+/// After the step, moving bodies write their placement back without notifying anyone.</para>
+/// <para>Contacts: after the step the touching fixture pairs are folded into pairs of scene objects, one entry per
+/// receiving object, other object and kind (solid or trigger); sorted, they are merged against the previous step's
+/// entries to give enter, stay and exit. Delivery runs over that snapshot, so callbacks may change anything.</para>
+/// </summary>
+public sealed partial class PhysicsWorld
 {
-    public Vector2 Gravity { get; set; } = new(0, -9.81f);
-    internal void Step(float dt) { }
-    internal void DispatchContacts() { }
+    /// <summary>A body whose bottom is this far below a one-way platform's top is passing through it.</summary>
+    public const float OneWayTolerance = 0.05f;
+    /// <summary>Rising faster than this relative to a one-way platform passes through it.</summary>
+    public const float OneWayRiseSpeed = 0.05f;
+
+    private static int matrixVersion;
+    static PhysicsWorld() => PhysicsLayers.LayerMatrixChanged += static () => matrixVersion++;
+
+    internal readonly AWorld World;
+    private Vector2 gravity = new(0, -9.81f);
+    private int seenMatrixVersion;
+
+    private readonly List<RigidBody> bodies = new(256);
+    private readonly List<Collider> colliders = new(512);
+    private readonly List<Collider> dirtyColliders = new(64);
+    private readonly List<RigidBody> dirtyBodies = new(64);
+    private readonly List<Collider> scratch = new(16);
+
+    public PhysicsWorld()
+    {
+        World = new AWorld(new AVec(0, 0));
+        World.ContactManager.ContactFilter = FilterPair;
+        World.ContactManager.PreSolve = PreSolve;
+        seenMatrixVersion = matrixVersion;
+        InitQueries();
+    }
+
+    public Vector2 Gravity
+    {
+        get => gravity;
+        set
+        {
+            if (gravity == value) return;
+            gravity = value;
+            for (int i = 0; i < bodies.Count; i++) bodies[i].Body.Awake = true;
+        }
+    }
+
+    public int BodyCount => bodies.Count;
+    public int ColliderCount => colliders.Count;
+    public int ContactCount => World.ContactCount;
+
+    // ---- bodies ----
+
+    internal static ABodyType Map(BodyType t) => t switch
+    {
+        BodyType.Static => ABodyType.Static,
+        BodyType.Kinematic => ABodyType.Kinematic,
+        _ => ABodyType.Dynamic,
+    };
+
+    private static AVec A(Vector2 v) => new(v.X, v.Y);
+
+    internal void BodyEnabled(RigidBody rb)
+    {
+        if (rb.Body != null) return;
+        var o = rb.Owner;
+        var b = World.CreateBody(A(o.Position), o.Rotation * Mathx.Deg2Rad, Map(rb.bodyType));
+        b.Tag = rb;
+        b.IgnoreGravity = true;
+        b.FixedRotation = rb.freezeRotation;
+        b.LinearDamping = rb.linearDamping;
+        rb.Body = b;
+        rb.TakePending(out var v, out var w);
+        b.LinearVelocity = A(v);
+        b.AngularVelocity = w * Mathx.Deg2Rad;
+        rb.WorldIndex = bodies.Count;
+        bodies.Add(rb);
+        rb.PlacementDirty = false;
+
+        // Colliders that waited for this body (enabled first on the same object) get their shapes now.
+        for (int i = 0; i < rb.Colliders.Count; i++) BuildFixture(rb.Colliders[i]);
+        // Colliders below it that found another home before it existed move over.
+        scratch.Clear();
+        o.GetComponentsInChildren(scratch);
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            var c = scratch[i];
+            if (!c.WantsWorld || c.AttachedBody == rb || FindBody(c) != rb) continue;
+            Detach(c);
+            Attach(c);
+        }
+        scratch.Clear();
+        ApplyMass(rb);
+        if (!rb.SimulatedFlag) b.Enabled = false;
+    }
+
+    internal void BodyDisabled(RigidBody rb)
+    {
+        var b = rb.Body;
+        if (b == null) return;
+        rb.KeepPending(rb.Velocity, rb.AngularVelocity);
+        WakeTouching(b);
+        for (int i = 0; i < rb.Colliders.Count; i++) rb.Colliders[i].Fixture = null;
+        World.Remove(b);
+        rb.Body = null;
+        rb.HasMoveTarget = rb.HasRotationTarget = false;
+        int idx = rb.WorldIndex;
+        if (idx >= 0 && idx < bodies.Count && bodies[idx] == rb)
+        {
+            var last = bodies[^1];
+            bodies[idx] = last;
+            last.WorldIndex = idx;
+            bodies.RemoveAt(bodies.Count - 1);
+        }
+        rb.WorldIndex = -1;
+    }
+
+    /// <summary>A destroyed body hands its colliders to the next body up the tree, or to static bodies of their own.</summary>
+    internal void BodyDestroyed(RigidBody rb)
+    {
+        if (rb.Colliders.Count == 0) return;
+        scratch.Clear();
+        scratch.AddRange(rb.Colliders);
+        for (int i = 0; i < scratch.Count; i++)
+        {
+            var c = scratch[i];
+            Detach(c);
+            if (c.WantsWorld) Attach(c);
+        }
+        scratch.Clear();
+        rb.Colliders.Clear();
+    }
+
+    internal void MarkBodyMoved(RigidBody rb)
+    {
+        rb.PlacementDirty = true;
+        if (rb.Queued) return;
+        rb.Queued = true;
+        dirtyBodies.Add(rb);
+    }
+
+    internal void PushPlacement(RigidBody rb)
+    {
+        rb.PlacementDirty = false;
+        var b = rb.Body;
+        if (b == null) return;
+        var o = rb.Owner;
+        var p = A(o.Position);
+        b.SetTransform(ref p, o.Rotation * Mathx.Deg2Rad);
+        b.Awake = true;
+    }
+
+    /// <summary>Total mass comes from the component; fixture density only shapes the centre and inertia.</summary>
+    internal static void ApplyMass(RigidBody rb)
+    {
+        var b = rb.Body;
+        if (b == null || rb.bodyType != BodyType.Dynamic) return;
+        b.ResetMassData();
+        float m0 = b.Mass, i0 = b.Inertia;
+        float m = rb.mass > 0f ? rb.mass : 0.001f;
+        b.Mass = m;
+        if (!rb.freezeRotation && i0 > 0f && m0 > 0f) b.Inertia = i0 * m / m0;
+    }
+
+    internal static void WakeTouching(ABody b)
+    {
+        for (AContactEdge e = b.ContactList; e != null; e = e.Next)
+            if (e.Other != null) e.Other.Awake = true;
+    }
+
+    // ---- colliders ----
+
+    /// <summary>Nearest rigid body on the collider's object or up the tree (enabled or not; a disabled one holds it out of the world).</summary>
+    internal static RigidBody FindBody(Collider c)
+    {
+        for (var o = c.Owner; o != null; o = o.Parent)
+        {
+            var rb = o.GetComponent<RigidBody>();
+            if (rb != null) return rb;
+        }
+        return null;
+    }
+
+    internal void ColliderEnabled(Collider c)
+    {
+        if (c.WantsWorld) return;
+        c.WantsWorld = true;
+        c.WorldIndex = colliders.Count;
+        colliders.Add(c);
+        Attach(c);
+    }
+
+    internal void ColliderDisabled(Collider c)
+    {
+        if (!c.WantsWorld) return;
+        c.WantsWorld = false;
+        Detach(c);
+        int idx = c.WorldIndex;
+        if (idx >= 0 && idx < colliders.Count && colliders[idx] == c)
+        {
+            var last = colliders[^1];
+            colliders[idx] = last;
+            last.WorldIndex = idx;
+            colliders.RemoveAt(colliders.Count - 1);
+        }
+        c.WorldIndex = -1;
+    }
+
+    internal void ColliderShapeChanged(Collider c)
+    {
+        c.ShapeDirty = true;
+        Enqueue(c);
+    }
+
+    internal void ColliderMoved(Collider c)
+    {
+        c.PlacementDirty = true;
+        Enqueue(c);
+    }
+
+    private void Enqueue(Collider c)
+    {
+        if (c.Queued) return;
+        c.Queued = true;
+        dirtyColliders.Add(c);
+    }
+
+    private void Attach(Collider c)
+    {
+        var rb = FindBody(c);
+        c.ShapeDirty = c.PlacementDirty = false;
+        if (rb != null)
+        {
+            c.AttachedBody = rb;
+            if (!rb.Colliders.Contains(c)) rb.Colliders.Add(c);
+            if (rb.Body != null) BuildFixture(c);
+            return;
+        }
+        var o = c.Owner;
+        c.OwnBody = World.CreateBody(A(o.Position), o.Rotation * Mathx.Deg2Rad, ABodyType.Static);
+        c.OwnBody.Tag = c;
+        BuildFixture(c);
+    }
+
+    private void Detach(Collider c)
+    {
+        RemoveFixture(c);
+        if (c.OwnBody != null)
+        {
+            World.Remove(c.OwnBody);
+            c.OwnBody = null;
+        }
+        if (c.AttachedBody != null)
+        {
+            c.AttachedBody.Colliders.Remove(c);
+            c.AttachedBody = null;
+        }
+    }
+
+    private static void RemoveFixture(Collider c)
+    {
+        var f = c.Fixture;
+        if (f == null) return;
+        c.Fixture = null;
+        var b = f.Body;
+        if (b == null) return;
+        WakeTouching(b);
+        b.Remove(f);
+        if (c.AttachedBody != null && c.AttachedBody.Body == b) ApplyMass(c.AttachedBody);
+    }
+
+    /// <summary>The collider's placement in its body's frame (degrees).</summary>
+    private static void Relative(Collider c, out Vector2 pos, out float rot)
+    {
+        var rb = c.AttachedBody;
+        if (rb == null || rb.Owner == c.Owner) { pos = Vector2.Zero; rot = 0f; return; }
+        var bo = rb.Owner;
+        float br = bo.Rotation;
+        var d = c.Owner.Position - bo.Position;
+        pos = br != 0f ? Mathx.Rotate(d, -br) : d;
+        rot = c.Owner.Rotation - br;
+    }
+
+    private static void BuildFixture(Collider c)
+    {
+        var b = c.AttachedBody != null ? c.AttachedBody.Body : c.OwnBody;
+        if (b == null || c.Fixture != null) return;
+        Relative(c, out var rp, out var rr);
+        c.RelPos = rp; c.RelRot = rr;
+        // Trigger areas carry no mass, so a large sensor child never shifts the body's centre.
+        var shape = c.CreateShape(rp, rr, c.isTrigger ? 0f : 1f);
+        var f = b.CreateFixture(shape);
+        f.Tag = c;
+        f.IsSensor = c.isTrigger;
+        f.Friction = c.friction;
+        f.Restitution = c.bounciness;
+        c.Fixture = f;
+        ApplyLayer(c);
+        if (b.BodyType != ABodyType.Static) b.Awake = true;
+        if (c.AttachedBody != null) ApplyMass(c.AttachedBody);
+    }
+
+    /// <summary>Layer as category bits; setting the mask makes the library re-check this fixture's contacts and pairs.</summary>
+    private static void ApplyLayer(Collider c)
+    {
+        var f = c.Fixture;
+        int layer = c.Owner.Layer;
+        if (layer < 0 || layer > 31) layer = 0;
+        c.CachedLayer = layer;
+        if (f == null) return;
+        f.CollisionCategories = (ACategory)(1 << layer);
+        f.CollidesWith = (ACategory)PhysicsLayers.CollisionMaskOf(layer);
+    }
+
+    private void FlushCollider(Collider c)
+    {
+        c.Queued = false;
+        if (!c.WantsWorld) return;
+        var rb = FindBody(c);
+        if (rb != c.AttachedBody || (rb == null && c.OwnBody == null))
+        {
+            // Re-parented under another body (or out from under one).
+            Detach(c);
+            Attach(c);
+            return;
+        }
+        if (c.OwnBody != null && c.PlacementDirty)
+        {
+            var o = c.Owner;
+            var p = A(o.Position);
+            c.OwnBody.SetTransform(ref p, o.Rotation * Mathx.Deg2Rad);
+            PhysicsWorld.WakeTouching(c.OwnBody);
+        }
+        bool rebuild = c.ShapeDirty;
+        if (!rebuild && c.PlacementDirty && rb != null && rb.Owner != c.Owner)
+        {
+            Relative(c, out var rp, out var rr);
+            rebuild = Vector2.DistanceSquared(rp, c.RelPos) > 1e-10f || MathF.Abs(rr - c.RelRot) > 1e-4f;
+        }
+        c.ShapeDirty = c.PlacementDirty = false;
+        if (!rebuild) return;
+        RemoveFixture(c);
+        BuildFixture(c);
+    }
+
+    /// <summary>Brings pending placement, shape and layer-matrix changes into the world. Cheap when nothing changed.</summary>
+    internal void Flush()
+    {
+        if (seenMatrixVersion != matrixVersion)
+        {
+            seenMatrixVersion = matrixVersion;
+            for (int i = 0; i < colliders.Count; i++) ApplyLayer(colliders[i]);
+        }
+        if (dirtyBodies.Count > 0)
+        {
+            for (int i = 0; i < dirtyBodies.Count; i++)
+            {
+                var rb = dirtyBodies[i];
+                rb.Queued = false;
+                if (rb.PlacementDirty) PushPlacement(rb);
+            }
+            dirtyBodies.Clear();
+        }
+        if (dirtyColliders.Count > 0)
+        {
+            for (int i = 0; i < dirtyColliders.Count; i++) FlushCollider(dirtyColliders[i]);
+            dirtyColliders.Clear();
+        }
+    }
+
+    // ---- the step ----
+
+    internal void Step(float dt)
+    {
+        if (!(dt > 0f)) return;
+        Flush();
+        // Objects may change layer at any time; the fixtures follow before the step.
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Fixture != null && c.CachedLayer != c.Owner.Layer) ApplyLayer(c);
+        }
+
+        var g = A(gravity * dt);
+        bool hasGravity = gravity != Vector2.Zero;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.Body;
+            rb.WasAwake = b.Awake;
+            if (!b.Enabled) continue;
+            if (rb.bodyType == BodyType.Dynamic)
+            {
+                if (hasGravity && rb.gravityScale != 0f && b.Awake)
+                {
+                    var v = b.LinearVelocity;
+                    b.LinearVelocity = new AVec(v.X + g.X * rb.gravityScale, v.Y + g.Y * rb.gravityScale);
+                }
+            }
+            if (rb.bodyType != BodyType.Static && (rb.HasMoveTarget || rb.HasRotationTarget))
+            {
+                rb.SavedVelocity = b.LinearVelocity;
+                rb.SavedAngular = b.AngularVelocity;
+                if (rb.HasMoveTarget)
+                {
+                    var p = b.Position;
+                    b.LinearVelocity = new AVec((rb.MoveTarget.X - p.X) / dt, (rb.MoveTarget.Y - p.Y) / dt);
+                }
+                if (rb.HasRotationTarget) b.AngularVelocity = (rb.RotationTarget * Mathx.Deg2Rad - b.Rotation) / dt;
+                b.Awake = true;
+                rb.WasAwake = true;
+            }
+        }
+
+        World.Step(dt);
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.bodyType == BodyType.Static) continue;
+            var b = rb.Body;
+            if (!b.Enabled || !(rb.WasAwake || b.Awake)) continue;
+            if (rb.HasMoveTarget || rb.HasRotationTarget)
+            {
+                // The move lasts one step; what the body did before it comes back.
+                if (rb.HasMoveTarget)
+                {
+                    if (rb.bodyType == BodyType.Kinematic)
+                    {
+                        // Nothing pushes a kinematic body: land exactly, not within rounding.
+                        var t = A(rb.MoveTarget);
+                        b.SetTransform(ref t, b.Rotation);
+                    }
+                    b.LinearVelocity = rb.SavedVelocity;
+                }
+                if (rb.HasRotationTarget) b.AngularVelocity = rb.SavedAngular;
+                rb.HasMoveTarget = rb.HasRotationTarget = false;
+            }
+            var p = b.Position;
+            var o = rb.Owner;
+            float rot = rb.freezeRotation ? o.Rotation : b.Rotation * Mathx.Rad2Deg;
+            o.SetPositionFromPhysics(new Vector2(p.X, p.Y), rot);
+        }
+    }
+
+    // ---- filtering and one-way platforms ----
+
+    private static bool FilterPair(AFixture a, AFixture b)
+    {
+        if (a.Tag is not Collider ca || b.Tag is not Collider cb) return false;
+        return PhysicsLayers.Collides(ca.CachedLayer, cb.CachedLayer);
+    }
+
+    private static void PreSolve(AContact contact, ref AManifold oldManifold)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        bool owa = fa.Tag is Collider ca && ca.oneWay;
+        bool owb = fb.Tag is Collider cb && cb.oneWay;
+        if (owa == owb) return;
+        var plat = owa ? fa : fb;
+        var other = owa ? fb : fa;
+        if (!PassesOneWay(contact, plat, other, owa)) return;
+        contact.Enabled = false;
+    }
+
+    /// <summary>
+    /// A pair with a one-way platform is ignored for this step when the other body rises relative to it, when its
+    /// bottom is below the platform's top less <see cref="OneWayTolerance"/>, or when the contact is not from above.
+    /// </summary>
+    private static bool PassesOneWay(AContact contact, AFixture plat, AFixture other, bool platIsA)
+    {
+        var vo = other.Body.LinearVelocity;
+        var vp = plat.Body.LinearVelocity;
+        if (vo.Y - vp.Y > OneWayRiseSpeed) return true;
+
+        other.Body.GetTransform(out ATransform xo);
+        plat.Body.GetTransform(out ATransform xp);
+        other.Shape.ComputeAABB(out AAABB bo, ref xo, 0);
+        plat.Shape.ComputeAABB(out AAABB bp, ref xp, 0);
+        if (bo.LowerBound.Y < bp.UpperBound.Y - OneWayTolerance) return true;
+
+        contact.GetWorldManifold(out AVec n, out _);
+        float up = platIsA ? n.Y : -n.Y; // the manifold normal points from A to B
+        return up < 0.5f;
+    }
 }

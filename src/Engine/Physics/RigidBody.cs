@@ -1,8 +1,14 @@
 using System.Numerics;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Tavro.Engine.Physics;
 
-/// <summary>A rigid body on its scene object; colliders on the object and its children attach to it. (skeleton)</summary>
+/// <summary>
+/// A rigid body on its scene object; colliders on the object and its children attach to it.
+/// The body exists while the component is enabled (a disabled body takes its colliders out of the world with it).
+/// Rotation is in degrees and angular velocity in degrees per second, like the scene's placement.
+/// </summary>
 public sealed class RigidBody : Component
 {
     public BodyType bodyType = BodyType.Dynamic;
@@ -11,19 +17,170 @@ public sealed class RigidBody : Component
     public bool freezeRotation;
     public float linearDamping;
 
-    public BodyType BodyType { get => bodyType; set => bodyType = value; }
-    public Vector2 Velocity { get; set; }
-    public float AngularVelocity { get; set; }
-    public float GravityScale { get => gravityScale; set => gravityScale = value; }
-    public bool FreezeRotation { get => freezeRotation; set => freezeRotation = value; }
-    public float Mass => mass;
-    public Vector2 Position { get => Owner.Position; set => Owner.Position = value; }
-    public float Rotation { get => Owner.Rotation; set => Owner.Rotation = value; }
-    /// <summary>False takes the body out of the simulation without disabling the component.</summary>
-    public bool Simulated { get; set; } = true;
+    internal ABody Body;
+    internal int WorldIndex = -1;
+    internal readonly List<Collider> Colliders = new(2);
+    internal bool PlacementDirty, Queued, WasAwake;
+    internal bool HasMoveTarget, HasRotationTarget;
+    internal Vector2 MoveTarget;
+    internal float RotationTarget;
+    internal AVec SavedVelocity;
+    internal float SavedAngular;
+    private Vector2 pendingVelocity;
+    private float pendingAngular;
+    private bool simulated = true;
 
-    public void AddImpulse(Vector2 impulse) { }
-    public void AddForce(Vector2 force) { }
+    private PhysicsWorld World => Owner?.Scene?.Runtime.Physics;
+
+    public BodyType BodyType
+    {
+        get => bodyType;
+        set
+        {
+            if (bodyType == value) return;
+            bodyType = value;
+            if (Body == null) return;
+            Body.BodyType = PhysicsWorld.Map(value);
+            PhysicsWorld.ApplyMass(this);
+            Body.Awake = true;
+        }
+    }
+
+    public Vector2 Velocity
+    {
+        get { if (Body == null) return pendingVelocity; var v = Body.LinearVelocity; return new Vector2(v.X, v.Y); }
+        set { if (Body != null) Body.LinearVelocity = new AVec(value.X, value.Y); else pendingVelocity = value; }
+    }
+
+    /// <summary>Degrees per second, counter-clockwise.</summary>
+    public float AngularVelocity
+    {
+        get => Body != null ? Body.AngularVelocity * Mathx.Rad2Deg : pendingAngular;
+        set { if (Body != null) Body.AngularVelocity = value * Mathx.Deg2Rad; else pendingAngular = value; }
+    }
+
+    /// <summary>Multiplies the world's gravity for this body; read before every physics step.</summary>
+    public float GravityScale
+    {
+        get => gravityScale;
+        set
+        {
+            if (gravityScale == value) return;
+            gravityScale = value;
+            // A sleeping body would never feel the new pull.
+            if (Body != null && value != 0f) Body.Awake = true;
+        }
+    }
+
+    public bool FreezeRotation
+    {
+        get => freezeRotation;
+        set
+        {
+            freezeRotation = value;
+            if (Body == null || Body.FixedRotation == value) return;
+            Body.FixedRotation = value;
+            PhysicsWorld.ApplyMass(this);
+        }
+    }
+
+    public float Mass
+    {
+        get => mass;
+        set { mass = value; PhysicsWorld.ApplyMass(this); }
+    }
+
+    public float LinearDamping
+    {
+        get => linearDamping;
+        set { linearDamping = value; if (Body != null) Body.LinearDamping = value; }
+    }
+
+    public new Vector2 Position
+    {
+        get => Owner.Position;
+        set { Owner.Position = value; World?.PushPlacement(this); }
+    }
+
+    public float Rotation
+    {
+        get => Owner.Rotation;
+        set { Owner.Rotation = value; World?.PushPlacement(this); }
+    }
+
+    /// <summary>False takes the body out of the simulation without disabling the component.</summary>
+    public bool Simulated
+    {
+        get => simulated;
+        set
+        {
+            if (simulated == value) return;
+            simulated = value;
+            if (Body == null) return;
+            if (!value) PhysicsWorld.WakeTouching(Body);
+            Body.Enabled = value;
+            if (value) Body.Awake = true;
+        }
+    }
+
+    /// <summary>True while the body is in the world and simulated.</summary>
+    public bool IsSimulating => Body != null && simulated;
+
+    public void AddImpulse(Vector2 impulse)
+    {
+        if (Body != null) Body.ApplyLinearImpulse(new AVec(impulse.X, impulse.Y));
+        else if (mass > 0f) pendingVelocity += impulse / mass;
+    }
+
+    /// <summary>A force for the next physics step (cleared after it).</summary>
+    public void AddForce(Vector2 force)
+    {
+        if (Body != null) Body.ApplyForce(new AVec(force.X, force.Y));
+    }
+
     /// <summary>Kinematic move: the body reaches the position at the end of the next physics step, carrying what rides it.</summary>
-    public void MovePosition(Vector2 position) { }
+    public void MovePosition(Vector2 position)
+    {
+        if (Body == null) { Position = position; return; }
+        MoveTarget = position;
+        HasMoveTarget = true;
+    }
+
+    /// <summary>Kinematic turn to an angle (degrees) over the next physics step.</summary>
+    public void MoveRotation(float degrees)
+    {
+        if (Body == null) { Rotation = degrees; return; }
+        RotationTarget = degrees;
+        HasRotationTarget = true;
+    }
+
+    internal void TakePending(out Vector2 velocity, out float angular)
+    {
+        velocity = pendingVelocity; angular = pendingAngular;
+        pendingVelocity = Vector2.Zero; pendingAngular = 0f;
+    }
+
+    internal void KeepPending(Vector2 velocity, float angular)
+    {
+        pendingVelocity = velocity; pendingAngular = angular;
+    }
+
+    internal bool SimulatedFlag => simulated;
+
+    protected internal override void OnEnabled() => World?.BodyEnabled(this);
+
+    protected internal override void OnDisabled()
+    {
+        var w = World;
+        if (w == null) return;
+        w.BodyDisabled(this);
+        if (IsDestroyed) w.BodyDestroyed(this);
+    }
+
+    protected internal override void OnDestroyed() => World?.BodyDestroyed(this);
+
+    internal override void OnPlacementChanged()
+    {
+        if (Body != null) World?.MarkBodyMoved(this);
+    }
 }

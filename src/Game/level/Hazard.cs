@@ -25,7 +25,8 @@ public sealed class Hazard : Component
     /// <summary>One attempt to hurt the owner of a touching collider.</summary>
     public void Hit(Collider other)
     {
-        if (other == null || other.Owner == null || !other.Owner.IsAlive) return;
+        // A toucher's own trigger areas (sensors) are not its body.
+        if (other == null || other.isTrigger || other.Owner == null || !other.Owner.IsAlive) return;
         var health = other.Owner.GetComponentInParent<Health>();
         if (health == null || health.IsDead || health.IsInvulnerable) return;
         if (health.Team != Team.Player && !hurtsEnemies) return;

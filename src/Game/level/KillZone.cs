@@ -8,7 +8,8 @@ public sealed class KillZone : Component
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other == null || other.Owner == null) return;
+        // A sensor reaching over the edge is not the body falling in.
+        if (other == null || other.isTrigger || other.Owner == null) return;
         var health = other.Owner.GetComponentInParent<Health>();
         if (health != null && !health.IsDead) health.Kill();
     }

@@ -98,6 +98,19 @@ public class LevelTriggerTests
         Assert.Equal(left, health.Current);
     }
 
+    [Fact]
+    public void A_sensor_area_of_the_toucher_is_not_its_body()
+    {
+        var (health, col) = Enemy(new Vector2(0, 0));
+        var sensor = Scene.CreateDetached("sight");
+        sensor.AddComponent(new CircleCollider { radius = 6f, isTrigger = true });
+        world.Rt.Scene.Attach(sensor, col.Owner);
+        var hazard = Area<Hazard>(new Vector2(5, 0), new Vector2(1, 1), h => h.hurtsEnemies = true);
+        world.Step();
+        hazard.Hit(sensor.GetComponent<CircleCollider>());
+        Assert.Equal(10, health.Current);
+    }
+
     [Theory]
     [InlineData("shielded")]
     [InlineData("invincible")]

@@ -1,0 +1,272 @@
+using System.Numerics;
+using AAABB = nkast.Aether.Physics2D.Collision.AABB;
+using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using APolygon = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using QueryReportFixtureDelegate = nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate;
+using RayCastReportFixtureDelegate = nkast.Aether.Physics2D.Dynamics.RayCastReportFixtureDelegate;
+
+namespace Tavro.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Cached callbacks and buffers: a query allocates nothing once these have grown to the scene's needs.
+    private QueryReportFixtureDelegate collectCandidate;
+    private RayCastReportFixtureDelegate rayClosest, rayAll;
+    private readonly List<AFixture> candidates = new(64);
+    private RayHit[] rayHits = new RayHit[32];
+    private int rayHitCount;
+    private QueryFilter rayFilter;
+    private AFixture bestFixture;
+    private AVec bestPoint, bestNormal;
+    private float bestFraction;
+    private readonly Vector2[] worldVerts = new Vector2[8];
+
+    private void InitQueries()
+    {
+        collectCandidate = CollectCandidate;
+        rayClosest = RayClosest;
+        rayAll = RayAll;
+    }
+
+    private bool CollectCandidate(AFixture f)
+    {
+        candidates.Add(f);
+        return true;
+    }
+
+    private static bool Accepts(AFixture f, in QueryFilter filter, out Collider c)
+    {
+        c = f.Tag as Collider;
+        if (c == null || c.Fixture != f || !c.EnabledNow) return false;
+        if (c.isTrigger && !filter.IncludeTriggers) return false;
+        return filter.Mask.Contains(c.Owner.Layer);
+    }
+
+    // ---- rays ----
+
+    private float RayClosest(AFixture f, AVec point, AVec normal, float fraction)
+    {
+        if (!Accepts(f, rayFilter, out _)) return -1f;
+        bestFixture = f; bestPoint = point; bestNormal = normal; bestFraction = fraction;
+        return fraction;
+    }
+
+    private float RayAll(AFixture f, AVec point, AVec normal, float fraction)
+    {
+        if (!Accepts(f, rayFilter, out var c)) return -1f;
+        if (rayHitCount == rayHits.Length) Array.Resize(ref rayHits, rayHits.Length * 2);
+        rayHits[rayHitCount++] = new RayHit
+        {
+            Collider = c,
+            Point = new Vector2(point.X, point.Y),
+            Normal = new Vector2(normal.X, normal.Y),
+            Fraction = fraction,
+        };
+        return 1f;
+    }
+
+    internal bool Raycast(Vector2 from, Vector2 to, QueryFilter filter, out RayHit hit)
+    {
+        hit = default;
+        float length = Vector2.Distance(from, to);
+        if (!(length > 1e-6f) || float.IsInfinity(length)) return false;
+        Flush();
+        rayFilter = filter;
+        bestFixture = null;
+        World.RayCast(rayClosest, A(from), A(to));
+        var f = bestFixture;
+        bestFixture = null;
+        if (f == null) return false;
+        hit.Collider = (Collider)f.Tag;
+        hit.Point = new Vector2(bestPoint.X, bestPoint.Y);
+        hit.Normal = new Vector2(bestNormal.X, bestNormal.Y);
+        hit.Fraction = bestFraction;
+        hit.Distance = bestFraction * length;
+        return true;
+    }
+
+    internal int RaycastAll(Vector2 from, Vector2 to, QueryFilter filter, RayHit[] results)
+    {
+        if (results == null || results.Length == 0) return 0;
+        float length = Vector2.Distance(from, to);
+        if (!(length > 1e-6f) || float.IsInfinity(length)) return 0;
+        Flush();
+        rayFilter = filter;
+        rayHitCount = 0;
+        World.RayCast(rayAll, A(from), A(to));
+        // Hits come in tree order; a few at most, so an insertion sort by fraction.
+        for (int i = 1; i < rayHitCount; i++)
+        {
+            var h = rayHits[i];
+            int j = i - 1;
+            while (j >= 0 && rayHits[j].Fraction > h.Fraction) { rayHits[j + 1] = rayHits[j]; j--; }
+            rayHits[j + 1] = h;
+        }
+        int n = Math.Min(rayHitCount, results.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var h = rayHits[i];
+            h.Distance = h.Fraction * length;
+            results[i] = h;
+        }
+        Array.Clear(rayHits, 0, rayHitCount);
+        rayHitCount = 0;
+        return n;
+    }
+
+    // ---- overlaps ----
+
+    private enum Probe { Box, Circle, Point }
+
+    private void Candidates(Vector2 min, Vector2 max)
+    {
+        candidates.Clear();
+        var box = new AAABB(A(min), A(max));
+        World.QueryAABB(collectCandidate, ref box);
+    }
+
+    /// <summary>Broad phase boxes are enlarged; every candidate is tested against its real shape.</summary>
+    private int Overlap(Probe probe, Vector2 center, Vector2 half, float angle, float radius, in QueryFilter filter, Collider[] results)
+    {
+        if (results == null || results.Length == 0) return 0;
+        Flush();
+        Vector2 ux = Vector2.UnitX, uy = Vector2.UnitY;
+        Vector2 ext;
+        switch (probe)
+        {
+            case Probe.Box:
+                if (angle != 0f)
+                {
+                    float r = angle * Mathx.Deg2Rad;
+                    ux = new Vector2(MathF.Cos(r), MathF.Sin(r));
+                    uy = new Vector2(-ux.Y, ux.X);
+                }
+                ext = new Vector2(MathF.Abs(ux.X) * half.X + MathF.Abs(uy.X) * half.Y, MathF.Abs(ux.Y) * half.X + MathF.Abs(uy.Y) * half.Y);
+                break;
+            case Probe.Circle: ext = new Vector2(radius); break;
+            default: ext = Vector2.Zero; break;
+        }
+        Candidates(center - ext, center + ext);
+        int count = 0;
+        for (int i = 0; i < candidates.Count && count < results.Length; i++)
+        {
+            var f = candidates[i];
+            if (!Accepts(f, filter, out var c)) continue;
+            bool hit = probe switch
+            {
+                Probe.Box => BoxTouches(f, center, half, ux, uy),
+                Probe.Circle => CircleTouches(f, center, radius),
+                _ => PointInside(f, center),
+            };
+            if (!hit) continue;
+            bool seen = false;
+            for (int k = 0; k < count; k++) if (results[k] == c) { seen = true; break; }
+            if (!seen) results[count++] = c;
+        }
+        candidates.Clear();
+        return count;
+    }
+
+    internal int OverlapBox(Vector2 center, Vector2 size, float angle, QueryFilter filter, Collider[] results) =>
+        Overlap(Probe.Box, center, new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f, angle, 0f, filter, results);
+
+    internal int OverlapCircle(Vector2 center, float radius, QueryFilter filter, Collider[] results) =>
+        Overlap(Probe.Circle, center, Vector2.Zero, 0f, MathF.Abs(radius), filter, results);
+
+    internal int OverlapPoint(Vector2 point, QueryFilter filter, Collider[] results) =>
+        Overlap(Probe.Point, point, Vector2.Zero, 0f, 0f, filter, results);
+
+    // ---- exact shape tests ----
+
+    private static bool PointInside(AFixture f, Vector2 p)
+    {
+        var ap = A(p);
+        return f.TestPoint(ref ap);
+    }
+
+    /// <summary>The fixture's polygon in world space into <see cref="worldVerts"/>; 0 for a circle.</summary>
+    private int WorldPolygon(AFixture f, out Vector2 circleCenter, out float circleRadius)
+    {
+        f.Body.GetTransform(out ATransform xf);
+        circleCenter = default; circleRadius = 0f;
+        if (f.Shape is ACircle circle)
+        {
+            var lp = circle.Position;
+            var wp = ATransform.Multiply(ref lp, ref xf);
+            circleCenter = new Vector2(wp.X, wp.Y);
+            circleRadius = circle.Radius;
+            return 0;
+        }
+        if (f.Shape is not APolygon poly) return -1;
+        var verts = poly.Vertices;
+        int n = Math.Min(verts.Count, worldVerts.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var v = verts[i];
+            var w = ATransform.Multiply(ref v, ref xf);
+            worldVerts[i] = new Vector2(w.X, w.Y);
+        }
+        return n;
+    }
+
+    private bool BoxTouches(AFixture f, Vector2 c, Vector2 h, Vector2 ux, Vector2 uy)
+    {
+        int n = WorldPolygon(f, out var cc, out var cr);
+        if (n < 0) return false;
+        if (n == 0)
+        {
+            var d = cc - c;
+            var l = new Vector2(Mathx.Clamp(Vector2.Dot(d, ux), -h.X, h.X), Mathx.Clamp(Vector2.Dot(d, uy), -h.Y, h.Y));
+            var closest = c + ux * l.X + uy * l.Y;
+            return Vector2.DistanceSquared(closest, cc) <= cr * cr;
+        }
+        // Separating axes: the box's two, then the polygon's edge normals.
+        if (Separated(n, c, ux, h.X) || Separated(n, c, uy, h.Y)) return false;
+        for (int i = 0; i < n; i++)
+        {
+            var a = worldVerts[i];
+            var e = worldVerts[i + 1 < n ? i + 1 : 0] - a;
+            var axis = new Vector2(e.Y, -e.X); // outward for counter-clockwise winding
+            float polyMax = Vector2.Dot(a, axis);
+            float boxMin = Vector2.Dot(c, axis) - (h.X * MathF.Abs(Vector2.Dot(ux, axis)) + h.Y * MathF.Abs(Vector2.Dot(uy, axis)));
+            if (boxMin > polyMax) return false;
+        }
+        return true;
+    }
+
+    private bool Separated(int n, Vector2 c, Vector2 axis, float half)
+    {
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            float p = Vector2.Dot(worldVerts[i] - c, axis);
+            if (p < min) min = p;
+            if (p > max) max = p;
+        }
+        return min > half || max < -half;
+    }
+
+    private bool CircleTouches(AFixture f, Vector2 c, float r)
+    {
+        int n = WorldPolygon(f, out var cc, out var cr);
+        if (n < 0) return false;
+        if (n == 0) { float rr = r + cr; return Vector2.DistanceSquared(c, cc) <= rr * rr; }
+        bool inside = true;
+        float best = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var a = worldVerts[i];
+            var b = worldVerts[i + 1 < n ? i + 1 : 0];
+            var e = b - a;
+            if (e.X * (c.Y - a.Y) - e.Y * (c.X - a.X) < 0f) inside = false; // right of a counter-clockwise edge
+            float len2 = e.LengthSquared();
+            float t = len2 > 0f ? Mathx.Clamp01(Vector2.Dot(c - a, e) / len2) : 0f;
+            float d2 = Vector2.DistanceSquared(c, a + e * t);
+            if (d2 < best) best = d2;
+        }
+        return inside || best <= r * r;
+    }
+}

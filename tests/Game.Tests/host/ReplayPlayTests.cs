@@ -1,0 +1,47 @@
+using System.Text.Json;
+
+namespace Tavro.Game.Tests.host;
+
+/// <summary>Plays recorded input through the whole game, headless, and reads the result from the report.</summary>
+public class ReplayPlayTests
+{
+    private static JsonElement Play(string replay, int frames)
+    {
+        var report = Path.GetTempFileName();
+        try
+        {
+            var err = new StringWriter();
+            var old = Console.Error;
+            Console.SetError(err);
+            int code;
+            try { code = Tavro.Program.Main(new[] { "--headless", "--frames", frames.ToString(), "--replay", replay, "--report", report }); }
+            finally { Console.SetError(old); }
+            Assert.True(code == 0, err.ToString());
+            return JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone();
+        }
+        finally { File.Delete(report); }
+    }
+
+    private static string Replays => Path.Combine(FindRoot(), "tests", "replays");
+
+    private static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("repository root");
+    }
+
+    [Fact]
+    public void FirstCheckpointIsReachedAliveWithoutFaults()
+    {
+        var r = Play(Path.Combine(Replays, "first-checkpoint.replay"), 560);
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.True(r.GetProperty("checkpoints").GetInt32() >= 1, r.ToString());
+        Assert.Equal(0, r.GetProperty("deaths").GetInt32());
+        Assert.Equal("Playing", r.GetProperty("state").GetString());
+        var hero = r.GetProperty("hero");
+        Assert.Equal(5, hero.GetProperty("health").GetInt32());
+        Assert.True(hero.GetProperty("grounded").GetBoolean());
+        Assert.True(hero.GetProperty("x").GetDouble() > 58);
+    }
+}
