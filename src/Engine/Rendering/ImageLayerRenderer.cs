@@ -17,6 +17,10 @@ public sealed class ImageLayerRenderer : Component, IDrawSource
     public string sortingLayer = "Background";
     public int sortingOrder;
     public Color color = Color.White;
+    /// <summary>Below the picture, its bottom row is stretched down to the view's bottom (no gap shows in deep pits).</summary>
+    public bool extendDown = true;
+
+    private Sprite bottomRow;
 
     protected internal override void OnEnabled() => Runtime.Current?.DrawList.AddSource(this);
     protected internal override void OnDisabled() => Runtime.Current?.DrawList.RemoveSource(this);
@@ -28,7 +32,12 @@ public sealed class ImageLayerRenderer : Component, IDrawSource
         var tl = topLeft + (viewTopLeft - parallaxOrigin) * (Vector2.One - parallax);
         var size = sprite.Size;
         int layer = SortingLayers.IndexOf(sortingLayer);
-        if (tl.Y - size.Y > viewMax.Y || tl.Y < viewMin.Y) return;
+        float bottom = tl.Y - size.Y;
+        bool stretch = extendDown && bottom > viewMin.Y;
+        if (bottom > viewMax.Y && !stretch || tl.Y < viewMin.Y) return;
+        if (stretch && bottomRow == null)
+            bottomRow = new Sprite(sprite.Name + "#bottom", sprite.Texture,
+                new RectInt(sprite.Rect.X, sprite.Rect.Y + sprite.Rect.Height - 2, sprite.Rect.Width, 1), new Vector2(0.5f, 1f), sprite.PixelsPerUnit);
         float startX = tl.X;
         int count = 1;
         if (repeatX && size.X > 0.01f)
@@ -45,6 +54,16 @@ public sealed class ImageLayerRenderer : Component, IDrawSource
                 Sprite = sprite, Position = centre, Scale = new Vector2(1.002f, 1f), Color = color,
                 Layer = layer, Order = sortingOrder, Serial = (Serial << 8) + i,
             });
+            if (stretch)
+            {
+                float top = MathF.Min(bottom + 0.01f, viewMax.Y);
+                float rows = (top - viewMin.Y) * sprite.PixelsPerUnit + 1;
+                list.Add(new DrawItem
+                {
+                    Sprite = bottomRow, Position = new Vector2(centre.X, top), Scale = new Vector2(1.002f, rows), Color = color,
+                    Layer = layer, Order = sortingOrder, Serial = (Serial << 8) + 128 + i,
+                });
+            }
         }
     }
 }

@@ -29,6 +29,7 @@ public class LevelTriggerTests
         var o = Scene.CreateDetached("enemy");
         o.Layer = HeroWorld.Layer("Enemy");
         o.LocalPosition = at;
+        o.AddComponent(new RigidBody { bodyType = BodyType.Dynamic, freezeRotation = true });
         var col = (BoxCollider)o.AddComponent(new BoxCollider { size = new Vector2(0.8f, 1.2f) });
         var h = (Health)o.AddComponent(new Health { team = Team.Enemy, maxHealth = 10, invulnerableTime = invulnerable });
         world.Rt.Scene.Attach(o);
@@ -44,10 +45,10 @@ public class LevelTriggerTests
     public void Standing_in_a_hazard_hurts_once_per_invulnerability_window_and_bounces_each_time(float invulnerable, float seconds, int hits)
     {
         var hero = world.CreateHero(new Vector2(0, 10), maxHealth: 10, invulnerable: invulnerable);
-        var spikes = Area<Hazard>(new Vector2(-1, 10), new Vector2(2, 1));
+        // Out of reach of the hero, so only the attempts made here count.
+        var spikes = Area<Hazard>(new Vector2(-5, 10), new Vector2(1, 1));
         world.Step();
         var bounces = new List<Vector2>();
-        hero.Health.Damaged += _ => { };
         int steps = (int)MathF.Round(seconds / HeroWorld.Dt);
         for (int i = 0; i < steps; i++)
         {
@@ -78,9 +79,10 @@ public class LevelTriggerTests
     {
         var (health, col) = Enemy(new Vector2(0, 0));
         var hazard = Area<Hazard>(col.Owner.Position, new Vector2(1, 1), h => h.hurtsEnemies = true);
-        // the hazard's position and the collider's bounds centre coincide
-        hazard.Owner.Position = Centre(col);
+        // the hazard's position and the collider's bounds centre coincide; its area is elsewhere
+        hazard.GetComponent<BoxCollider>().Offset = new Vector2(50, 0);
         world.Step();
+        hazard.Owner.Position = Centre(col);
         hazard.Hit(col);
         Assert.Equal(9, health.Current);
         Assert.Equal(Vector2.Zero, health.LastHitDirection);

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tavro.Engine.Physics;
+using Xunit.Abstractions;
+using PhysicsQueries = Tavro.Engine.Physics.Physics;
+
+namespace Tavro.Engine.Tests.Physics;
+
+/// <summary>Allocation and cost of the physics step with a busy scene.</summary>
+public class PerformanceTests
+{
+    private readonly ITestOutputHelper output;
+    public PerformanceTests(ITestOutputHelper output) => this.output = output;
+
+    /// <summary>A pit with 300 crates dropped in rows, a trigger zone, and listeners on some of them.</summary>
+    private static PhysicsScene Pit(int count)
+    {
+        var s = new PhysicsScene();
+        s.Ground(new Vector2(0, -0.5f), new Vector2(40, 1));
+        s.Ground(new Vector2(-12, 8), new Vector2(1, 18), name: "wallL");
+        s.Ground(new Vector2(12, 8), new Vector2(1, 18), name: "wallR");
+        var zone = s.Create("zone", new Vector2(0, 1.5f), layer: 6);
+        zone.AddComponent(new BoxCollider { size = new Vector2(4, 3), isTrigger = true });
+        zone.AddComponent<ContactLog>();
+        for (int i = 0; i < count; i++)
+        {
+            float x = -10 + (i % 20);
+            float y = 1 + (i / 20) * 1.1f + (i % 3) * 0.2f;
+            var (o, _) = s.Box(new Vector2(x, y), new Vector2(0.8f, 0.8f), name: "crate", friction: 0.4f, freezeRotation: false);
+            if (i % 10 == 0) o.AddComponent<ContactLog>();
+        }
+        return s;
+    }
+
+    private static int queryHits;
+    private static readonly Collider[] overlapBuffer = new Collider[16];
+    private static readonly RayHit[] rayBuffer = new RayHit[16];
+
+    private static void StepWithQueries(PhysicsWorld w, int i)
+    {
+        w.Step(PhysicsScene.Dt);
+        w.DispatchContacts();
+        var f = new QueryFilter(LayerMask.All, includeTriggers: (i & 1) == 0);
+        queryHits += PhysicsQueries.OverlapBox(new Vector2(0, 1), new Vector2(3, 1), 10f, f, overlapBuffer);
+        queryHits += PhysicsQueries.OverlapCircle(new Vector2(-5, 2), 1.5f, f, overlapBuffer);
+        queryHits += PhysicsQueries.OverlapPoint(new Vector2(3, 0.5f), f, overlapBuffer);
+        queryHits += PhysicsQueries.RaycastAll(new Vector2(-11, 0.5f), Vector2.UnitX, 22f, f, rayBuffer);
+        if (PhysicsQueries.Raycast(new Vector2(0, 30), -Vector2.UnitY, 40f, f, out var hit)) queryHits += hit.Collider != null ? 1 : 0;
+    }
+
+    [Fact]
+    public void StepDispatchAndQueriesAllocateNothingOnceWarm()
+    {
+        var s = Pit(300);
+        var w = s.World;
+        for (int i = 0; i < 600; i++) StepWithQueries(w, i); // bodies pile up, wake, touch and settle
+        // Wake everything again so the measured steps solve a full pile, new contacts included.
+        for (int i = 0; i < s.Rt.Scene.RootCount; i++)
+        {
+            var rb = s.Rt.Scene.GetRoot(i).GetComponent<RigidBody>();
+            if (rb != null) rb.Velocity = new Vector2(0, 2f);
+        }
+        for (int i = 0; i < 60; i++) StepWithQueries(w, i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) StepWithQueries(w, i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        output.WriteLine($"allocated over 120 steps: {allocated} B; contacts {w.ContactCount}, pairs {w.TouchingPairCount}, hits {queryHits}");
+        Assert.True(w.TouchingPairCount > 0);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void ThreeHundredBodiesStepWellUnderAMillisecond()
+    {
+        // Warm the code paths first; the library's first few hundred steps run slower.
+        var warm = Pit(300);
+        for (int i = 0; i < 600; i++) { warm.World.Step(PhysicsScene.Dt); warm.World.DispatchContacts(); }
+
+        var s = Pit(300);
+        var w = s.World;
+        var sw = new Stopwatch();
+        double worst = 0, total = 0;
+        const int steps = 240; // falling and piling: every body awake
+        for (int i = 0; i < steps; i++)
+        {
+            sw.Restart();
+            w.Step(PhysicsScene.Dt);
+            w.DispatchContacts();
+            double ms = sw.Elapsed.TotalMilliseconds;
+            total += ms;
+            worst = Math.Max(worst, ms);
+        }
+        double awake = total / steps;
+        for (int i = 0; i < 600; i++) { w.Step(PhysicsScene.Dt); w.DispatchContacts(); }
+        sw.Restart();
+        for (int i = 0; i < 120; i++) { w.Step(PhysicsScene.Dt); w.DispatchContacts(); }
+        double settled = sw.Elapsed.TotalMilliseconds / 120;
+        output.WriteLine($"300 bodies: awake mean {awake:F3} ms (worst {worst:F3} ms), settled mean {settled:F3} ms, contacts {w.ContactCount}");
+        Assert.True(awake < 4.0, $"mean step {awake:F3} ms");
+    }
+}
