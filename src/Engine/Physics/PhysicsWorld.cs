@@ -321,14 +321,23 @@ public sealed partial class PhysicsWorld
     /// <summary>Layer as category bits; setting the mask makes the library re-check this fixture's contacts and pairs.</summary>
     private static void ApplyLayer(Collider c)
     {
+        c.CachedLayer = c.Owner.Layer;
         var f = c.Fixture;
-        int layer = c.Owner.Layer;
-        if (layer < 0 || layer > 31) layer = 0;
-        c.CachedLayer = layer;
         if (f == null) return;
-        f.CollisionCategories = (ACategory)(1 << layer);
-        f.CollidesWith = (ACategory)PhysicsLayers.CollisionMaskOf(layer);
+        int layer = LayerIndex(c.CachedLayer);
+        var category = (ACategory)(1 << layer);
+        var mask = (ACategory)PhysicsLayers.CollisionMaskOf(layer);
+        if (f.CollisionCategories == category && f.CollidesWith == mask) return;
+        f.CollisionCategories = category;
+        f.CollidesWith = mask;
+        // Contacts dropped by the new filter do not wake anyone; a body resting on one must notice it is gone.
+        var b = f.Body;
+        if (b.BodyType != ABodyType.Static) b.Awake = true;
+        WakeTouching(b);
     }
+
+    /// <summary>Layers outside 0..31 count as the default layer.</summary>
+    private static int LayerIndex(int layer) => layer is >= 0 and <= 31 ? layer : 0;
 
     private void FlushCollider(Collider c)
     {
@@ -466,11 +475,14 @@ public sealed partial class PhysicsWorld
     private static bool FilterPair(AFixture a, AFixture b)
     {
         if (a.Tag is not Collider ca || b.Tag is not Collider cb) return false;
-        return PhysicsLayers.Collides(ca.CachedLayer, cb.CachedLayer);
+        return PhysicsLayers.Collides(LayerIndex(ca.CachedLayer), LayerIndex(cb.CachedLayer));
     }
 
     private static void PreSolve(AContact contact, ref AManifold oldManifold)
     {
+        // The library also asks about pairs whose shapes are merely near: leave those alone, or the
+        // continuous pass would skip them and a fast fall could go through the platform.
+        if (contact.Manifold.PointCount == 0) return;
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         bool owa = fa.Tag is Collider ca && ca.oneWay;

@@ -157,7 +157,7 @@ public class BodyTests
         var (parent, rb) = s.Box(new Vector2(0, 3), new Vector2(0.5f, 0.5f));
         var child = s.Create("foot", new Vector2(0, -1), parent: parent);
         var foot = child.AddComponent<BoxCollider>();
-        foot.size = new Vector2(0.5f, 0.5f);
+        foot.Size = new Vector2(0.5f, 0.5f); // a change after creation rebuilds the shape
         s.Step();
         Assert.Same(rb, foot.AttachedBody);
 
@@ -234,8 +234,8 @@ public class BodyTests
         var o = s.Create("tilted", new Vector2(1, 1));
         o.Rotation = 90f;
         var box = o.AddComponent<BoxCollider>();
-        box.size = new Vector2(4, 1);
-        box.offset = new Vector2(1, 0); // along the rotated x axis, so up
+        box.Size = new Vector2(4, 1);
+        box.Offset = new Vector2(1, 0); // along the rotated x axis, so up
 
         var (min, max) = box.Bounds;
         Assert.Equal(0.5f, min.X, 4); Assert.Equal(1.5f, max.X, 4);

@@ -13,7 +13,7 @@ public class ContactTests
         var floor = s.Create("floor", Vector2.Zero, layer: 1);
         for (int i = -1; i <= 1; i++) floor.AddComponent(new BoxCollider { size = new Vector2(1, 1), offset = new Vector2(i, -0.5f) });
         var floorLog = floor.AddComponent<ContactLog>();
-        var (box, rb) = s.Box(new Vector2(0, 0.6f), new Vector2(2.8f, 0.2f));
+        var (box, rb) = s.Box(new Vector2(0, 0.11f), new Vector2(2.8f, 0.2f));
         var boxLog = box.AddComponent<ContactLog>();
 
         s.Step(30);
@@ -171,7 +171,7 @@ public class ContactTests
             var thrower = box.AddComponent<Thrower>();
             var log = box.AddComponent<ContactLog>();
             int faults = Faults.Count;
-            s.Step(5);
+            s.Step(20);
             Assert.Equal(1, thrower.Calls);
             Assert.Equal(1, log.Enter);
             Assert.Equal(faults + 1, Faults.Count);

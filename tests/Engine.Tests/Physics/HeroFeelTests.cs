@@ -48,7 +48,7 @@ public class HeroFeelTests
             Assert.InRange(rb.Velocity.X, 6.9f, 7.1f);
             Assert.InRange(hero.Position.Y, -0.03f, 0.03f);
         }
-        Assert.InRange(hero.Position.X, 10f, 10.5f);
+        Assert.Equal(10.5f, hero.Position.X, 1);
     }
 
     [Fact]

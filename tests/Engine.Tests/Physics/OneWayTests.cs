@@ -43,13 +43,13 @@ public class OneWayTests
         var s = Level(out _);
         var (hero, rb, _) = s.Hero(new Vector2(-2.5f, 3.2f), gravityScale: 3.5f);
         s.Step(20);
-        for (int i = 0; i < 70; i++)
+        for (int i = 0; i < 60; i++)
         {
             rb.Velocity = new Vector2(5f, rb.Velocity.Y);
             s.Step();
             Assert.InRange(hero.Position.Y, 2.95f, 3.05f);
         }
-        Assert.InRange(hero.Position.X, 2.8f, 3.3f);
+        Assert.InRange(hero.Position.X, 2.4f, 2.6f);
     }
 
     [Fact]

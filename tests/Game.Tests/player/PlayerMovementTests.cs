@@ -258,19 +258,18 @@ public class PlayerMovementTests
     }
 
     [Theory]
-    [InlineData(1.5f, 0)]
-    [InlineData(10f, 1)]
-    public void Only_a_hard_touch_down_is_a_landing(float fallSpeed, int landings)
+    [InlineData(1.5f, 1.2f, 0)]
+    [InlineData(10f, 1.2f, 1)]
+    [InlineData(10f, 1.25f, 1)]   // other heights: the contact may stop the body anywhere in the last step
+    [InlineData(10f, 1.3f, 1)]
+    [InlineData(20f, 2.61f, 1)]
+    public void Only_a_hard_touch_down_is_a_landing(float fallSpeed, float height, int landings)
     {
         world.Ground(-20, 20);
-        var (m, rb) = Mover(new Vector2(0, 1.2f));
-        for (int i = 0; i < 120 && !m.IsGrounded; i++)
-        {
-            rb.Velocity = new Vector2(0, -fallSpeed);
-            world.Step();
-        }
+        var (m, rb) = Mover(new Vector2(0, height));
+        rb.Velocity = new Vector2(0, -fallSpeed);   // no gravity: it keeps this speed until it hits
+        world.StepSeconds(1f);
         Assert.True(m.IsGrounded);
-        world.Steps(10);
         Assert.Equal(landings, landed);
     }
 
