@@ -90,12 +90,13 @@ render() {
     reverb 22 50 45 100 8 -9
 
   # Cut the tail where the room has died away, short fades so there is no click,
-  # then a -1 dBFS peak. Dither comes from sox on the way to 16 bits.
+  # then a -7 dBFS peak so the voice sits with the synthesized effects instead of over them.
+  # Dither comes from sox on the way to 16 bits.
   sx "$wet" "$dry" reverse silence 1 0.005 0.2% reverse
   len="$(soxi -D "$dry")"
   sx "$dry" -e signed-integer -b 16 -c 1 -r "$RATE" "$out" \
     fade h 0.005 "$len" 0.06 \
-    norm -1
+    norm -7
 }
 
 trim() { printf '%s' "$1" | sed 's/^[[:space:]]*//; s/[[:space:]]*$//'; }

@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld
             AFixture fa = c.FixtureA, fb = c.FixtureB;
             if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
             if (ca.Fixture != fa || cb.Fixture != fb) continue;
-            bool trigger = fa.IsSensor || fb.IsSensor;
+            bool trigger = ca.isTrigger || cb.isTrigger;
             // A one-way platform let this pair through in the step: not a collision.
             if (!trigger && !c.Enabled) continue;
 

@@ -309,7 +309,6 @@ public sealed partial class PhysicsWorld
         var shape = c.CreateShape(rp, rr, c.isTrigger ? 0f : 1f);
         var f = b.CreateFixture(shape);
         f.Tag = c;
-        f.IsSensor = c.isTrigger;
         f.Friction = c.friction;
         f.Restitution = c.bounciness;
         c.Fixture = f;
@@ -480,13 +479,18 @@ public sealed partial class PhysicsWorld
 
     private static void PreSolve(AContact contact, ref AManifold oldManifold)
     {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        var ca = fa.Tag as Collider;
+        var cb = fb.Tag as Collider;
+        // Trigger areas are ordinary shapes whose contacts never push: the library's own sensors allocate
+        // on every overlap test, these do not.
+        if ((ca != null && ca.isTrigger) || (cb != null && cb.isTrigger)) { contact.Enabled = false; return; }
         // The library also asks about pairs whose shapes are merely near: leave those alone, or the
         // continuous pass would skip them and a fast fall could go through the platform.
         if (contact.Manifold.PointCount == 0) return;
-        var fa = contact.FixtureA;
-        var fb = contact.FixtureB;
-        bool owa = fa.Tag is Collider ca && ca.oneWay;
-        bool owb = fb.Tag is Collider cb && cb.oneWay;
+        bool owa = ca != null && ca.oneWay;
+        bool owb = cb != null && cb.oneWay;
         if (owa == owb) return;
         var plat = owa ? fa : fb;
         var other = owa ? fb : fa;

@@ -42,7 +42,7 @@ public class ZzDebugTests
         rb.GravityScale = 1f;
         var cm = s.World.World.ContactManager;
         var orig = cm.PreSolve;
-        cm.PreSolve = (nkast.Aether.Physics2D.Dynamics.Contacts.Contact c, ref nkast.Aether.Physics2D.Collision.Manifold m) => { var before = c.Enabled; orig(c, ref m); o.WriteLine($"  presolve pos {c.FixtureB.Body.Position} {c.FixtureA.Body.Position} enabled {before}->{c.Enabled} v {c.FixtureB.Body.LinearVelocity}"); };
+        cm.PreSolve = (nkast.Aether.Physics2D.Dynamics.Contacts.Contact c, ref nkast.Aether.Physics2D.Collision.Manifold m) => { var before = c.Enabled; orig(c, ref m); o.WriteLine($"  presolve pts {c.Manifold.PointCount} touching {c.IsTouching} pos {c.FixtureB.Body.Position} {c.FixtureA.Body.Position} enabled {before}->{c.Enabled} v {c.FixtureB.Body.LinearVelocity}"); };
         for (int i = 0; i < 90; i++) { s.Step(); if (box.Position.Y < 3.6f && box.Position.Y > 2.5f) o.WriteLine($"{box.Position} v {rb.Velocity}"); }
     }
 }
