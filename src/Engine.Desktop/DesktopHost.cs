@@ -81,28 +81,37 @@ internal sealed class WindowGame : Game
     private void OnResize(object sender, EventArgs e)
     {
         var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0 || graphics.IsFullScreen) return;
+        if (b.Width <= 0 || b.Height <= 0 || fullscreen) return;
         if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
         graphics.PreferredBackBufferWidth = b.Width;
         graphics.PreferredBackBufferHeight = b.Height;
         graphics.ApplyChanges();
     }
 
+    // Borderless fullscreen is a borderless window covering the display: it works with or without a window manager.
+    private bool fullscreen;
+    private Point windowedPos;
+
     private void ToggleFullscreen()
     {
-        if (!graphics.IsFullScreen)
+        if (!fullscreen)
         {
             windowedW = graphics.PreferredBackBufferWidth; windowedH = graphics.PreferredBackBufferHeight;
+            windowedPos = Window.Position;
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            Window.IsBorderless = true;
+            Window.Position = Point.Zero;
             graphics.PreferredBackBufferWidth = mode.Width;
             graphics.PreferredBackBufferHeight = mode.Height;
-            graphics.IsFullScreen = true;
+            fullscreen = true;
         }
         else
         {
-            graphics.IsFullScreen = false;
+            Window.IsBorderless = false;
             graphics.PreferredBackBufferWidth = windowedW;
             graphics.PreferredBackBufferHeight = windowedH;
+            Window.Position = windowedPos;
+            fullscreen = false;
         }
         graphics.ApplyChanges();
     }
