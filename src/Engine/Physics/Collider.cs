@@ -64,6 +64,14 @@ public abstract class Collider : Component
         if (Fixture == null) return;
         Fixture.Friction = friction;
         Fixture.Restitution = bounciness;
+        // Contacts mix the two surfaces once, when they begin; the ones already there mix again.
+        for (var e = Fixture.Body.ContactList; e != null; e = e.Next)
+        {
+            var c = e.Contact;
+            if (c.FixtureA != Fixture && c.FixtureB != Fixture) continue;
+            c.ResetFriction();
+            c.ResetRestitution();
+        }
     }
 
     protected internal override void OnEnabled() => World?.ColliderEnabled(this);

@@ -56,5 +56,7 @@ public sealed class Collision
     /// <summary>Contact normal pointing from the other object towards this one.</summary>
     public Vector2 Normal { get; internal set; }
     public Vector2 Point { get; internal set; }
+    /// <summary>The other object's velocity minus this one's at the contact point, as they went into the step
+    /// (before contacts answered), so an enter reports the speed of impact.</summary>
     public Vector2 RelativeVelocity { get; internal set; }
 }

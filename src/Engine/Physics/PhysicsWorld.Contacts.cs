@@ -85,9 +85,7 @@ public sealed partial class PhysicsWorld
                 AVec p = pc >= 2 ? new AVec((pts[0].X + pts[1].X) * 0.5f, (pts[0].Y + pts[1].Y) * 0.5f) : pts[0];
                 normal = new Vector2(n.X, n.Y);
                 point = new Vector2(p.X, p.Y);
-                var va = fa.Body.GetLinearVelocityFromWorldPoint(ref p);
-                var vb = fb.Body.GetLinearVelocityFromWorldPoint(ref p);
-                relative = new Vector2(vb.X - va.X, vb.Y - va.Y);
+                relative = ImpactVelocity(fb.Body, p) - ImpactVelocity(fa.Body, p);
             }
             else
             {
@@ -112,6 +110,16 @@ public sealed partial class PhysicsWorld
         }
         if (w < currentCount) Array.Clear(current, w, currentCount - w);
         currentCount = w;
+    }
+
+    /// <summary>A body's velocity at a point as it went into the step (static shapes stand still).</summary>
+    private static Vector2 ImpactVelocity(nkast.Aether.Physics2D.Dynamics.Body b, AVec p)
+    {
+        if (b.Tag is not RigidBody rb) return Vector2.Zero;
+        var c = b.WorldCenter;
+        var v = rb.PreVelocity;
+        float w = rb.PreAngular;
+        return new Vector2(v.X - w * (p.Y - c.Y), v.Y + w * (p.X - c.X));
     }
 
     private void Add(SceneObject receiver, Collider self, Collider other, bool trigger, Vector2 normal, Vector2 point, Vector2 relative)

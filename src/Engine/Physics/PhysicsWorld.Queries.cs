@@ -187,8 +187,8 @@ public sealed partial class PhysicsWorld
         return f.TestPoint(ref ap);
     }
 
-    /// <summary>The fixture's polygon in world space into <see cref="worldVerts"/>; 0 for a circle.</summary>
-    private int WorldPolygon(AFixture f, out Vector2 circleCenter, out float circleRadius)
+    /// <summary>The fixture's polygon in world space into <paramref name="into"/>; 0 for a circle, -1 for other shapes.</summary>
+    private static int WorldPolygon(AFixture f, Vector2[] into, out Vector2 circleCenter, out float circleRadius)
     {
         f.Body.GetTransform(out ATransform xf);
         circleCenter = default; circleRadius = 0f;
@@ -202,19 +202,19 @@ public sealed partial class PhysicsWorld
         }
         if (f.Shape is not APolygon poly) return -1;
         var verts = poly.Vertices;
-        int n = Math.Min(verts.Count, worldVerts.Length);
+        int n = Math.Min(verts.Count, into.Length);
         for (int i = 0; i < n; i++)
         {
             var v = verts[i];
             var w = ATransform.Multiply(ref v, ref xf);
-            worldVerts[i] = new Vector2(w.X, w.Y);
+            into[i] = new Vector2(w.X, w.Y);
         }
         return n;
     }
 
     private bool BoxTouches(AFixture f, Vector2 c, Vector2 h, Vector2 ux, Vector2 uy)
     {
-        int n = WorldPolygon(f, out var cc, out var cr);
+        int n = WorldPolygon(f, worldVerts, out var cc, out var cr);
         if (n < 0) return false;
         if (n == 0)
         {
@@ -251,7 +251,7 @@ public sealed partial class PhysicsWorld
 
     private bool CircleTouches(AFixture f, Vector2 c, float r)
     {
-        int n = WorldPolygon(f, out var cc, out var cr);
+        int n = WorldPolygon(f, worldVerts, out var cc, out var cr);
         if (n < 0) return false;
         if (n == 0) { float rr = r + cr; return Vector2.DistanceSquared(c, cc) <= rr * rr; }
         bool inside = true;

@@ -22,6 +22,11 @@ namespace Tavro.Engine.Physics;
 /// <para>Contacts: after the step the touching fixture pairs are folded into pairs of scene objects, one entry per
 /// receiving object, other object and kind (solid or trigger); sorted, they are merged against the previous step's
 /// entries to give enter, stay and exit. Delivery runs over that snapshot, so callbacks may change anything.</para>
+/// <para>Layers: a fixture's category is its object's layer bit and its mask that layer's row of
+/// <see cref="PhysicsLayers"/>. A matrix change re-sets the masks before the next step or query; the library then
+/// drops the switched pairs' contacts at the start of that step (waking what rested on them) and pairs anew.</para>
+/// <para>Triggers are ordinary shapes whose contacts are switched off before every solve; one-way platforms switch
+/// theirs off for bodies rising through them, below their top, or not touching them from above.</para>
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -31,7 +36,12 @@ public sealed partial class PhysicsWorld
     public const float OneWayRiseSpeed = 0.05f;
 
     private static int matrixVersion;
-    static PhysicsWorld() => PhysicsLayers.LayerMatrixChanged += static () => matrixVersion++;
+    static PhysicsWorld()
+    {
+        PhysicsLayers.LayerMatrixChanged += static () => matrixVersion++;
+        // The library's continuous pass allocates on every test; ours runs instead (PhysicsWorld.Sweep.cs).
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
 
     internal readonly AWorld World;
     private Vector2 gravity = new(0, -9.81f);
@@ -436,9 +446,13 @@ public sealed partial class PhysicsWorld
                 b.Awake = true;
                 rb.WasAwake = true;
             }
+            rb.PreVelocity = b.LinearVelocity;
+            rb.PreAngular = b.AngularVelocity;
         }
 
+        SweepFastBodies(dt);
         World.Step(dt);
+        RestoreSwept();
 
         for (int i = 0; i < bodies.Count; i++)
         {

@@ -26,6 +26,10 @@ public sealed class RigidBody : Component
     internal float RotationTarget;
     internal AVec SavedVelocity;
     internal float SavedAngular;
+    internal Vector2 SweepRemoved;
+    // Velocity going into the last step, before contacts answered: what a collision callback calls the impact.
+    internal AVec PreVelocity;
+    internal float PreAngular;
     private Vector2 pendingVelocity;
     private float pendingAngular;
     private bool simulated = true;
@@ -141,7 +145,7 @@ public sealed class RigidBody : Component
     /// <summary>Kinematic move: the body reaches the position at the end of the next physics step, carrying what rides it.</summary>
     public void MovePosition(Vector2 position)
     {
-        if (Body == null) { Position = position; return; }
+        if (Body == null || !simulated) { Position = position; return; }
         MoveTarget = position;
         HasMoveTarget = true;
     }
@@ -149,7 +153,7 @@ public sealed class RigidBody : Component
     /// <summary>Kinematic turn to an angle (degrees) over the next physics step.</summary>
     public void MoveRotation(float degrees)
     {
-        if (Body == null) { Rotation = degrees; return; }
+        if (Body == null || !simulated) { Rotation = degrees; return; }
         RotationTarget = degrees;
         HasRotationTarget = true;
     }

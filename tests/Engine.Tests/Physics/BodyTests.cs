@@ -22,6 +22,38 @@ public class BodyTests
     }
 
     [Fact]
+    public void BouncinessReturnsTheFallAndFrictionGrips()
+    {
+        var s = new PhysicsScene();
+        var ground = s.Ground(new Vector2(0, -0.5f), new Vector2(40, 1));
+        var o = s.Create("ball", new Vector2(0, 2.5f));
+        var rb = o.AddComponent<RigidBody>();
+        rb.FreezeRotation = true;
+        var shape = o.AddComponent<BoxCollider>();
+        shape.Bounciness = 0.8f;
+        float lowest = float.MaxValue, rebound = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            s.Step();
+            lowest = MathF.Min(lowest, o.Position.Y);
+            if (lowest < 0.6f) rebound = MathF.Max(rebound, o.Position.Y);
+        }
+        Assert.InRange(lowest, 0.45f, 0.55f);
+        Assert.InRange(rebound, 0.5f + 2f * 0.64f * 0.85f, 0.5f + 2f * 0.64f * 1.1f); // 0.8 of the speed, 0.64 of the height
+
+        // Sliding: frictionless by default, braked when both sides grip.
+        var (_, sb) = s.Box(new Vector2(-10, 0.5f), Vector2.One);
+        var (_, gb) = s.Box(new Vector2(10, 0.5f), Vector2.One, friction: 0.5f);
+        s.Step(5);
+        ground.GetComponent<BoxCollider>().Friction = 0.5f; // resting contacts pick the change up
+        sb.Velocity = new Vector2(3, 0);
+        gb.Velocity = new Vector2(3, 0);
+        s.Step(30);
+        Assert.True(sb.Velocity.X > 2.9f, $"slider at {sb.Velocity.X}");
+        Assert.InRange(gb.Velocity.X, 0.4f, 0.7f); // 3 - 0.5 g × 0.5 s
+    }
+
+    [Fact]
     public void JumpWithGravityScalePeaksAtTheMeasuredHeight()
     {
         var s = new PhysicsScene();

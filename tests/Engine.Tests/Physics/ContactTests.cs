@@ -53,6 +53,24 @@ public class ContactTests
         Assert.Same(box.GetComponent<BoxCollider>(), boxLog.LastSelf);
     }
 
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(10f)] // fast enough to be caught by the sweep before the contact
+    public void EnterReportsTheSpeedOfImpact(float drop)
+    {
+        var s = new PhysicsScene();
+        var ground = s.Ground(new Vector2(0, -0.5f), new Vector2(10, 1));
+        var groundLog = ground.AddComponent<ContactLog>();
+        var (box, _) = s.Box(new Vector2(0, 0.5f + drop), Vector2.One);
+        var boxLog = box.AddComponent<ContactLog>();
+        s.Step(120);
+
+        float impact = MathF.Sqrt(2f * 9.81f * drop);
+        Assert.Equal(1, boxLog.Enter);
+        Assert.InRange(boxLog.EnterRelativeVelocity.Y, impact * 0.9f, impact * 1.1f + 0.3f); // the ground comes up at the box
+        Assert.Equal(-boxLog.EnterRelativeVelocity.Y, groundLog.EnterRelativeVelocity.Y, 3);
+    }
+
     [Fact]
     public void TriggerEnterStayExitOncePerPass()
     {
@@ -106,15 +124,28 @@ public class ContactTests
         Assert.NotNull(s.Rt.Scene.Find("spawned"));
     }
 
-    [Fact]
-    public void DisablingAColliderInACallbackEndsThePairForTheOtherSide()
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("disable collider")]
+    [InlineData("destroy")]
+    [InlineData("shrink")] // a collider changed inside the callback
+    public void RemovingTheTriggerInsideItsCallbackEndsThePairForTheOtherSide(string how)
     {
         var s = new PhysicsScene();
         s.World.Gravity = Vector2.Zero;
         var zone = s.Create("pickup", Vector2.Zero, layer: 4);
-        zone.AddComponent(new CircleCollider { radius = 0.5f, isTrigger = true });
+        var shape = zone.AddComponent(new CircleCollider { radius = 0.5f, isTrigger = true });
         var pickup = zone.AddComponent<ContactLog>();
-        pickup.TriggerEntered = (log, other) => log.Owner.SetActive(false); // collected
+        pickup.TriggerEntered = (log, other) =>
+        {
+            switch (how)
+            {
+                case "deactivate": log.Owner.SetActive(false); break;
+                case "disable collider": shape.Enabled = false; break;
+                case "destroy": log.Owner.Destroy(); break;
+                default: ((CircleCollider)shape).Radius = 0.01f; zone.Position = new Vector2(0, 5); break;
+            }
+        };
         var (box, rb) = s.Box(new Vector2(-2, 0), new Vector2(0.5f, 0.5f));
         var boxLog = box.AddComponent<ContactLog>();
         rb.Velocity = new Vector2(4, 0);
@@ -122,10 +153,10 @@ public class ContactTests
         s.Step(60);
 
         Assert.Equal(1, pickup.TriggerEnter);
-        Assert.Equal(0, pickup.TriggerExit);
         Assert.Equal(1, boxLog.TriggerEnter);
         Assert.Equal(1, boxLog.TriggerExit);
         Assert.Equal(0, boxLog.TriggerStay);
+        Assert.Equal(how is "shrink" or "disable collider" ? 1 : 0, pickup.TriggerExit); // a live pickup hears the end too
     }
 
     [Fact]

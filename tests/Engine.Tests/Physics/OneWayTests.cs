@@ -37,6 +37,19 @@ public class OneWayTests
         Assert.Same(platform, log.LastOther.Owner);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(12f)] // lands at about 33 units/s: over half a unit per step, the platform is 0.3 thick
+    public void FallingOntoItLandsWithoutSinking(float height)
+    {
+        var s = Level(out _);
+        var (hero, rb, _) = s.Hero(new Vector2(0, 3f + height), gravityScale: 4.9f);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 120; i++) { s.Step(); lowest = MathF.Min(lowest, hero.Position.Y); }
+        Assert.InRange(lowest, 2.98f, 3.02f);
+        Assert.InRange(hero.Position.Y, 2.98f, 3.02f);
+    }
+
     [Fact]
     public void WalkingAlongThePlatformStaysOnIt()
     {

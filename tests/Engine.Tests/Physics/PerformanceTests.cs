@@ -48,23 +48,35 @@ public class PerformanceTests
         if (PhysicsQueries.Raycast(new Vector2(0, 30), -Vector2.UnitY, 40f, f, out var hit)) queryHits += hit.Collider != null ? 1 : 0;
     }
 
+    /// <summary>Throws every crate up and sideways, so the pile breaks, flies, lands and touches anew.</summary>
+    private static void Kick(PhysicsScene s, int round)
+    {
+        for (int i = 0; i < s.Rt.Scene.RootCount; i++)
+        {
+            var rb = s.Rt.Scene.GetRoot(i).GetComponent<RigidBody>();
+            if (rb != null) rb.Velocity = new Vector2(((i + round) % 7 - 3) * 1.5f, 6f + i % 5);
+        }
+    }
+
     [Fact]
     public void StepDispatchAndQueriesAllocateNothingOnceWarm()
     {
         var s = Pit(300);
         var w = s.World;
-        for (int i = 0; i < 600; i++) StepWithQueries(w, i); // bodies pile up, wake, touch and settle
-        // Wake everything again so the measured steps solve a full pile, new contacts included.
-        for (int i = 0; i < s.Rt.Scene.RootCount; i++)
+        // Warm up through a few rounds of the same play, so pools and buffers reach their sizes.
+        for (int round = 0; round < 6; round++)
         {
-            var rb = s.Rt.Scene.GetRoot(i).GetComponent<RigidBody>();
-            if (rb != null) rb.Velocity = new Vector2(0, 2f);
+            Kick(s, round);
+            for (int i = 0; i < 150; i++) StepWithQueries(w, i);
         }
-        for (int i = 0; i < 60; i++) StepWithQueries(w, i);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) StepWithQueries(w, i);
+        for (int round = 6; round < 8; round++)
+        {
+            Kick(s, round);
+            for (int i = 0; i < 150; i++) StepWithQueries(w, i);
+        }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        output.WriteLine($"allocated over 120 steps: {allocated} B; contacts {w.ContactCount}, pairs {w.TouchingPairCount}, hits {queryHits}");
+        output.WriteLine($"allocated over 300 steps: {allocated} B; contacts {w.ContactCount}, pairs {w.TouchingPairCount}, hits {queryHits}");
         Assert.True(w.TouchingPairCount > 0);
         Assert.Equal(0, allocated);
     }

@@ -73,7 +73,7 @@ sealed class PhysicsScene
 sealed class ContactLog : Component
 {
     public int Enter, Stay, Exit, TriggerEnter, TriggerStay, TriggerExit;
-    public Vector2 LastNormal;
+    public Vector2 LastNormal, EnterRelativeVelocity;
     public Collider LastOther, LastSelf;
     public Action<ContactLog, Collision> Entered;
     public Action<ContactLog, Collider> TriggerEntered;
@@ -81,6 +81,7 @@ sealed class ContactLog : Component
     protected internal override void OnCollisionEnter(Collision c)
     {
         Enter++; LastNormal = c.Normal; LastOther = c.Collider; LastSelf = c.OtherCollider;
+        EnterRelativeVelocity = c.RelativeVelocity;
         Entered?.Invoke(this, c);
     }
 

@@ -6,7 +6,7 @@ namespace Tavro.Engine.Tests.Physics;
 
 public class QueryTests
 {
-    private static readonly int Ground = 1, Player = 2, Enemy = 3, Trigger = 6;
+    private static readonly int Ground = 1, Enemy = 3, Trigger = 6;
 
     /// <summary>Along the x axis: a ground tile at 2, an enemy at 4, a trigger zone at 6, a second ground tile at 8.</summary>
     private static PhysicsScene Row()
