@@ -150,7 +150,6 @@ internal sealed class WindowGame : Game
         var bg = cam != null ? cam.BackgroundColor : new Tavro.Engine.Color(0.53f, 0.78f, 0.93f);
         GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(bg.R, bg.G, bg.B, 1f));
         drawer.Draw(list, w, h);
-        list.ClearTexts();
         if (shotTarget != null)
         {
             GraphicsDevice.SetRenderTarget(null);

@@ -107,6 +107,7 @@ public sealed class Runtime
         Time.Now += Time.frameDelta;
 
         Tavro.Engine.Input.Input.BeginFrame();
+        DrawList.ClearTexts(); // screen texts live for one frame
         RunStarts();
 
         if (Time.TimeScale > 0)

@@ -119,8 +119,8 @@ public sealed class DrawList
         Sort(items, 0, count - 1);
     }
 
-    /// <summary>Called by the backend once the frame is drawn.</summary>
-    public void ClearTexts() => texts.Clear();
+    /// <summary>The runtime clears screen texts at the start of each frame.</summary>
+    internal void ClearTexts() => texts.Clear();
 
     public void Clear() { count = 0; texts.Clear(); }
 

@@ -341,12 +341,10 @@ public class GameManagerTests : IDisposable
     {
         Load();
         world.Create("banner").AddComponent<StateBanner>();
-        world.Rt.DrawList.ClearTexts();
         world.Step();
         Assert.Equal(0, world.Rt.DrawList.TextCount);
 
         Reach(GameState.Paused);
-        world.Rt.DrawList.ClearTexts();
         world.Step();
         Assert.Equal(1, world.Rt.DrawList.TextCount);
         var text = world.Rt.DrawList.GetText(0);

@@ -94,7 +94,10 @@ public class ProgramTests
             {
                 var (code, err, _) = Run("--headless", "--frames", "240", "--seed", "7", "--report", path);
                 Assert.True(code == 0, err);
-                var lines = File.ReadAllLines(path).Where(l => !l.Contains("\"seconds\"") && !l.Contains("\"median\"") && !l.Contains("\"p99\"") && !l.Contains("\"max\""));
+                // Timings differ by nature; allocation in this shared test process depends on what ran before it
+                // (CI compares two fresh processes including it).
+                var lines = File.ReadAllLines(path).Where(l => !l.Contains("\"seconds\"") && !l.Contains("\"median\"") && !l.Contains("\"p99\"")
+                    && !l.Contains("\"max\"") && !l.Contains("\"allocatedBytesPerFrame\""));
                 return string.Join('\n', lines);
             }
             finally { File.Delete(path); }

@@ -44,4 +44,29 @@ public class ReplayPlayTests
         Assert.True(hero.GetProperty("grounded").GetBoolean());
         Assert.True(hero.GetProperty("x").GetDouble() > 58);
     }
+
+    [Fact]
+    public void PausedAndGameOverFramesAllocateNothing()
+    {
+        // Pause at once and stay paused, then (second run) fall into the first pit and stay dead.
+        var paused = WriteReplay("10 down Escape\n14 up Escape\n");
+        var dead = WriteReplay("0 down D\n0 down LeftShift\n140 down Space\n160 up Space\n186 down Space\n206 up Space\n");
+        try
+        {
+            var p = Play(paused, 900);
+            Assert.Equal("Paused", p.GetProperty("state").GetString());
+            Assert.Equal(0, p.GetProperty("allocatedBytesPerFrame").GetDouble());
+            var d = Play(dead, 900);
+            Assert.Equal("Dead", d.GetProperty("state").GetString());
+            Assert.Equal(0, d.GetProperty("exceptions").GetInt32());
+        }
+        finally { File.Delete(paused); File.Delete(dead); }
+    }
+
+    private static string WriteReplay(string text)
+    {
+        var path = Path.GetTempFileName();
+        File.WriteAllText(path, text);
+        return path;
+    }
 }
