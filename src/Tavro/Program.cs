@@ -49,6 +49,7 @@ public static class Program
                 int code = Boot.RunWindowed(session);
                 if (code != 0) return code;
             }
+            if (!session.OutputsWritten) return 1;
         }
         return 0;
     }

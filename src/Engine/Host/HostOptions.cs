@@ -91,6 +91,20 @@ public sealed class HostOptions
                     throw new UsageException($"unknown option \"{a}\"");
             }
         }
+        CheckOutput("--report", o.Report == "-" ? null : o.Report);
+        CheckOutput("--wav", o.Wav);
+        CheckOutput("--record", o.Record);
+        CheckOutput("--screenshot", o.Screenshot);
+        if (o.Replay != null && !File.Exists(o.Replay)) throw new UsageException($"--replay: no file \"{o.Replay}\"");
         return o;
+    }
+
+    // An output that cannot be written should fail before the run, not after it.
+    private static void CheckOutput(string flag, string path)
+    {
+        if (path == null) return;
+        if (Directory.Exists(path)) throw new UsageException($"{flag}: \"{path}\" is a folder, not a file");
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!Directory.Exists(dir)) throw new UsageException($"{flag}: the folder \"{dir}\" does not exist");
     }
 }

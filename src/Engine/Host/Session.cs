@@ -56,7 +56,15 @@ public sealed class Session : IDisposable
             input.LiveObserver = recorder.Observe;
         }
         Input.Input.Source = input;
-        if (Options.Wav != null) wav = new WavFile.Writer(Options.Wav);
+        if (Options.Wav != null)
+        {
+            try { wav = new WavFile.Writer(Options.Wav); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                OutputsWritten = false;
+                Console.Error.WriteLine($"tavro: cannot write the sound to {Options.Wav}: {e.Message}");
+            }
+        }
         try
         {
             sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
@@ -111,10 +119,23 @@ public sealed class Session : IDisposable
     public void Finish()
     {
         wall.Stop();
-        recorder?.Save(Options.Record);
-        wav?.Dispose();
+        Try("the recording", Options.Record, () => recorder?.Save(Options.Record));
+        Try("the sound", Options.Wav, () => wav?.Dispose());
         wav = null;
-        if (Options.Report != null) WriteReport(Options.Report);
+        if (Options.Report != null) Try("the report", Options.Report, () => WriteReport(Options.Report));
+    }
+
+    /// <summary>False when an output could not be written (the run itself went fine).</summary>
+    public bool OutputsWritten { get; private set; } = true;
+
+    private void Try(string what, string path, Action write)
+    {
+        try { write(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            OutputsWritten = false;
+            Console.Error.WriteLine($"tavro: cannot write {what} to {path}: {e.Message}");
+        }
     }
 
     public void WriteReport(string target)

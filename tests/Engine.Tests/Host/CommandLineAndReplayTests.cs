@@ -15,6 +15,9 @@ public class CommandLineAndReplayTests
     [InlineData(new[] { "--size", "big" }, "--size: \"big\" is not a size like 1280x720")]
     [InlineData(new[] { "--level", "../etc/passwd" }, "is not a level name")]
     [InlineData(new[] { "--report", "--headless" }, "--report needs a value")]
+    [InlineData(new[] { "--report", "/no/such/folder/r.json" }, "--report: the folder \"/no/such/folder\" does not exist")]
+    [InlineData(new[] { "--wav", "/tmp" }, "--wav: \"/tmp\" is a folder")]
+    [InlineData(new[] { "--replay", "/no/such.replay" }, "--replay: no file")]
     public void BadCommandLinesGiveOneLineNamingTheProblem(string[] args, string message)
     {
         var e = Assert.Throws<UsageException>(() => HostOptions.Parse(args));
