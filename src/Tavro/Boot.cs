@@ -15,6 +15,7 @@ public static class Boot
         LevelLoader.MapLoaded -= ApplyMapSettings;
         LevelLoader.MapLoaded += ApplyMapSettings;
         var runtime = new Runtime { SceneSource = new LevelSource() };
+        runtime.Physics.WarmUp();
         Runtime.RunStartupResets(typeof(Runtime).Assembly, typeof(Game.GameSetup).Assembly);
         return runtime;
     }

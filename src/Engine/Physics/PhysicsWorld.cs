@@ -62,6 +62,38 @@ public sealed partial class PhysicsWorld
         InitQueries();
     }
 
+    /// <summary>
+    /// The library makes a contact object the first time more pairs touch than ever before; make a stock of them
+    /// now, so a new kind of touch in the middle of play does not allocate.
+    /// </summary>
+    // A chain of touching bodies sizes the solver's island arrays the same way. The host calls this once at start;
+    // the world lives across scene loads.
+    public void WarmUp(int count = 1024)
+    {
+        var filter = World.ContactManager.ContactFilter;
+        var preSolve = World.ContactManager.PreSolve;
+        World.ContactManager.ContactFilter = null;
+        World.ContactManager.PreSolve = null;
+        var pile = World.CreateBody(new AVec(0, 0), 0, ABodyType.Static);
+        for (int i = 0; i < count; i++) pile.CreateRectangle(1, 1, 1, new AVec(0, 0));
+        var probe = World.CreateBody(new AVec(0, 0), 0, ABodyType.Dynamic);
+        probe.CreateRectangle(1, 1, 1, new AVec(0, 0));
+        var chain = new ABody[count / 2];
+        for (int i = 0; i < chain.Length; i++)
+        {
+            chain[i] = World.CreateBody(new AVec(10 + i * 0.9f, 0), 0, ABodyType.Dynamic);
+            chain[i].CreateRectangle(1, 1, 1, new AVec(0, 0));
+        }
+        World.Step(1f / 60f);
+        World.Step(1f / 60f);
+        foreach (var b in chain) World.Remove(b);
+        World.Remove(probe);
+        World.Remove(pile);
+        World.Step(1f / 60f);
+        World.ContactManager.ContactFilter = filter;
+        World.ContactManager.PreSolve = preSolve;
+    }
+
     public Vector2 Gravity
     {
         get => gravity;

@@ -28,7 +28,8 @@ public class AudioManager : Component
     private static AudioManager instance;
 
     private readonly Dictionary<Sfx, AudioClip> clips = new();
-    private readonly Dictionary<Sfx, float> lastPlayed = new();
+    // Indexed by effect; a flat array so the first play of an effect allocates nothing.
+    private readonly float[] lastPlayed = NeverPlayed();
     private AudioSource[] sources;
     private int nextSource;
 
@@ -73,6 +74,13 @@ public class AudioManager : Component
     }
 
     /// <summary>Plays an effect in 2D; does nothing without a player in the scene.</summary>
+    private static float[] NeverPlayed()
+    {
+        var a = new float[Enum.GetValues<Sfx>().Length];
+        Array.Fill(a, float.NegativeInfinity);
+        return a;
+    }
+
     public static void Play(Sfx sfx, float volume = 1f, float pitchVariation = 0.06f)
     {
         instance?.PlayInternal(sfx, volume, pitchVariation);
@@ -84,8 +92,10 @@ public class AudioManager : Component
         if (!clips.TryGetValue(sfx, out var clip) || clip == null) return;
 
         float now = Time.UnscaledNow;
-        if (lastPlayed.TryGetValue(sfx, out float last) && now - last < RepeatGap - ClockSlack) return;
-        lastPlayed[sfx] = now;
+        int index = (int)sfx;
+        if ((uint)index >= (uint)lastPlayed.Length) return;
+        if (now - lastPlayed[index] < RepeatGap - ClockSlack) return;
+        lastPlayed[index] = now;
 
         var source = sources[nextSource];
         // A mixer reset leaves dead sources behind; take a fresh one.

@@ -38,7 +38,8 @@ public class GameManager : Component
     private float lastKillTime;
     private PlayerController hero;
     private bool watchingHero;
-    private readonly HashSet<Vector2> checkpoints = new();
+    // Sized up front: reaching a checkpoint must not allocate.
+    private readonly HashSet<Vector2> checkpoints = new(16);
     private readonly List<IFreezable> freezeBuffer = new(32);
     private readonly List<Component> sceneBuffer = new(256);
 

@@ -111,3 +111,33 @@ public class PerformanceTests
         Assert.True(awake < 4.0, $"mean step {awake:F3} ms");
     }
 }
+
+public class WarmUpTests
+{
+    [Fact]
+    public void AfterWarmUpTheFirstContactsOfPlayAllocateNothing()
+    {
+        var rt = new Runtime();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        rt.Physics.WarmUp();
+        sw.Stop();
+        var ground = rt.Scene.CreateObject("ground");
+        ground.AddComponent<Tavro.Engine.Physics.BoxCollider>().size = new System.Numerics.Vector2(50, 1);
+        var boxes = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = Scene.CreateDetached("box" + i);
+            o.LocalPosition = new System.Numerics.Vector2(-20 + i, 3 + (i % 3));
+            o.AddComponent<Tavro.Engine.Physics.RigidBody>();
+            o.AddComponent<Tavro.Engine.Physics.BoxCollider>().size = new System.Numerics.Vector2(0.8f, 0.8f);
+            rt.Scene.Attach(o);
+            boxes.Add(o);
+        }
+        rt.Frame(1f / 60, true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) rt.Frame(1f / 60, true); // the boxes fall and land: all contacts are new
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(boxes[0].Position.Y < 1.5f);
+        Assert.True(sw.ElapsedMilliseconds < 500, $"warm-up took {sw.ElapsedMilliseconds} ms");
+    }
+}
