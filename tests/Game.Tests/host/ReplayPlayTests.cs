@@ -46,6 +46,18 @@ public class ReplayPlayTests
     }
 
     [Fact]
+    public void WholeLevelIsPlayedToTheExitAliveWithoutFaults()
+    {
+        // The exit is reached at about frame 1904; the rest is slack.
+        var r = Play(Path.Combine(Replays, "full-level.replay"), 1960);
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.True("LevelComplete" == r.GetProperty("state").GetString(), r.ToString());
+        Assert.Equal(0, r.GetProperty("deaths").GetInt32());
+        Assert.Equal(3, r.GetProperty("checkpoints").GetInt32());
+        Assert.Equal(5, r.GetProperty("hero").GetProperty("health").GetInt32());
+    }
+
+    [Fact]
     public void PausedAndGameOverFramesAllocateNothing()
     {
         // Pause at once and stay paused, then (second run) fall into the first pit and stay dead.
