@@ -64,8 +64,8 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// Alternative recordings by asset path. Recordings not made yet are left out, so a template can
-    /// name them ahead of time; a file that exists but cannot be read still fails the load.
+    /// Alternative recordings by asset path. A path that names no file is an error like any other bad
+    /// content, so a typo never silently mutes a line.
     /// </summary>
     private static object RecordingList(JsonElement value, ValueContext ctx)
     {
@@ -78,7 +78,7 @@ public static class GameSetup
             var where = $"{ctx.Where}[{i++}]";
             if (e.ValueKind != JsonValueKind.String) throw new Tavro.Engine.Content.ContentException(ctx.File, where, "expected a clip path");
             var path = e.GetString();
-            if (!Assets.Exists(path)) continue;
+            if (!Assets.Exists(path)) throw new Tavro.Engine.Content.ContentException(ctx.File, where, $"no clip \"{path}\" (file not found)");
             try { clips.Add(Assets.LoadClip(path)); }
             catch (Tavro.Engine.Content.ContentException ex) { throw new Tavro.Engine.Content.ContentException(ctx.File, where, ex.Message, ex); }
         }

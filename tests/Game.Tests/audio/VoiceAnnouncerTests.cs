@@ -140,17 +140,13 @@ public class AudioTemplateTests
         "{\"name\":\"A\",\"components\":[{\"type\":\"VoiceAnnouncer\",\"entries\":[{\"line\":\"GameOver\",\"clips\":" + clips + "}]}]}";
 
     [Fact]
-    public void RecordingsNotMadeYetAreLeftOut()
+    public void ARecordingPathThatNamesNoFileFailsTheLoad()
     {
-        string recorded;
-        using (new RealAssets()) recorded = Path.Combine(Assets.Root, "voice", "game_over.wav");
         using var assets = new CoreAssets();
-        Directory.CreateDirectory(Path.Combine(assets.Root, "voice"));
-        File.Copy(recorded, Path.Combine(assets.Root, "voice", "take.wav"));
-        assets.Template("A", Announcer("[\"voice/missing.wav\", \"voice/take.wav\"]"));
-        var a = ObjectTemplate.Get("A").InstantiateDetached().GetComponent<VoiceAnnouncer>();
-        var clip = Assert.Single(a.entries[0].clips);
-        Assert.Equal("take", clip.Name);
+        assets.Template("A", Announcer("[\"voice/missing.wav\"]"));
+        var e = Assert.Throws<Tavro.Engine.Content.ContentException>(() => ObjectTemplate.Get("A"));
+        Assert.Contains("clips[0]", e.Message);
+        Assert.Contains("voice/missing.wav", e.Message);
     }
 
     [Fact]
