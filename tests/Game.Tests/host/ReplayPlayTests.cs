@@ -48,7 +48,7 @@ public class ReplayPlayTests
     [Fact]
     public void WholeLevelIsPlayedToTheExitAliveWithoutFaults()
     {
-        // The exit is reached at about frame 1904; the rest is slack.
+        // The exit is reached at about frame 1893; the rest is slack.
         var r = Play(Path.Combine(Replays, "full-level.replay"), 1960);
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         Assert.True("LevelComplete" == r.GetProperty("state").GetString(), r.ToString());
