@@ -73,7 +73,6 @@ public class AudioManager : Component
         sources = null;
     }
 
-    /// <summary>Plays an effect in 2D; does nothing without a player in the scene.</summary>
     private static float[] NeverPlayed()
     {
         var a = new float[Enum.GetValues<Sfx>().Length];
@@ -81,6 +80,7 @@ public class AudioManager : Component
         return a;
     }
 
+    /// <summary>Plays an effect in 2D; does nothing without a player in the scene.</summary>
     public static void Play(Sfx sfx, float volume = 1f, float pitchVariation = 0.06f)
     {
         instance?.PlayInternal(sfx, volume, pitchVariation);

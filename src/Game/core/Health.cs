@@ -75,7 +75,8 @@ public class Health : Component, IDamageable
         invulnerableUntil = Time.Now + invulnerableTime;
         Damaged?.Invoke(damage);
         Changed?.Invoke();
-        if (Current == 0)
+        // A handler above may already have finished it off (Kill, another hit); it dies once.
+        if (Current == 0 && !IsDead)
         {
             IsDead = true;
             Died?.Invoke();
@@ -97,6 +98,7 @@ public class Health : Component, IDamageable
         if (IsDead) return;
         Current = 0;
         Changed?.Invoke();
+        if (IsDead) return; // a Changed handler's hit already killed it
         IsDead = true;
         Died?.Invoke();
     }

@@ -64,6 +64,8 @@ public sealed class CameraController : Component
         basePosition = Position;
         if (cam != null && cam.Orthographic && baseSize <= 0f) baseSize = cam.OrthographicSize;
         shakeSeed = GameRandom.Value * 100f;
+        // The noise builds its table on first use: do it at load, not at the first shake in the middle of play.
+        PerlinNoise.Sample(shakeSeed, 0f);
     }
 
     protected override void OnStart()

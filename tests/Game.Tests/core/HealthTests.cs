@@ -125,6 +125,31 @@ public class HealthTests
         Assert.Equal(new[] { $"Changed dead=False hp={expected}" }, log);
     }
 
+    [Theory]
+    // first blow kills, event whose handler strikes once more, that strike kills (a hit of 5 otherwise)
+    [InlineData(false, "Damaged", true)]
+    [InlineData(false, "Changed", true)]
+    [InlineData(false, "Damaged", false)]
+    [InlineData(true, "Changed", false)]
+    public void AFinishingBlowFromInsideAHandlerStillMeansOneDeath(bool firstKills, string during, bool secondKills)
+    {
+        var h = Make(max: 3);
+        int deaths = 0;
+        bool struck = false;
+        h.Died += () => deaths++;
+        void Strike()
+        {
+            if (struck) return;
+            struck = true;
+            if (secondKills) h.Kill(); else h.TakeDamage(5);
+        }
+        if (during == "Damaged") h.Damaged += _ => Strike(); else h.Changed += Strike;
+
+        if (firstKills) h.Kill(); else h.TakeDamage(1);
+
+        Assert.Equal((1, true, 0), (deaths, h.IsDead, h.Current));
+    }
+
     [Fact]
     public void HealingTheDeadDoesNothing()
     {

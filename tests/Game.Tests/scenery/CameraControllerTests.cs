@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.Loader;
 using Tavro.Engine;
 using Tavro.Engine.Rendering;
 using Tavro.Game;
@@ -228,5 +230,45 @@ public class CameraControllerTests
         cc.Snap();
         Assert.Equal(new Vector2(30, 6), cc.Owner.Position);
         Assert.Equal(6f, cam.OrthographicSize);
+    }
+
+    [Fact]
+    public void The_first_shake_of_a_run_allocates_nothing_in_the_frame()
+    {
+        // Statics that a run builds on first use must be built by the time play starts. Earlier tests of this
+        // process have warmed them already, so this one plays in a context of its own with fresh statics.
+        var fresh = new FreshStatics();
+        try
+        {
+            var engine = fresh.LoadFromAssemblyName(new AssemblyName("Tavro.Engine"));
+            var game = fresh.LoadFromAssemblyName(new AssemblyName("Tavro.Game"));
+            var runtimeType = engine.GetType("Tavro.Engine.Runtime", throwOnError: true);
+            dynamic rt = Activator.CreateInstance(runtimeType);
+            dynamic cam = rt.Scene.CreateObject("camera", null);
+            cam.AddComponent(engine.GetType("Tavro.Engine.Rendering.Camera", throwOnError: true));
+            dynamic cc = cam.AddComponent(game.GetType("Tavro.Game.CameraController", throwOnError: true));
+            cc.useBounds = false;
+            var frame = runtimeType.GetMethod("Frame").CreateDelegate<Action<float, bool>>((object)rt);
+            for (int i = 0; i < 30; i++) frame(1f / 60f, true);
+
+            cc.Shake(0.3f, 0.5f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frame(1f / 60f, true);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True((bool)(cc.ShakeAmount > 0f));
+            Assert.Equal(0L, allocated);
+        }
+        finally { fresh.Unload(); }
+    }
+
+    /// <summary>Loads the engine and the game again, so their statics start unbuilt; everything else is shared.</summary>
+    private sealed class FreshStatics : AssemblyLoadContext
+    {
+        public FreshStatics() : base("fresh-statics", isCollectible: true) { }
+
+        protected override Assembly Load(AssemblyName name) =>
+            name.Name is "Tavro.Engine" or "Tavro.Game"
+                ? LoadFromAssemblyPath(Path.Combine(AppContext.BaseDirectory, name.Name + ".dll"))
+                : null;
     }
 }
