@@ -51,6 +51,28 @@ public abstract class Collider : Component
     internal Vector2 RelPos;
     internal float RelRot;
 
+    /// <summary>What a built fixture was made from; a shape change back to an earlier key reuses that fixture.</summary>
+    internal readonly struct ShapeKey : IEquatable<ShapeKey>
+    {
+        public readonly Vector2 Size, Offset, RelPos;
+        public readonly float RelRot;
+        public readonly int Kind;
+        public ShapeKey(Vector2 size, Vector2 offset, Vector2 relPos, float relRot, int kind)
+        { Size = size; Offset = offset; RelPos = relPos; RelRot = relRot; Kind = kind; }
+        public bool Equals(ShapeKey o) => Size == o.Size && Offset == o.Offset && RelPos == o.RelPos && RelRot == o.RelRot && Kind == o.Kind;
+        public override bool Equals(object obj) => obj is ShapeKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(Size, Offset, RelPos, RelRot, Kind);
+    }
+
+    internal ShapeKey BuiltKey;
+    // A few fixtures of earlier shapes, so switching stances back and forth allocates nothing.
+    internal readonly AFixture[] Spare = new AFixture[4];
+    internal readonly ShapeKey[] SpareKeys = new ShapeKey[4];
+    internal int SpareNext;
+
+    /// <summary>Size-like numbers and a kind (shape and direction) that identify the shape, for <see cref="ShapeKey"/>.</summary>
+    internal abstract (Vector2 Size, int Kind) ShapeParams { get; }
+
     private PhysicsWorld World => Owner?.Scene?.Runtime.Physics;
 
     protected void Rebuild()
@@ -142,6 +164,8 @@ public sealed class BoxCollider : Collider
         return MathF.Abs(l.X) <= h.X && MathF.Abs(l.Y) <= h.Y;
     }
 
+    internal override (Vector2 Size, int Kind) ShapeParams => (size, isTrigger ? 10 : 0);
+
     internal override AShape CreateShape(Vector2 relPos, float relRot, float density)
     {
         var h = Half;
@@ -166,6 +190,8 @@ public sealed class CircleCollider : Collider
         float r = Extent(radius);
         return Vector2.DistanceSquared(p, c) <= r * r;
     }
+
+    internal override (Vector2 Size, int Kind) ShapeParams => (new Vector2(radius, 0), isTrigger ? 11 : 1);
 
     internal override AShape CreateShape(Vector2 relPos, float relRot, float density) =>
         new ACircle(Extent(radius), density) { Position = A(Place(offset, relPos, relRot)) };
@@ -221,6 +247,8 @@ public sealed class CapsuleCollider : Collider
         float t = len2 > 0f ? Mathx.Clamp01(Vector2.Dot(p - a, ab) / len2) : 0f;
         return Vector2.DistanceSquared(p, a + ab * t) <= r * r;
     }
+
+    internal override (Vector2 Size, int Kind) ShapeParams => (size, (isTrigger ? 12 : 2) + (direction == CapsuleDirection.Vertical ? 0 : 100));
 
     internal override AShape CreateShape(Vector2 relPos, float relRot, float density)
     {

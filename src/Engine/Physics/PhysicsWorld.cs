@@ -305,6 +305,7 @@ public sealed partial class PhysicsWorld
     private void Detach(Collider c)
     {
         RemoveFixture(c);
+        DropSpares(c);
         if (c.OwnBody != null)
         {
             World.Remove(c.OwnBody);
@@ -347,9 +348,24 @@ public sealed partial class PhysicsWorld
         if (b == null || c.Fixture != null) return;
         Relative(c, out var rp, out var rr);
         c.RelPos = rp; c.RelRot = rr;
-        // Trigger areas carry no mass, so a large sensor child never shifts the body's centre.
-        var shape = c.CreateShape(rp, rr, c.isTrigger ? 0f : 1f);
-        var f = b.CreateFixture(shape);
+        var (size, kind) = c.ShapeParams;
+        var key = new Collider.ShapeKey(size, c.offset, rp, rr, kind);
+        AFixture f = null;
+        for (int i = 0; i < c.Spare.Length; i++)
+        {
+            if (c.Spare[i] == null || !c.SpareKeys[i].Equals(key)) continue;
+            f = c.Spare[i];
+            c.Spare[i] = null;
+            b.Add(f);
+            break;
+        }
+        if (f == null)
+        {
+            // Trigger areas carry no mass, so a large sensor child never shifts the body's centre.
+            var shape = c.CreateShape(rp, rr, c.isTrigger ? 0f : 1f);
+            f = b.CreateFixture(shape);
+        }
+        c.BuiltKey = key;
         f.Tag = c;
         f.Friction = c.friction;
         f.Restitution = c.bounciness;
@@ -407,8 +423,26 @@ public sealed partial class PhysicsWorld
         }
         c.ShapeDirty = c.PlacementDirty = false;
         if (!rebuild) return;
-        RemoveFixture(c);
+        StashFixture(c);
         BuildFixture(c);
+    }
+
+    /// <summary>Takes the collider's fixture off its body but keeps it, keyed by its shape, for a later change back.</summary>
+    private static void StashFixture(Collider c)
+    {
+        var f = c.Fixture;
+        if (f == null) return;
+        RemoveFixture(c);
+        int slot = c.SpareNext;
+        c.SpareNext = (c.SpareNext + 1) % c.Spare.Length;
+        c.Spare[slot] = f;
+        c.SpareKeys[slot] = c.BuiltKey;
+    }
+
+    private static void DropSpares(Collider c)
+    {
+        Array.Clear(c.Spare);
+        c.SpareNext = 0;
     }
 
     /// <summary>Brings pending placement, shape and layer-matrix changes into the world. Cheap when nothing changed.</summary>

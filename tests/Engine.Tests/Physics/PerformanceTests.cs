@@ -141,3 +141,40 @@ public class WarmUpTests
         Assert.True(sw.ElapsedMilliseconds < 500, $"warm-up took {sw.ElapsedMilliseconds} ms");
     }
 }
+
+public class ShapeSwitchTests
+{
+    [Fact]
+    public void SwitchingBetweenEarlierShapesReusesThemWithoutAllocatingAndStillCollides()
+    {
+        var rt = new Runtime();
+        rt.Physics.WarmUp();
+        var ground = rt.Scene.CreateObject("ground");
+        ground.AddComponent<Tavro.Engine.Physics.BoxCollider>().size = new System.Numerics.Vector2(20, 1);
+        var hero = Scene.CreateDetached("hero");
+        hero.LocalPosition = new System.Numerics.Vector2(0, 0.5f);
+        hero.AddComponent<Tavro.Engine.Physics.RigidBody>().freezeRotation = true;
+        var capsule = new Tavro.Engine.Physics.CapsuleCollider { size = new System.Numerics.Vector2(0.6f, 1.5f), offset = new System.Numerics.Vector2(0, 0.75f) };
+        hero.AddComponent(capsule);
+        rt.Scene.Attach(hero);
+        var stand = (new System.Numerics.Vector2(0.6f, 1.5f), new System.Numerics.Vector2(0, 0.75f), Tavro.Engine.Physics.CapsuleDirection.Vertical);
+        var crouch = (new System.Numerics.Vector2(0.6f, 1.0f), new System.Numerics.Vector2(0, 0.5f), Tavro.Engine.Physics.CapsuleDirection.Vertical);
+        var prone = (new System.Numerics.Vector2(1.5f, 0.45f), new System.Numerics.Vector2(0, 0.225f), Tavro.Engine.Physics.CapsuleDirection.Horizontal);
+        var cycle = new[] { crouch, prone, crouch, stand };
+        void Run(int rounds)
+        {
+            for (int r = 0; r < rounds; r++)
+                foreach (var (size, offset, dir) in cycle)
+                {
+                    capsule.Direction = dir; capsule.Offset = offset; capsule.Size = size;
+                    for (int i = 0; i < 10; i++) rt.Frame(1f / 60, true);
+                }
+        }
+        Run(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(5);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Still standing on the ground, not fallen through it.
+        Assert.InRange(hero.Position.Y, 0.45f, 0.6f);
+    }
+}
