@@ -26,7 +26,7 @@ public sealed class Routine
     internal Component Owner;
     internal IEnumerator<Wait> Body;
     internal WaitKind Kind;
-    internal float ResumeAt;
+    internal double ResumeAt;
     internal Func<bool> Condition;
     internal long StartedFrame;
     public bool IsRunning { get; internal set; }
@@ -70,8 +70,8 @@ internal sealed class RoutineScheduler
         r.Condition = w.Condition;
         r.ResumeAt = w.Kind switch
         {
-            WaitKind.Seconds => Time.Now + w.Amount,
-            WaitKind.UnscaledSeconds => Time.UnscaledNow + w.Amount,
+            WaitKind.Seconds => Time.NowPrecise + w.Amount,
+            WaitKind.UnscaledSeconds => Time.UnscaledNowPrecise + w.Amount,
             _ => 0,
         };
         r.StartedFrame = Time.FrameCount;
@@ -91,10 +91,10 @@ internal sealed class RoutineScheduler
                     if (r.StartedFrame < Time.FrameCount) Advance(r);
                     break;
                 case WaitKind.Seconds:
-                    if (Time.Now >= r.ResumeAt && r.StartedFrame < Time.FrameCount) Advance(r);
+                    if (Time.NowPrecise >= r.ResumeAt && r.StartedFrame < Time.FrameCount) Advance(r);
                     break;
                 case WaitKind.UnscaledSeconds:
-                    if (Time.UnscaledNow >= r.ResumeAt && r.StartedFrame < Time.FrameCount) Advance(r);
+                    if (Time.UnscaledNowPrecise >= r.ResumeAt && r.StartedFrame < Time.FrameCount) Advance(r);
                     break;
                 case WaitKind.Until:
                     bool go;

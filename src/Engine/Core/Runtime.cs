@@ -102,9 +102,8 @@ public sealed class Runtime
         long t0 = Stopwatch.GetTimestamp();
         Time.FrameCount++;
         Time.UnscaledDeltaTime = unscaledDelta;
-        Time.UnscaledNow += unscaledDelta;
         Time.frameDelta = unscaledDelta * Time.TimeScale;
-        Time.Now += Time.frameDelta;
+        Time.Advance(unscaledDelta, Time.frameDelta);
 
         Tavro.Engine.Input.Input.BeginFrame();
         DrawList.ClearTexts(); // screen texts live for one frame

@@ -14,16 +14,26 @@ public static class Time
     public static float DeltaTime => InPhysicsStep ? FixedDeltaTime : frameDelta;
     public static float UnscaledDeltaTime { get; internal set; }
     /// <summary>Scaled game clock in seconds.</summary>
-    public static float Now { get; internal set; }
-    public static float UnscaledNow { get; internal set; }
+    public static float Now => (float)now;
+    public static float UnscaledNow => (float)unscaledNow;
+    /// <summary>The clocks in double precision: they are summed in double so an hour of frames does not drift.</summary>
+    public static double NowPrecise => now;
+    public static double UnscaledNowPrecise => unscaledNow;
     public static long FrameCount { get; internal set; }
     public static bool InPhysicsStep { get; internal set; }
 
     private static float timeScale = 1f;
     internal static float frameDelta;
+    internal static double now, unscaledNow;
+
+    internal static void Advance(float unscaledDelta, float scaledDelta)
+    {
+        unscaledNow += unscaledDelta;
+        now += scaledDelta;
+    }
 
     internal static void Reset()
     {
-        timeScale = 1f; frameDelta = 0; UnscaledDeltaTime = 0; Now = 0; UnscaledNow = 0; FrameCount = 0; InPhysicsStep = false;
+        timeScale = 1f; frameDelta = 0; UnscaledDeltaTime = 0; now = 0; unscaledNow = 0; FrameCount = 0; InPhysicsStep = false;
     }
 }

@@ -24,7 +24,9 @@ public class VoiceAnnouncer : Component
     private static VoiceAnnouncer instance;
 
     private AudioSource source;
-    private float lastPlayTime = -999f;
+    private double lastPlayTime = -999.0;
+    // Lines asked for exactly minInterval apart (a whole number of frames) both play despite rounding in the clock.
+    private const double ClockSlack = 0.001;
 
     internal static VoiceAnnouncer Instance => instance;
     internal AudioSource Source => source;
@@ -64,8 +66,8 @@ public class VoiceAnnouncer : Component
     public void PlayLine(VoiceLine line, bool important)
     {
         if (source == null) return;
-        float now = Time.UnscaledNow;
-        if (!important && now - lastPlayTime < minInterval) return;
+        double now = Time.UnscaledNowPrecise;
+        if (!important && now - lastPlayTime < minInterval - ClockSlack) return;
         var clip = PickClip(line);
         if (clip == null) return;
         if (!source.IsAlive) source = AudioMixer.Main.CreateSource();

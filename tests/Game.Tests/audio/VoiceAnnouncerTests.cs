@@ -52,6 +52,20 @@ public class VoiceAnnouncerTests
         Assert.True(MathF.Abs(expected - Listening.Level()) < 1e-4f, name);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(20_000)] // five and a half minutes of frames: the clock has gathered rounding by then
+    public void OrdinaryLinesExactlyTheIntervalApartInFramesBothPlay(int framesBefore)
+    {
+        Make();
+        world.Steps(framesBefore + 200);
+        VoiceAnnouncer.Play(Line.EnemyDown);
+        world.Steps(90); // 1.5 s at 60 frames a second
+        VoiceAnnouncer.Play(Line.PowerUp);
+        // The mixer has not run since, so both lines sound at their levels together.
+        Assert.Equal(levels[Line.EnemyDown] + levels[Line.PowerUp], Listening.Level(), 3);
+    }
+
     [Fact]
     public void SpacingRunsOnUnscaledTimeWhilePaused()
     {
