@@ -43,13 +43,7 @@ public class AudioManager : Component
 
     protected override void OnCreated()
     {
-        if (instance != null && instance != this && instance.IsAlive)
-        {
-            // The first player of a scene wins.
-            Owner.Destroy();
-            return;
-        }
-        instance = this;
+        if (!SingleInstance.ClaimFirst(ref instance, this)) return;
 
         int count = voices < 1 ? 1 : voices;
         sources = new AudioSource[count];

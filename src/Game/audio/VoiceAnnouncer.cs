@@ -36,12 +36,7 @@ public class VoiceAnnouncer : Component
 
     protected override void OnCreated()
     {
-        if (instance != null && instance != this && instance.IsAlive)
-        {
-            Owner.Destroy();
-            return;
-        }
-        instance = this;
+        if (!SingleInstance.ClaimFirst(ref instance, this)) return;
         source = AudioMixer.Main.CreateSource();
     }
 
