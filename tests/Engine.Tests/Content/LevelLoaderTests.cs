@@ -1,0 +1,151 @@
+using System.Numerics;
+using Tavro.Engine;
+using Tavro.Engine.Content;
+using Tavro.Engine.Physics;
+using Tavro.Engine.Rendering;
+using Tavro.Engine.Tests.Core;
+
+namespace Tavro.Engine.Tests.Content;
+
+public sealed class Marker : Component
+{
+    public float power = 1;
+    public string label = "";
+}
+
+public class LevelLoaderTests
+{
+    // A 4x4 px tileset image, 2x2 tiles of 2 px: enough for the loader to size tiles.
+    private static readonly byte[] Png = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAQAAAAECAYAAACp8Z5+AAAAEUlEQVR4nGP4z8DwHxkzkC4AAOZ2H+GhhBWvAAAAAElFTkSuQmCC");
+
+    private static string Map(int w, int h, string ground, string platforms, string objects, string props = "[]") => $$"""
+    {
+      "type": "map", "orientation": "orthogonal", "infinite": false, "width": {{w}}, "height": {{h}}, "tilewidth": 2, "tileheight": 2,
+      "properties": {{props}},
+      "tilesets": [ { "firstgid": 1, "name": "t", "tilewidth": 2, "tileheight": 2, "columns": 2, "tilecount": 4, "image": "t.png", "imagewidth": 4, "imageheight": 4, "margin": 0, "spacing": 0 } ],
+      "layers": [
+        { "type": "tilelayer", "name": "Ground", "width": {{w}}, "height": {{h}}, "data": [{{ground}}] },
+        { "type": "tilelayer", "name": "Platforms", "width": {{w}}, "height": {{h}}, "data": [{{platforms}}] },
+        { "type": "objectgroup", "name": "Objects", "objects": [{{objects}}] }
+      ]
+    }
+    """;
+
+    private static (Runtime, TempAssets) Load(string map, params (string Name, string Json)[] templates)
+    {
+        var assets = new TempAssets();
+        ComponentRegistry.Register(typeof(LevelLoaderTests).Assembly);
+        File.WriteAllBytes(Path.Combine(assets.Root, "levels", "t.png"), Png);
+        assets.Write("levels/test.tmj", map);
+        foreach (var (n, j) in templates) assets.Write($"templates/{n}.json", j);
+        var rt = new Runtime();
+        LevelLoader.Build("test", rt.Scene);
+        return (rt, assets);
+    }
+
+    private static string Row(int w, Func<int, int> gid) => string.Join(",", Enumerable.Range(0, w).Select(gid));
+
+    [Fact]
+    public void AWideFloorIsOneColliderAndPlatformsAreOneWayStrips()
+    {
+        const int w = 200;
+        var ground = Row(w, _ => 0) + "," + Row(w, _ => 1); // empty top row, solid bottom row
+        var platforms = Row(w, x => x >= 10 && x < 14 ? 2 : 0) + "," + Row(w, _ => 0);
+        var (rt, assets) = Load(Map(w, 2, ground, platforms, ""));
+        using (assets)
+        {
+            var level = rt.Scene.Find("Level");
+            var floor = new List<BoxCollider>();
+            level.FindChild("Ground").GetComponents(floor);
+            var box = Assert.Single(floor);
+            Assert.Equal(new Vector2(200, 1), box.size);
+            Assert.Equal(new Vector2(100, 0.5f), box.offset);
+            Assert.Equal(PhysicsLayers.NameToLayer("Ground"), level.FindChild("Ground").Layer);
+            var plats = new List<BoxCollider>();
+            level.FindChild("Platforms").GetComponents(plats);
+            var plat = Assert.Single(plats);
+            Assert.True(plat.oneWay);
+            Assert.Equal(4, plat.size.X);
+            Assert.Equal(2f, plat.offset.Y + plat.size.Y / 2, 4); // flush with the cell's top
+        }
+    }
+
+    [Fact]
+    public void FlippedTilesDrawMirroredAndTurned()
+    {
+        uint h = 0x80000000, v = 0x40000000, d = 0x20000000;
+        var ground = string.Join(",", new[] { 1u, 1u | h, 1u | v, 1u | d, 1u | d | h });
+        var (rt, assets) = Load(Map(5, 1, ground, "0,0,0,0,0", ""));
+        using (assets)
+        {
+            var r = rt.Scene.Find("Level").GetComponent<TilemapRenderer>();
+            var cells = Enumerable.Range(0, 5).Select(x => r.At(x, 0)).Select(c => (c.FlipX, c.FlipY, c.Rotation)).ToArray();
+            Assert.Equal((false, false, 0f), cells[0]);
+            Assert.Equal((true, false, 0f), cells[1]);
+            Assert.Equal((false, true, 0f), cells[2]);
+            // The diagonal flip is a turn by 90 degrees of a mirrored tile.
+            Assert.Equal((true, false, 90f), cells[3]);
+            Assert.Equal((true, true, 90f), cells[4]);
+        }
+    }
+
+    [Fact]
+    public void ObjectsBecomeTemplatesWithTheirPropertiesAndRectangleSize()
+    {
+        var objects = """
+            { "id": 1, "name": "Boom", "type": "Mark", "x": 4, "y": 2, "width": 6, "height": 2, "properties": [
+                { "name": "Marker.power", "type": "float", "value": 2.5 }, { "name": "Marker.label", "type": "string", "value": "hi" } ] },
+            { "id": 2, "name": "Spot", "type": "Mark", "x": 2, "y": 4, "point": true },
+            { "id": 3, "name": "Note", "type": "", "x": 0, "y": 0, "point": true }
+            """;
+        var template = """{ "components": [ { "type": "BoxCollider", "isTrigger": true }, { "type": "Marker" } ] }""";
+        var (rt, assets) = Load(Map(4, 3, Row(12, _ => 0), Row(12, _ => 0), objects), ("Mark", template));
+        using (assets)
+        {
+            var boom = rt.Scene.Find("Boom");
+            Assert.Equal(2.5f, boom.GetComponent<Marker>().power);
+            Assert.Equal("hi", boom.GetComponent<Marker>().label);
+            Assert.Equal(new Vector2(3, 1), boom.GetComponent<BoxCollider>().size); // 6x2 px at 2 px a unit
+X
+            var spot = rt.Scene.Find("Spot");
+            Assert.Equal(new Vector2(1, 1), spot.Position);
+            Assert.Equal(1, spot.GetComponent<Marker>().power);
+            Assert.Null(rt.Scene.Find("Note")); // no class: a designer's note, not an object
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "id": 7, "name": "Boss", "type": "Dragon", "x": 0, "y": 0, "point": true }""", "levels/test.tmj: object 7 \"Boss\": unknown object template \"Dragon\"")]
+    [InlineData("""{ "id": 8, "name": "M", "type": "Mark", "x": 0, "y": 0, "point": true, "properties": [ { "name": "Marker.pow", "type": "float", "value": 1 } ] }""", "object 8 \"M\": Marker.pow: Marker has no field \"pow\"")]
+    [InlineData("""{ "id": 9, "name": "M", "type": "Mark", "x": 0, "y": 0, "point": true, "properties": [ { "name": "Marker.power", "type": "string", "value": "lots" } ] }""", "Marker.power: expected a number, got \"lots\"")]
+    [InlineData("""{ "id": 10, "name": "M", "type": "Mark", "x": 0, "y": 0, "point": true, "properties": [ { "name": "power", "type": "float", "value": 1 } ] }""", "must be named Component.field")]
+    public void BadObjectsNameTheMapTheObjectAndTheField(string obj, string message)
+    {
+        var template = """{ "components": [ { "type": "Marker" } ] }""";
+        var e = Assert.Throws<ContentException>(() => Load(Map(1, 1, "0", "0", obj), ("Mark", template)).Item2.Dispose());
+        Assert.Contains(message, e.Message);
+        Assets.Root = null;
+        ObjectTemplate.ClearCache();
+    }
+
+    [Fact]
+    public void MapPropertiesReachTheLoadedEventAsCameraBounds()
+    {
+        Tavro.Engine.Content.Tiled.TiledMap seen = null;
+        void Handler(Tavro.Engine.Content.Tiled.TiledMap m, Scene s) => seen = m;
+        LevelLoader.MapLoaded += Handler;
+        try
+        {
+            var props = """[ { "name": "boundsMinX", "type": "float", "value": 1 }, { "name": "boundsMaxY", "type": "float", "value": 9 } ]""";
+            var (rt, assets) = Load(Map(4, 3, Row(12, _ => 0), Row(12, _ => 0), "", props));
+            using (assets)
+            {
+                Assert.True(seen.HasCameraBounds);
+                Assert.Equal(new Vector2(1, 0), seen.CameraBoundsMin);
+                Assert.Equal(new Vector2(4, 9), seen.CameraBoundsMax);
+            }
+        }
+        finally { LevelLoader.MapLoaded -= Handler; }
+    }
+}
