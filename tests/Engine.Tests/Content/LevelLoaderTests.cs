@@ -107,7 +107,7 @@ public class LevelLoaderTests
             Assert.Equal(2.5f, boom.GetComponent<Marker>().power);
             Assert.Equal("hi", boom.GetComponent<Marker>().label);
             Assert.Equal(new Vector2(3, 1), boom.GetComponent<BoxCollider>().size); // 6x2 px at 2 px a unit
-X
+            Assert.Equal(new Vector2(3.5f, 1.5f), boom.Position); // the rectangle's centre, y up from the map's bottom
             var spot = rt.Scene.Find("Spot");
             Assert.Equal(new Vector2(1, 1), spot.Position);
             Assert.Equal(1, spot.GetComponent<Marker>().power);
