@@ -30,6 +30,7 @@ public static class GameReport
 
     private static void Write(Utf8JsonWriter w)
     {
+        if (AudioManager.LastSynthMilliseconds > 0) w.WriteNumber("sfxSynthMs", Math.Round(AudioManager.LastSynthMilliseconds, 1));
         var gm = GameManager.Instance;
         if (gm != null)
         {

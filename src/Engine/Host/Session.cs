@@ -31,6 +31,8 @@ public sealed class Session : IDisposable
     private PosixSignalRegistration sigterm, sigint;
     private volatile bool stopRequested;
 
+    /// <summary>Wall-clock milliseconds the first scene took to build (templates, level, synthesized sounds).</summary>
+    public double LoadMs { get; set; }
     public HostOptions Options { get; }
     public Runtime Runtime { get; }
     public int Seed { get; }
@@ -146,6 +148,7 @@ public sealed class Session : IDisposable
             w.WriteStartObject();
             w.WriteNumber("frames", framesRun);
             w.WriteNumber("seconds", Math.Round(wall.Elapsed.TotalSeconds, 3));
+            w.WriteNumber("loadMs", Math.Round(LoadMs, 1));
             w.WriteString("level", Runtime.Scene?.Name ?? Options.Level);
             w.WriteNumber("seed", Seed);
             w.WriteNumber("exceptions", Faults.Count);

@@ -38,6 +38,9 @@ public class AudioManager : Component
     internal int NextSource => nextSource;
     internal AudioClip ClipOf(Sfx sfx) => clips.TryGetValue(sfx, out var c) ? c : null;
 
+    /// <summary>How long synthesizing the effects took when the last player was created (the run report shows it).</summary>
+    public static double LastSynthMilliseconds { get; private set; }
+
     [StartupReset]
     internal static void ResetStatics() => instance = null;
 
@@ -50,7 +53,9 @@ public class AudioManager : Component
         var mixer = AudioMixer.Main;
         for (int i = 0; i < count; i++) sources[i] = mixer.CreateSource();
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SfxSynth.Build(clips);
+        LastSynthMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (overrides != null)
             for (int i = 0; i < overrides.Count; i++)
             {

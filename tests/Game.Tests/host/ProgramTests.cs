@@ -96,7 +96,7 @@ public class ProgramTests
                 Assert.True(code == 0, err);
                 // Timings differ by nature; allocation in this shared test process depends on what ran before it
                 // (CI compares two fresh processes including it).
-                var lines = File.ReadAllLines(path).Where(l => !l.Contains("\"seconds\"") && !l.Contains("\"median\"") && !l.Contains("\"p99\"")
+                var lines = File.ReadAllLines(path).Where(l => !l.Contains("\"seconds\"") && !l.Contains("\"loadMs\"") && !l.Contains("\"sfxSynthMs\"") && !l.Contains("\"median\"") && !l.Contains("\"p99\"")
                     && !l.Contains("\"max\"") && !l.Contains("\"allocatedBytesPerFrame\""));
                 return string.Join('\n', lines);
             }
