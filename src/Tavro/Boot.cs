@@ -9,7 +9,7 @@ public static class Boot
 {
     public static Runtime CreateRuntime(HostOptions options)
     {
-        Engine.Input.Platform.IsMobile = options.Touch;
+        Engine.Input.Platform.IsMobile = false; // the desktop build; phones and a touch mode come with the phone controls
         Game.GameSetup.Register();
         GameReport.Install();
         LevelLoader.MapLoaded -= ApplyMapSettings;

@@ -11,7 +11,7 @@ public sealed class UsageException : Exception
 /// <summary>What the command line asked for.</summary>
 public sealed class HostOptions
 {
-    public bool Headless, Help, Fullscreen, Touch;
+    public bool Headless, Help, Fullscreen;
     public long Frames = -1;
     public int? Seed;
     public string Replay, Record, Report, Wav, Screenshot;
@@ -36,7 +36,6 @@ public sealed class HostOptions
           --screenshot FILE   write a PNG of the last drawn frame when the run ends
           --size WxH          window size (default 1280x720)
           --fullscreen        start in borderless fullscreen (F11 or Alt+Enter toggles)
-          --touch             show the phone controls and drive them with the mouse
           --help              this text
         """;
 
@@ -57,7 +56,6 @@ public sealed class HostOptions
                 case "--headless": o.Headless = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
-                case "--touch": o.Touch = true; break;
                 case "--frames":
                     var f = Value();
                     if (!long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)
