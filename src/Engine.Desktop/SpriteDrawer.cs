@@ -52,6 +52,16 @@ internal sealed class SpriteDrawer : IDisposable
         return tex;
     }
 
+    private Texture2D white;
+
+    private Texture2D White()
+    {
+        if (white != null) return white;
+        white = new Texture2D(device, 1, 1);
+        white.SetData(new[] { XColor.White });
+        return white;
+    }
+
     private Texture2D Missing()
     {
         if (missing != null) return missing;
@@ -113,6 +123,13 @@ internal sealed class SpriteDrawer : IDisposable
         var font = fs.GetFont(t.Size > 1 ? t.Size : 24);
         var size = font.MeasureString(t.Text);
         var pos = new XVector2(t.Position.X - size.X * t.Align.X, t.Position.Y - size.Y * t.Align.Y);
+        if (t.Backdrop.A > 0)
+        {
+            float padX = font.FontSize * 0.6f, padY = font.FontSize * 0.3f;
+            var b = t.Backdrop;
+            batch.Draw(White(), new Rectangle((int)(pos.X - padX), (int)(pos.Y - padY), (int)(size.X + 2 * padX), (int)(size.Y + 2 * padY)),
+                new XColor(b.R * b.A, b.G * b.A, b.B * b.A, b.A));
+        }
         if (t.Shadow.A > 0)
         {
             var sc = t.Shadow;

@@ -26,6 +26,8 @@ public struct TextItem
     public Vector2 Align;
     public Color Color;
     public Color Shadow;
+    /// <summary>A panel drawn behind the text (transparent for none), padded by a share of the text size.</summary>
+    public Color Backdrop;
 }
 
 /// <summary>Something that adds sprites to the draw list each frame (tile maps, repeating backgrounds).</summary>

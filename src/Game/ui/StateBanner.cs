@@ -35,15 +35,18 @@ public class StateBanner : Component
         var text = TextFor(gm.State);
         if (text == null) return;
         var list = runtime.DrawList;
+        // Sizes are for a 720-line screen and grow with the window.
+        float scale = list.ScreenSize.Y > 0 ? list.ScreenSize.Y / 720f : 1f;
         list.AddText(new TextItem
         {
             Text = text,
             Font = font,
-            Size = size,
-            Position = new Vector2(list.ScreenSize.X * 0.5f, top),
+            Size = size * scale,
+            Position = new Vector2(list.ScreenSize.X * 0.5f, top * scale),
             Align = new Vector2(0.5f, 0.5f),
             Color = Color.White,
             Shadow = new Color(0f, 0f, 0f, 0.6f),
+            Backdrop = new Color(0.05f, 0.08f, 0.12f, 0.55f),
         });
     }
 }
