@@ -58,6 +58,19 @@ public class ReplayPlayTests
     }
 
     [Fact]
+    public void RetryAfterAPitBringsTheHeroBackAtTheLastCheckpoint()
+    {
+        var r = Play(Path.Combine(Replays, "retry-at-checkpoint.replay"), 960);
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.Equal(1, r.GetProperty("deaths").GetInt32());
+        Assert.Equal("Playing", r.GetProperty("state").GetString());
+        var hero = r.GetProperty("hero");
+        Assert.Equal(5, hero.GetProperty("health").GetInt32());
+        Assert.InRange(hero.GetProperty("x").GetDouble(), 58, 59); // checkpoint 1 stands at x 58.5
+        Assert.True(hero.GetProperty("grounded").GetBoolean());
+    }
+
+    [Fact]
     public void PausedAndGameOverFramesAllocateNothing()
     {
         // Pause at once and stay paused, then (second run) fall into the first pit and stay dead.
