@@ -100,11 +100,16 @@ public sealed partial class PhysicsWorld
         }
         if (currentCount < 2) return;
         new Span<Entry>(current, 0, currentCount).Sort();
-        // Several fixtures of the same two objects make one pair: keep the first of each run.
+        // Several fixtures of the same two objects make one pair: keep one of each run, a solid collider of the
+        // other object over its trigger areas, so a sensor the other carries never hides its body.
         int w = 1;
         for (int k = 1; k < currentCount; k++)
         {
-            if (current[k].CompareTo(current[w - 1]) == 0) continue;
+            if (current[k].CompareTo(current[w - 1]) == 0)
+            {
+                if (current[w - 1].OtherCollider.isTrigger && !current[k].OtherCollider.isTrigger) current[w - 1] = current[k];
+                continue;
+            }
             if (w != k) current[w] = current[k];
             w++;
         }

@@ -210,3 +210,32 @@ public class ContactTests
         finally { Faults.Output = old; }
     }
 }
+
+public class ContactColliderChoiceTests
+{
+    [Theory]
+    [InlineData(true)]  // the sensor was added first
+    [InlineData(false)]
+    public void ATriggerZoneSeesTheBodyOfAnObjectThatAlsoCarriesASensor(bool sensorFirst)
+    {
+        var s = new PhysicsScene();
+        var zone = Scene.CreateDetached("zone");
+        zone.LocalPosition = new Vector2(0, 0);
+        zone.AddComponent(new BoxCollider { size = new Vector2(4, 4), isTrigger = true });
+        var log = (ContactLog)zone.AddComponent(new ContactLog());
+        s.Rt.Scene.Attach(zone);
+
+        var hero = Scene.CreateDetached("hero");
+        hero.LocalPosition = new Vector2(0, 0);
+        hero.AddComponent(new RigidBody { gravityScale = 0 });
+        var sensor = new CircleCollider { radius = 1.5f, isTrigger = true };
+        var body = new BoxCollider { size = new Vector2(0.6f, 1.5f) };
+        if (sensorFirst) { hero.AddComponent(sensor); hero.AddComponent(body); }
+        else { hero.AddComponent(body); hero.AddComponent(sensor); }
+        s.Rt.Scene.Attach(hero);
+
+        s.Step(2);
+        Assert.Equal(1, log.TriggerEnter);
+        Assert.Same(body, log.LastOther);
+    }
+}
