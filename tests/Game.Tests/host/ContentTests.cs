@@ -32,6 +32,22 @@ public class ContentTests
                 Assert.NotNull(t.InstantiateDetached());
                 Assert.True(classes.Contains(name), $"template {name} is missing from assets/levels/tavro.tiled-project");
             }
+            // Members shown to designers name real fields and show the template's own values.
+            foreach (var type in project.RootElement.GetProperty("propertyTypes").EnumerateArray())
+            {
+                var o = ObjectTemplate.Get(type.GetProperty("name").GetString()).InstantiateDetached();
+                foreach (var m in type.GetProperty("members").EnumerateArray())
+                {
+                    var key = m.GetProperty("name").GetString();
+                    var (comp, field) = (key[..key.IndexOf('.')], key[(key.IndexOf('.') + 1)..]);
+                    var c = Enumerable.Range(0, o.ComponentCount).Select(o.GetComponentAt).First(x => x.GetType().Name == comp);
+                    var f = TemplateValues.FindField(c.GetType(), field);
+                    Assert.True(f != null, $"{key} is not a field");
+                    var shown = m.GetProperty("value");
+                    var actual = f.GetValue(c);
+                    Assert.Equal(Convert.ToDouble(actual), shown.ValueKind == JsonValueKind.True ? 1 : shown.ValueKind == JsonValueKind.False ? 0 : shown.GetDouble());
+                }
+            }
         }
         finally
         {
