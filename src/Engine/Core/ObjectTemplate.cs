@@ -83,16 +83,16 @@ public sealed class ObjectTemplate
             {
                 case "name": case "components": case "children": break;
                 case "template":
-                    node.Nested = Get(p.Value.GetString());
+                    node.Nested = Get(Text(p.Value, file, node.Path, "template", "a template name"));
                     if (!e.TryGetProperty("name", out _)) { node.Name = node.Nested.Root.Name; node.Path = parentPath == null ? node.Name : parentPath + "/" + node.Name; }
                     break;
                 case "active": node.Active = p.Value.ValueKind == JsonValueKind.True; if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad(file, node.Path, "active", "true or false"); break;
                 case "layer":
-                    var ln = p.Value.GetString();
+                    var ln = Text(p.Value, file, node.Path, "layer", "a physics layer name");
                     node.Layer = PhysicsLayers.NameToLayer(ln);
                     if (node.Layer < 0) throw new ContentException(file, node.Path, $"unknown physics layer \"{ln}\"");
                     break;
-                case "tag": node.Tag = p.Value.GetString(); break;
+                case "tag": node.Tag = Text(p.Value, file, node.Path, "tag", "text"); break;
                 case "position": node.Position = (Vector2)TemplateValues.Convert(typeof(Vector2), p.Value, Ctx(file, node.Path, "position")); break;
                 case "scale": node.Scale = (Vector2)TemplateValues.Convert(typeof(Vector2), p.Value, Ctx(file, node.Path, "scale")); break;
                 case "rotation": node.Rotation = (float)TemplateValues.Convert(typeof(float), p.Value, Ctx(file, node.Path, "rotation")); break;
@@ -130,6 +130,9 @@ public sealed class ObjectTemplate
         }
         return data;
     }
+
+    private static string Text(JsonElement v, string file, string path, string field, string expected)
+        => v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad(file, path, field, expected);
 
     private static ContentException Bad(string file, string path, string field, string expected)
         => new(file, $"{path}: {field}", "expected " + expected);

@@ -73,14 +73,23 @@ public sealed class Runtime
         loadRequest = null;
         var old = Scene;
         // The old scene goes first, whole, so nothing new meets or is destroyed by something old.
+        // Its teardown callbacks may make objects in it or destroy survivors: go again until only survivors remain.
+        bool queued = true;
+        for (int pass = 0; queued && pass < 8; pass++)
+        {
+            queued = false;
+            for (int i = 0; i < old.Roots.Count; i++)
+            {
+                var r = old.Roots[i];
+                if (!(r.SurvivesReload && r.IsAlive) && !r.IsDestroyed) { QueueDestroy(r); queued = true; }
+            }
+            ProcessDestroyQueue();
+        }
+        // A load asked for by the old scene's teardown is this one.
+        loadRequest = null;
         var keep = new List<SceneObject>();
         for (int i = 0; i < old.Roots.Count; i++)
-        {
-            var r = old.Roots[i];
-            if (r.SurvivesReload && r.IsAlive) keep.Add(r);
-            else if (!r.IsDestroyed) QueueDestroy(r);
-        }
-        ProcessDestroyQueue();
+            if (old.Roots[i].IsAlive) keep.Add(old.Roots[i]);
         var scene = new Scene(this, name);
         foreach (var k in keep) { scene.Roots.Add(k); SetSceneRecursive(k, scene); }
         Scene = scene;
@@ -283,8 +292,10 @@ public sealed class Runtime
         var kids = o.ChildList;
         for (int i = 0; i < kids.Count; i++)
         {
-            if (i >= kids.Count) break;
-            RefreshActivation(kids[i]);
+            var k = kids[i];
+            RefreshActivation(k);
+            // A child may leave in its own callbacks; then the next one has moved into its place.
+            if (i < kids.Count && kids[i] != k) i--;
         }
     }
 

@@ -187,7 +187,12 @@ public static class TemplateValues
             if (Enum.TryParse(t, s, ignoreCase: false, out var r) && Enum.IsDefined(t, r)) return r;
             throw ctx.Error($"\"{s}\" is not one of {string.Join(", ", Enum.GetNames(t))}");
         }
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) && Enum.IsDefined(t, i)) return Enum.ToObject(t, i);
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
+        {
+            // IsDefined wants the enum's own underlying type; an int fails for byte or short enums.
+            var e = Enum.ToObject(t, i);
+            if (Enum.IsDefined(t, e) && System.Convert.ToInt64(e) == i) return e;
+        }
         throw ctx.Error($"expected one of {string.Join(", ", Enum.GetNames(t))}, got {Show(v)}");
     }
 
