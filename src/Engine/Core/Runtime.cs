@@ -263,7 +263,17 @@ public sealed class Runtime
         if (o.Scene == null) return;
         if (o.Parent == null) { if (!Scene.Roots.Contains(o)) Scene.Roots.Add(o); }
         else Scene.Roots.Remove(o);
+        // Moving out from under a parent that is to be destroyed saves the child; moving under one dooms it.
+        if (o.Parent != null && o.Parent.DestroyQueued) MarkQueued(o);
+        else if (o.DestroyQueued && !destroyQueue.Contains(o)) ClearQueued(o);
         RefreshActivation(o);
+    }
+
+    private void ClearQueued(SceneObject o)
+    {
+        if (destroyQueue.Contains(o)) return; // destroyed in its own right
+        o.DestroyQueued = false;
+        for (int i = 0; i < o.ChildCount; i++) ClearQueued(o.GetChild(i));
     }
 
     /// <summary>Recomputes active-in-hierarchy for the object and its subtree, then each component's state.</summary>

@@ -353,3 +353,29 @@ public class EdgeCaseTests
         Assert.Equal(7, la.buddy.lives);
     }
 }
+
+public class ReparentDuringDestroyTests
+{
+    [Fact]
+    public void AChildMovedOutFromUnderADoomedParentLivesOnAndCanBeDestroyedLater()
+    {
+        var rt = new Runtime();
+        var parent = rt.Scene.CreateObject("parent");
+        var child = rt.Scene.CreateObject("child", parent);
+        var other = rt.Scene.CreateObject("other");
+        parent.Destroy();
+        child.SetParent(null);
+        rt.Frame(1f / 60, true);
+        Assert.True(child.IsAlive);
+        Assert.False(parent.IsAlive);
+        child.Destroy();
+        rt.Frame(1f / 60, true);
+        Assert.False(child.IsAlive);
+        // And the other way round: moved under a doomed parent, it goes with it.
+        var doomed = rt.Scene.CreateObject("doomed");
+        doomed.Destroy();
+        other.SetParent(doomed);
+        rt.Frame(1f / 60, true);
+        Assert.False(other.IsAlive);
+    }
+}
