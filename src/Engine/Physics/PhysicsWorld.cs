@@ -74,14 +74,16 @@ public sealed partial class PhysicsWorld
         var preSolve = World.ContactManager.PreSolve;
         World.ContactManager.ContactFilter = null;
         World.ContactManager.PreSolve = null;
+        // A row of small static shapes under one long probe: each shape meets only the probe, so pairing stays cheap.
+        const float gap = 1.5f;
         var pile = World.CreateBody(new AVec(0, 0), 0, ABodyType.Static);
-        for (int i = 0; i < count; i++) pile.CreateRectangle(1, 1, 1, new AVec(0, 0));
+        for (int i = 0; i < count; i++) pile.CreateRectangle(1, 1, 1, new AVec(i * gap, 0));
         var probe = World.CreateBody(new AVec(0, 0), 0, ABodyType.Dynamic);
-        probe.CreateRectangle(1, 1, 1, new AVec(0, 0));
+        probe.CreateRectangle(count * gap, 0.5f, 1, new AVec((count - 1) * gap * 0.5f, 0.5f));
         var chain = new ABody[count / 2];
         for (int i = 0; i < chain.Length; i++)
         {
-            chain[i] = World.CreateBody(new AVec(10 + i * 0.9f, 0), 0, ABodyType.Dynamic);
+            chain[i] = World.CreateBody(new AVec(i * 0.9f, 20), 0, ABodyType.Dynamic);
             chain[i].CreateRectangle(1, 1, 1, new AVec(0, 0));
         }
         World.Step(1f / 60f);
