@@ -30,9 +30,9 @@ public static class Program
         Session session;
         try
         {
+            var load = System.Diagnostics.Stopwatch.StartNew();
             var runtime = Boot.CreateRuntime(options);
             session = new Session(options, runtime);
-            var load = System.Diagnostics.Stopwatch.StartNew();
             runtime.LoadNow(options.Level);
             session.LoadMs = load.Elapsed.TotalMilliseconds;
             if (options.Replay != null) ReplayFile.Load(options.Replay); // a bad replay fails before anything runs

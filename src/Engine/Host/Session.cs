@@ -31,7 +31,7 @@ public sealed class Session : IDisposable
     private PosixSignalRegistration sigterm, sigint;
     private volatile bool stopRequested;
 
-    /// <summary>Wall-clock milliseconds the first scene took to build (templates, level, synthesized sounds).</summary>
+    /// <summary>Wall-clock milliseconds from setting up the engine to the first scene built (physics warm-up, templates, level, synthesized sounds).</summary>
     public double LoadMs { get; set; }
     public HostOptions Options { get; }
     public Runtime Runtime { get; }
