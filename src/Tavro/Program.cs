@@ -35,7 +35,6 @@ public static class Program
             session = new Session(options, runtime);
             runtime.LoadNow(options.Level);
             session.LoadMs = load.Elapsed.TotalMilliseconds;
-            if (options.Replay != null) ReplayFile.Load(options.Replay); // a bad replay fails before anything runs
         }
         catch (ContentException e)
         {

@@ -12,9 +12,9 @@ internal static class SpriteSheetLoader
         using var doc = Assets.ReadJson(path);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(path, null, "a sprite sheet is a JSON object");
-        string dir = System.IO.Path.GetDirectoryName(path)?.Replace('\\', '/') ?? "";
         var texName = Str(root, "texture", path, null);
-        var texture = Assets.LoadTexture(Assets.Normalize(dir.Length > 0 ? dir + "/" + texName : texName));
+        string dir = Tiled.AssetPath.DirectoryOf(path);
+        var texture = Assets.LoadTexture(Tiled.AssetPath.TryResolve(dir, texName) ?? (dir.Length > 0 ? dir + "/" + texName : texName));
         float ppu = root.TryGetProperty("pixelsPerUnit", out var ppuEl) && ppuEl.ValueKind == JsonValueKind.Number ? ppuEl.GetSingle() : 100f;
         var sheet = new SpriteSheet { Path = path, Texture = texture };
         if (!root.TryGetProperty("frames", out var frames) || frames.ValueKind != JsonValueKind.Array)

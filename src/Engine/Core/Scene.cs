@@ -66,15 +66,4 @@ public sealed class Scene
         }
         return null;
     }
-
-    /// <summary>First enabled component of the type anywhere in the scene (set-up time only: it walks the tree).</summary>
-    public T FindComponent<T>() where T : class
-    {
-        for (int i = 0; i < Roots.Count; i++)
-        {
-            var c = Roots[i].GetComponentInChildren<T>();
-            if (c != null) return c;
-        }
-        return null;
-    }
 }

@@ -24,6 +24,7 @@ public sealed class Session : IDisposable
     private readonly float[] mixBuffer = new float[AudioMixer.OutputRate / 10 * 2];
     private WavFile.Writer wav;
     private ReplayInput input;
+    private readonly List<ReplayEvent> replayEvents;
     private ReplayRecorder recorder;
     private long framesRun;
     private long allocAtWarmup = -1, allocLast;
@@ -45,13 +46,14 @@ public sealed class Session : IDisposable
         Runtime = runtime;
         Seed = options.EffectiveSeed;
         GameRandom.Seed(Seed);
+        // Read now, so a bad replay fails before anything runs.
+        replayEvents = options.Replay != null ? ReplayFile.Load(options.Replay) : null;
     }
 
     /// <summary>Sets up input, recording and sound output; call after the first scene has loaded.</summary>
     public void Begin(IInputSource live)
     {
-        var events = Options.Replay != null ? ReplayFile.Load(Options.Replay) : null;
-        input = new ReplayInput(events, live) { Frame = 0 };
+        input = new ReplayInput(replayEvents, live) { Frame = 0 };
         if (Options.Record != null)
         {
             recorder = new ReplayRecorder();

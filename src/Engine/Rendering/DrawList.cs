@@ -82,17 +82,6 @@ public sealed class DrawList
         items[count++] = item;
     }
 
-    /// <summary>Adds a sprite with the usual sort keys.</summary>
-    public void Add(Sprite sprite, Vector2 position, int layer, int order, long serial, Color color, bool flipX = false, float rotation = 0, Vector2? scale = null)
-    {
-        if (sprite == null) return;
-        Add(new DrawItem
-        {
-            Sprite = sprite, Position = position, Rotation = rotation, Scale = scale ?? Vector2.One, FlipX = flipX,
-            Color = color, Layer = layer, Order = order, Serial = serial,
-        });
-    }
-
     /// <summary>Collects the visible sprites for the camera and sorts them. Texts added since the last build are kept.</summary>
     public void Build(Camera camera, Vector2 screenSize)
     {

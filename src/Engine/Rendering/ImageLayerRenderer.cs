@@ -21,6 +21,7 @@ public sealed class ImageLayerRenderer : Component, IDrawSource
     public bool extendDown = true;
 
     private Sprite bottomRow;
+    private SortingLayers.Cached layerIndex;
 
     protected internal override void OnEnabled() => Runtime.Current?.DrawList.AddSource(this);
     protected internal override void OnDisabled() => Runtime.Current?.DrawList.RemoveSource(this);
@@ -31,7 +32,7 @@ public sealed class ImageLayerRenderer : Component, IDrawSource
         var viewTopLeft = new Vector2(viewMin.X, viewMax.Y);
         var tl = topLeft + (viewTopLeft - parallaxOrigin) * (Vector2.One - parallax);
         var size = sprite.Size;
-        int layer = SortingLayers.IndexOf(sortingLayer);
+        int layer = layerIndex.Of(sortingLayer);
         float bottom = tl.Y - size.Y;
         bool stretch = extendDown && bottom > viewMin.Y;
         if (bottom > viewMax.Y && !stretch || tl.Y < viewMin.Y) return;

@@ -13,5 +13,18 @@ public static class SortingLayers
     }
 
     public static bool Exists(string name) => names.Contains(name);
+
+    /// <summary>A drawer's sorting layer index, looked up again only when its layer name changes.</summary>
+    internal struct Cached
+    {
+        private string name;
+        private int index;
+
+        public int Of(string layer)
+        {
+            if (!ReferenceEquals(name, layer) || name == null) { index = IndexOf(layer); name = layer; }
+            return index;
+        }
+    }
     public static string NameOf(int index) => index >= 0 && index < names.Count ? names[index] : "Default";
 }

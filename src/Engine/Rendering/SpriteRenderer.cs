@@ -12,8 +12,7 @@ public class SpriteRenderer : Component
     public string sortingLayer = "Default";
     public int sortingOrder;
 
-    private int layerIndex = -1;
-    private string layerIndexOf;
+    private SortingLayers.Cached layerIndex;
     internal int RegistryIndex = -1;
 
     public Sprite Sprite { get => sprite; set => sprite = value; }
@@ -25,14 +24,7 @@ public class SpriteRenderer : Component
     /// <summary>Set each frame the draw list is built: whether the bounds touch the camera's view.</summary>
     public bool IsVisible { get; internal set; }
 
-    internal int LayerIndex
-    {
-        get
-        {
-            if (layerIndex < 0 || !ReferenceEquals(layerIndexOf, sortingLayer)) { layerIndex = SortingLayers.IndexOf(sortingLayer); layerIndexOf = sortingLayer; }
-            return layerIndex;
-        }
-    }
+    internal int LayerIndex => layerIndex.Of(sortingLayer);
 
     /// <summary>World bounds (min, max) of the drawn sprite, rotation ignored beyond its bounding box.</summary>
     public (Vector2 Min, Vector2 Max) Bounds

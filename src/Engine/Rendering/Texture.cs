@@ -64,9 +64,4 @@ public sealed class SpriteSheet
     public List<SheetClip> Clips { get; } = new();
 
     public Sprite Frame(string name) => Frames.TryGetValue(name, out var s) ? s : null;
-    public SheetClip Clip(string name)
-    {
-        foreach (var c in Clips) if (c.Name == name) return c;
-        return null;
-    }
 }

@@ -18,6 +18,7 @@ public sealed class TilemapRenderer : Component, IDrawSource
     public Color color = Color.White;
 
     private Cell[] cells = Array.Empty<Cell>();
+    private SortingLayers.Cached layerIndex;
     private int width, height;
     /// <summary>World position of the bottom-left corner of cell (0, height-1), i.e. of the grid.</summary>
     private Vector2 origin;
@@ -48,7 +49,7 @@ public sealed class TilemapRenderer : Component, IDrawSource
         // Row 0 is the top: world y of row r's bottom edge is pos.Y + (height - 1 - r).
         int r0 = Math.Max(0, height - 1 - (int)MathF.Ceiling(viewMax.Y - pos.Y) - 1);
         int r1 = Math.Min(height - 1, height - 1 - (int)MathF.Floor(viewMin.Y - pos.Y) + 1);
-        int layer = SortingLayers.IndexOf(sortingLayer);
+        int layer = layerIndex.Of(sortingLayer);
         long serialBase = Serial << 20;
         for (int r = r0; r <= r1; r++)
         {

@@ -98,8 +98,6 @@ public static class Assets
         return File.ReadAllBytes(full);
     }
 
-    public static string ReadText(string path) => (string)cache.GetOrAdd("text:" + path, _ => System.Text.Encoding.UTF8.GetString(ReadBytes(path)));
-
     /// <summary>Parses a JSON file; a syntax error names the file and line.</summary>
     public static JsonDocument ReadJson(string path)
     {
@@ -148,21 +146,6 @@ public static class Assets
     /// <summary>A sprite of the white texture, one unit square, pivot at its centre.</summary>
     public static Sprite WhiteSprite => (Sprite)cache.GetOrAdd("sprite:builtin:white", _ => new Sprite("white", WhiteTexture, new RectInt(0, 0, 4, 4), new System.Numerics.Vector2(0.5f, 0.5f), 4));
 
-    /// <summary>Decoded RGBA pixels (not premultiplied).</summary>
-    public static (int Width, int Height, byte[] Rgba) LoadImagePixels(string path)
-    {
-        var bytes = ReadBytes(path);
-        try
-        {
-            var img = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            return (img.Width, img.Height, img.Data);
-        }
-        catch (Exception e) when (e is not ContentException)
-        {
-            throw new ContentException(path, null, "not a readable image: " + e.Message);
-        }
-    }
-
     public static AudioClip LoadClip(string path)
     {
         path = Normalize(path);
@@ -198,19 +181,9 @@ public static class Assets
         return sheet.Frame(name) ?? throw new ContentException(reference[..hash], name, "no frame of this name in the sheet");
     }
 
-    /// <summary>Collapses "a/./b/../c" to "a/c"; leaves ".." that climb above the root for <see cref="Resolve"/> to refuse.</summary>
+    /// <summary>Collapses "a/./b/../c" to "a/c"; a path that climbs above the root is left for <see cref="Resolve"/> to refuse.</summary>
     public static string Normalize(string path)
-    {
-        if (path == null) return null;
-        var parts = new List<string>();
-        foreach (var part in path.Replace('\\', '/').Split('/'))
-        {
-            if (part.Length == 0 || part == ".") continue;
-            if (part == ".." && parts.Count > 0 && parts[^1] != "..") parts.RemoveAt(parts.Count - 1);
-            else parts.Add(part);
-        }
-        return string.Join('/', parts);
-    }
+        => path == null ? null : Content.Tiled.AssetPath.TryNormalize(path) ?? path.Replace('\\', '/');
 
     /// <summary>Forgets cached files (tests, content reloads).</summary>
     public static void ClearCache() => cache.Clear();

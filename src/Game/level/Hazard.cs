@@ -26,8 +26,8 @@ public sealed class Hazard : Component
     public void Hit(Collider other)
     {
         // A toucher's own trigger areas (sensors) are not its body.
-        if (other == null || other.isTrigger || other.Owner == null || !other.Owner.IsAlive) return;
-        var health = other.Owner.GetComponentInParent<Health>();
+        if (other == null || other.isTrigger) return;
+        var health = Health.Of(other);
         if (health == null || health.IsDead || health.IsInvulnerable) return;
         if (health.Team != Team.Player && !hurtsEnemies) return;
 
