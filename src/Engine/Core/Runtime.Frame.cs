@@ -1,0 +1,93 @@
+using System.Diagnostics;
+
+namespace Tavro.Engine;
+
+public sealed partial class Runtime
+{
+    private float physicsAccumulator;
+    // Components enabled but not yet started; the batch is the copy being started.
+    private readonly List<Component> startQueue = new(64), startBatch = new(64);
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void Frame(float unscaledDelta, bool fixedOneStep = false)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = unscaledDelta;
+        Time.frameDelta = unscaledDelta * Time.TimeScale;
+        Time.Advance(unscaledDelta, Time.frameDelta);
+
+        Tavro.Engine.Input.Input.BeginFrame();
+        DrawList.ClearTexts(); // screen texts live for one frame
+        RunStarts();
+
+        if (Time.TimeScale > 0)
+        {
+            int steps;
+            if (fixedOneStep && Time.TimeScale == 1f) steps = 1;
+            else
+            {
+                physicsAccumulator += Time.frameDelta;
+                steps = (int)(physicsAccumulator / Time.FixedDeltaTime + 1e-4f);
+                if (steps > MaxStepsPerFrame) { steps = MaxStepsPerFrame; physicsAccumulator = 0; }
+                else physicsAccumulator = MathF.Max(0, physicsAccumulator - steps * Time.FixedDeltaTime);
+            }
+            for (int s = 0; s < steps; s++) PhysicsStep();
+        }
+
+        for (int i = 0, n = updates.Count; i < n; i++)
+        {
+            var c = updates[i];
+            if (c.EnabledNow && c.WasStarted) Call(c, Callback.Update);
+        }
+        Routines.StepFrame();
+        for (int i = 0, n = lates.Count; i < n; i++)
+        {
+            var c = lates[i];
+            if (c.EnabledNow && c.WasStarted) Call(c, Callback.LateUpdate);
+        }
+        ProcessDestroyQueue();
+        if (listsDirty) Compact();
+        LastSimulationTicks = Stopwatch.GetTimestamp() - t0;
+        if (loadRequest != null) LoadNow(loadRequest);
+    }
+
+    private void PhysicsStep()
+    {
+        Time.InPhysicsStep = true;
+        for (int i = 0, n = physics.Count; i < n; i++)
+        {
+            var c = physics[i];
+            if (c.EnabledNow && c.WasStarted) Call(c, Callback.PhysicsStep);
+        }
+        Physics.Step(Time.FixedDeltaTime);
+        Physics.DispatchContacts();
+        Routines.StepPhysics();
+        Time.InPhysicsStep = false;
+    }
+
+    private void RunStarts()
+    {
+        if (pendingLists.Count > 0)
+        {
+            for (int i = 0; i < pendingLists.Count; i++) InsertIntoLists(pendingLists[i]);
+            pendingLists.Clear();
+        }
+        if (startQueue.Count == 0) return;
+        // Components queued while starting others start next frame.
+        startBatch.Clear();
+        startBatch.AddRange(startQueue);
+        startQueue.Clear();
+        startBatch.Sort(order);
+        for (int i = 0; i < startBatch.Count; i++)
+        {
+            var c = startBatch[i];
+            c.QueuedForStart = false;
+            if (c.WasStarted || c.IsDestroyed) continue;
+            if (!c.EnabledNow) continue; // starts when it is next enabled
+            c.WasStarted = true;
+            Call(c, Callback.Start);
+        }
+        startBatch.Clear();
+    }
+}
