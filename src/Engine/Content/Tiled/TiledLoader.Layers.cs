@@ -1,0 +1,135 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace Tavro.Engine.Content.Tiled;
+
+// Layers and groups: offsets, opacity, visibility and parallax multiply down the groups.
+public static partial class TiledLoader
+{
+    sealed partial class Reader
+    {
+        void ReadLayers(JsonElement arr, string group, Vector2 offset, float opacity, bool visible, Vector2 parallax)
+        {
+            int index = 0;
+            foreach (var le in arr.EnumerateArray())
+            {
+                var s = new JsonScope(file, $"layers[{index++}]");
+                s.RequireObject(le, "a layer");
+                string name = s.OptString(le, "name", "");
+                string path = group.Length == 0 ? name : group + "/" + name;
+                s = s.With($"layer '{path}'");
+                string type = s.ReqString(le, "type");
+
+                var off = offset + new Vector2((float)s.OptNumber(le, "offsetx", 0), (float)s.OptNumber(le, "offsety", 0));
+                float op = opacity * (float)s.OptNumber(le, "opacity", 1);
+                bool vis = visible && s.OptBool(le, "visible", true);
+                var par = parallax * new Vector2((float)s.OptNumber(le, "parallaxx", 1), (float)s.OptNumber(le, "parallaxy", 1));
+
+                if (type == "group")
+                {
+                    ReadLayers(s.ReqArray(le, "layers"), path, off, op, vis, par);
+                    continue;
+                }
+
+                TiledLayer layer = type switch
+                {
+                    "tilelayer" => ReadTileLayer(le, s),
+                    "imagelayer" => ReadImageLayer(le, s),
+                    "objectgroup" => new ObjectLayer(),
+                    _ => throw s.Fail($"unknown layer type '{type}'"),
+                };
+                layer.Id = s.OptInt(le, "id", 0);
+                layer.Name = name;
+                layer.Group = group;
+                layer.Class = s.OptString(le, "class", "");
+                layer.Offset = off;
+                layer.WorldOffset = new Vector2(off.X / map.TileWidth, -off.Y / map.TileHeight);
+                layer.Opacity = op;
+                layer.Visible = vis;
+                layer.Parallax = par;
+                if (s.TryGet(le, "tintcolor", out var tint))
+                    layer.Tint = ParseColor(s, s.AsString(tint, "tintcolor"), "tintcolor");
+                layer.Properties = ReadProperties(le, s, dir);
+                layer.SortingLayer = layer.Properties.GetString("sortingLayer");
+                layer.Order = layer.Properties.GetInt("order");
+
+                if (layer is ObjectLayer ol)
+                    ReadObjects(le, s, ol, path);
+                map.layers.Add(layer);
+            }
+        }
+
+        TileLayer ReadTileLayer(JsonElement le, JsonScope s)
+        {
+            if (s.Has(le, "chunks"))
+                throw s.Fail("layer is stored in chunks (an infinite map); untick 'Infinite' in the map properties");
+            int w = s.OptInt(le, "width", map.Width);
+            int h = s.OptInt(le, "height", map.Height);
+            if (w != map.Width || h != map.Height)
+                throw s.Fail($"layer is {w}x{h} tiles but the map is {map.Width}x{map.Height}");
+
+            var layer = new TileLayer { Width = w, Height = h, map = map };
+            int count = w * h;
+            var data = s.Req(le, "data");
+            string encoding = s.OptString(le, "encoding", "csv");
+            string compression = s.OptString(le, "compression", "");
+
+            if (data.ValueKind == JsonValueKind.Array)
+            {
+                if (encoding != "csv")
+                    throw s.Fail($"data is an array but encoding is '{encoding}'");
+                int n = data.GetArrayLength();
+                if (n != count)
+                    throw s.Fail($"data has {n} tiles, expected {count} ({w}x{h})");
+                var gids = new uint[count];
+                int i = 0;
+                foreach (var v in data.EnumerateArray())
+                {
+                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetUInt32(out gids[i]))
+                        throw s.Fail($"data[{i}] is not a tile gid: {v.GetRawText()}");
+                    i++;
+                }
+                layer.Gids = gids;
+            }
+            else if (data.ValueKind == JsonValueKind.String)
+            {
+                if (encoding != "base64")
+                    throw s.Fail($"data is a string but encoding is '{encoding}' (expected base64)");
+                layer.Gids = DecodeBase64(s, data.GetString(), compression, w, h);
+            }
+            else
+            {
+                throw s.Fail("field 'data' must be an array of gids or a base64 string");
+            }
+
+            for (int i = 0; i < count; i++)
+            {
+                uint id = layer.Gids[i] & ~TileLayer.FlagMask;
+                if (id != 0 && map.Decode(id).IsEmpty)
+                    throw s.Fail($"tile gid {id} at cell ({i % w}, {i / w}) is not in any tileset{GidHint()}");
+            }
+            return layer;
+        }
+
+        string GidHint()
+        {
+            if (map.tilesets.Count == 0) return " (the map has no tilesets)";
+            var last = map.tilesets[map.tilesets.Count - 1];
+            return $" (gids run up to {last.LastGid})";
+        }
+
+        ImageLayer ReadImageLayer(JsonElement le, JsonScope s)
+        {
+            var layer = new ImageLayer
+            {
+                RepeatX = s.OptBool(le, "repeatx", false),
+                RepeatY = s.OptBool(le, "repeaty", false),
+                ImageWidth = s.OptInt(le, "imagewidth", 0),
+                ImageHeight = s.OptInt(le, "imageheight", 0),
+            };
+            string image = s.OptString(le, "image", "");
+            if (image.Length > 0) layer.Image = Resolve(s, dir, image, "image");
+            return layer;
+        }
+    }
+}
