@@ -26,7 +26,7 @@ public abstract class Component
     internal ComponentType Meta;
     internal long Serial;
     internal bool WasCreated, WasStarted, IsDestroyed, EnabledNow, QueuedForStart;
-    internal int UpdateSlot = -1, LateSlot = -1, PhysicsSlot = -1;
+    internal bool InUpdateList, InLateList, InPhysicsList;
     internal List<Routine> Routines;
     private bool enabled = true;
 

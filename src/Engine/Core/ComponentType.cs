@@ -16,18 +16,18 @@ internal sealed class ComponentType
     {
         Type = t;
         Order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
-        HasUpdate = Overrides(t, "OnUpdate");
-        HasLateUpdate = Overrides(t, "OnLateUpdate");
-        HasPhysicsStep = Overrides(t, "OnPhysicsStep");
-        HasContacts = Overrides(t, "OnCollisionEnter") || Overrides(t, "OnCollisionStay") || Overrides(t, "OnCollisionExit")
-            || Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit");
+        HasUpdate = Overrides(t, Callback.Update);
+        HasLateUpdate = Overrides(t, Callback.LateUpdate);
+        HasPhysicsStep = Overrides(t, Callback.PhysicsStep);
+        for (var cb = Callback.CollisionEnter; cb <= Callback.TriggerExit; cb++)
+            HasContacts |= Overrides(t, cb);
     }
 
     public static ComponentType Of(Type t) => cache.GetOrAdd(t, static x => new ComponentType(x));
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, Callback cb)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        var m = t.GetMethod(CallbackNames.Of(cb), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }

@@ -99,7 +99,7 @@ public sealed partial class Runtime
         if (should)
         {
             var m = c.Meta;
-            if ((m.HasUpdate && c.UpdateSlot < 0) || (m.HasLateUpdate && c.LateSlot < 0) || (m.HasPhysicsStep && c.PhysicsSlot < 0))
+            if ((m.HasUpdate && !c.InUpdateList) || (m.HasLateUpdate && !c.InLateList) || (m.HasPhysicsStep && !c.InPhysicsList))
                 pendingLists.Add(c);
             if (!c.WasStarted && !c.QueuedForStart) { c.QueuedForStart = true; startQueue.Add(c); }
             Call(c, Callback.Enabled);

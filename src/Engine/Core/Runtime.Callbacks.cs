@@ -2,8 +2,6 @@ namespace Tavro.Engine;
 
 public sealed partial class Runtime
 {
-    internal enum Callback { Created, Enabled, Disabled, Start, Update, LateUpdate, PhysicsStep, Destroyed }
-
     internal static void Call(Component c, Callback cb)
     {
         try
@@ -22,14 +20,7 @@ public sealed partial class Runtime
         }
         catch (Exception e)
         {
-            Faults.Report(c, CallbackName(cb), e);
+            Faults.Report(c, CallbackNames.Of(cb), e);
         }
     }
-
-    private static string CallbackName(Callback cb) => cb switch
-    {
-        Callback.Created => "OnCreated", Callback.Enabled => "OnEnabled", Callback.Disabled => "OnDisabled",
-        Callback.Start => "OnStart", Callback.Update => "OnUpdate", Callback.LateUpdate => "OnLateUpdate",
-        Callback.PhysicsStep => "OnPhysicsStep", _ => "OnDestroyed",
-    };
 }

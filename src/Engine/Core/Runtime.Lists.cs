@@ -13,9 +13,9 @@ public sealed partial class Runtime
     {
         if (c.IsDestroyed) return;
         var m = c.Meta;
-        if (m.HasUpdate && c.UpdateSlot < 0) { Insert(updates, c); c.UpdateSlot = 1; }
-        if (m.HasLateUpdate && c.LateSlot < 0) { Insert(lates, c); c.LateSlot = 1; }
-        if (m.HasPhysicsStep && c.PhysicsSlot < 0) { Insert(physics, c); c.PhysicsSlot = 1; }
+        if (m.HasUpdate && !c.InUpdateList) { Insert(updates, c); c.InUpdateList = true; }
+        if (m.HasLateUpdate && !c.InLateList) { Insert(lates, c); c.InLateList = true; }
+        if (m.HasPhysicsStep && !c.InPhysicsList) { Insert(physics, c); c.InPhysicsList = true; }
     }
 
     private void Insert(List<Component> list, Component c)
@@ -32,19 +32,19 @@ public sealed partial class Runtime
     private void Compact()
     {
         listsDirty = false;
-        CompactList(updates, 0); CompactList(lates, 1); CompactList(physics, 2);
+        CompactList(updates, Callback.Update); CompactList(lates, Callback.LateUpdate); CompactList(physics, Callback.PhysicsStep);
     }
 
-    private static void CompactList(List<Component> list, int which)
+    private static void CompactList(List<Component> list, Callback which)
     {
         int w = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c.EnabledNow && !c.IsDestroyed) list[w++] = c;
-            else if (which == 0) c.UpdateSlot = -1;
-            else if (which == 1) c.LateSlot = -1;
-            else c.PhysicsSlot = -1;
+            else if (which == Callback.Update) c.InUpdateList = false;
+            else if (which == Callback.LateUpdate) c.InLateList = false;
+            else c.InPhysicsList = false;
         }
         if (w < list.Count) list.RemoveRange(w, list.Count - w);
     }

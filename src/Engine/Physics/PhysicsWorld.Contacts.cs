@@ -7,6 +7,7 @@ namespace Tavro.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    // Same order as the contact kinds of Callback, which name them in fault reports.
     private enum Phase { Enter, Stay, Exit }
 
     /// <summary>One receiving object touching one other object, solid or as a trigger.</summary>
@@ -198,7 +199,7 @@ public sealed partial class PhysicsWorld
         }
         catch (Exception ex)
         {
-            Faults.Report(c, phase == Phase.Enter ? "OnTriggerEnter" : phase == Phase.Stay ? "OnTriggerStay" : "OnTriggerExit", ex);
+            Faults.Report(c, CallbackNames.Of(Callback.TriggerEnter + (int)phase), ex);
         }
     }
 
@@ -215,7 +216,7 @@ public sealed partial class PhysicsWorld
         }
         catch (Exception ex)
         {
-            Faults.Report(c, phase == Phase.Enter ? "OnCollisionEnter" : phase == Phase.Stay ? "OnCollisionStay" : "OnCollisionExit", ex);
+            Faults.Report(c, CallbackNames.Of(Callback.CollisionEnter + (int)phase), ex);
         }
     }
 }

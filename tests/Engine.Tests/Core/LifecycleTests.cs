@@ -189,6 +189,18 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void EveryCallbackNameIsAnOverridableMethodOfComponent()
+    {
+        // A misspelt name would make the runtime think no class overrides it, and the callback would never run.
+        var flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (Callback cb in Enum.GetValues<Callback>())
+        {
+            var m = typeof(Component).GetMethod(CallbackNames.Of(cb), flags);
+            Assert.True(m != null && m.IsVirtual && m.DeclaringType == typeof(Component), $"{cb}: {CallbackNames.Of(cb)}");
+        }
+    }
+
+    [Fact]
     public void ChildFollowsParentPlacement()
     {
         var rt = Fresh();
