@@ -61,7 +61,7 @@ public static class LevelLoader
             foreach (var r in rects)
             {
                 map.CellsToWorld(r, out var centre, out var size);
-                var box = new BoxCollider { size = size, offset = centre + ground.WorldOffset };
+                var box = new BoxCollider { Size = size, Offset = centre + ground.WorldOffset };
                 o.AddComponent(box);
             }
             o.SetParent(level, keepWorld: false);
@@ -81,9 +81,9 @@ public static class LevelLoader
                     var top = centre.Y + 0.5f;
                     var box = new BoxCollider
                     {
-                        size = new Vector2(size.X, PlatformThickness),
-                        offset = new Vector2(centre.X, top - PlatformThickness * 0.5f) + platforms.WorldOffset,
-                        oneWay = true,
+                        Size = new Vector2(size.X, PlatformThickness),
+                        Offset = new Vector2(centre.X, top - PlatformThickness * 0.5f) + platforms.WorldOffset,
+                        OneWay = true,
                     };
                     o.AddComponent(box);
                 }
@@ -166,7 +166,7 @@ public static class LevelLoader
         if (obj.Shape == TiledObjectShape.Rectangle && obj.WorldSize.X > 0 && obj.WorldSize.Y > 0)
         {
             var box = o.GetComponent<BoxCollider>();
-            if (box != null) box.size = obj.WorldSize;
+            if (box != null) box.Size = obj.WorldSize;
         }
         foreach (var p in obj.Properties)
         {

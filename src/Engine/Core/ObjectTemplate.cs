@@ -39,7 +39,7 @@ public sealed class ObjectTemplate
     internal sealed class ComponentData
     {
         public Type Type;
-        public readonly List<(FieldInfo Field, JsonElement Value)> Fields = new();
+        public readonly List<(ConfigMember Member, JsonElement Value)> Fields = new();
     }
 
     /// <summary>The template of this name, loaded (and checked) on first use.</summary>
@@ -124,9 +124,9 @@ public sealed class ObjectTemplate
         foreach (var p in c.EnumerateObject())
         {
             if (p.Name == "type") continue;
-            var field = TemplateValues.FindField(type, p.Name)
+            var member = TemplateValues.FindMember(type, p.Name)
                 ?? throw new ContentException(file, $"{path}: {typeName}.{p.Name}", $"{typeName} has no field \"{p.Name}\"");
-            data.Fields.Add((field, p.Value.Clone()));
+            data.Fields.Add((member, p.Value.Clone()));
         }
         return data;
     }
@@ -143,7 +143,7 @@ public sealed class ObjectTemplate
 
     internal struct Deferred
     {
-        public object Target; public FieldInfo Field; public JsonElement Value; public SceneObject Root; public string Where;
+        public object Target; public ConfigMember Member; public JsonElement Value; public SceneObject Root; public string Where;
     }
 
     private SceneObject Build(out List<Deferred> deferred)
@@ -174,12 +174,12 @@ public sealed class ObjectTemplate
         foreach (var cd in node.Components)
         {
             var comp = (Component)Activator.CreateInstance(cd.Type);
-            foreach (var (field, value) in cd.Fields)
+            foreach (var (member, value) in cd.Fields)
             {
-                var ctx = new ValueContext { File = File, Where = $"{node.Path}: {cd.Type.Name}.{field.Name}", Root = root };
-                if (TemplateValues.IsReference(field.FieldType))
-                    deferred.Add(new Deferred { Target = comp, Field = field, Value = value, Root = root, Where = ctx.Where });
-                else field.SetValue(comp, TemplateValues.Convert(field.FieldType, value, ctx));
+                var ctx = new ValueContext { File = File, Where = $"{node.Path}: {cd.Type.Name}.{member.Key}", Root = root };
+                if (TemplateValues.IsReference(member.Type))
+                    deferred.Add(new Deferred { Target = comp, Member = member, Value = value, Root = root, Where = ctx.Where });
+                else member.SetValue(comp, TemplateValues.Convert(member.Type, value, ctx));
             }
             o.AddComponent(comp);
         }
@@ -192,7 +192,7 @@ public sealed class ObjectTemplate
         foreach (var d in deferred)
         {
             var ctx = new ValueContext { File = File, Where = d.Where, Root = d.Root };
-            d.Field.SetValue(d.Target, TemplateValues.Convert(d.Field.FieldType, d.Value, ctx));
+            d.Member.SetValue(d.Target, TemplateValues.Convert(d.Member.Type, d.Value, ctx));
         }
     }
 
@@ -233,9 +233,9 @@ public sealed class ObjectTemplate
         for (int i = 0; i < target.ComponentCount; i++)
             if (target.GetComponentAt(i).GetType().Name == compName) { comp = target.GetComponentAt(i); break; }
         if (comp == null) throw new ContentException(file, where, $"template {root.TemplateName} has no {compName} on {target.Name}");
-        var field = TemplateValues.FindField(comp.GetType(), fieldName)
+        var member = TemplateValues.FindMember(comp.GetType(), fieldName)
             ?? throw new ContentException(file, $"{where}: {compName}.{fieldName}", $"{compName} has no field \"{fieldName}\"");
         var ctx = new ValueContext { File = file, Where = $"{where}: {compName}.{fieldName}", Root = root };
-        field.SetValue(comp, TemplateValues.Convert(field.FieldType, value, ctx));
+        member.SetValue(comp, TemplateValues.Convert(member.Type, value, ctx));
     }
 }

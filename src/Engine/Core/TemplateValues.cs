@@ -39,13 +39,22 @@ public static class TemplateValues
         lock (custom) { custom[type] = converter; referenceTypes[type] = isReference; }
     }
 
-    public static FieldInfo FindField(Type type, string name)
+    /// <summary>The setting of a component class that data names <paramref name="key"/>, or null.</summary>
+    public static ConfigMember FindMember(Type type, string key)
     {
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
         {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f == null || f.IsInitOnly || f.IsLiteral) continue;
-            if (f.IsPublic ? f.GetCustomAttribute<NotConfigAttribute>() == null : f.GetCustomAttribute<ConfigAttribute>() != null) return f;
+            var f = t.GetField(key, Declared);
+            if (f != null && !f.IsInitOnly && !f.IsLiteral
+                && (f.IsPublic ? f.GetCustomAttribute<NotConfigAttribute>() == null : f.GetCustomAttribute<ConfigAttribute>() != null))
+                return new ConfigMember(key, f);
+            foreach (var p in t.GetProperties(Declared))
+            {
+                var a = p.GetCustomAttribute<ConfigAttribute>();
+                if (a == null || p.GetIndexParameters().Length != 0 || p.SetMethod == null) continue;
+                if (ConfigMember.KeyOf(p, a) == key) return new ConfigMember(key, p);
+            }
         }
         return null;
     }

@@ -32,14 +32,14 @@ public static class BuiltinScenes
         var zone = scene.CreateObject("Zone");
         zone.Position = new Vector2(0, 1.5f);
         var trigger = zone.AddComponent<BoxCollider>();
-        trigger.size = new Vector2(4, 3);
-        trigger.isTrigger = true;
+        trigger.Size = new Vector2(4, 3);
+        trigger.IsTrigger = true;
         zone.AddComponent<TriggerCounter>();
         var spinner = scene.CreateObject("Spinner");
         spinner.Position = new Vector2(0, 8);
         var sr = spinner.AddComponent<SpriteRenderer>();
-        sr.sprite = Assets.WhiteSprite;
-        sr.color = new Color(1, 0.85f, 0.2f);
+        sr.Sprite = Assets.WhiteSprite;
+        sr.Color = new Color(1, 0.85f, 0.2f);
         spinner.AddComponent<Spinner>();
         if (name == "stress")
         {
@@ -49,9 +49,9 @@ public static class BuiltinScenes
                 s.Position = new Vector2(-15 + (i % 50) * 0.6f, 1 + (i / 50) * 0.5f);
                 s.LocalScale = new Vector2(0.3f, 0.3f);
                 var r = s.AddComponent<SpriteRenderer>();
-                r.sprite = Assets.WhiteSprite;
-                r.sortingOrder = i % 7;
-                r.color = new Color(0.2f + (i % 10) * 0.08f, 0.5f, 0.9f, 0.8f);
+                r.Sprite = Assets.WhiteSprite;
+                r.SortingOrder = i % 7;
+                r.Color = new Color(0.2f + (i % 10) * 0.08f, 0.5f, 0.9f, 0.8f);
                 s.AddComponent<Spinner>().speed = 30 + i % 90;
             }
             var tone = new float[AudioMixer.OutputRate];
@@ -70,14 +70,14 @@ public static class BuiltinScenes
         if (type != BodyType.Static)
         {
             var rb = o.AddComponent<RigidBody>();
-            rb.bodyType = type;
+            rb.BodyType = type;
         }
         var box = o.AddComponent<BoxCollider>();
-        box.size = size;
-        box.friction = 0.4f;
+        box.Size = size;
+        box.Friction = 0.4f;
         var sr = o.AddComponent<SpriteRenderer>();
-        sr.sprite = Assets.WhiteSprite;
-        sr.color = color;
+        sr.Sprite = Assets.WhiteSprite;
+        sr.Color = color;
         o.LocalScale = size;
         scene.Attach(o);
         return o;
@@ -104,9 +104,9 @@ public static class BuiltinScenes
         {
             while (true)
             {
-                if (sr != null) sr.color = sr.color.WithAlpha(0.6f);
+                if (sr != null) sr.Color = sr.Color.WithAlpha(0.6f);
                 yield return Wait.Seconds(0.5f);
-                if (sr != null) sr.color = sr.color.WithAlpha(1f);
+                if (sr != null) sr.Color = sr.Color.WithAlpha(1f);
                 yield return Wait.Seconds(0.5f);
             }
         }

@@ -18,19 +18,18 @@ namespace Tavro.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    public Vector2 offset;
-    public bool isTrigger;
-    public float friction = 0f;
-    public float bounciness = 0f;
-    /// <summary>Solid only from above: bodies rising through it pass, bodies resting on it stay.</summary>
-    public bool oneWay;
+    // Settings whose change must reach the built shape are properties; data sets them by their lower-case keys.
+    private Vector2 offset;
+    private bool isTrigger;
+    private float friction, bounciness;
 
-    public Vector2 Offset { get => offset; set { offset = value; Rebuild(); } }
-    public bool IsTrigger { get => isTrigger; set { isTrigger = value; Rebuild(); } }
-    public float Friction { get => friction; set { friction = value; ApplyMaterial(); } }
-    public float Bounciness { get => bounciness; set { bounciness = value; ApplyMaterial(); } }
-    /// <summary>Read by the world every step; no rebuild needed.</summary>
-    public bool OneWay { get => oneWay; set => oneWay = value; }
+    /// <summary>Centre of the shape relative to its object, in the object's rotated frame.</summary>
+    [Config] public Vector2 Offset { get => offset; set { offset = value; Rebuild(); } }
+    [Config] public bool IsTrigger { get => isTrigger; set { isTrigger = value; Rebuild(); } }
+    [Config] public float Friction { get => friction; set { friction = value; ApplyMaterial(); } }
+    [Config] public float Bounciness { get => bounciness; set { bounciness = value; ApplyMaterial(); } }
+    /// <summary>Solid only from above: bodies rising through it pass, bodies resting on it stay. Read by the world every step.</summary>
+    [Config] public bool OneWay { get; set; }
     public RigidBody AttachedBody { get; internal set; }
     public int Layer => Owner?.Layer ?? 0;
     /// <summary>True while the shape is in the physics world (enabled, on an active object, with a live body).</summary>
@@ -146,8 +145,8 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector2 size = Vector2.One;
-    public Vector2 Size { get => size; set { size = value; Rebuild(); } }
+    private Vector2 size = Vector2.One;
+    [Config] public Vector2 Size { get => size; set { size = value; Rebuild(); } }
 
     private Vector2 Half => new(Extent(size.X) * 0.5f, Extent(size.Y) * 0.5f);
 
@@ -164,20 +163,20 @@ public sealed class BoxCollider : Collider
         return MathF.Abs(l.X) <= h.X && MathF.Abs(l.Y) <= h.Y;
     }
 
-    internal override (Vector2 Size, int Kind) ShapeParams => (size, isTrigger ? 10 : 0);
+    internal override (Vector2 Size, int Kind) ShapeParams => (size, IsTrigger ? 10 : 0);
 
     internal override AShape CreateShape(Vector2 relPos, float relRot, float density)
     {
         var h = Half;
         Span<Vector2> v = stackalloc Vector2[4] { new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y) };
-        return Polygon(v, offset, relPos, relRot, density);
+        return Polygon(v, Offset, relPos, relRot, density);
     }
 }
 
 public sealed class CircleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float Radius { get => radius; set { radius = value; Rebuild(); } }
+    private float radius = 0.5f;
+    [Config] public float Radius { get => radius; set { radius = value; Rebuild(); } }
 
     public override (Vector2 Min, Vector2 Max) Bounds
     {
@@ -191,10 +190,10 @@ public sealed class CircleCollider : Collider
         return Vector2.DistanceSquared(p, c) <= r * r;
     }
 
-    internal override (Vector2 Size, int Kind) ShapeParams => (new Vector2(radius, 0), isTrigger ? 11 : 1);
+    internal override (Vector2 Size, int Kind) ShapeParams => (new Vector2(radius, 0), IsTrigger ? 11 : 1);
 
     internal override AShape CreateShape(Vector2 relPos, float relRot, float density) =>
-        new ACircle(Extent(radius), density) { Position = A(Place(offset, relPos, relRot)) };
+        new ACircle(Extent(radius), density) { Position = A(Place(Offset, relPos, relRot)) };
 }
 
 /// <summary>
@@ -204,11 +203,11 @@ public sealed class CircleCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    private Vector2 size = new(0.5f, 1f);
+    private CapsuleDirection direction = CapsuleDirection.Vertical;
     /// <summary>Total width and height of the capsule.</summary>
-    public Vector2 size = new(0.5f, 1f);
-    public CapsuleDirection direction = CapsuleDirection.Vertical;
-    public Vector2 Size { get => size; set { size = value; Rebuild(); } }
-    public CapsuleDirection Direction { get => direction; set { direction = value; Rebuild(); } }
+    [Config] public Vector2 Size { get => size; set { size = value; Rebuild(); } }
+    [Config] public CapsuleDirection Direction { get => direction; set { direction = value; Rebuild(); } }
 
     /// <summary>Radius of the ends and half length of the straight part, along the capsule's own axis.</summary>
     private (float Radius, float HalfStraight, bool Vertical) Dims()
@@ -248,12 +247,12 @@ public sealed class CapsuleCollider : Collider
         return Vector2.DistanceSquared(p, a + ab * t) <= r * r;
     }
 
-    internal override (Vector2 Size, int Kind) ShapeParams => (size, (isTrigger ? 12 : 2) + (direction == CapsuleDirection.Vertical ? 0 : 100));
+    internal override (Vector2 Size, int Kind) ShapeParams => (size, (IsTrigger ? 12 : 2) + (direction == CapsuleDirection.Vertical ? 0 : 100));
 
     internal override AShape CreateShape(Vector2 relPos, float relRot, float density)
     {
         var (r, s, vertical) = Dims();
-        if (s <= 0f) return new ACircle(r, density) { Position = A(Place(offset, relPos, relRot)) };
+        if (s <= 0f) return new ACircle(r, density) { Position = A(Place(Offset, relPos, relRot)) };
         float hh = s + r;
         Span<Vector2> v = stackalloc Vector2[8]
         {
@@ -262,6 +261,6 @@ public sealed class CapsuleCollider : Collider
         };
         if (!vertical)
             for (int i = 0; i < v.Length; i++) v[i] = new Vector2(-v[i].Y, v[i].X); // a quarter turn keeps the winding
-        return Polygon(v, offset, relPos, relRot, density);
+        return Polygon(v, Offset, relPos, relRot, density);
     }
 }

@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld
             AFixture fa = c.FixtureA, fb = c.FixtureB;
             if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
             if (ca.Fixture != fa || cb.Fixture != fb) continue;
-            bool trigger = ca.isTrigger || cb.isTrigger;
+            bool trigger = ca.IsTrigger || cb.IsTrigger;
             // A one-way platform let this pair through in the step: not a collision.
             if (!trigger && !c.Enabled) continue;
 
@@ -108,7 +108,7 @@ public sealed partial class PhysicsWorld
         {
             if (current[k].CompareTo(current[w - 1]) == 0)
             {
-                if (current[w - 1].OtherCollider.isTrigger && !current[k].OtherCollider.isTrigger) current[w - 1] = current[k];
+                if (current[w - 1].OtherCollider.IsTrigger && !current[k].OtherCollider.IsTrigger) current[w - 1] = current[k];
                 continue;
             }
             if (w != k) current[w] = current[k];

@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld
     {
         c = f.Tag as Collider;
         if (c == null || c.Fixture != f || !c.EnabledNow) return false;
-        if (c.isTrigger && !filter.IncludeTriggers) return false;
+        if (c.IsTrigger && !filter.IncludeTriggers) return false;
         return filter.Mask.Contains(c.Owner.Layer);
     }
 

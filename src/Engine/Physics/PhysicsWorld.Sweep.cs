@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.bodyType != BodyType.Dynamic) continue;
+            if (rb.BodyType != BodyType.Dynamic) continue;
             var b = rb.Body;
             if (!b.Enabled || !b.Awake || rb.Colliders.Count == 0) continue;
             var v = b.LinearVelocity;
@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld
         {
             var c = rb.Colliders[i];
             var f = c.Fixture;
-            if (f == null || c.isTrigger || f.Shape is not APolygon) continue;
+            if (f == null || c.IsTrigger || f.Shape is not APolygon) continue;
             f.Shape.ComputeAABB(out AAABB box, ref xf, 0);
             var lo = new Vector2(box.LowerBound.X, box.LowerBound.Y);
             var hi = new Vector2(box.UpperBound.X, box.UpperBound.Y);
@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld
         {
             var c = rb.Colliders[i];
             var f = c.Fixture;
-            if (f == null || c.isTrigger) continue;
+            if (f == null || c.IsTrigger) continue;
             int na = WorldPolygon(f, sweepVerts, out _, out _);
             if (na < 3) continue;
             int layer = LayerIndex(c.CachedLayer);
@@ -86,7 +86,7 @@ public sealed partial class PhysicsWorld
                 var g = candidates[k];
                 var gb = g.Body;
                 if (gb == b || gb.BodyType == ABodyType.Dynamic || !gb.Enabled) continue;
-                if (g.Tag is not Collider gc || gc.Fixture != g || gc.isTrigger) continue;
+                if (g.Tag is not Collider gc || gc.Fixture != g || gc.IsTrigger) continue;
                 if (!PhysicsLayers.Collides(layer, LayerIndex(gc.CachedLayer))) continue;
                 int nb = WorldPolygon(g, worldVerts, out _, out _);
                 if (nb < 3) continue;
@@ -94,7 +94,7 @@ public sealed partial class PhysicsWorld
                 var otherV = new Vector2(gv.X, gv.Y);
                 var rel = (velocity - otherV) * dt;
                 if (!Sweep(sweepVerts, na, worldVerts, nb, rel, out float t, out var n)) continue;
-                if (gc.oneWay && !LandsOnOneWay(sweepVerts, na, worldVerts, nb, velocity - otherV, n)) continue;
+                if (gc.OneWay && !LandsOnOneWay(sweepVerts, na, worldVerts, nb, velocity - otherV, n)) continue;
                 if (t < bestT) { bestT = t; bestN = n; bestOtherV = otherV; }
             }
         }

@@ -126,11 +126,11 @@ public sealed partial class PhysicsWorld
     {
         if (rb.Body != null) return;
         var o = rb.Owner;
-        var b = World.CreateBody(A(o.Position), o.Rotation * Mathx.Deg2Rad, Map(rb.bodyType));
+        var b = World.CreateBody(A(o.Position), o.Rotation * Mathx.Deg2Rad, Map(rb.BodyType));
         b.Tag = rb;
         b.IgnoreGravity = true;
-        b.FixedRotation = rb.freezeRotation;
-        b.LinearDamping = rb.linearDamping;
+        b.FixedRotation = rb.FreezeRotation;
+        b.LinearDamping = rb.LinearDamping;
         rb.Body = b;
         rb.TakePending(out var v, out var w);
         b.LinearVelocity = A(v);
@@ -216,12 +216,12 @@ public sealed partial class PhysicsWorld
     internal static void ApplyMass(RigidBody rb)
     {
         var b = rb.Body;
-        if (b == null || rb.bodyType != BodyType.Dynamic) return;
+        if (b == null || rb.BodyType != BodyType.Dynamic) return;
         b.ResetMassData();
         float m0 = b.Mass, i0 = b.Inertia;
-        float m = rb.mass > 0f ? rb.mass : 0.001f;
+        float m = rb.Mass > 0f ? rb.Mass : 0.001f;
         b.Mass = m;
-        if (!rb.freezeRotation && i0 > 0f && m0 > 0f) b.Inertia = i0 * m / m0;
+        if (!rb.FreezeRotation && i0 > 0f && m0 > 0f) b.Inertia = i0 * m / m0;
     }
 
     internal static void WakeTouching(ABody b)
@@ -351,7 +351,7 @@ public sealed partial class PhysicsWorld
         Relative(c, out var rp, out var rr);
         c.RelPos = rp; c.RelRot = rr;
         var (size, kind) = c.ShapeParams;
-        var key = new Collider.ShapeKey(size, c.offset, rp, rr, kind);
+        var key = new Collider.ShapeKey(size, c.Offset, rp, rr, kind);
         AFixture f = null;
         for (int i = 0; i < c.Spare.Length; i++)
         {
@@ -364,13 +364,13 @@ public sealed partial class PhysicsWorld
         if (f == null)
         {
             // Trigger areas carry no mass, so a large sensor child never shifts the body's centre.
-            var shape = c.CreateShape(rp, rr, c.isTrigger ? 0f : 1f);
+            var shape = c.CreateShape(rp, rr, c.IsTrigger ? 0f : 1f);
             f = b.CreateFixture(shape);
         }
         c.BuiltKey = key;
         f.Tag = c;
-        f.Friction = c.friction;
-        f.Restitution = c.bounciness;
+        f.Friction = c.Friction;
+        f.Restitution = c.Bounciness;
         c.Fixture = f;
         ApplyLayer(c);
         if (b.BodyType != ABodyType.Static) b.Awake = true;
@@ -493,15 +493,15 @@ public sealed partial class PhysicsWorld
             var b = rb.Body;
             rb.WasAwake = b.Awake;
             if (!b.Enabled) continue;
-            if (rb.bodyType == BodyType.Dynamic)
+            if (rb.BodyType == BodyType.Dynamic)
             {
-                if (hasGravity && rb.gravityScale != 0f && b.Awake)
+                if (hasGravity && rb.GravityScale != 0f && b.Awake)
                 {
                     var v = b.LinearVelocity;
-                    b.LinearVelocity = new AVec(v.X + g.X * rb.gravityScale, v.Y + g.Y * rb.gravityScale);
+                    b.LinearVelocity = new AVec(v.X + g.X * rb.GravityScale, v.Y + g.Y * rb.GravityScale);
                 }
             }
-            if (rb.bodyType != BodyType.Static && (rb.HasMoveTarget || rb.HasRotationTarget))
+            if (rb.BodyType != BodyType.Static && (rb.HasMoveTarget || rb.HasRotationTarget))
             {
                 rb.SavedVelocity = b.LinearVelocity;
                 rb.SavedAngular = b.AngularVelocity;
@@ -525,7 +525,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.bodyType == BodyType.Static) continue;
+            if (rb.BodyType == BodyType.Static) continue;
             var b = rb.Body;
             if (!b.Enabled || !(rb.WasAwake || b.Awake)) continue;
             if (rb.HasMoveTarget || rb.HasRotationTarget)
@@ -533,7 +533,7 @@ public sealed partial class PhysicsWorld
                 // The move lasts one step; what the body did before it comes back.
                 if (rb.HasMoveTarget)
                 {
-                    if (rb.bodyType == BodyType.Kinematic)
+                    if (rb.BodyType == BodyType.Kinematic)
                     {
                         // Nothing pushes a kinematic body: land exactly, not within rounding.
                         var t = A(rb.MoveTarget);
@@ -546,7 +546,7 @@ public sealed partial class PhysicsWorld
             }
             var p = b.Position;
             var o = rb.Owner;
-            float rot = rb.freezeRotation ? o.Rotation : b.Rotation * Mathx.Rad2Deg;
+            float rot = rb.FreezeRotation ? o.Rotation : b.Rotation * Mathx.Rad2Deg;
             o.SetPositionFromPhysics(new Vector2(p.X, p.Y), rot);
         }
     }
@@ -567,12 +567,12 @@ public sealed partial class PhysicsWorld
         var cb = fb.Tag as Collider;
         // Trigger areas are ordinary shapes whose contacts never push: the library's own sensors allocate
         // on every overlap test, these do not.
-        if ((ca != null && ca.isTrigger) || (cb != null && cb.isTrigger)) { contact.Enabled = false; return; }
+        if ((ca != null && ca.IsTrigger) || (cb != null && cb.IsTrigger)) { contact.Enabled = false; return; }
         // The library also asks about pairs whose shapes are merely near: leave those alone, or the
         // continuous pass would skip them and a fast fall could go through the platform.
         if (contact.Manifold.PointCount == 0) return;
-        bool owa = ca != null && ca.oneWay;
-        bool owb = cb != null && cb.oneWay;
+        bool owa = ca != null && ca.OneWay;
+        bool owb = cb != null && cb.OneWay;
         if (owa == owb) return;
         var plat = owa ? fa : fb;
         var other = owa ? fb : fa;

@@ -11,11 +11,12 @@ namespace Tavro.Engine.Physics;
 /// </summary>
 public sealed class RigidBody : Component
 {
-    public BodyType bodyType = BodyType.Dynamic;
-    public float mass = 1f;
-    public float gravityScale = 1f;
-    public bool freezeRotation;
-    public float linearDamping;
+    // Settings are properties, since a change must reach a body already in the world; data sets them by their lower-case keys.
+    private BodyType bodyType = BodyType.Dynamic;
+    private float mass = 1f;
+    private float gravityScale = 1f;
+    private bool freezeRotation;
+    private float linearDamping;
 
     internal ABody Body;
     internal int WorldIndex = -1;
@@ -36,6 +37,7 @@ public sealed class RigidBody : Component
 
     private PhysicsWorld World => Owner?.Scene?.Runtime.Physics;
 
+    [Config]
     public BodyType BodyType
     {
         get => bodyType;
@@ -64,6 +66,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Multiplies the world's gravity for this body; read before every physics step.</summary>
+    [Config]
     public float GravityScale
     {
         get => gravityScale;
@@ -76,6 +79,7 @@ public sealed class RigidBody : Component
         }
     }
 
+    [Config]
     public bool FreezeRotation
     {
         get => freezeRotation;
@@ -88,12 +92,14 @@ public sealed class RigidBody : Component
         }
     }
 
+    [Config]
     public float Mass
     {
         get => mass;
         set { mass = value; PhysicsWorld.ApplyMass(this); }
     }
 
+    [Config]
     public float LinearDamping
     {
         get => linearDamping;

@@ -5,16 +5,15 @@ namespace Tavro.Engine.Rendering;
 /// <summary>An orthographic camera looking at its object's position. Size is half the view height in world units.</summary>
 public sealed class Camera : Component
 {
-    public float orthographicSize = 6f;
-    public Color backgroundColor = new(0.53f, 0.78f, 0.93f, 1f);
+    private float orthographicSize = 6f;
 
     public static Camera Main { get; private set; }
 
-    public float OrthographicSize { get => orthographicSize; set => orthographicSize = value > 0.01f ? value : 0.01f; }
+    [Config] public float OrthographicSize { get => orthographicSize; set => orthographicSize = value > 0.01f ? value : 0.01f; }
     public bool Orthographic => true;
     /// <summary>Width over height of the view; the backend sets it from the window.</summary>
     public float Aspect { get; set; } = 16f / 9f;
-    public Color BackgroundColor { get => backgroundColor; set => backgroundColor = value; }
+    [Config] public Color BackgroundColor { get; set; } = new(0.53f, 0.78f, 0.93f, 1f);
     public float HalfWidth => orthographicSize * Aspect;
     public (Vector2 Min, Vector2 Max) ViewRect
     {

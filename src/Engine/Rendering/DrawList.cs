@@ -95,7 +95,7 @@ public sealed class DrawList
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.sprite == null || r.color.A <= 0) { r.IsVisible = false; continue; }
+            if (r.Sprite == null || r.Color.A <= 0) { r.IsVisible = false; continue; }
             var (bmin, bmax) = r.Bounds;
             bool visible = bmax.X >= vmin.X && bmin.X <= vmax.X && bmax.Y >= vmin.Y && bmin.Y <= vmax.Y;
             r.IsVisible = visible;
@@ -103,8 +103,8 @@ public sealed class DrawList
             var o = r.Owner;
             Add(new DrawItem
             {
-                Sprite = r.sprite, Position = o.Position, Rotation = o.Rotation, Scale = o.Scale,
-                FlipX = r.flipX, FlipY = r.flipY, Color = r.color, Layer = r.LayerIndex, Order = r.sortingOrder, Serial = r.Serial,
+                Sprite = r.Sprite, Position = o.Position, Rotation = o.Rotation, Scale = o.Scale,
+                FlipX = r.FlipX, FlipY = r.FlipY, Color = r.Color, Layer = r.LayerIndex, Order = r.SortingOrder, Serial = r.Serial,
             });
         }
         Sort(items, 0, count - 1);

@@ -5,26 +5,20 @@ namespace Tavro.Engine.Rendering;
 /// <summary>Draws a sprite at its object's placement, with tint, mirroring and a sorting layer and order.</summary>
 public class SpriteRenderer : Component
 {
-    public Sprite sprite;
-    public Color color = Color.White;
-    public bool flipX;
-    public bool flipY;
-    public string sortingLayer = "Default";
-    public int sortingOrder;
+    [Config] public Sprite Sprite { get; set; }
+    [Config] public Color Color { get; set; } = Color.White;
+    [Config] public bool FlipX { get; set; }
+    [Config] public bool FlipY { get; set; }
+    [Config] public string SortingLayer { get; set; } = "Default";
+    [Config] public int SortingOrder { get; set; }
 
     private SortingLayers.Cached layerIndex;
     internal int RegistryIndex = -1;
 
-    public Sprite Sprite { get => sprite; set => sprite = value; }
-    public Color Color { get => color; set => color = value; }
-    public bool FlipX { get => flipX; set => flipX = value; }
-    public bool FlipY { get => flipY; set => flipY = value; }
-    public string SortingLayer { get => sortingLayer; set => sortingLayer = value; }
-    public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
     /// <summary>Set each frame the draw list is built: whether the bounds touch the camera's view.</summary>
     public bool IsVisible { get; internal set; }
 
-    internal int LayerIndex => layerIndex.Of(sortingLayer);
+    internal int LayerIndex => layerIndex.Of(SortingLayer);
 
     /// <summary>World bounds (min, max) of the drawn sprite, rotation ignored beyond its bounding box.</summary>
     public (Vector2 Min, Vector2 Max) Bounds
@@ -32,11 +26,11 @@ public class SpriteRenderer : Component
         get
         {
             var o = Owner;
-            if (sprite == null || o == null) { var p = o?.Position ?? Vector2.Zero; return (p, p); }
-            var size = sprite.Size * Abs(o.Scale);
-            var pivot = sprite.Pivot;
-            if (flipX) pivot.X = 1 - pivot.X;
-            if (flipY) pivot.Y = 1 - pivot.Y;
+            if (Sprite == null || o == null) { var p = o?.Position ?? Vector2.Zero; return (p, p); }
+            var size = Sprite.Size * Abs(o.Scale);
+            var pivot = Sprite.Pivot;
+            if (FlipX) pivot.X = 1 - pivot.X;
+            if (FlipY) pivot.Y = 1 - pivot.Y;
             var min = -pivot * size;
             var max = min + size;
             float rot = o.Rotation;

@@ -94,6 +94,6 @@ public class PlayerPowerUps : Component
             if (health != null && health.RecentlyHit && !health.IsDead)
                 c.A = 1f - MathF.Abs((12f * t) % 2f - 1f) > 0.5f ? 1f : BlinkAlpha;
         }
-        visual.color = c;
+        visual.Color = c;
     }
 }

@@ -40,7 +40,7 @@ public class FxAnim : Component
         if (o == null) return null;
         o.LocalScale = new Vector2(scale, scale);
         var sr = o.GetComponent<SpriteRenderer>();
-        if (sr != null) sr.flipX = flipX;
+        if (sr != null) sr.FlipX = flipX;
         return o;
     }
 }

@@ -54,7 +54,7 @@ public class SpriteAnim : Component
         Frame = 0;
         timer = 0;
         IsFinished = false;
-        if (target != null) target.sprite = clip.frames[0];
+        if (target != null) target.Sprite = clip.frames[0];
     }
 
     protected override void OnUpdate() => Advance(Time.DeltaTime);
@@ -94,12 +94,12 @@ public class SpriteAnim : Component
         }
         else if (Frame + due > last)
         {
-            if (Frame != last) { Frame = last; target.sprite = clip.frames[last]; }
+            if (Frame != last) { Frame = last; target.Sprite = clip.frames[last]; }
             Complete(clip);
             return;
         }
         else Frame += (int)due;
-        target.sprite = clip.frames[Frame];
+        target.Sprite = clip.frames[Frame];
     }
 
     private void Complete(SpriteClip clip)

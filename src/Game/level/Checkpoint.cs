@@ -23,7 +23,7 @@ public sealed class Checkpoint : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (activated || other == null || other.isTrigger || other.Owner == null) return;
+        if (activated || other == null || other.IsTrigger || other.Owner == null) return;
         var hero = other.Owner.GetComponentInParent<PlayerController>();
         if (hero == null || hero.IsDead) return;
 

@@ -26,7 +26,7 @@ public sealed class Hazard : Component
     public void Hit(Collider other)
     {
         // A toucher's own trigger areas (sensors) are not its body.
-        if (other == null || other.isTrigger) return;
+        if (other == null || other.IsTrigger) return;
         var health = Health.Of(other);
         if (health == null || health.IsDead || health.IsInvulnerable) return;
         if (health.Team != Team.Player && !hurtsEnemies) return;

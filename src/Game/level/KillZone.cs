@@ -9,7 +9,7 @@ public sealed class KillZone : Component
     protected override void OnTriggerEnter(Collider other)
     {
         // A sensor reaching over the edge is not the body falling in.
-        if (other == null || other.isTrigger || other.Owner == null) return;
+        if (other == null || other.IsTrigger || other.Owner == null) return;
         var health = other.Owner.GetComponentInParent<Health>();
         if (health != null && !health.IsDead) health.Kill();
     }

@@ -12,7 +12,7 @@ public sealed class LevelExit : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (done || other == null || other.isTrigger || other.Owner == null) return;
+        if (done || other == null || other.IsTrigger || other.Owner == null) return;
         var hero = other.Owner.GetComponentInParent<PlayerController>();
         if (hero == null || hero.IsDead) return;
         done = true;

@@ -25,15 +25,15 @@ public sealed class SpriteTiler : Component
     internal void Layout()
     {
         var box = GetComponent<BoxCollider>();
-        if (tile == null || tile.sprite == null || box == null) return;
+        if (tile == null || tile.Sprite == null || box == null) return;
 
-        var spriteSize = tile.sprite.Size;
+        var spriteSize = tile.Sprite.Size;
         float w = tileWidth > 0f ? tileWidth : spriteSize.X;
         if (!(w > 0.01f)) return;
         float width = MathF.Abs(box.Size.X);
         int n = Math.Clamp((int)MathF.Round(width / w), 1, Math.Max(1, maxTiles));
         float spacing = width > 0f ? width / n : w;
-        var pivot = tile.sprite.Pivot;
+        var pivot = tile.Sprite.Pivot;
         float y = box.Offset.Y - box.Size.Y * 0.5f + pivot.Y * spriteSize.Y;
         float x0 = box.Offset.X - width * 0.5f + (pivot.X - 0.5f) * w;
 
@@ -46,8 +46,8 @@ public sealed class SpriteTiler : Component
             copy.Layer = tileObject.Layer;
             copy.AddComponent(new SpriteRenderer
             {
-                sprite = tile.sprite, color = tile.color, flipX = tile.flipX, flipY = tile.flipY,
-                sortingLayer = tile.sortingLayer, sortingOrder = tile.sortingOrder,
+                Sprite = tile.Sprite, Color = tile.Color, FlipX = tile.FlipX, FlipY = tile.FlipY,
+                SortingLayer = tile.SortingLayer, SortingOrder = tile.SortingOrder,
             });
             if (anim != null)
                 copy.AddComponent(new SpriteAnim { clips = anim.clips, defaultClip = anim.defaultClip, playOnEnable = anim.playOnEnable });

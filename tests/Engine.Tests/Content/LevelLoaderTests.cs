@@ -59,15 +59,15 @@ public class LevelLoaderTests
             var floor = new List<BoxCollider>();
             level.FindChild("Ground").GetComponents(floor);
             var box = Assert.Single(floor);
-            Assert.Equal(new Vector2(200, 1), box.size);
-            Assert.Equal(new Vector2(100, 0.5f), box.offset);
+            Assert.Equal(new Vector2(200, 1), box.Size);
+            Assert.Equal(new Vector2(100, 0.5f), box.Offset);
             Assert.Equal(PhysicsLayers.NameToLayer("Ground"), level.FindChild("Ground").Layer);
             var plats = new List<BoxCollider>();
             level.FindChild("Platforms").GetComponents(plats);
             var plat = Assert.Single(plats);
-            Assert.True(plat.oneWay);
-            Assert.Equal(4, plat.size.X);
-            Assert.Equal(2f, plat.offset.Y + plat.size.Y / 2, 4); // flush with the cell's top
+            Assert.True(plat.OneWay);
+            Assert.Equal(4, plat.Size.X);
+            Assert.Equal(2f, plat.Offset.Y + plat.Size.Y / 2, 4); // flush with the cell's top
         }
     }
 
@@ -106,7 +106,7 @@ public class LevelLoaderTests
             var boom = rt.Scene.Find("Boom");
             Assert.Equal(2.5f, boom.GetComponent<Marker>().power);
             Assert.Equal("hi", boom.GetComponent<Marker>().label);
-            Assert.Equal(new Vector2(3, 1), boom.GetComponent<BoxCollider>().size); // 6x2 px at 2 px a unit
+            Assert.Equal(new Vector2(3, 1), boom.GetComponent<BoxCollider>().Size); // 6x2 px at 2 px a unit
             Assert.Equal(new Vector2(3.5f, 1.5f), boom.Position); // the rectangle's centre, y up from the map's bottom
             var spot = rt.Scene.Find("Spot");
             Assert.Equal(new Vector2(1, 1), spot.Position);

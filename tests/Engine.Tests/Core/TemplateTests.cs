@@ -104,6 +104,9 @@ public class TemplateTests
     [InlineData("""{ "components": [ { "type": "Blaster" } ] }""", "unknown component type \"Blaster\"")]
     [InlineData("""{ "components": [ { "type": "Tunable", "ground": ["Lava"] } ] }""", "unknown physics layer \"Lava\"")]
     [InlineData("""{ "components": [ { "type": "Tunable", "hidden": 3 } ] }""", "Tunable has no field \"hidden\"")]
+    [InlineData("""{ "components": [ { "type": "BoxCollider", "offset": "left" } ] }""", "Bad: BoxCollider.offset: expected a vector [x, y], got \"left\"")]
+    [InlineData("""{ "components": [ { "type": "BoxCollider", "Offset": [1, 2] } ] }""", "BoxCollider has no field \"Offset\"")]
+    [InlineData("""{ "components": [ { "type": "RigidBody", "gravityScale": true } ] }""", "RigidBody.gravityScale: expected a number, got true")]
     [InlineData("""{ "children": [ { "template": "Missing" } ] }""", "templates/Missing.json: unknown object template \"Missing\"")]
     [InlineData("""{ "components": [ { "type": "Tunable" ] }""", "templates/Bad.json: line 1: malformed JSON")]
     public void BadTemplatesNameTheFileTheObjectAndTheField(string json, string message)
@@ -113,6 +116,43 @@ public class TemplateTests
         assets.Write("templates/Bad.json", json);
         var e = Assert.Throws<ContentException>(() => ObjectTemplate.Get("Bad"));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void ShapeSettingsFromDataReachTheBuiltShape()
+    {
+        // Settings that rebuild the shape are properties; data names them by their lower-case keys.
+        using var assets = new TempAssets();
+        assets.Write("templates/Crate.json", """
+        { "components": [ { "type": "RigidBody", "bodyType": "Static" },
+                          { "type": "BoxCollider", "size": [2, 1], "offset": [3, 0] },
+                          { "type": "CircleCollider", "radius": 0.25, "isTrigger": true } ] }
+        """);
+        var rt = new Runtime();
+        var o = ObjectTemplate.Get("Crate").Instantiate(Vector2.Zero);
+        var box = o.GetComponent<BoxCollider>();
+        Assert.Equal(new Vector2(3, 0), box.Offset);
+        Assert.Equal(new Vector2(2, 1), box.Size);
+        Assert.Equal(BodyType.Static, o.GetComponent<RigidBody>().BodyType);
+        Assert.True(o.GetComponent<CircleCollider>().IsTrigger);
+        Assert.True(box.InWorld);
+        Assert.True(box.ContainsPoint(new Vector2(3.9f, 0.4f)));
+        Assert.False(box.ContainsPoint(new Vector2(0, 0)));
+        // A change from code moves the shape in the world too, not only the number.
+        box.Offset = Vector2.Zero;
+        rt.Frame(1f / 60f, true);
+        var hits = new List<Collider>();
+        Assert.Contains(box, Hits(rt, Vector2.Zero, hits));
+        Assert.DoesNotContain(box, Hits(rt, new Vector2(3.9f, 0.4f), hits));
+    }
+
+    private static List<Collider> Hits(Runtime rt, Vector2 p, List<Collider> into)
+    {
+        into.Clear();
+        var buf = new Collider[8];
+        int n = rt.Physics.OverlapPoint(p, QueryFilter.Everything, buf);
+        for (int i = 0; i < n; i++) into.Add(buf[i]);
+        return into;
     }
 
     [Theory]

@@ -11,7 +11,7 @@ public class ContactTests
         var s = new PhysicsScene();
         // One floor object made of three abutting shapes; a wide box lands across all of them.
         var floor = s.Create("floor", Vector2.Zero, layer: 1);
-        for (int i = -1; i <= 1; i++) floor.AddComponent(new BoxCollider { size = new Vector2(1, 1), offset = new Vector2(i, -0.5f) });
+        for (int i = -1; i <= 1; i++) floor.AddComponent(new BoxCollider { Size = new Vector2(1, 1), Offset = new Vector2(i, -0.5f) });
         var floorLog = floor.AddComponent<ContactLog>();
         var (box, rb) = s.Box(new Vector2(0, 0.11f), new Vector2(2.8f, 0.2f));
         var boxLog = box.AddComponent<ContactLog>();
@@ -77,7 +77,7 @@ public class ContactTests
         var s = new PhysicsScene();
         s.World.Gravity = Vector2.Zero;
         var zone = s.Create("zone", Vector2.Zero, layer: 6);
-        zone.AddComponent(new BoxCollider { size = new Vector2(2, 2), isTrigger = true });
+        zone.AddComponent(new BoxCollider { Size = new Vector2(2, 2), IsTrigger = true });
         var zoneLog = zone.AddComponent<ContactLog>();
         var (box, rb) = s.Box(new Vector2(-3, 0), new Vector2(0.5f, 0.5f));
         var boxLog = box.AddComponent<ContactLog>();
@@ -134,7 +134,7 @@ public class ContactTests
         var s = new PhysicsScene();
         s.World.Gravity = Vector2.Zero;
         var zone = s.Create("pickup", Vector2.Zero, layer: 4);
-        var shape = zone.AddComponent(new CircleCollider { radius = 0.5f, isTrigger = true });
+        var shape = zone.AddComponent(new CircleCollider { Radius = 0.5f, IsTrigger = true });
         var pickup = zone.AddComponent<ContactLog>();
         pickup.TriggerEntered = (log, other) =>
         {
@@ -165,13 +165,13 @@ public class ContactTests
         var s = new PhysicsScene();
         var ground = s.Ground(new Vector2(0, -0.5f), new Vector2(10, 1));
         var o = s.Create("body", new Vector2(0, 1));
-        o.AddComponent<RigidBody>().freezeRotation = true;
+        o.AddComponent<RigidBody>().FreezeRotation = true;
         var bodyLog = o.AddComponent<ContactLog>();
         var left = s.Create("left", new Vector2(-0.5f, -0.5f), parent: o);
-        left.AddComponent(new BoxCollider { size = new Vector2(0.4f, 0.4f) });
+        left.AddComponent(new BoxCollider { Size = new Vector2(0.4f, 0.4f) });
         var leftLog = left.AddComponent<ContactLog>();
         var right = s.Create("right", new Vector2(0.5f, -0.5f), parent: o);
-        right.AddComponent(new BoxCollider { size = new Vector2(0.4f, 0.4f) });
+        right.AddComponent(new BoxCollider { Size = new Vector2(0.4f, 0.4f) });
         var groundLog = ground.AddComponent<ContactLog>();
 
         s.Step(60);
@@ -221,15 +221,15 @@ public class ContactColliderChoiceTests
         var s = new PhysicsScene();
         var zone = Scene.CreateDetached("zone");
         zone.LocalPosition = new Vector2(0, 0);
-        zone.AddComponent(new BoxCollider { size = new Vector2(4, 4), isTrigger = true });
+        zone.AddComponent(new BoxCollider { Size = new Vector2(4, 4), IsTrigger = true });
         var log = (ContactLog)zone.AddComponent(new ContactLog());
         s.Rt.Scene.Attach(zone);
 
         var hero = Scene.CreateDetached("hero");
         hero.LocalPosition = new Vector2(0, 0);
-        hero.AddComponent(new RigidBody { gravityScale = 0 });
-        var sensor = new CircleCollider { radius = 1.5f, isTrigger = true };
-        var body = new BoxCollider { size = new Vector2(0.6f, 1.5f) };
+        hero.AddComponent(new RigidBody { GravityScale = 0 });
+        var sensor = new CircleCollider { Radius = 1.5f, IsTrigger = true };
+        var body = new BoxCollider { Size = new Vector2(0.6f, 1.5f) };
         if (sensorFirst) { hero.AddComponent(sensor); hero.AddComponent(body); }
         else { hero.AddComponent(body); hero.AddComponent(sensor); }
         s.Rt.Scene.Attach(hero);

@@ -20,7 +20,7 @@ public class PerformanceTests
         s.Ground(new Vector2(-12, 8), new Vector2(1, 18), name: "wallL");
         s.Ground(new Vector2(12, 8), new Vector2(1, 18), name: "wallR");
         var zone = s.Create("zone", new Vector2(0, 1.5f), layer: 6);
-        zone.AddComponent(new BoxCollider { size = new Vector2(4, 3), isTrigger = true });
+        zone.AddComponent(new BoxCollider { Size = new Vector2(4, 3), IsTrigger = true });
         zone.AddComponent<ContactLog>();
         for (int i = 0; i < count; i++)
         {
@@ -122,14 +122,14 @@ public class WarmUpTests
         rt.Physics.WarmUp();
         sw.Stop();
         var ground = rt.Scene.CreateObject("ground");
-        ground.AddComponent<Tavro.Engine.Physics.BoxCollider>().size = new System.Numerics.Vector2(50, 1);
+        ground.AddComponent<Tavro.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector2(50, 1);
         var boxes = new List<SceneObject>();
         for (int i = 0; i < 40; i++)
         {
             var o = Scene.CreateDetached("box" + i);
             o.LocalPosition = new System.Numerics.Vector2(-20 + i, 3 + (i % 3));
             o.AddComponent<Tavro.Engine.Physics.RigidBody>();
-            o.AddComponent<Tavro.Engine.Physics.BoxCollider>().size = new System.Numerics.Vector2(0.8f, 0.8f);
+            o.AddComponent<Tavro.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector2(0.8f, 0.8f);
             rt.Scene.Attach(o);
             boxes.Add(o);
         }
@@ -150,11 +150,11 @@ public class ShapeSwitchTests
         var rt = new Runtime();
         rt.Physics.WarmUp();
         var ground = rt.Scene.CreateObject("ground");
-        ground.AddComponent<Tavro.Engine.Physics.BoxCollider>().size = new System.Numerics.Vector2(20, 1);
+        ground.AddComponent<Tavro.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector2(20, 1);
         var hero = Scene.CreateDetached("hero");
         hero.LocalPosition = new System.Numerics.Vector2(0, 0.5f);
-        hero.AddComponent<Tavro.Engine.Physics.RigidBody>().freezeRotation = true;
-        var capsule = new Tavro.Engine.Physics.CapsuleCollider { size = new System.Numerics.Vector2(0.6f, 1.5f), offset = new System.Numerics.Vector2(0, 0.75f) };
+        hero.AddComponent<Tavro.Engine.Physics.RigidBody>().FreezeRotation = true;
+        var capsule = new Tavro.Engine.Physics.CapsuleCollider { Size = new System.Numerics.Vector2(0.6f, 1.5f), Offset = new System.Numerics.Vector2(0, 0.75f) };
         hero.AddComponent(capsule);
         rt.Scene.Attach(hero);
         var stand = (new System.Numerics.Vector2(0.6f, 1.5f), new System.Numerics.Vector2(0, 0.75f), Tavro.Engine.Physics.CapsuleDirection.Vertical);

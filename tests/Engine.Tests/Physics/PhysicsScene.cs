@@ -39,7 +39,7 @@ sealed class PhysicsScene
         var o = Scene.CreateDetached(name);
         o.LocalPosition = center;
         o.Layer = layer;
-        o.AddComponent(new BoxCollider { size = size, oneWay = oneWay });
+        o.AddComponent(new BoxCollider { Size = size, OneWay = oneWay });
         Rt.Scene.Attach(o);
         return o;
     }
@@ -50,8 +50,8 @@ sealed class PhysicsScene
         var o = Scene.CreateDetached(name);
         o.LocalPosition = center;
         o.Layer = layer;
-        var rb = (RigidBody)o.AddComponent(new RigidBody { bodyType = type, freezeRotation = freezeRotation });
-        o.AddComponent(new BoxCollider { size = size, friction = friction });
+        var rb = (RigidBody)o.AddComponent(new RigidBody { BodyType = type, FreezeRotation = freezeRotation });
+        o.AddComponent(new BoxCollider { Size = size, Friction = friction });
         Rt.Scene.Attach(o);
         return (o, rb);
     }
@@ -62,8 +62,8 @@ sealed class PhysicsScene
         var o = Scene.CreateDetached("hero");
         o.LocalPosition = feet;
         o.Layer = layer;
-        var rb = (RigidBody)o.AddComponent(new RigidBody { freezeRotation = true, gravityScale = gravityScale });
-        var cap = (CapsuleCollider)o.AddComponent(new CapsuleCollider { size = new Vector2(0.6f, 1.5f), offset = new Vector2(0, 0.75f) });
+        var rb = (RigidBody)o.AddComponent(new RigidBody { FreezeRotation = true, GravityScale = gravityScale });
+        var cap = (CapsuleCollider)o.AddComponent(new CapsuleCollider { Size = new Vector2(0.6f, 1.5f), Offset = new Vector2(0, 0.75f) });
         Rt.Scene.Attach(o);
         return (o, rb, cap);
     }

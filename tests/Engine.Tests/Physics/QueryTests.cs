@@ -16,7 +16,7 @@ public class QueryTests
         s.Ground(new Vector2(2, 0), Vector2.One, layer: Ground, name: "ground2");
         s.Box(new Vector2(4, 0), Vector2.One, layer: Enemy, name: "enemy4");
         var zone = s.Create("zone6", new Vector2(6, 0), layer: Trigger);
-        zone.AddComponent(new BoxCollider { size = new Vector2(1, 1), isTrigger = true });
+        zone.AddComponent(new BoxCollider { Size = new Vector2(1, 1), IsTrigger = true });
         s.Ground(new Vector2(8, 0), Vector2.One, layer: Ground, name: "ground8");
         return s;
     }
@@ -49,7 +49,7 @@ public class QueryTests
     {
         var s = new PhysicsScene();
         var o = s.Create("ball", Vector2.Zero);
-        o.AddComponent(new CircleCollider { radius = 1f });
+        o.AddComponent(new CircleCollider { Radius = 1f });
         var hits = new Collider[2];
         var all = QueryFilter.Everything;
         // Inside the circle's box, outside the circle.
@@ -59,7 +59,7 @@ public class QueryTests
         Assert.Equal(1, PhysicsQueries.OverlapCircle(new Vector2(1.2f, 1.2f), 0.75f, all, hits));
         // A thin box turned 45 degrees that passes beside the corner of a square.
         var sq = s.Create("square", new Vector2(10, 0));
-        sq.AddComponent(new BoxCollider { size = new Vector2(2, 2) });
+        sq.AddComponent(new BoxCollider { Size = new Vector2(2, 2) });
         Assert.Equal(0, PhysicsQueries.OverlapBox(new Vector2(11.4f, 1.4f), new Vector2(3f, 0.2f), -45f, all, hits));
         Assert.Equal(1, PhysicsQueries.OverlapBox(new Vector2(11.4f, 1.4f), new Vector2(3f, 0.2f), 45f, all, hits));
     }

@@ -11,9 +11,9 @@ public class DrawListTests
         var o = rt.Scene.CreateObject(name);
         o.Position = pos;
         var r = o.AddComponent<SpriteRenderer>();
-        r.sprite = Assets.WhiteSprite;
-        r.sortingLayer = layer;
-        r.sortingOrder = order;
+        r.Sprite = Assets.WhiteSprite;
+        r.SortingLayer = layer;
+        r.SortingOrder = order;
         return r;
     }
 

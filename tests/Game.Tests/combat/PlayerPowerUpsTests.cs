@@ -87,7 +87,7 @@ public class PlayerPowerUpsTests
         world.Step();
         Assert.False(hero.Health.Shielded);
         Assert.Equal(1f, hero.Movement.SpeedMultiplier);
-        Assert.Equal(Color.White, visual.color);
+        Assert.Equal(Color.White, visual.Color);
         Assert.Equal(1f, powers.DamageMultiplier);
     }
 
@@ -105,7 +105,7 @@ public class PlayerPowerUpsTests
         // Shielded heroes take no hits; open the window the way a hit would.
         hero.Health.ResetHealth();
         var alphas = new HashSet<float>();
-        for (int i = 0; i < 30; i++) { world.Step(1f / 60); alphas.Add(visual.color.A); }
+        for (int i = 0; i < 30; i++) { world.Step(1f / 60); alphas.Add(visual.Color.A); }
         Assert.Equal(blinks, alphas.Contains(0.35f));
         Assert.Contains(1f, alphas);
     }
@@ -118,7 +118,7 @@ public class PlayerPowerUpsTests
     {
         powers.Activate(type, 10);
         world.Step();
-        Assert.Equal(new Color(r, g, b, 1f), visual.color);
+        Assert.Equal(new Color(r, g, b, 1f), visual.Color);
     }
 
     [Fact]
@@ -128,11 +128,11 @@ public class PlayerPowerUpsTests
         powers.Activate(PowerUpType.DamageBoost, 10);
         powers.Activate(PowerUpType.Shield, 10);
         world.Step();
-        Assert.Equal(powers.shieldTint, visual.color);
+        Assert.Equal(powers.shieldTint, visual.Color);
 
         powers.Activate(PowerUpType.SuperPower, 10);
         var blues = new List<float>();
-        for (int i = 0; i < 16; i++) { world.Step(1f / 32); blues.Add(visual.color.B); Assert.Equal(1f, visual.color.R); }
+        for (int i = 0; i < 16; i++) { world.Step(1f / 32); blues.Add(visual.Color.B); Assert.Equal(1f, visual.Color.R); }
         Assert.InRange(blues.Min(), 0.39f, 0.5f);
         Assert.InRange(blues.Max(), 0.9f, 1.01f);
     }

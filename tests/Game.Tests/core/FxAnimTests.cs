@@ -30,7 +30,7 @@ public class FxAnimTests : IDisposable
         var t = ObjectTemplate.Get("Spark");
         var fx = FxAnim.Spawn(t, new Vector2(2, 3), scale: 2f, flipX: true);
         Assert.Equal(new Vector2(2, 2), fx.LocalScale);
-        Assert.True(fx.GetComponent<SpriteRenderer>().flipX);
+        Assert.True(fx.GetComponent<SpriteRenderer>().FlipX);
 
         world.Steps(2, 0.1f);
         Assert.True(fx.ActiveSelf);

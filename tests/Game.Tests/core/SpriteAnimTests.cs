@@ -38,7 +38,7 @@ public class SpriteAnimTests : IDisposable
         var shown = new List<int> { anim.Frame };
         for (int i = 0; i < 5; i++) { world.Step(0.1f); shown.Add(anim.Frame); }
         Assert.Equal(new[] { 0, 1, 2, 3, 0, 1 }, shown);
-        Assert.Same(frames[1], anim.Renderer.sprite);
+        Assert.Same(frames[1], anim.Renderer.Sprite);
 
         anim.Play("run", restart: true);
         world.Step(0.25f);
@@ -66,7 +66,7 @@ public class SpriteAnimTests : IDisposable
         world.Steps(10, 0.1f);
         Assert.Equal(new[] { "throw" }, finished);
         Assert.Equal(2, anim.Frame);
-        Assert.Same(frames[2], anim.Renderer.sprite);
+        Assert.Same(frames[2], anim.Renderer.Sprite);
     }
 
     [Theory]

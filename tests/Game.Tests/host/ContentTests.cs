@@ -41,7 +41,7 @@ public class ContentTests
                     var key = m.GetProperty("name").GetString();
                     var (comp, field) = (key[..key.IndexOf('.')], key[(key.IndexOf('.') + 1)..]);
                     var c = Enumerable.Range(0, o.ComponentCount).Select(o.GetComponentAt).First(x => x.GetType().Name == comp);
-                    var f = TemplateValues.FindField(c.GetType(), field);
+                    var f = TemplateValues.FindMember(c.GetType(), field);
                     Assert.True(f != null, $"{key} is not a field");
                     var shown = m.GetProperty("value");
                     var actual = f.GetValue(c);
@@ -54,5 +54,25 @@ public class ContentTests
             Assets.Root = null;
             ObjectTemplate.ClearCache();
         }
+    }
+
+    [Fact]
+    public void NoSettingHasASecondSpellingThatSkipsItsSetter()
+    {
+        // A configured field beside a property of the same name lets code write the field and skip what the setter does.
+        var found = new List<string>();
+        foreach (var asm in new[] { typeof(Component).Assembly, typeof(GameSetup).Assembly })
+            foreach (var t in asm.GetTypes())
+            {
+                if (!typeof(Component).IsAssignableFrom(t)) continue;
+                foreach (var p in t.GetProperties(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+                {
+                    if (p.SetMethod == null || !p.SetMethod.IsPublic) continue;
+                    var key = char.ToLowerInvariant(p.Name[0]) + p.Name[1..];
+                    var m = TemplateValues.FindMember(t, key);
+                    if (m != null && m.MemberName != p.Name) found.Add($"{t.Name}.{m.MemberName} beside {t.Name}.{p.Name}");
+                }
+            }
+        Assert.Empty(found);
     }
 }

@@ -16,7 +16,7 @@ public class LevelTriggerTests
         var o = Scene.CreateDetached(typeof(T).Name);
         o.Layer = HeroWorld.Layer("Trigger");
         o.LocalPosition = at;
-        o.AddComponent(new BoxCollider { size = size, isTrigger = true });
+        o.AddComponent(new BoxCollider { Size = size, IsTrigger = true });
         var c = new T();
         configure?.Invoke(c);
         o.AddComponent(c);
@@ -29,8 +29,8 @@ public class LevelTriggerTests
         var o = Scene.CreateDetached("enemy");
         o.Layer = HeroWorld.Layer("Enemy");
         o.LocalPosition = at;
-        o.AddComponent(new RigidBody { bodyType = BodyType.Dynamic, freezeRotation = true });
-        var col = (BoxCollider)o.AddComponent(new BoxCollider { size = new Vector2(0.8f, 1.2f) });
+        o.AddComponent(new RigidBody { BodyType = BodyType.Dynamic, FreezeRotation = true });
+        var col = (BoxCollider)o.AddComponent(new BoxCollider { Size = new Vector2(0.8f, 1.2f) });
         var h = (Health)o.AddComponent(new Health { team = Team.Enemy, maxHealth = 10, invulnerableTime = invulnerable });
         world.Rt.Scene.Attach(o);
         return (h, col);
@@ -105,7 +105,7 @@ public class LevelTriggerTests
     {
         var (health, col) = Enemy(new Vector2(0, 0));
         var sensor = Scene.CreateDetached("sight");
-        sensor.AddComponent(new CircleCollider { radius = 6f, isTrigger = true });
+        sensor.AddComponent(new CircleCollider { Radius = 6f, IsTrigger = true });
         world.Rt.Scene.Attach(sensor, col.Owner);
         var hazard = Area<Hazard>(new Vector2(5, 0), new Vector2(1, 1), h => h.hurtsEnemies = true);
         world.Step();

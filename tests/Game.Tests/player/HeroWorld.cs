@@ -47,7 +47,7 @@ sealed class HeroWorld
         var o = Scene.CreateDetached("ground");
         o.Layer = Layer("Ground");
         o.LocalPosition = new Vector2((left + right) * 0.5f, top - thickness * 0.5f);
-        o.AddComponent(new BoxCollider { size = new Vector2(right - left, thickness) });
+        o.AddComponent(new BoxCollider { Size = new Vector2(right - left, thickness) });
         Rt.Scene.Attach(o);
         return o;
     }
@@ -60,9 +60,9 @@ sealed class HeroWorld
         o.LocalPosition = feet;
         var check = Scene.CreateDetached("GroundCheck");
         check.SetParent(o, keepWorld: false);
-        o.AddComponent(new RigidBody { bodyType = BodyType.Dynamic, freezeRotation = true });
+        o.AddComponent(new RigidBody { BodyType = BodyType.Dynamic, FreezeRotation = true });
         CapsuleCollider capsule = null;
-        if (withCapsule) capsule = (CapsuleCollider)o.AddComponent(new CapsuleCollider { size = new Vector2(0.6f, 1.5f), offset = new Vector2(0, 0.75f) });
+        if (withCapsule) capsule = (CapsuleCollider)o.AddComponent(new CapsuleCollider { Size = new Vector2(0.6f, 1.5f), Offset = new Vector2(0, 0.75f) });
         var reader = (PlayerInputReader)o.AddComponent(new PlayerInputReader());
         var controller = (PlayerController)o.AddComponent(new PlayerController());
         var movement = new PlayerMovement { groundLayer = LayerMask.Of("Ground"), groundCheck = check };
@@ -81,8 +81,8 @@ sealed class HeroWorld
         o.LocalPosition = feet;
         var check = Scene.CreateDetached("GroundCheck");
         check.SetParent(o, keepWorld: false);
-        var rb = (RigidBody)o.AddComponent(new RigidBody { bodyType = BodyType.Dynamic, freezeRotation = true });
-        o.AddComponent(new CapsuleCollider { size = new Vector2(0.6f, 1.5f), offset = new Vector2(0, 0.75f) });
+        var rb = (RigidBody)o.AddComponent(new RigidBody { BodyType = BodyType.Dynamic, FreezeRotation = true });
+        o.AddComponent(new CapsuleCollider { Size = new Vector2(0.6f, 1.5f), Offset = new Vector2(0, 0.75f) });
         var m = new PlayerMovement { groundLayer = LayerMask.Of("Ground"), groundCheck = check };
         configure?.Invoke(m);
         o.AddComponent(m);

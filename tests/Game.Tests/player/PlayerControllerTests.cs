@@ -84,7 +84,7 @@ public class PlayerControllerTests
         var ceiling = Scene.CreateDetached("ceiling");
         ceiling.Layer = HeroWorld.Layer("Ground");
         ceiling.LocalPosition = new Vector2(0, 1.0f);
-        ceiling.AddComponent(new BoxCollider { size = new Vector2(6, 0.2f) });
+        ceiling.AddComponent(new BoxCollider { Size = new Vector2(6, 0.2f) });
         Hold(Key.C);
         world.Steps(2);
         world.Rt.Scene.Attach(ceiling);

@@ -285,7 +285,7 @@ public class PlayerMovementTests
         var other = Scene.CreateDetached("crate");
         other.Layer = HeroWorld.Layer("Player");
         other.LocalPosition = new Vector2(0, 4.8f);
-        other.AddComponent(new BoxCollider { size = new Vector2(1, 0.4f) });
+        other.AddComponent(new BoxCollider { Size = new Vector2(1, 0.4f) });
         world.Rt.Scene.Attach(other);
         world.Steps(2);
         Assert.True(m.IsGrounded);
@@ -296,7 +296,7 @@ public class PlayerMovementTests
     {
         var zone = Scene.CreateDetached("zone");
         zone.Layer = HeroWorld.Layer("Ground");
-        zone.AddComponent(new BoxCollider { size = new Vector2(4, 4), isTrigger = true });
+        zone.AddComponent(new BoxCollider { Size = new Vector2(4, 4), IsTrigger = true });
         world.Rt.Scene.Attach(zone);
         var (m, _) = Mover(Vector2.Zero);
         world.Steps(3);

@@ -15,7 +15,7 @@ public class CameraControllerTests
     private CameraController MakeCamera(SceneObject target = null, bool bounds = false, Action<CameraController> configure = null)
     {
         var o = Scene.CreateDetached("camera");
-        o.AddComponent(new Camera { orthographicSize = 6f, Aspect = 16f / 9f });
+        o.AddComponent(new Camera { OrthographicSize = 6f, Aspect = 16f / 9f });
         var cc = new CameraController { target = target, useBounds = bounds };
         configure?.Invoke(cc);
         o.AddComponent(cc);

@@ -18,10 +18,10 @@ public class SpriteTilerTests
     {
         var root = Scene.CreateDetached("strip");
         root.LocalPosition = new Vector2(10, 2);
-        root.AddComponent(new BoxCollider { size = boxSize, isTrigger = true });
+        root.AddComponent(new BoxCollider { Size = boxSize, IsTrigger = true });
         var tile = Scene.CreateDetached("Tile");
         tile.SetParent(root, keepWorld: false);
-        var sr = (SpriteRenderer)tile.AddComponent(new SpriteRenderer { sprite = Tile, sortingOrder = 12 });
+        var sr = (SpriteRenderer)tile.AddComponent(new SpriteRenderer { Sprite = Tile, SortingOrder = 12 });
         if (animated)
             tile.AddComponent(new SpriteAnim { clips = new List<SpriteClip> { new("fire", new[] { Tile, Tile }, 10) }, defaultClip = "fire" });
         root.AddComponent(new SpriteTiler { tile = sr, tileWidth = tileWidth, maxTiles = maxTiles });
