@@ -204,7 +204,7 @@ public sealed class PlayerMovement : Component
     private void CheckGround(float vy)
     {
         var center = groundCheck != null ? groundCheck.Position : rb.Position;
-        int n = Physics.OverlapBox(center, groundCheckSize, 0f, groundFilter, groundHits);
+        int n = PhysicsQuery.OverlapBox(center, groundCheckSize, 0f, groundFilter, groundHits);
         bool grounded = false;
         for (int i = 0; i < n && i < groundHits.Length; i++)
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tavro.Engine.Physics;
-using PhysicsQueries = Tavro.Engine.Physics.Physics;
 
 namespace Tavro.Engine.Tests.Physics;
 
@@ -158,8 +157,8 @@ public class BodyTests
         var feet = hero.Position;
         var hits = new Collider[4];
         var all = QueryFilter.Everything;
-        Assert.Equal(1, PhysicsQueries.OverlapPoint(feet + new Vector2(0.7f, 0.2f), all, hits));
-        Assert.Equal(0, PhysicsQueries.OverlapPoint(feet + new Vector2(0f, 0.6f), all, hits));
+        Assert.Equal(1, PhysicsQuery.OverlapPoint(feet + new Vector2(0.7f, 0.2f), all, hits));
+        Assert.Equal(0, PhysicsQuery.OverlapPoint(feet + new Vector2(0f, 0.6f), all, hits));
         var (min, max) = cap.Bounds;
         Assert.Equal(1.5f, max.X - min.X, 4);
         Assert.Equal(0.45f, max.Y - min.Y, 4);
@@ -211,7 +210,7 @@ public class BodyTests
         ground.Position = new Vector2(10, -0.5f);
         rb.Position = new Vector2(10, 2f);
         var hits = new Collider[2];
-        Assert.Equal(1, PhysicsQueries.OverlapPoint(new Vector2(10, -0.5f), new QueryFilter(LayerMask.All), hits));
+        Assert.Equal(1, PhysicsQuery.OverlapPoint(new Vector2(10, -0.5f), new QueryFilter(LayerMask.All), hits));
         Assert.Same(ground.GetComponent<BoxCollider>(), hits[0]);
 
         s.Step(90);
@@ -232,14 +231,14 @@ public class BodyTests
         rb.Simulated = false;
         s.Step(10);
         Assert.Equal(0f, box.Position.X);
-        Assert.Equal(0, PhysicsQueries.OverlapPoint(box.Position, all, hits));
+        Assert.Equal(0, PhysicsQuery.OverlapPoint(box.Position, all, hits));
 
         rb.Simulated = true;
         rb.Enabled = false;
-        Assert.Equal(0, PhysicsQueries.OverlapPoint(box.Position, all, hits));
+        Assert.Equal(0, PhysicsQuery.OverlapPoint(box.Position, all, hits));
 
         rb.Enabled = true;
-        Assert.Equal(1, PhysicsQueries.OverlapPoint(box.Position, all, hits));
+        Assert.Equal(1, PhysicsQuery.OverlapPoint(box.Position, all, hits));
         s.Step(60);
         Assert.Equal(1f, box.Position.X, 2); // the velocity survived the time out
     }
@@ -275,7 +274,7 @@ public class BodyTests
         Assert.True(box.ContainsPoint(new Vector2(1, 3.9f)));
         Assert.False(box.ContainsPoint(new Vector2(2.5f, 2f)));
         var hits = new Collider[2];
-        Assert.Equal(1, PhysicsQueries.OverlapPoint(new Vector2(1, 3.9f), QueryFilter.Everything, hits));
-        Assert.Equal(0, PhysicsQueries.OverlapPoint(new Vector2(2.5f, 2f), QueryFilter.Everything, hits));
+        Assert.Equal(1, PhysicsQuery.OverlapPoint(new Vector2(1, 3.9f), QueryFilter.Everything, hits));
+        Assert.Equal(0, PhysicsQuery.OverlapPoint(new Vector2(2.5f, 2f), QueryFilter.Everything, hits));
     }
 }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Tavro.Engine.Physics;
 using Xunit.Abstractions;
-using PhysicsQueries = Tavro.Engine.Physics.Physics;
 
 namespace Tavro.Engine.Tests.Physics;
 
@@ -41,11 +40,11 @@ public class PerformanceTests
         w.Step(PhysicsScene.Dt);
         w.DispatchContacts();
         var f = new QueryFilter(LayerMask.All, includeTriggers: (i & 1) == 0);
-        queryHits += PhysicsQueries.OverlapBox(new Vector2(0, 1), new Vector2(3, 1), 10f, f, overlapBuffer);
-        queryHits += PhysicsQueries.OverlapCircle(new Vector2(-5, 2), 1.5f, f, overlapBuffer);
-        queryHits += PhysicsQueries.OverlapPoint(new Vector2(3, 0.5f), f, overlapBuffer);
-        queryHits += PhysicsQueries.RaycastAll(new Vector2(-11, 0.5f), Vector2.UnitX, 22f, f, rayBuffer);
-        if (PhysicsQueries.Raycast(new Vector2(0, 30), -Vector2.UnitY, 40f, f, out var hit)) queryHits += hit.Collider != null ? 1 : 0;
+        queryHits += PhysicsQuery.OverlapBox(new Vector2(0, 1), new Vector2(3, 1), 10f, f, overlapBuffer);
+        queryHits += PhysicsQuery.OverlapCircle(new Vector2(-5, 2), 1.5f, f, overlapBuffer);
+        queryHits += PhysicsQuery.OverlapPoint(new Vector2(3, 0.5f), f, overlapBuffer);
+        queryHits += PhysicsQuery.RaycastAll(new Vector2(-11, 0.5f), Vector2.UnitX, 22f, f, rayBuffer);
+        if (PhysicsQuery.Raycast(new Vector2(0, 30), -Vector2.UnitY, 40f, f, out var hit)) queryHits += hit.Collider != null ? 1 : 0;
     }
 
     /// <summary>Throws every crate up and sideways, so the pile breaks, flies, lands and touches anew.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tavro.Engine.Physics;
-using PhysicsQueries = Tavro.Engine.Physics.Physics;
 
 namespace Tavro.Engine.Tests.Physics;
 
@@ -40,7 +39,7 @@ public class QueryTests
     {
         var s = Row();
         var hits = new Collider[8];
-        int n = PhysicsQueries.OverlapBox(new Vector2(5, 0), new Vector2(7, 0.5f), 0f, new QueryFilter(new LayerMask(mask), triggers), hits);
+        int n = PhysicsQuery.OverlapBox(new Vector2(5, 0), new Vector2(7, 0.5f), 0f, new QueryFilter(new LayerMask(mask), triggers), hits);
         Assert.Equal(expected, Names(hits, n));
     }
 
@@ -53,15 +52,15 @@ public class QueryTests
         var hits = new Collider[2];
         var all = QueryFilter.Everything;
         // Inside the circle's box, outside the circle.
-        Assert.Equal(0, PhysicsQueries.OverlapPoint(new Vector2(0.8f, 0.8f), all, hits));
-        Assert.Equal(0, PhysicsQueries.OverlapBox(new Vector2(0.9f, 0.9f), new Vector2(0.2f, 0.2f), 0f, all, hits));
-        Assert.Equal(0, PhysicsQueries.OverlapCircle(new Vector2(1.2f, 1.2f), 0.4f, all, hits));
-        Assert.Equal(1, PhysicsQueries.OverlapCircle(new Vector2(1.2f, 1.2f), 0.75f, all, hits));
+        Assert.Equal(0, PhysicsQuery.OverlapPoint(new Vector2(0.8f, 0.8f), all, hits));
+        Assert.Equal(0, PhysicsQuery.OverlapBox(new Vector2(0.9f, 0.9f), new Vector2(0.2f, 0.2f), 0f, all, hits));
+        Assert.Equal(0, PhysicsQuery.OverlapCircle(new Vector2(1.2f, 1.2f), 0.4f, all, hits));
+        Assert.Equal(1, PhysicsQuery.OverlapCircle(new Vector2(1.2f, 1.2f), 0.75f, all, hits));
         // A thin box turned 45 degrees that passes beside the corner of a square.
         var sq = s.Create("square", new Vector2(10, 0));
         sq.AddComponent(new BoxCollider { Size = new Vector2(2, 2) });
-        Assert.Equal(0, PhysicsQueries.OverlapBox(new Vector2(11.4f, 1.4f), new Vector2(3f, 0.2f), -45f, all, hits));
-        Assert.Equal(1, PhysicsQueries.OverlapBox(new Vector2(11.4f, 1.4f), new Vector2(3f, 0.2f), 45f, all, hits));
+        Assert.Equal(0, PhysicsQuery.OverlapBox(new Vector2(11.4f, 1.4f), new Vector2(3f, 0.2f), -45f, all, hits));
+        Assert.Equal(1, PhysicsQuery.OverlapBox(new Vector2(11.4f, 1.4f), new Vector2(3f, 0.2f), 45f, all, hits));
     }
 
     [Fact]
@@ -70,7 +69,7 @@ public class QueryTests
         var s = Row();
         var filter = new QueryFilter(LayerMask.All, includeTriggers: true);
         var hits = new RayHit[8];
-        int n = PhysicsQueries.RaycastAll(Vector2.Zero, Vector2.UnitX, 20f, filter, hits);
+        int n = PhysicsQuery.RaycastAll(Vector2.Zero, Vector2.UnitX, 20f, filter, hits);
         Assert.Equal(4, n);
         Assert.Equal(new[] { "ground2", "enemy4", "zone6", "ground8" }, hits.Take(n).Select(h => h.Object.Name));
         Assert.Equal(1.5f, hits[0].Distance, 3);
@@ -79,12 +78,12 @@ public class QueryTests
         Assert.Equal(new Vector2(3.5f, 0), hits[1].Point);
 
         var small = new RayHit[2];
-        n = PhysicsQueries.RaycastAll(Vector2.Zero, Vector2.UnitX, 20f, filter, small);
+        n = PhysicsQuery.RaycastAll(Vector2.Zero, Vector2.UnitX, 20f, filter, small);
         Assert.Equal(2, n);
         Assert.Equal("ground2", small[0].Object.Name);
         Assert.Equal("enemy4", small[1].Object.Name);
 
-        n = PhysicsQueries.RaycastAll(new Vector2(10, 0), -Vector2.UnitX, 20f, new QueryFilter(new LayerMask(1 << Ground)), hits);
+        n = PhysicsQuery.RaycastAll(new Vector2(10, 0), -Vector2.UnitX, 20f, new QueryFilter(new LayerMask(1 << Ground)), hits);
         Assert.Equal(new[] { "ground8", "ground2" }, hits.Take(n).Select(h => h.Object.Name));
     }
 
@@ -93,20 +92,20 @@ public class QueryTests
     {
         var s = Row();
         var noGround = new QueryFilter(new LayerMask(~(1 << Ground)));
-        Assert.True(PhysicsQueries.Raycast(Vector2.Zero, new Vector2(5, 0), 20f, noGround, out var hit));
+        Assert.True(PhysicsQuery.Raycast(Vector2.Zero, new Vector2(5, 0), 20f, noGround, out var hit));
         Assert.Equal("enemy4", hit.Object.Name);
         Assert.Equal(3.5f, hit.Distance, 3);
         Assert.NotNull(hit.Body);
 
-        Assert.True(PhysicsQueries.Linecast(new Vector2(10, 0), new Vector2(0, 0), new QueryFilter(LayerMask.All), out hit));
+        Assert.True(PhysicsQuery.Linecast(new Vector2(10, 0), new Vector2(0, 0), new QueryFilter(LayerMask.All), out hit));
         Assert.Equal("ground8", hit.Object.Name);
         Assert.Null(hit.Body); // a static shape of its own
 
-        Assert.False(PhysicsQueries.Raycast(Vector2.Zero, Vector2.UnitX, 1.4f, new QueryFilter(LayerMask.All), out _));
-        Assert.False(PhysicsQueries.Raycast(Vector2.Zero, Vector2.Zero, 10f, new QueryFilter(LayerMask.All), out _));
+        Assert.False(PhysicsQuery.Raycast(Vector2.Zero, Vector2.UnitX, 1.4f, new QueryFilter(LayerMask.All), out _));
+        Assert.False(PhysicsQuery.Raycast(Vector2.Zero, Vector2.Zero, 10f, new QueryFilter(LayerMask.All), out _));
         // The trigger zone is skipped unless asked for.
-        Assert.True(PhysicsQueries.Linecast(new Vector2(5, 0), new Vector2(7, 0), new QueryFilter(LayerMask.All), out hit) == false);
-        Assert.True(PhysicsQueries.Linecast(new Vector2(5, 0), new Vector2(7, 0), QueryFilter.Everything, out hit));
+        Assert.True(PhysicsQuery.Linecast(new Vector2(5, 0), new Vector2(7, 0), new QueryFilter(LayerMask.All), out hit) == false);
+        Assert.True(PhysicsQuery.Linecast(new Vector2(5, 0), new Vector2(7, 0), QueryFilter.Everything, out hit));
         Assert.Equal("zone6", hit.Object.Name);
     }
 
@@ -120,12 +119,12 @@ public class QueryTests
         var ground = s.Rt.Scene.Find("ground2");
         ground.GetComponent<BoxCollider>().Enabled = false;
         enemy.SetActive(false);
-        int n = PhysicsQueries.OverlapBox(new Vector2(5, 0), new Vector2(7, 0.5f), 0f, all, hits);
+        int n = PhysicsQuery.OverlapBox(new Vector2(5, 0), new Vector2(7, 0.5f), 0f, all, hits);
         Assert.Equal("ground8,zone6", Names(hits, n));
-        Assert.False(PhysicsQueries.Raycast(Vector2.Zero, Vector2.UnitX, 5f, all, out _));
+        Assert.False(PhysicsQuery.Raycast(Vector2.Zero, Vector2.UnitX, 5f, all, out _));
 
         enemy.SetActive(true);
-        n = PhysicsQueries.OverlapBox(new Vector2(5, 0), new Vector2(7, 0.5f), 0f, all, hits);
+        n = PhysicsQuery.OverlapBox(new Vector2(5, 0), new Vector2(7, 0.5f), 0f, all, hits);
         Assert.Equal("enemy4,ground8,zone6", Names(hits, n));
     }
 
@@ -134,9 +133,9 @@ public class QueryTests
     {
         var s = Row();
         var hits = new Collider[2];
-        Assert.Equal(2, PhysicsQueries.OverlapBox(new Vector2(5, 0), new Vector2(7, 0.5f), 0f, QueryFilter.Everything, hits));
+        Assert.Equal(2, PhysicsQuery.OverlapBox(new Vector2(5, 0), new Vector2(7, 0.5f), 0f, QueryFilter.Everything, hits));
         Assert.NotSame(hits[0], hits[1]);
-        Assert.Equal(0, PhysicsQueries.OverlapBox(new Vector2(5, 0), new Vector2(7, 0.5f), 0f, QueryFilter.Everything, Array.Empty<Collider>()));
-        Assert.Equal(0, PhysicsQueries.RaycastAll(Vector2.Zero, Vector2.UnitX, 20f, QueryFilter.Everything, new RayHit[0]));
+        Assert.Equal(0, PhysicsQuery.OverlapBox(new Vector2(5, 0), new Vector2(7, 0.5f), 0f, QueryFilter.Everything, Array.Empty<Collider>()));
+        Assert.Equal(0, PhysicsQuery.RaycastAll(Vector2.Zero, Vector2.UnitX, 20f, QueryFilter.Everything, new RayHit[0]));
     }
 }

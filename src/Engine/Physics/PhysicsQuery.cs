@@ -7,7 +7,7 @@ namespace Tavro.Engine.Physics;
 /// Every query honours the filter's layer mask and whether trigger areas count, and skips disabled colliders.
 /// A ray that starts inside a shape does not hit that shape.
 /// </summary>
-public static class Physics
+public static class PhysicsQuery
 {
     public static Vector2 Gravity => Runtime.Current?.Physics.Gravity ?? new Vector2(0, -9.81f);
 
