@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using Tavro.Engine.Content;
 using Tavro.Engine.Physics;

@@ -10,17 +10,6 @@ using Tavro.Engine.Rendering;
 
 namespace Tavro.Engine;
 
-/// <summary>Where a value comes from, for error messages and for references inside a template's tree.</summary>
-public struct ValueContext
-{
-    public string File;
-    public string Where;
-    /// <summary>Root of the instance being built; object and component references are paths from it.</summary>
-    public SceneObject Root;
-
-    public ContentException Error(string what) => new(File, Where, what);
-}
-
 /// <summary>
 /// Turns data (JSON values, or level properties) into field values: numbers, text, enums by name, vectors as [x, y]
 /// or "x,y", colours as [r, g, b, a] or "#RRGGBB", layer masks as layer names, objects and components by path in the

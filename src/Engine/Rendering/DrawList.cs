@@ -2,40 +2,6 @@ using System.Numerics;
 
 namespace Tavro.Engine.Rendering;
 
-/// <summary>One sprite to draw: where, how, and its sort keys.</summary>
-public struct DrawItem
-{
-    public Sprite Sprite;
-    public Vector2 Position;
-    public float Rotation;
-    public Vector2 Scale;
-    public bool FlipX, FlipY;
-    public Color Color;
-    public int Layer, Order;
-    public long Serial;
-}
-
-/// <summary>One line of screen text; positions are in pixels of the backbuffer, y down.</summary>
-public struct TextItem
-{
-    public string Text;
-    public string Font;
-    public float Size;
-    public Vector2 Position;
-    /// <summary>0 = left, 0.5 = centre, 1 = right of the position (horizontally and vertically).</summary>
-    public Vector2 Align;
-    public Color Color;
-    public Color Shadow;
-    /// <summary>A panel drawn behind the text (transparent for none), padded by a share of the text size.</summary>
-    public Color Backdrop;
-}
-
-/// <summary>Something that adds sprites to the draw list each frame (tile maps, repeating backgrounds).</summary>
-public interface IDrawSource
-{
-    void Emit(DrawList list, Vector2 viewMin, Vector2 viewMax);
-}
-
 /// <summary>Everything to draw this frame, sorted by sorting layer, order, then a stable tie-break.</summary>
 public sealed class DrawList
 {

@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Tavro.Engine.Content.Tiled;
 
-public enum TiledLayerKind
-{
-    Tile,
-    Image,
-    Object,
-}
-
 /// <summary>
 /// A layer after group flattening: offset, opacity, visibility and parallax already include those of
 /// the enclosing groups, and <see cref="Group"/> names them.
@@ -48,77 +41,4 @@ public abstract class TiledLayer
     public Vector2 WorldOffset { get; internal set; }
 
     public override string ToString() => $"{Kind} layer '{Name}'";
-}
-
-/// <summary>A finite grid of gids, row-major from the top-left cell.</summary>
-public sealed class TileLayer : TiledLayer
-{
-    public const uint FlipHorizontal = 0x80000000;
-    public const uint FlipVertical = 0x40000000;
-    public const uint FlipDiagonal = 0x20000000;
-    public const uint RotatedHex = 0x10000000;
-    public const uint FlagMask = FlipHorizontal | FlipVertical | FlipDiagonal | RotatedHex;
-
-    public override TiledLayerKind Kind => TiledLayerKind.Tile;
-
-    public int Width { get; internal set; }
-    public int Height { get; internal set; }
-
-    /// <summary>Raw gids with flip flags, index = x + y * Width (y = 0 is the top row). 0 is an empty cell.</summary>
-    public uint[] Gids { get; internal set; } = Array.Empty<uint>();
-
-    internal TiledMap map;
-
-    public bool InBounds(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height;
-
-    /// <summary>Raw gid (flags included), 0 outside the layer.</summary>
-    public uint GidAt(int x, int y) => InBounds(x, y) ? Gids[x + y * Width] : 0;
-
-    /// <summary>Whether a cell holds a tile; false outside the layer.</summary>
-    public bool HasTile(int x, int y) => (GidAt(x, y) & ~FlagMask) != 0;
-
-    /// <summary>The decoded tile of a cell (empty outside the layer).</summary>
-    public TileRef TileAt(int x, int y) => map.Decode(GidAt(x, y));
-}
-
-public sealed class ImageLayer : TiledLayer
-{
-    public override TiledLayerKind Kind => TiledLayerKind.Image;
-
-    /// <summary>Asset-relative image path, or null when the layer has no image.</summary>
-    public string Image { get; internal set; }
-    public int ImageWidth { get; internal set; }
-    public int ImageHeight { get; internal set; }
-    public bool RepeatX { get; internal set; }
-    public bool RepeatY { get; internal set; }
-}
-
-public sealed class ObjectLayer : TiledLayer
-{
-    public override TiledLayerKind Kind => TiledLayerKind.Object;
-
-    public IReadOnlyList<TiledObject> Objects => objects;
-    internal readonly List<TiledObject> objects = new List<TiledObject>();
-}
-
-/// <summary>A gid decoded: which tileset, which tile in it, and how it is mirrored.</summary>
-public readonly struct TileRef
-{
-    public readonly TiledTileset Tileset;
-    public readonly int LocalId;
-    public readonly bool FlipH, FlipV, FlipD;
-
-    public TileRef(TiledTileset tileset, int localId, bool flipH, bool flipV, bool flipD)
-    {
-        Tileset = tileset;
-        LocalId = localId;
-        FlipH = flipH;
-        FlipV = flipV;
-        FlipD = flipD;
-    }
-
-    public bool IsEmpty => Tileset == null;
-
-    public override string ToString() => IsEmpty ? "(empty)" :
-        $"{Tileset.Name}#{LocalId}{(FlipH ? " H" : "")}{(FlipV ? " V" : "")}{(FlipD ? " D" : "")}";
 }

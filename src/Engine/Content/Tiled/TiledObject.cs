@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace Tavro.Engine.Content.Tiled;
 
-public enum TiledObjectShape
-{
-    Rectangle,
-    Point,
-    Ellipse,
-    Polygon,
-    Polyline,
-    Text,
-    /// <summary>A tile object (has a gid); positioned by its bottom-left corner in the editor.</summary>
-    Tile,
-}
-
 /// <summary>
 /// An object of an object layer. Pixel fields are as stored by the editor (y down, rotation clockwise);
 /// the World fields are ready for the game (one tile = one unit, y up, rotation counter-clockwise).

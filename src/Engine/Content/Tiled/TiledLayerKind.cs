@@ -1,0 +1,8 @@
+namespace Tavro.Engine.Content.Tiled;
+
+public enum TiledLayerKind
+{
+    Tile,
+    Image,
+    Object,
+}

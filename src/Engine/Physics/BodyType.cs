@@ -1,0 +1,3 @@
+namespace Tavro.Engine.Physics;
+
+public enum BodyType { Static, Dynamic, Kinematic }

@@ -1,0 +1,3 @@
+namespace Tavro.Engine.Physics;
+
+public enum CapsuleDirection { Vertical, Horizontal }

@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Tavro.Engine.Physics;
+
+/// <summary>A contact handed to collision callbacks; reused, valid only during the callback.</summary>
+public sealed class Collision
+{
+    /// <summary>The other object's collider.</summary>
+    public Collider Collider { get; internal set; }
+    /// <summary>This object's collider.</summary>
+    public Collider OtherCollider { get; internal set; }
+    public SceneObject Other => Collider?.Owner;
+    public RigidBody OtherBody => Collider?.AttachedBody;
+    /// <summary>Contact normal pointing from the other object towards this one.</summary>
+    public Vector2 Normal { get; internal set; }
+    public Vector2 Point { get; internal set; }
+    /// <summary>The other object's velocity minus this one's at the contact point, as they went into the step
+    /// (before contacts answered), so an enter reports the speed of impact.</summary>
+    public Vector2 RelativeVelocity { get; internal set; }
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Tavro.Engine.Physics;
+
+public struct RayHit
+{
+    public Collider Collider;
+    public Vector2 Point;
+    public Vector2 Normal;
+    public float Distance;
+    public float Fraction;
+    public RigidBody Body => Collider?.AttachedBody;
+    public SceneObject Object => Collider?.Owner;
+}
