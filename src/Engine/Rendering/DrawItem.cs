@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Tavro.Engine.Rendering;
 
-/// <summary>One sprite to draw: where, how, and its sort keys.</summary>
-public struct DrawItem
+/// <summary>One sprite to draw: where, how, and its sort keys (sorting layer, order, then serial, which is unique).</summary>
+public struct DrawItem : IComparable<DrawItem>
 {
     public Sprite Sprite;
     public Vector2 Position;
@@ -13,4 +13,11 @@ public struct DrawItem
     public Color Color;
     public int Layer, Order;
     public long Serial;
+
+    public readonly int CompareTo(DrawItem other)
+    {
+        if (Layer != other.Layer) return Layer < other.Layer ? -1 : 1;
+        if (Order != other.Order) return Order < other.Order ? -1 : 1;
+        return Serial.CompareTo(other.Serial);
+    }
 }

@@ -73,50 +73,12 @@ public sealed class DrawList
                 FlipX = r.FlipX, FlipY = r.FlipY, Color = r.Color, Layer = r.LayerIndex, Order = r.SortingOrder, Serial = r.Serial,
             });
         }
-        Sort(items, 0, count - 1);
+        // The item compares itself, so the span sort calls it directly: no comparer object, no delegate.
+        items.AsSpan(0, count).Sort();
     }
 
     /// <summary>The runtime clears screen texts at the start of each frame.</summary>
     internal void ClearTexts() => texts.Clear();
 
     public void Clear() { count = 0; texts.Clear(); }
-
-    // Quicksort with insertion sort for short runs; the framework's sort allocates a delegate per call.
-    private static void Sort(DrawItem[] a, int lo, int hi)
-    {
-        while (hi - lo > 16)
-        {
-            int mid = lo + ((hi - lo) >> 1);
-            if (Compare(a[mid], a[lo]) < 0) Swap(a, mid, lo);
-            if (Compare(a[hi], a[lo]) < 0) Swap(a, hi, lo);
-            if (Compare(a[hi], a[mid]) < 0) Swap(a, hi, mid);
-            var pivot = a[mid];
-            int i = lo, j = hi;
-            while (i <= j)
-            {
-                while (Compare(a[i], pivot) < 0) i++;
-                while (Compare(a[j], pivot) > 0) j--;
-                if (i <= j) { Swap(a, i, j); i++; j--; }
-            }
-            if (j - lo < hi - i) { Sort(a, lo, j); lo = i; }
-            else { Sort(a, i, hi); hi = j; }
-        }
-        for (int i = lo + 1; i <= hi; i++)
-        {
-            var x = a[i];
-            int j = i - 1;
-            while (j >= lo && Compare(a[j], x) > 0) { a[j + 1] = a[j]; j--; }
-            a[j + 1] = x;
-        }
-    }
-
-    private static void Swap(DrawItem[] a, int i, int j) { var t = a[i]; a[i] = a[j]; a[j] = t; }
-
-
-    internal static int Compare(in DrawItem a, in DrawItem b)
-    {
-        if (a.Layer != b.Layer) return a.Layer < b.Layer ? -1 : 1;
-        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
-        return a.Serial.CompareTo(b.Serial);
-    }
 }
