@@ -51,7 +51,8 @@ public static class LevelLoader
 
     private static void BuildTerrain(TiledMap map, SceneObject level)
     {
-        int groundLayer = PhysicsLayers.NameToLayer("Ground");
+        // The level format puts ground tiles on the physics layer "Ground"; it exists once a level has one.
+        int groundLayer = PhysicsLayers.Define("Ground");
         var rects = new List<RectInt>();
         if (map.FindLayer("Ground") is TileLayer ground)
         {

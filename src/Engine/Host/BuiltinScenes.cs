@@ -19,7 +19,7 @@ public static class BuiltinScenes
         camObj.Position = new Vector2(0, 4);
         camObj.AddComponent<Camera>();
         var ground = Box(scene, "Ground", new Vector2(0, -0.5f), new Vector2(60, 1), BodyType.Static, new Color(0.35f, 0.55f, 0.3f));
-        ground.Layer = PhysicsLayers.NameToLayer("Ground");
+        ground.Layer = PhysicsLayers.Define("Ground");
         Box(scene, "WallLeft", new Vector2(-12, 5), new Vector2(1, 12), BodyType.Static, new Color(0.4f, 0.4f, 0.45f));
         Box(scene, "WallRight", new Vector2(12, 5), new Vector2(1, 12), BodyType.Static, new Color(0.4f, 0.4f, 0.45f));
         int bodies = name == "stress" ? 300 : 24;

@@ -12,7 +12,7 @@ namespace Tavro.Engine.Physics;
 /// A shape on a scene object, solid or a trigger area, attached to the nearest rigid body up the tree
 /// (a static body of its own when there is none). Sizes and offsets are world units in the object's rotated
 /// frame; the object's scale does not change them (sprites are often scaled to their art, shapes are not).
-/// Friction defaults to 0: friction mixes as sqrt(a·b), so a frictionless hero never sticks to walls and the
+/// Friction defaults to 0: friction mixes as sqrt(a·b), so a frictionless character never sticks to walls and the
 /// game brakes in code. Set it on both surfaces for things that should grip (crates on a moving platform).
 /// </summary>
 public abstract class Collider : Component

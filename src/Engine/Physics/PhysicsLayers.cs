@@ -9,7 +9,7 @@ public static class PhysicsLayers
 
     static PhysicsLayers() => Reset();
 
-    /// <summary>Layer index of a name, or -1. Unknown names are registered on first use by <see cref="Define"/> only.</summary>
+    /// <summary>Layer index of a name, or -1. Names exist once <see cref="Define"/> has added them.</summary>
     public static int NameToLayer(string name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
@@ -19,7 +19,7 @@ public static class PhysicsLayers
 
     public static string LayerName(int layer) => layer >= 0 && layer < 32 ? names[layer] : null;
 
-    /// <summary>Returns the layer of the name, adding it when new.</summary>
+    /// <summary>Returns the layer of the name, adding it at the first free index when new (a new layer collides with all).</summary>
     public static int Define(string name)
     {
         int l = NameToLayer(name);
@@ -44,18 +44,11 @@ public static class PhysicsLayers
 
     internal static event Action LayerMatrixChanged;
 
-    /// <summary>The standard layers, all colliding with each other.</summary>
+    /// <summary>Back to the one built-in layer, "Default", with every pair colliding; the game's set-up defines its own.</summary>
     public static void Reset()
     {
         Array.Clear(names);
-        names[0] = "Default";
-        names[1] = "Ground";
-        names[2] = "Player";
-        names[3] = "Enemy";
-        names[4] = "Pickup";
-        names[5] = "Projectile";
-        names[6] = "Trigger";
-        names[7] = "Effects";
+        names[Default] = "Default";
         for (int i = 0; i < 32; i++) matrix[i] = -1;
         LayerMatrixChanged?.Invoke();
     }

@@ -1,29 +1,43 @@
 using System.Text.Json;
 using Tavro.Engine;
 using Tavro.Engine.Audio;
+using Tavro.Engine.Physics;
 using Tavro.Engine.Rendering;
 
 namespace Tavro.Game;
 
 /// <summary>
-/// Start-up wiring of the game's types into the engine: the component classes by name and the
-/// converters for game data in templates. Called once by the host before templates load.
+/// Start-up wiring of the game's types into the engine: the component classes by name, the
+/// converters for game data in templates and the physics layers. Called by the host before templates load.
 /// </summary>
 public static class GameSetup
 {
     private static bool registered;
     private static readonly object gate = new();
 
+    /// <summary>The game's physics layers, defined in this order so each keeps its bit from run to run.
+    /// All pairs collide; the game manager switches off the ones play does not want.</summary>
+    public static readonly IReadOnlyList<string> PhysicsLayerNames =
+        new[] { "Ground", "Player", "Enemy", "Pickup", "Projectile", "Trigger", "Effects" };
+
     public static void Register()
     {
         lock (gate)
         {
+            // Layers go in again on every call, so a set-up after a layer reset has them too.
+            DefineLayers();
             if (registered) return;
             ComponentRegistry.Register(typeof(GameSetup).Assembly);
             TemplateValues.Register(typeof(List<SpriteClip>), ClipList);
             TemplateValues.Register(typeof(AudioClip[]), RecordingList);
             registered = true;
         }
+    }
+
+    /// <summary>Defines the game's physics layers (those already there keep their index).</summary>
+    public static void DefineLayers()
+    {
+        for (int i = 0; i < PhysicsLayerNames.Count; i++) PhysicsLayers.Define(PhysicsLayerNames[i]);
     }
 
     /// <summary>

@@ -74,6 +74,7 @@ public class TemplateTests
         ComponentRegistry.Register(typeof(TemplateTests).Assembly);
         assets.Write("templates/Thing.json", Good);
         var rt = new Runtime();
+        foreach (var layer in new[] { "Player", "Ground", "Enemy" }) PhysicsLayers.Define(layer);
         var t = ObjectTemplate.Get("Thing");
         var a = t.Instantiate(new Vector2(10, 0));
         var b = t.Instantiate(new Vector2(-10, 0));

@@ -9,7 +9,7 @@ public class LayerTests
     public void SwitchedOffPairStopsAtOnceAndCollidesAgainWhenSwitchedBack()
     {
         var s = new PhysicsScene();
-        int ground = PhysicsLayers.NameToLayer("Ground"), enemy = PhysicsLayers.NameToLayer("Enemy");
+        int ground = PhysicsLayers.Define("Ground"), enemy = PhysicsLayers.Define("Enemy");
         s.Ground(new Vector2(0, -0.5f), new Vector2(10, 1), layer: ground);
         var (box, rb) = s.Box(new Vector2(0, 0.5f), Vector2.One, layer: enemy);
         var log = box.AddComponent<ContactLog>();
@@ -36,7 +36,7 @@ public class LayerTests
     public void ObjectChangingLayerFollowsTheMatrix()
     {
         var s = new PhysicsScene();
-        int ground = PhysicsLayers.NameToLayer("Ground"), player = PhysicsLayers.NameToLayer("Player"), fx = PhysicsLayers.NameToLayer("Effects");
+        int ground = PhysicsLayers.Define("Ground"), player = PhysicsLayers.Define("Player"), fx = PhysicsLayers.Define("Effects");
         PhysicsLayers.SetCollision(fx, ground, false);
         s.Ground(new Vector2(0, -0.5f), new Vector2(10, 1), layer: ground);
         var (box, _) = s.Box(new Vector2(0, 0.5f), Vector2.One, layer: player);
@@ -52,10 +52,12 @@ public class LayerTests
     public void PairsSwitchedOffBeforeCreationNeverTouch()
     {
         var s = new PhysicsScene();
+        PhysicsLayers.Define("Player");
+        PhysicsLayers.Define("Enemy");
         PhysicsLayers.IgnoreCollision("Player", "Enemy");
         s.World.Gravity = Vector2.Zero;
-        var (a, ra) = s.Box(new Vector2(-2, 0), Vector2.One, layer: PhysicsLayers.NameToLayer("Player"));
-        var (b, _) = s.Box(new Vector2(2, 0), Vector2.One, layer: PhysicsLayers.NameToLayer("Enemy"));
+        var (a, ra) = s.Box(new Vector2(-2, 0), Vector2.One, layer: PhysicsLayers.Define("Player"));
+        var (b, _) = s.Box(new Vector2(2, 0), Vector2.One, layer: PhysicsLayers.Define("Enemy"));
         var log = a.AddComponent<ContactLog>();
         ra.Velocity = new Vector2(4, 0);
         s.Step(60);

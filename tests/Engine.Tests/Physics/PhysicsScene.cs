@@ -3,7 +3,7 @@ using Tavro.Engine.Physics;
 
 namespace Tavro.Engine.Tests.Physics;
 
-/// <summary>A fresh runtime with the standard layers, stepped one physics step per frame at 60 steps/s.</summary>
+/// <summary>A fresh runtime with only the built-in layer (tests define the ones they use), stepped one physics step per frame at 60 steps/s.</summary>
 sealed class PhysicsScene
 {
     public const float Dt = 1f / 60f;

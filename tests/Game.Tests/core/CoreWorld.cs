@@ -13,11 +13,11 @@ sealed class CoreWorld
 
     public CoreWorld()
     {
+        PhysicsLayers.Reset(); // the set-up below defines the game's layers again
         GameSetup.Register();
         ComponentRegistry.Register(typeof(CoreWorld).Assembly);
         Rt = new Runtime();
         Runtime.RunStartupResets(typeof(GameSetup).Assembly);
-        PhysicsLayers.Reset();
         AudioMixer.Main.Reset();
         Input.Source = Keys;
     }

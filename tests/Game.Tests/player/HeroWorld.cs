@@ -19,11 +19,11 @@ sealed class HeroWorld
 
     public HeroWorld(bool gravity = false)
     {
+        PhysicsLayers.Reset(); // the set-up below defines the game's layers again
         GameSetup.Register();
         Rt = new Runtime();
         Runtime.RunStartupResets(typeof(GameSetup).Assembly);
         TouchInput.ResetStatics();
-        PhysicsLayers.Reset();
         AudioMixer.Main.Reset();
         Time.FixedDeltaTime = Dt;
         if (!gravity) Rt.Physics.Gravity = Vector2.Zero;

@@ -4,7 +4,7 @@ namespace Tavro.Engine.Content.Tiled;
 
 /// <summary>
 /// Merges solid grid cells into few axis-aligned rectangles, so a level's ground becomes a handful of
-/// colliders instead of one per tile (fewer bodies, and no seams for the hero to catch on).
+/// colliders instead of one per tile (fewer bodies, and no seams for a walking body to catch on).
 /// Cells are addressed (x, y) with y growing in index order (in a tile layer: downwards); a result
 /// <see cref="RectInt"/> holds cells, not pixels, here.
 /// </summary>

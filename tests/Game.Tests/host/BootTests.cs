@@ -1,0 +1,50 @@
+using Tavro.Engine;
+using Tavro.Engine.Host;
+using Tavro.Engine.Physics;
+
+namespace Tavro.Game.Tests.host;
+
+/// <summary>What the executable's start-up sets before the first level, and what a reload keeps.</summary>
+public class BootTests
+{
+    private static string Root()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("repository root");
+    }
+
+    [Fact]
+    public void TheGameLayersExistBeforeTheLevelLoadsAndSurviveAReload()
+    {
+        PhysicsLayers.Reset();
+        Assert.Equal(-1, PhysicsLayers.NameToLayer("Player")); // the engine alone knows only Default
+        Assets.Root = Path.Combine(Root(), "assets");
+        ObjectTemplate.ClearCache();
+        try
+        {
+            var rt = Boot.CreateRuntime(new HostOptions { Headless = true });
+            for (int i = 0; i < GameSetup.PhysicsLayerNames.Count; i++)
+                Assert.Equal(i + 1, PhysicsLayers.NameToLayer(GameSetup.PhysicsLayerNames[i]));
+            for (int load = 0; load < 2; load++)
+            {
+                if (load == 0) rt.LoadNow("level1");
+                else { rt.RequestReload(); rt.Frame(1f / 60f, fixedOneStep: true); }
+                int player = PhysicsLayers.NameToLayer("Player"), enemy = PhysicsLayers.NameToLayer("Enemy");
+                Assert.Equal(2, player);
+                Assert.Equal(player, PlayerController.Instance.Owner.Layer);
+                Assert.Equal(PhysicsLayers.NameToLayer("Ground"), rt.Scene.Find("Ground").Layer);
+                Assert.False(PhysicsLayers.Collides(player, enemy)); // the game manager's switch, made again on load
+                Assert.True(PhysicsLayers.Collides(player, PhysicsLayers.NameToLayer("Ground")));
+            }
+            Assert.Equal(0, Faults.Count);
+        }
+        finally
+        {
+            Assets.Root = null;
+            ObjectTemplate.ClearCache();
+            PhysicsLayers.Reset();
+            GameSetup.Register();
+        }
+    }
+}
