@@ -131,6 +131,7 @@ public sealed partial class PhysicsWorld
         b.IgnoreGravity = true;
         b.FixedRotation = rb.freezeRotation;
         b.LinearDamping = rb.linearDamping;
+        b.SleepingAllowed = rb.canSleep;
         rb.Body = b;
         rb.TakePending(out var v, out var w);
         b.LinearVelocity = A(v);

@@ -16,6 +16,8 @@ public sealed class RigidBody : Component
     public float gravityScale = 1f;
     public bool freezeRotation;
     public float linearDamping;
+    /// <summary>False keeps the body awake however still it lies.</summary>
+    public bool canSleep = true;
 
     internal ABody Body;
     internal int WorldIndex = -1;
@@ -98,6 +100,12 @@ public sealed class RigidBody : Component
     {
         get => linearDamping;
         set { linearDamping = value; if (Body != null) Body.LinearDamping = value; }
+    }
+
+    public bool CanSleep
+    {
+        get => canSleep;
+        set { canSleep = value; if (Body != null) Body.SleepingAllowed = value; }
     }
 
     public new Vector2 Position
