@@ -23,7 +23,8 @@ public sealed class HostOptions
           --paced             run headless at 60 frames a second, idle between frames as in a window
           --frames N          stop after N frames
           --seed N            seed of the random generator (default: 1 with --replay/--report, else the clock)
-          --level NAME        play assets/levels/NAME.tmj (default level1; "sandbox" and "stress" are built in)
+          --level NAME        play assets/levels/NAME.tmj (default level1; "sandbox", "stress" and "stressN",
+                              the stress scene with N bodies, are built in)
           --replay FILE       play the input recorded in FILE (see the README for the format)
           --record FILE       write the keyboard and pointer input of this run to FILE
           --report FILE       write a JSON report of the run to FILE ("-" for standard output)
