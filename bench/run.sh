@@ -1,12 +1,25 @@
 #!/usr/bin/env bash
-# Plays the built-in scenes headless and prints the simulation frame times and allocation.
+# Plays the built-in scenes and level1 headless and prints the whole CPU frame (simulation, mix, draw list),
+# its parts and the bytes allocated per frame. The stress scene runs back to back and paced (60 frames a second,
+# idle in between, as in a window); stress3000 is the crowded variant.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release src/Tavro -v quiet -nologo >/dev/null
-for level in sandbox stress level1; do
-  out=$(dotnet run -c Release --no-build --project src/Tavro -- --headless --level "$level" --frames 1200 --seed 7 --report -)
-  median=$(echo "$out" | sed -n 's/.*"median": \([0-9.]*\).*/\1/p')
-  p99=$(echo "$out" | sed -n 's/.*"p99": \([0-9.]*\).*/\1/p')
+
+# value OBJECT KEY: a number from a nested object of the report in $out
+value() { echo "$out" | sed -n "/\"$1\": {/,/}/s/.*\"$2\": \([0-9.]*\).*/\1/p"; }
+
+run() {
+  local label=$1; shift
+  out=$(dotnet run -c Release --no-build --project src/Tavro -- --headless --seed 7 --report - "$@")
+  local bytes
   bytes=$(echo "$out" | sed -n 's/.*"allocatedBytesPerFrame": \([0-9.]*\).*/\1/p')
-  printf '%-8s median %s ms  p99 %s ms  %s bytes/frame\n' "$level" "$median" "$p99" "$bytes"
-done
+  printf '%-14s cpu frame median %s ms  p99 %s ms | simulation %s  mix %s  draw list %s (medians) | %s bytes/frame\n' "$label" \
+    "$(value cpuFrameMs median)" "$(value cpuFrameMs p99)" "$(value frameMs median)" "$(value mixMs median)" "$(value drawListMs median)" "$bytes"
+}
+
+run sandbox --level sandbox --frames 1200
+run stress --level stress --frames 1200
+run stress-paced --level stress --frames 1200 --paced
+run stress3000 --level stress3000 --frames 600
+run level1 --level level1 --frames 1200

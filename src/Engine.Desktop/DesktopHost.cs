@@ -59,7 +59,12 @@ internal sealed class WindowGame : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Tavro";
-        Session.ReportFields.Add(w => { if (fpsClock.Elapsed.TotalSeconds > 0) w.WriteNumber("fps", Math.Round(drawn / fpsClock.Elapsed.TotalSeconds, 1)); });
+        session.ReportFields.Add(WriteFps);
+    }
+
+    private void WriteFps(System.Text.Json.Utf8JsonWriter w)
+    {
+        if (fpsClock.Elapsed.TotalSeconds > 0) w.WriteNumber("fps", Math.Round(drawn / fpsClock.Elapsed.TotalSeconds, 1));
     }
 
     protected override void Initialize()
@@ -128,7 +133,9 @@ internal sealed class WindowGame : Game
         input.Focused = IsActive;
         const float dt = 1f / 60f;
         session.Frame(dt, fixedOneStep: true);
+        long mix0 = System.Diagnostics.Stopwatch.GetTimestamp();
         audio.Pump(dt);
+        session.AddMixTicks(System.Diagnostics.Stopwatch.GetTimestamp() - mix0);
         base.Update(gameTime);
     }
 
@@ -137,7 +144,7 @@ internal sealed class WindowGame : Game
         int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
         var list = session.Runtime.DrawList;
         var cam = Camera.Main;
-        list.Build(cam, new System.Numerics.Vector2(w, h));
+        session.BuildDrawList(new System.Numerics.Vector2(w, h));
         if (session.Options.Screenshot != null)
         {
             if (shotTarget == null || shotTarget.Width != w || shotTarget.Height != h)

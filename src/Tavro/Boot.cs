@@ -1,5 +1,5 @@
 using Tavro.Engine;
-using Tavro.Engine.Content;
+using Tavro.Engine.Content.Tiled;
 using Tavro.Engine.Host;
 
 namespace Tavro;
@@ -11,17 +11,19 @@ public static class Boot
     {
         Engine.Input.Platform.IsMobile = false; // the desktop build; phones and a touch mode come with the phone controls
         Game.GameSetup.Register();
-        GameReport.Install();
-        LevelLoader.MapLoaded -= ApplyMapSettings;
-        LevelLoader.MapLoaded += ApplyMapSettings;
-        var runtime = new Runtime { SceneSource = new LevelSource() };
+        var source = new LevelSource();
+        source.Levels.MapLoaded += ApplyMapSettings;
+        var runtime = new Runtime { SceneSource = source };
         runtime.Physics.WarmUp();
         Runtime.RunStartupResets(typeof(Runtime).Assembly, typeof(Game.GameSetup).Assembly);
         return runtime;
     }
 
+    /// <summary>The run's game-side report fields go on the session.</summary>
+    public static void Attach(Session session) => GameReport.Install(session);
+
     /// <summary>The map's camera bounds go to every camera controller it placed.</summary>
-    private static void ApplyMapSettings(Engine.Content.Tiled.TiledMap map, Scene scene)
+    private static void ApplyMapSettings(TiledMap map, Scene scene)
     {
         if (!map.HasCameraBounds) return;
         for (int i = 0; i < scene.RootCount; i++)
@@ -36,15 +38,5 @@ public static class Boot
     public static int RunWindowed(Session session)
     {
         return Tavro.Engine.Desktop.DesktopHost.Run(session);
-    }
-}
-
-/// <summary>Scenes by name: the built-in ones, else assets/levels/NAME.tmj.</summary>
-public sealed class LevelSource : ISceneSource
-{
-    public void Build(string name, Scene scene)
-    {
-        if (BuiltinScenes.Has(name)) { BuiltinScenes.Build(name, scene); return; }
-        LevelLoader.Build(name, scene);
     }
 }

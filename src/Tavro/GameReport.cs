@@ -5,22 +5,23 @@ using Tavro.Game;
 namespace Tavro;
 
 /// <summary>The game's fields in the run report: the run's state and statistics and where the hero is.</summary>
-public static class GameReport
+public sealed class GameReport
 {
-    private static bool seenGrounded;
-    private static float maxY;
-    private static readonly Action observe = Observe;
-    private static readonly Action<Utf8JsonWriter> write = Write;
+    private bool seenGrounded;
+    private float maxY = float.NegativeInfinity;
 
-    public static void Install()
+    private GameReport() { }
+
+    /// <summary>Tracks the hero on this session's frames and writes the game's fields into its report.</summary>
+    public static GameReport Install(Session session)
     {
-        seenGrounded = false;
-        maxY = float.NegativeInfinity;
-        if (!Session.FrameObservers.Contains(observe)) Session.FrameObservers.Add(observe);
-        if (!Session.ReportFields.Contains(write)) Session.ReportFields.Add(write);
+        var r = new GameReport();
+        session.FrameObservers.Add(r.Observe);
+        session.ReportFields.Add(r.Write);
+        return r;
     }
 
-    private static void Observe()
+    private void Observe()
     {
         var hero = PlayerController.Instance;
         if (hero == null || !hero.IsAlive) return;
@@ -28,7 +29,7 @@ public static class GameReport
         if (seenGrounded && hero.Owner.Position.Y > maxY) maxY = hero.Owner.Position.Y;
     }
 
-    private static void Write(Utf8JsonWriter w)
+    private void Write(Utf8JsonWriter w)
     {
         if (AudioManager.LastSynthMilliseconds > 0) w.WriteNumber("sfxSynthMs", Math.Round(AudioManager.LastSynthMilliseconds, 1));
         var gm = GameManager.Instance;

@@ -33,6 +33,7 @@ public static class Program
             var load = System.Diagnostics.Stopwatch.StartNew();
             var runtime = Boot.CreateRuntime(options);
             session = new Session(options, runtime);
+            Boot.Attach(session);
             runtime.LoadNow(options.Level);
             session.LoadMs = load.Elapsed.TotalMilliseconds;
         }

@@ -12,10 +12,10 @@ namespace Tavro.Engine.Content;
 /// become parallax backgrounds, and each object whose class names an object template is instantiated there with its
 /// "Component.field" properties. Everything is checked and built detached first, so a bad map never half-loads.
 /// </summary>
-public static class LevelLoader
+public sealed class LevelLoader
 {
     /// <summary>Runs after a map's objects are in the scene (the game reads camera bounds and the like from it).</summary>
-    public static event Action<TiledMap, Scene> MapLoaded;
+    public event Action<TiledMap, Scene> MapLoaded;
 
     /// <summary>How high a one-way platform's collider is, measured down from the top of its cell.</summary>
     public const float PlatformThickness = 0.3f;
@@ -27,7 +27,7 @@ public static class LevelLoader
         return TiledLoader.LoadMap(path, p => Assets.Exists(p) ? Assets.ReadBytes(p) : null);
     }
 
-    public static void Build(string name, Scene scene)
+    public void Build(string name, Scene scene)
     {
         var map = LoadMap(name);
         var roots = new List<SceneObject>();

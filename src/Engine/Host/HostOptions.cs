@@ -2,16 +2,10 @@ using System.Globalization;
 
 namespace Tavro.Engine.Host;
 
-/// <summary>A bad command line: one line to print, exit code 2.</summary>
-public sealed class UsageException : Exception
-{
-    public UsageException(string message) : base(message) { }
-}
-
 /// <summary>What the command line asked for.</summary>
 public sealed class HostOptions
 {
-    public bool Headless, Help, Fullscreen;
+    public bool Headless, Paced, Help, Fullscreen;
     public long Frames = -1;
     public int? Seed;
     public string Replay, Record, Report, Wav, Screenshot;
@@ -26,9 +20,11 @@ public sealed class HostOptions
 
         Usage: Tavro [options]
           --headless          run without a window or sound device
+          --paced             run headless at 60 frames a second, idle between frames as in a window
           --frames N          stop after N frames
           --seed N            seed of the random generator (default: 1 with --replay/--report, else the clock)
-          --level NAME        play assets/levels/NAME.tmj (default level1; "sandbox" and "stress" are built in)
+          --level NAME        play assets/levels/NAME.tmj (default level1; "sandbox", "stress" and "stressN",
+                              the stress scene with N bodies, are built in)
           --replay FILE       play the input recorded in FILE (see the README for the format)
           --record FILE       write the keyboard and pointer input of this run to FILE
           --report FILE       write a JSON report of the run to FILE ("-" for standard output)
@@ -54,6 +50,7 @@ public sealed class HostOptions
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
+                case "--paced": o.Paced = o.Headless = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--frames":

@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Tavro.Engine.Audio;
 using Tavro.Engine.Input;
+using Tavro.Engine.Rendering;
 
 namespace Tavro.Engine.Host;
 
@@ -14,12 +16,13 @@ public sealed class Session : IDisposable
 {
     public const int WarmupFrames = 60;
 
-    /// <summary>Game-specific report fields, written after the engine's own.</summary>
-    public static readonly List<Action<Utf8JsonWriter>> ReportFields = new();
-    /// <summary>Called after every frame (report trackers); keep them allocation-free.</summary>
-    public static readonly List<Action> FrameObservers = new();
+    /// <summary>Game-specific report fields of this run, written after the engine's own.</summary>
+    public List<Action<Utf8JsonWriter>> ReportFields { get; } = new();
+    /// <summary>Called after every frame of this run (report trackers); keep them allocation-free.</summary>
+    public List<Action> FrameObservers { get; } = new();
 
-    private readonly FrameStats stats = new();
+    // One frame's CPU work: the simulation, this frame's share of the mix, building the draw list.
+    private readonly FrameStats stats = new(), mixStats = new(), drawStats = new(), cpuStats = new();
     private readonly Stopwatch wall = new();
     private readonly float[] mixBuffer = new float[AudioMixer.OutputRate / 10 * 2];
     private WavFile.Writer wav;
@@ -28,7 +31,11 @@ public sealed class Session : IDisposable
     private ReplayRecorder recorder;
     private long framesRun;
     private long allocAtWarmup = -1, allocLast;
+    private long frameSimTicks, frameMixTicks, frameDrawTicks;
+    private bool frameOpen, drawMeasured;
+    private double firstFrameMs = -1;
     private double audioRemainder;
+    private Scene stockedScene;
     private PosixSignalRegistration sigterm, sigint;
     private volatile bool stopRequested;
 
@@ -53,6 +60,7 @@ public sealed class Session : IDisposable
     /// <summary>Sets up input, recording and sound output; call after the first scene has loaded.</summary>
     public void Begin(IInputSource live)
     {
+        StockPhysics();
         input = new ReplayInput(replayEvents, live) { Frame = 0 };
         if (Options.Record != null)
         {
@@ -83,17 +91,29 @@ public sealed class Session : IDisposable
     /// <summary>Runs one frame of the game (the headless host passes exactly one physics step).</summary>
     public void Frame(float dt, bool fixedOneStep)
     {
+        // A host that does not close its frames (the window draws in a later callback) has them closed here.
+        if (frameOpen) EndFrame();
         Runtime.Frame(dt, fixedOneStep);
         for (int i = 0; i < FrameObservers.Count; i++) FrameObservers[i]();
         framesRun++;
-        if (framesRun > WarmupFrames) stats.Add(Runtime.LastSimulationTicks);
-        if (framesRun == WarmupFrames) allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();
-        else if (framesRun > WarmupFrames) allocLast = GC.GetAllocatedBytesForCurrentThread();
+        frameSimTicks = Runtime.LastSimulationTicks;
+        frameMixTicks = frameDrawTicks = 0;
+        frameOpen = true;
     }
 
-    /// <summary>Mixes this frame's share of sound (real time) into the WAV file, if one is written.</summary>
+    /// <summary>Builds the draw list for the main camera and a screen of the given size, timed as part of the frame.</summary>
+    public void BuildDrawList(Vector2 screenSize)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Runtime.DrawList.Build(Camera.Main, screenSize);
+        frameDrawTicks += Stopwatch.GetTimestamp() - t0;
+        drawMeasured = true;
+    }
+
+    /// <summary>Mixes this frame's share of sound (real time), written to the WAV file if one is asked for.</summary>
     public void MixHeadless(float dt)
     {
+        long t0 = Stopwatch.GetTimestamp();
         audioRemainder += dt * AudioMixer.OutputRate;
         int frames = (int)audioRemainder;
         audioRemainder -= frames;
@@ -103,6 +123,55 @@ public sealed class Session : IDisposable
             AudioMixer.Main.Mix(mixBuffer.AsSpan(0, n * 2), n);
             wav?.Append(mixBuffer.AsSpan(0, n * 2), n);
             frames -= n;
+        }
+        frameMixTicks += Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>Counts mixing done elsewhere (the sound device's feed) into this frame.</summary>
+    public void AddMixTicks(long ticks) => frameMixTicks += ticks;
+
+    /// <summary>
+    /// Closes the frame: its figures go into the statistics, then, outside the frame, the physics library's stock
+    /// is topped up if the scene (new, or more crowded than before) needs more.
+    /// </summary>
+    public void EndFrame()
+    {
+        if (!frameOpen) return;
+        frameOpen = false;
+        if (framesRun > WarmupFrames)
+        {
+            stats.Add(frameSimTicks);
+            mixStats.Add(frameMixTicks);
+            drawStats.Add(frameDrawTicks);
+            cpuStats.Add(frameSimTicks + frameMixTicks + frameDrawTicks);
+        }
+        if (framesRun == 1) firstFrameMs = MillisecondsSinceProcessStart();
+        if (framesRun == WarmupFrames) allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+        else if (framesRun > WarmupFrames) allocLast = GC.GetAllocatedBytesForCurrentThread();
+        StockPhysics();
+    }
+
+    private void StockPhysics()
+    {
+        var scene = Runtime.Scene;
+        if (scene != stockedScene)
+        {
+            stockedScene = scene;
+            Runtime.Physics.StockForScene();
+        }
+        else Runtime.Physics.TopUpStock();
+    }
+
+    private static double MillisecondsSinceProcessStart()
+    {
+        try
+        {
+            using var p = Process.GetCurrentProcess();
+            return (DateTime.Now - p.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return -1;
         }
     }
 
@@ -122,6 +191,7 @@ public sealed class Session : IDisposable
     /// <summary>Writes the report, the recording and the WAV file.</summary>
     public void Finish()
     {
+        EndFrame();
         wall.Stop();
         Try("the recording", Options.Record, () => recorder?.Save(Options.Record));
         Try("the sound", Options.Wav, () => wav?.Dispose());
@@ -155,18 +225,30 @@ public sealed class Session : IDisposable
             w.WriteNumber("seed", Seed);
             w.WriteNumber("exceptions", Faults.Count);
             w.WriteNumber("objects", Runtime.Scene?.CountActiveObjects() ?? 0);
-            w.WriteStartObject("frameMs");
-            w.WriteNumber("median", Math.Round(stats.Median, 3));
-            w.WriteNumber("p99", Math.Round(stats.P99, 3));
-            w.WriteNumber("max", Math.Round(stats.Max, 3));
-            w.WriteEndObject();
+            WriteStats(w, "frameMs", stats);
+            if (drawMeasured)
+            {
+                WriteStats(w, "mixMs", mixStats);
+                WriteStats(w, "drawListMs", drawStats);
+                WriteStats(w, "cpuFrameMs", cpuStats);
+            }
             w.WriteNumber("allocatedBytesPerFrame", AllocatedBytesPerFrame);
+            if (firstFrameMs >= 0) w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs, 1));
             foreach (var f in ReportFields) f(w);
             w.WriteEndObject();
         }
         var text = System.Text.Encoding.UTF8.GetString(ms.ToArray());
         if (target == "-") Console.Out.WriteLine(text);
         else File.WriteAllText(target, text + "\n");
+    }
+
+    private static void WriteStats(Utf8JsonWriter w, string name, FrameStats s)
+    {
+        w.WriteStartObject(name);
+        w.WriteNumber("median", Math.Round(s.Median, 3));
+        w.WriteNumber("p99", Math.Round(s.P99, 3));
+        w.WriteNumber("max", Math.Round(s.Max, 3));
+        w.WriteEndObject();
     }
 
     public void Dispose()

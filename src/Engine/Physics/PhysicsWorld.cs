@@ -131,6 +131,7 @@ public sealed partial class PhysicsWorld
         b.IgnoreGravity = true;
         b.FixedRotation = rb.FreezeRotation;
         b.LinearDamping = rb.LinearDamping;
+        b.SleepingAllowed = rb.CanSleep;
         rb.Body = b;
         rb.TakePending(out var v, out var w);
         b.LinearVelocity = A(v);

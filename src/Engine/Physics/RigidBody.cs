@@ -17,6 +17,7 @@ public sealed class RigidBody : Component
     private float gravityScale = 1f;
     private bool freezeRotation;
     private float linearDamping;
+    private bool canSleep = true;
 
     internal ABody Body;
     internal int WorldIndex = -1;
@@ -104,6 +105,14 @@ public sealed class RigidBody : Component
     {
         get => linearDamping;
         set { linearDamping = value; if (Body != null) Body.LinearDamping = value; }
+    }
+
+    /// <summary>False keeps the body awake however still it lies.</summary>
+    [Config]
+    public bool CanSleep
+    {
+        get => canSleep;
+        set { canSleep = value; if (Body != null) Body.SleepingAllowed = value; }
     }
 
     public new Vector2 Position

@@ -23,6 +23,8 @@ public sealed class DrawList
         if (r.RegistryIndex >= 0) return;
         r.RegistryIndex = renderers.Count;
         renderers.Add(r);
+        // Room for every sprite at once, so a crowd coming into view does not grow the list mid-frame.
+        if (items.Length < renderers.Count + 64) Array.Resize(ref items, Math.Max(items.Length * 2, renderers.Count + 64));
     }
 
     internal void Unregister(SpriteRenderer r)

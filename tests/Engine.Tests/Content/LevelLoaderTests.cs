@@ -32,7 +32,9 @@ public class LevelLoaderTests
     }
     """;
 
-    private static (Runtime, TempAssets) Load(string map, params (string Name, string Json)[] templates)
+    private static (Runtime, TempAssets) Load(string map, params (string Name, string Json)[] templates) => Load(new LevelLoader(), map, templates);
+
+    private static (Runtime, TempAssets) Load(LevelLoader loader, string map, params (string Name, string Json)[] templates)
     {
         var assets = new TempAssets();
         ComponentRegistry.Register(typeof(LevelLoaderTests).Assembly);
@@ -40,7 +42,7 @@ public class LevelLoaderTests
         assets.Write("levels/test.tmj", map);
         foreach (var (n, j) in templates) assets.Write($"templates/{n}.json", j);
         var rt = new Runtime();
-        LevelLoader.Build("test", rt.Scene);
+        loader.Build("test", rt.Scene);
         return (rt, assets);
     }
 
@@ -133,19 +135,21 @@ public class LevelLoaderTests
     public void MapPropertiesReachTheLoadedEventAsCameraBounds()
     {
         Tavro.Engine.Content.Tiled.TiledMap seen = null;
-        void Handler(Tavro.Engine.Content.Tiled.TiledMap m, Scene s) => seen = m;
-        LevelLoader.MapLoaded += Handler;
-        try
+        Scene seenScene = null;
+        var loader = new LevelLoader();
+        loader.MapLoaded += (m, s) => { seen = m; seenScene = s; };
+        var props = """[ { "name": "boundsMinX", "type": "float", "value": 1 }, { "name": "boundsMaxY", "type": "float", "value": 9 } ]""";
+        var (rt, assets) = Load(loader, Map(4, 3, Row(12, _ => 0), Row(12, _ => 0), "", props));
+        using (assets)
         {
-            var props = """[ { "name": "boundsMinX", "type": "float", "value": 1 }, { "name": "boundsMaxY", "type": "float", "value": 9 } ]""";
-            var (rt, assets) = Load(Map(4, 3, Row(12, _ => 0), Row(12, _ => 0), "", props));
-            using (assets)
-            {
-                Assert.True(seen.HasCameraBounds);
-                Assert.Equal(new Vector2(1, 0), seen.CameraBoundsMin);
-                Assert.Equal(new Vector2(4, 9), seen.CameraBoundsMax);
-            }
+            Assert.Same(rt.Scene, seenScene);
+            Assert.True(seen.HasCameraBounds);
+            Assert.Equal(new Vector2(1, 0), seen.CameraBoundsMin);
+            Assert.Equal(new Vector2(4, 9), seen.CameraBoundsMax);
         }
-        finally { LevelLoader.MapLoaded -= Handler; }
+        // Another loader's maps are not this handler's business.
+        seen = null;
+        var (_, other) = Load(Map(4, 3, Row(12, _ => 0), Row(12, _ => 0), "", props));
+        using (other) Assert.Null(seen);
     }
 }

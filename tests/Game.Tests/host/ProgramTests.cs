@@ -97,7 +97,7 @@ public class ProgramTests
                 // Timings differ by nature; allocation in this shared test process depends on what ran before it
                 // (CI compares two fresh processes including it).
                 var lines = File.ReadAllLines(path).Where(l => !l.Contains("\"seconds\"") && !l.Contains("\"loadMs\"") && !l.Contains("\"sfxSynthMs\"") && !l.Contains("\"median\"") && !l.Contains("\"p99\"")
-                    && !l.Contains("\"max\"") && !l.Contains("\"allocatedBytesPerFrame\""));
+                    && !l.Contains("\"max\"") && !l.Contains("\"allocatedBytesPerFrame\"") && !l.Contains("\"firstFrameMs\""));
                 return string.Join('\n', lines);
             }
             finally { File.Delete(path); }

@@ -1,0 +1,24 @@
+using Tavro.Engine.Rendering;
+
+namespace Tavro.Engine.Host;
+
+/// <summary>Turns its object and, with a routine, pulses it.</summary>
+public sealed class Spinner : Component
+{
+    public float speed = 90;
+    private SpriteRenderer sr;
+    protected internal override void OnCreated() => sr = GetComponent<SpriteRenderer>();
+    protected internal override void OnStart() => StartRoutine(Pulse());
+    protected internal override void OnUpdate() => Owner.LocalRotation += speed * Time.DeltaTime;
+
+    private IEnumerator<Wait> Pulse()
+    {
+        while (true)
+        {
+            if (sr != null) sr.Color = sr.Color.WithAlpha(0.6f);
+            yield return Wait.Seconds(0.5f);
+            if (sr != null) sr.Color = sr.Color.WithAlpha(1f);
+            yield return Wait.Seconds(0.5f);
+        }
+    }
+}

@@ -1,0 +1,11 @@
+using Tavro.Engine.Physics;
+
+namespace Tavro.Engine.Host;
+
+/// <summary>Counts what enters its trigger area (the built-in scenes' zone).</summary>
+public sealed class TriggerCounter : Component
+{
+    public int Entered, Exited;
+    protected internal override void OnTriggerEnter(Collider other) => Entered++;
+    protected internal override void OnTriggerExit(Collider other) => Exited++;
+}

@@ -1,0 +1,18 @@
+using Tavro.Engine;
+using Tavro.Engine.Content;
+using Tavro.Engine.Host;
+
+namespace Tavro;
+
+/// <summary>Scenes by name: the built-in ones, else assets/levels/NAME.tmj.</summary>
+public sealed class LevelSource : ISceneSource
+{
+    /// <summary>Builds the maps; its MapLoaded event is where the game reads a map's own settings.</summary>
+    public LevelLoader Levels { get; } = new();
+
+    public void Build(string name, Scene scene)
+    {
+        if (BuiltinScenes.Has(name)) { BuiltinScenes.Build(name, scene); return; }
+        Levels.Build(name, scene);
+    }
+}
