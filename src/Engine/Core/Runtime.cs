@@ -45,7 +45,7 @@ public sealed class Runtime
         Current = this;
         Time.Reset();
         Faults.Reset();
-        Tavro.Engine.Input.Input.Reset();
+        Tavro.Engine.Input.InputState.Reset();
         Physics = new PhysicsWorld();
         Scene = new Scene(this, "");
     }
@@ -114,7 +114,7 @@ public sealed class Runtime
         Time.frameDelta = unscaledDelta * Time.TimeScale;
         Time.Advance(unscaledDelta, Time.frameDelta);
 
-        Tavro.Engine.Input.Input.BeginFrame();
+        Tavro.Engine.Input.InputState.BeginFrame();
         DrawList.ClearTexts(); // screen texts live for one frame
         RunStarts();
 

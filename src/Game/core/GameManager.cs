@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tavro.Engine;
-using Tavro.Engine.Input;
 using Tavro.Engine.Physics;
 
 namespace Tavro.Game;
@@ -107,13 +106,13 @@ public class GameManager : Component
         switch (State)
         {
             case GameState.Dead:
-                if (Input.Pressed(Key.R) || Input.Pressed(Key.Enter) || Input.Pressed(Key.Space)) Retry();
+                if (Controls.Pressed(GameAction.Retry)) Retry();
                 break;
             case GameState.LevelComplete:
-                if (Input.Pressed(Key.Enter) || Input.Pressed(Key.R)) RestartLevel();
+                if (Controls.Pressed(GameAction.Confirm)) RestartLevel();
                 break;
             default:
-                if (Input.Pressed(Key.Escape) || Input.Pressed(Key.P)) TogglePause();
+                if (Controls.Pressed(GameAction.Pause)) TogglePause();
                 break;
         }
     }

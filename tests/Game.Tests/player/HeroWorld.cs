@@ -27,7 +27,7 @@ sealed class HeroWorld
         AudioMixer.Main.Reset();
         Time.FixedDeltaTime = Dt;
         if (!gravity) Rt.Physics.Gravity = Vector2.Zero;
-        Input.Source = Keys;
+        InputState.Source = Keys;
     }
 
     public static int Layer(string name) => PhysicsLayers.NameToLayer(name);

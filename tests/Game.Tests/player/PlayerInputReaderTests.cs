@@ -196,7 +196,7 @@ public class PlayerInputReaderTests
     [Fact]
     public void Without_keyboard_and_touch_every_signal_is_neutral()
     {
-        Input.HasKeyboard = false;
+        InputState.HasKeyboard = false;
         TouchInput.Active = false;
         TouchInput.Jump = TouchInput.Fire = TouchInput.Down = true;
         TouchInput.Move = new Vector2(1, 1);
