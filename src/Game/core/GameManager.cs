@@ -8,6 +8,8 @@ namespace Tavro.Game;
 /// The run's state machine and statistics: pause, delayed game-over, retry, level completion,
 /// coins, score, kills, deaths, elapsed time and the kill streak the announcer reacts to.
 /// </summary>
+// The menu keys act right after the input reader and before the hero, so a resume steers from its own frame.
+[ExecutionOrder(-90)]
 public class GameManager : Component
 {
     public float gameOverDelay = 1.6f;

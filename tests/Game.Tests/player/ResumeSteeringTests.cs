@@ -12,15 +12,16 @@ namespace Tavro.Game.Tests.Player;
 public class ResumeSteeringTests
 {
     private readonly HeroWorld world = new();
-    private readonly GameManager gm;
-    private readonly Hero hero;
+    private GameManager gm;
+    private Hero hero;
 
-    public ResumeSteeringTests()
+    // Whichever is made first, the manager's keys act before the hero's controller in every frame.
+    private void Build(bool managerFirst)
     {
         world.Ground(-50, 50);
-        // As in the level: the manager is made before the hero.
-        gm = world.Create("manager").AddComponent<GameManager>();
+        if (managerFirst) gm = world.Create("manager").AddComponent<GameManager>();
         hero = world.CreateHero(Vector2.Zero, invulnerable: 0f);
+        if (!managerFirst) gm = world.Create("manager").AddComponent<GameManager>();
         world.Steps(2);
         Assert.True(hero.Movement.IsGrounded);
     }
@@ -41,9 +42,12 @@ public class ResumeSteeringTests
         world.Step();
     }
 
-    [Fact]
-    public void A_direction_let_go_during_a_pause_gives_no_step_at_full_speed_after_it()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_direction_let_go_during_a_pause_gives_no_step_at_full_speed_after_it(bool managerFirst)
     {
+        Build(managerFirst);
         Hold(Key.D);
         world.StepSeconds(0.5f);
         float cruising = hero.Body.Velocity.X;
@@ -64,9 +68,12 @@ public class ResumeSteeringTests
         Assert.True(hero.Object.Position.X - x < cruising / 60f);
     }
 
-    [Fact]
-    public void A_jump_let_go_during_a_pause_is_cut_when_play_resumes()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_jump_let_go_during_a_pause_is_cut_when_play_resumes(bool managerFirst)
     {
+        Build(managerFirst);
         Hold(Key.Space);
         world.Steps(2);
         float full = hero.Body.Velocity.Y;  // no gravity here: a jump keeps its take-off speed
@@ -85,9 +92,12 @@ public class ResumeSteeringTests
         Assert.Equal(full * hero.Movement.jumpCutMultiplier, hero.Body.Velocity.Y, 3);
     }
 
-    [Fact]
-    public void A_jump_held_through_a_pause_is_neither_cut_nor_jumped_again()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_jump_held_through_a_pause_is_neither_cut_nor_jumped_again(bool managerFirst)
     {
+        Build(managerFirst);
         Hold(Key.Space);
         world.Steps(2);
         float full = hero.Body.Velocity.Y;
@@ -103,9 +113,12 @@ public class ResumeSteeringTests
         Assert.Equal(0, jumps);
     }
 
-    [Fact]
-    public void A_retry_with_no_key_held_leaves_the_hero_on_the_checkpoint()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_retry_with_no_key_held_leaves_the_hero_on_the_checkpoint(bool managerFirst)
     {
+        Build(managerFirst);
         gm.SetCheckpoint(new Vector2(3, 0));
         Hold(Key.D, Key.LeftShift);
         world.StepSeconds(0.5f);
@@ -123,9 +136,12 @@ public class ResumeSteeringTests
         Assert.Equal(0f, hero.Body.Velocity.X);
     }
 
-    [Fact]
-    public void The_stance_holds_under_the_pause_and_follows_the_keys_on_resume()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_stance_holds_under_the_pause_and_follows_the_keys_on_resume(bool managerFirst)
     {
+        Build(managerFirst);
         Hold(Key.S);
         world.Steps(2);
         Assert.Equal(PlayerStance.Crouch, hero.Controller.Stance);
