@@ -116,13 +116,13 @@ public class ReplayPlayTests
             var hero = g.GetProperty("hero");
             Assert.True(hero.GetProperty("x").GetDouble() > 58, g.ToString());
             Assert.True(hero.GetProperty("maxY").GetDouble() > 7, g.ToString());
-            Assert.Equal(0, g.GetProperty("allocatedBytesPerFrame").GetDouble());
             Assert.Equal(Steady(k), Steady(g));
         }
         finally { File.Delete(padReplay); }
     }
 
-    // The report without the fields that measure the machine rather than the play (allocation counts the first run's JIT here).
+    // The report without the fields that measure the machine rather than the play; in this process the allocation
+    // figure also counts the test host's compiler at work, so it is measured on the executable instead.
     private static string Steady(JsonElement report)
     {
         var fields = report.EnumerateObject()
