@@ -137,6 +137,25 @@ public class ResumeSteeringTests
     }
 
     [Theory]
+    [InlineData(Key.Space, false)]
+    [InlineData(Key.Space, true)]
+    [InlineData(Key.Enter, false)]
+    public void The_key_that_retries_does_not_also_jump(Key key, bool managerFirst)
+    {
+        Build(managerFirst);
+        int jumps = 0;
+        hero.Movement.Jumped += () => jumps++;
+        hero.Health.Kill();
+        world.StepSeconds(gm.gameOverDelay + 0.2f);
+        Assert.Equal(GameState.Dead, gm.State);
+
+        Hold(key);
+        world.Steps(5);
+        Assert.Equal(GameState.Playing, gm.State);
+        Assert.Equal(0, jumps);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_stance_holds_under_the_pause_and_follows_the_keys_on_resume(bool managerFirst)
