@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Tavro.Engine.Input;
@@ -6,10 +7,11 @@ using XKeys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace Tavro.Engine.Desktop;
 
-/// <summary>The window's keyboard, mouse (pointer -1, left button) and touches (pointers 0 and up).</summary>
+/// <summary>The window's keyboard, the first gamepad, the mouse (pointer -1, left button) and touches (pointers 0 and up).</summary>
 internal sealed class DesktopInput : IInputSource
 {
     private static readonly XKeys[] map = BuildMap();
+    private static readonly Buttons[] padMap = BuildPadMap();
     private bool mouseWasDown;
     private System.Numerics.Vector2 lastMouse;
     private readonly HashSet<int> touchesDown = new();
@@ -32,12 +34,27 @@ internal sealed class DesktopInput : IInputSource
         return m;
     }
 
+    private static Buttons[] BuildPadMap()
+    {
+        var m = new Buttons[(int)PadButton.Count];
+        m[(int)PadButton.A] = Buttons.A; m[(int)PadButton.B] = Buttons.B; m[(int)PadButton.X] = Buttons.X; m[(int)PadButton.Y] = Buttons.Y;
+        m[(int)PadButton.LeftShoulder] = Buttons.LeftShoulder; m[(int)PadButton.RightShoulder] = Buttons.RightShoulder;
+        m[(int)PadButton.LeftTrigger] = Buttons.LeftTrigger; m[(int)PadButton.RightTrigger] = Buttons.RightTrigger;
+        m[(int)PadButton.Back] = Buttons.Back; m[(int)PadButton.Start] = Buttons.Start;
+        m[(int)PadButton.LeftStick] = Buttons.LeftStick; m[(int)PadButton.RightStick] = Buttons.RightStick;
+        m[(int)PadButton.DPadUp] = Buttons.DPadUp; m[(int)PadButton.DPadDown] = Buttons.DPadDown;
+        m[(int)PadButton.DPadLeft] = Buttons.DPadLeft; m[(int)PadButton.DPadRight] = Buttons.DPadRight;
+        return m;
+    }
+
     public void Sample(InputSnapshot into)
     {
         into.ScreenSize = new System.Numerics.Vector2(Width, Height);
         var ks = Keyboard.GetState();
         for (int i = 1; i < (int)EKey.Count; i++)
             if (map[i] != XKeys.None && ks.IsKeyDown(map[i])) into.Keys[i] = true;
+
+        SamplePad(into);
 
         var ms = Mouse.GetState();
         bool down = ms.LeftButton == ButtonState.Pressed && Focused;
@@ -68,6 +85,22 @@ internal sealed class DesktopInput : IInputSource
                     break;
             }
         }
+    }
+
+    // Player one's pad, raw: the engine applies the game's dead zone, so replays and live play read alike.
+    private void SamplePad(InputSnapshot into)
+    {
+        if (!Focused) return;
+        GamePadState pad;
+        try { pad = GamePad.GetState(PlayerIndex.One, GamePadDeadZone.None); }
+        catch (Exception) { return; }
+        if (!pad.IsConnected) return;
+        into.PadConnected = true;
+        for (int i = 1; i < (int)PadButton.Count; i++)
+            if (pad.IsButtonDown(padMap[i])) into.PadButtons[i] = true;
+        var stick = pad.ThumbSticks.Left; // y is up, as the engine's
+        into.PadAxes[(int)PadAxis.LeftX] = Math.Clamp(stick.X, -1f, 1f);
+        into.PadAxes[(int)PadAxis.LeftY] = Math.Clamp(stick.Y, -1f, 1f);
     }
 
     // Platform touch ids are arbitrary; the game sees small ids from 0.

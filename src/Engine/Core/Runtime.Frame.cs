@@ -17,7 +17,7 @@ public sealed partial class Runtime
         Time.frameDelta = unscaledDelta * Time.TimeScale;
         Time.Advance(unscaledDelta, Time.frameDelta);
 
-        Tavro.Engine.Input.Input.BeginFrame();
+        Tavro.Engine.Input.InputState.BeginFrame();
         DrawList.ClearTexts(); // screen texts live for one frame
         RunStarts();
 

@@ -31,7 +31,7 @@ public sealed partial class Runtime
         Current = this;
         Time.Reset();
         Faults.Reset();
-        Tavro.Engine.Input.Input.Reset();
+        Tavro.Engine.Input.InputState.Reset();
         Physics = new PhysicsWorld();
         Scene = new Scene(this, "");
     }

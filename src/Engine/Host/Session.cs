@@ -67,7 +67,7 @@ public sealed class Session : IDisposable
             recorder = new ReplayRecorder();
             input.LiveObserver = recorder.Observe;
         }
-        Input.Input.Source = input;
+        InputState.Source = input;
         if (Options.Wav != null)
         {
             try { wav = new WavFile.Writer(Options.Wav); }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tavro.Engine;
-using Tavro.Engine.Input;
 using Tavro.Engine.Physics;
 
 namespace Tavro.Game;
@@ -9,6 +8,8 @@ namespace Tavro.Game;
 /// The run's state machine and statistics: pause, delayed game-over, retry, level completion,
 /// coins, score, kills, deaths, elapsed time and the kill streak the announcer reacts to.
 /// </summary>
+// The menu keys act right after the input reader and before the hero, so a resume steers from its own frame.
+[ExecutionOrder(-90)]
 public class GameManager : Component
 {
     public float gameOverDelay = 1.6f;
@@ -107,13 +108,13 @@ public class GameManager : Component
         switch (State)
         {
             case GameState.Dead:
-                if (Input.Pressed(Key.R) || Input.Pressed(Key.Enter) || Input.Pressed(Key.Space)) Retry();
+                if (Controls.Pressed(GameAction.Retry)) Retry();
                 break;
             case GameState.LevelComplete:
-                if (Input.Pressed(Key.Enter) || Input.Pressed(Key.R)) RestartLevel();
+                if (Controls.Pressed(GameAction.Confirm)) RestartLevel();
                 break;
             default:
-                if (Input.Pressed(Key.Escape) || Input.Pressed(Key.P)) TogglePause();
+                if (Controls.Pressed(GameAction.Pause)) TogglePause();
                 break;
         }
     }

@@ -1,88 +1,120 @@
 using System.Numerics;
 using Tavro.Engine;
-using Tavro.Engine.Input;
 
 namespace Tavro.Game;
 
 /// <summary>
-/// Turns the keyboard and the touch controls into one set of control signals per frame.
-/// Runs before everything else so every reader of the hero's controls sees this frame's values.
+/// Turns the controls (keyboard and pad through the action map, and the touch controls) into one set of control
+/// signals per frame. Runs before everything else so every reader of the hero's controls sees this frame's values.
 /// </summary>
 [ExecutionOrder(-100)]
 public sealed class PlayerInputReader : Component
 {
-    // The stick steers at full strength past this; up/down need a firmer push.
-    private const float StickMoveThreshold = 0.3f;
-    private const float StickVerticalThreshold = 0.65f;
     private const float AimMinSqr = 0.01f;
 
-    public float MoveX { get; private set; }
-    public bool UpHeld { get; private set; }
-    public bool DownHeld { get; private set; }
-    public bool RunHeld { get; private set; }
-    public bool JumpPressed { get; private set; }
-    public bool JumpReleased { get; private set; }
-    public bool ProneHeld { get; private set; }
-    public bool FireHeld { get; private set; }
-    public bool FirePressed { get; private set; }
-    public bool GrenadePressed { get; private set; }
-    public bool ReloadPressed { get; private set; }
-    public bool InteractPressed { get; private set; }
-    public Vector2 AimStick { get; private set; }
-    public bool AimStickActive { get; private set; }
-    public int WeaponSlotPressed { get; private set; } = -1;
-    public int WeaponCycle { get; private set; }
+    private HeroSignals s = HeroSignals.None;
+
+    /// <summary>This frame's signals in one piece.</summary>
+    public ref readonly HeroSignals Signals => ref s;
+
+    public float MoveX => s.MoveX;
+    public bool UpHeld => s.UpHeld;
+    public bool DownHeld => s.DownHeld;
+    public bool RunHeld => s.RunHeld;
+    public bool JumpPressed => s.JumpPressed;
+    public bool JumpReleased => s.JumpReleased;
+    public bool ProneHeld => s.ProneHeld;
+    public bool FireHeld => s.FireHeld;
+    public bool FirePressed => s.FirePressed;
+    public bool GrenadePressed => s.GrenadePressed;
+    public bool ReloadPressed => s.ReloadPressed;
+    public bool InteractPressed => s.InteractPressed;
+    public Vector2 AimStick => s.AimStick;
+    public bool AimStickActive => s.AimStickActive;
+    public int WeaponSlotPressed => s.WeaponSlotPressed;
+    public int WeaponCycle => s.WeaponCycle;
 
     private bool prevTouchJump;
     private bool prevTouchFire;
+    // Play stopped (pause, game over) in an earlier frame and has not been resumed for the signals yet.
+    private bool stopped;
+    // Whether jump was held in the last frame of play, so a release during a stop still cuts the jump.
+    private bool jumpHeldInPlay;
+    private GameManager watched;
+    private readonly Action onStateChanged;
+
+    public PlayerInputReader() => onStateChanged = OnStateChanged;
 
     protected override void OnUpdate()
     {
+        Watch(GameManager.Instance);
         if (!GameIsPlaying())
         {
-            HoldWhilePaused();
+            WhileStopped();
             return;
         }
+        // Normally the resume was seen as it happened; this catches one that came when nothing watched.
+        bool owedRelease = false;
+        if (stopped) { Resume(); owedRelease = s.JumpReleased; }
 
-        WeaponSlotPressed = -1;
-        WeaponCycle = 0;
-
-        if (Input.HasKeyboard) ReadKeyboard();
-        else ClearSignals();
-
-        MergeTouch();
+        var n = HeroSignals.None;
+        ReadHeld(ref n);
+        ReadEdges(ref n);
+        n.JumpReleased |= owedRelease;
+        s = n;
+        jumpHeldInPlay = JumpHeldNow();
     }
 
-    protected override void OnDisabled() => ClearSignals();
+    protected override void OnDisabled()
+    {
+        s = HeroSignals.None;
+        Watch(null);
+    }
 
-    private void ReadKeyboard()
+    protected override void OnDestroyed() => Watch(null);
+
+    /// <summary>Held controls: steering, look, stance and run, from the map and the touch controls.</summary>
+    private static void ReadHeld(ref HeroSignals n)
     {
         float x = 0f;
-        if (Input.Held(Key.A) || Input.Held(Key.Left)) x -= 1f;
-        if (Input.Held(Key.D) || Input.Held(Key.Right)) x += 1f;
-        MoveX = x;
-        UpHeld = Input.Held(Key.W) || Input.Held(Key.Up);
-        DownHeld = Input.Held(Key.S) || Input.Held(Key.Down);
-        RunHeld = Input.Held(Key.LeftShift) || Input.Held(Key.RightShift);
-        JumpPressed = Input.Pressed(Key.Space);
-        JumpReleased = Input.Released(Key.Space);
-        ProneHeld = Input.Held(Key.LeftControl) || Input.Held(Key.RightControl) || Input.Held(Key.C);
-        FirePressed = Input.Pressed(Key.F);
-        FireHeld = Input.Held(Key.F) || FirePressed;
-        GrenadePressed = Input.Pressed(Key.G);
-        ReloadPressed = Input.Pressed(Key.R);
-        InteractPressed = Input.Pressed(Key.E);
-        AimStickActive = false;
-        AimStick = Vector2.Zero;
-        if (Input.Pressed(Key.D1)) WeaponSlotPressed = 0;
-        else if (Input.Pressed(Key.D2)) WeaponSlotPressed = 1;
-        else if (Input.Pressed(Key.D3)) WeaponSlotPressed = 2;
-        else if (Input.Pressed(Key.D4)) WeaponSlotPressed = 3;
-        if (Input.Pressed(Key.Q)) WeaponCycle = 1;
+        if (Controls.Held(GameAction.MoveLeft)) x -= 1f;
+        if (Controls.Held(GameAction.MoveRight)) x += 1f;
+        n.UpHeld = Controls.Held(GameAction.LookUp);
+        n.DownHeld = Controls.Held(GameAction.Crouch);
+        n.RunHeld = Controls.Held(GameAction.Run);
+        n.ProneHeld = Controls.Held(GameAction.Prone);
+
+        if (TouchInput.Active)
+        {
+            // Opposite map and touch directions cancel; the touch stick steers at full strength past its threshold.
+            var move = TouchInput.Move;
+            if (move.X < -Controls.StickSteer || TouchInput.Left) x -= 1f;
+            if (move.X > Controls.StickSteer || TouchInput.Right) x += 1f;
+            if (move.Y > Controls.StickFirm || TouchInput.Up) n.UpHeld = true;
+            if (move.Y < -Controls.StickFirm || TouchInput.Down) n.DownHeld = true;
+            if (TouchInput.Prone) n.ProneHeld = true;
+            if (TouchInput.Run) n.RunHeld = true;
+        }
+        n.MoveX = Mathx.Clamp(x, -1f, 1f);
     }
 
-    private void MergeTouch()
+    /// <summary>This frame's presses and releases, fire and aim; consumes the touch taps.</summary>
+    private void ReadEdges(ref HeroSignals n)
     {
+        n.JumpPressed = Controls.Pressed(GameAction.Jump);
+        n.JumpReleased = Controls.Released(GameAction.Jump);
+        n.FirePressed = Controls.Pressed(GameAction.Fire);
+        n.FireHeld = Controls.Held(GameAction.Fire) || n.FirePressed;
+        n.GrenadePressed = Controls.Pressed(GameAction.Grenade);
+        n.ReloadPressed = Controls.Pressed(GameAction.Reload);
+        n.InteractPressed = Controls.Pressed(GameAction.Use);
+        // The first of the slot keys, in order, wins.
+        if (Controls.Pressed(GameAction.Weapon1)) n.WeaponSlotPressed = 0;
+        else if (Controls.Pressed(GameAction.Weapon2)) n.WeaponSlotPressed = 1;
+        else if (Controls.Pressed(GameAction.Weapon3)) n.WeaponSlotPressed = 2;
+        else if (Controls.Pressed(GameAction.Weapon4)) n.WeaponSlotPressed = 3;
+        if (Controls.Pressed(GameAction.NextWeapon)) n.WeaponCycle = 1;
+
         if (!TouchInput.Active)
         {
             // A layout that comes back must not see a release or miss a press from before it went away.
@@ -90,62 +122,51 @@ public sealed class PlayerInputReader : Component
             prevTouchFire = false;
             return;
         }
-
-        var move = TouchInput.Move;
-        float x = MoveX;
-        if (move.X < -StickMoveThreshold || TouchInput.Left) x -= 1f;
-        if (move.X > StickMoveThreshold || TouchInput.Right) x += 1f;
-        MoveX = Mathx.Clamp(x, -1f, 1f);
-
-        if (move.Y > StickVerticalThreshold || TouchInput.Up) UpHeld = true;
-        if (move.Y < -StickVerticalThreshold || TouchInput.Down) DownHeld = true;
-
-        if (TouchInput.ConsumeInteract()) InteractPressed = true;
-
+        // Every tap is consumed in every active frame, so none is carried over to a later one.
+        if (TouchInput.ConsumeInteract()) n.InteractPressed = true;
         var aim = TouchInput.Aim;
         if (TouchInput.AimActive && aim.LengthSquared() > AimMinSqr)
         {
-            AimStickActive = true;
-            AimStick = Mathx.SafeNormalize(aim);
+            n.AimStickActive = true;
+            n.AimStick = Mathx.SafeNormalize(aim);
         }
-
-        if (TouchInput.Prone) ProneHeld = true;
-        if (TouchInput.Run) RunHeld = true;
-
-        if (TouchInput.ConsumeReload()) ReloadPressed = true;
+        if (TouchInput.ConsumeReload()) n.ReloadPressed = true;
 
         bool jump = TouchInput.Jump;
-        if (jump && !prevTouchJump) JumpPressed = true;
-        if (!jump && prevTouchJump) JumpReleased = true;
+        if (jump && !prevTouchJump) n.JumpPressed = true;
+        if (!jump && prevTouchJump) n.JumpReleased = true;
         prevTouchJump = jump;
 
         bool fire = TouchInput.Fire;
-        if (fire && !prevTouchFire) FirePressed = true;
-        if (fire) FireHeld = true;
+        if (fire && !prevTouchFire) n.FirePressed = true;
+        if (fire) n.FireHeld = true;
         prevTouchFire = fire;
 
-        if (TouchInput.ConsumeGrenade()) GrenadePressed = true;
-        if (TouchInput.ConsumeWeaponSwitch()) WeaponCycle = 1;
+        if (TouchInput.ConsumeGrenade()) n.GrenadePressed = true;
+        if (TouchInput.ConsumeWeaponSwitch()) n.WeaponCycle = 1;
     }
 
     /// <summary>
-    /// While the game is not in play nothing may be taken from input: one-shot signals and fire are off,
-    /// touch taps are dropped, and held directions keep their last values so the hero's stance stays put.
+    /// While the game is not in play nothing may be taken from input: presses and fire are off, touch taps are
+    /// dropped and touch buttons tracked (so a press made now is not replayed later). The steering follows the
+    /// controls, so what the controller stores for the next step is current; look and stance keep their last
+    /// values, so the hero does not change shape under the panel.
     /// </summary>
-    private void HoldWhilePaused()
+    private void WhileStopped()
     {
-        JumpPressed = JumpReleased = false;
-        FireHeld = FirePressed = false;
-        GrenadePressed = ReloadPressed = InteractPressed = false;
-        WeaponSlotPressed = -1;
-        WeaponCycle = 0;
+        stopped = true;
+        var n = HeroSignals.None;
+        ReadHeld(ref n);
+        n.UpHeld = s.UpHeld;
+        n.DownHeld = s.DownHeld;
+        n.ProneHeld = s.ProneHeld;
+        s = n;
         if (TouchInput.Active)
         {
             TouchInput.ConsumeInteract();
             TouchInput.ConsumeReload();
             TouchInput.ConsumeGrenade();
             TouchInput.ConsumeWeaponSwitch();
-            // Track the buttons so a press made during the pause is not replayed afterwards.
             prevTouchJump = TouchInput.Jump;
             prevTouchFire = TouchInput.Fire;
         }
@@ -156,23 +177,40 @@ public sealed class PlayerInputReader : Component
         }
     }
 
+    /// <summary>
+    /// Play goes on (unpause, retry): every held signal is read afresh at once, within the frame of the resume,
+    /// so the controller steers by the controls as they are now; a jump let go during the stop is released.
+    /// No press is made from it.
+    /// </summary>
+    private void Resume()
+    {
+        stopped = false;
+        var n = HeroSignals.None;
+        ReadHeld(ref n);
+        bool jump = JumpHeldNow();
+        n.JumpReleased = jumpHeldInPlay && !jump;
+        jumpHeldInPlay = jump;
+        s = n;
+    }
+
+    private void OnStateChanged()
+    {
+        if (stopped && watched != null && watched.State == GameState.Playing) Resume();
+    }
+
+    private static bool JumpHeldNow() => Controls.Held(GameAction.Jump) || (TouchInput.Active && TouchInput.Jump);
+
+    private void Watch(GameManager gm)
+    {
+        if (gm == watched) return;
+        if (watched != null) watched.StateChanged -= onStateChanged;
+        watched = gm;
+        if (gm != null) gm.StateChanged += onStateChanged;
+    }
+
     private static bool GameIsPlaying()
     {
         var gm = GameManager.Instance;
         return gm == null || gm.State == GameState.Playing;
-    }
-
-    private void ClearSignals()
-    {
-        MoveX = 0f;
-        UpHeld = DownHeld = RunHeld = false;
-        JumpPressed = JumpReleased = false;
-        ProneHeld = false;
-        FireHeld = FirePressed = false;
-        GrenadePressed = ReloadPressed = InteractPressed = false;
-        AimStick = Vector2.Zero;
-        AimStickActive = false;
-        WeaponSlotPressed = -1;
-        WeaponCycle = 0;
     }
 }

@@ -45,6 +45,17 @@ public class CommandLineAndReplayTests
     [InlineData("1 pointer-down 0 10", "line 1: \"pointer-down\" takes ID X Y")]
     [InlineData("1 pointer-down -2 10 10", "is not a pointer id")]
     [InlineData("1 down 5", "unknown key \"5\"")]
+    [InlineData("1 down A,B", "unknown key \"A,B\"")]
+    [InlineData("1 pad-down Jump", "line 1: unknown pad button \"Jump\"")]
+    [InlineData("1 pad-down a", "unknown pad button \"a\"")]
+    [InlineData("1 pad-down 1", "unknown pad button \"1\"")]
+    [InlineData("1 pad-down None", "unknown pad button \"None\"")]
+    [InlineData("1 pad-up", "\"pad-up\" takes one pad button name")]
+    [InlineData("1 pad-axis LeftX", "\"pad-axis\" takes AXIS VALUE")]
+    [InlineData("1 pad-axis RightX 0.5", "unknown pad axis \"RightX\"")]
+    [InlineData("1 pad-axis LeftY 1.5", "\"1.5\" is not an axis value from -1 to 1")]
+    [InlineData("1 pad-axis LeftY NaN", "\"NaN\" is not an axis value")]
+    [InlineData("1 pad-axis LeftY 0,5", "\"0,5\" is not an axis value")]
     public void BadReplayLinesNameFileAndLine(string text, string message)
     {
         var e = Assert.Throws<ContentException>(() => ReplayFile.Parse("r.replay", text.Split('\n')));
@@ -85,6 +96,62 @@ public class CommandLineAndReplayTests
         var events = ReplayFile.Parse("rec", rec.ToString().Split('\n'));
         Assert.Equal(new[] { "0 Down D", "3 PointerDown -1", "7 Up D", "7 PointerUp -1" },
             events.Select(e => $"{e.Frame} {e.Kind} {(e.Kind is ReplayEventKind.Down or ReplayEventKind.Up ? e.Key.ToString() : e.PointerId.ToString())}"));
+    }
+
+    [Fact]
+    public void PadEventsAreSeenByTheFramesTheyNameAndThePadCountsFromTheFirst()
+    {
+        var events = ReplayFile.Parse("r", new[] { "0 down D", "1 pad-down A", "1 pad-axis LeftX -0.75", "2 pad-up A", "3 pad-axis LeftX 0" });
+        var input = new ReplayInput(events, null);
+        var snap = new InputSnapshot();
+        var seen = new List<string>();
+        for (int f = 0; f < 4; f++)
+        {
+            snap.Clear();
+            input.Sample(snap);
+            seen.Add($"{(snap.PadConnected ? "pad" : "-")} {(snap.PadButtons[(int)PadButton.A] ? "A" : "-")} {snap.PadAxes[(int)PadAxis.LeftX]}");
+        }
+        Assert.Equal(new[] { "- - 0", "pad A -0.75", "pad - -0.75", "pad - 0" }, seen);
+    }
+
+    [Fact]
+    public void RecordedPadReplaysToTheSameEvents()
+    {
+        var rec = new ReplayRecorder();
+        var s = new InputSnapshot { PadConnected = true };
+        s.PadButtons[(int)PadButton.Start] = true;
+        s.PadAxes[(int)PadAxis.LeftX] = 0.1f;            // inside the dead zone: nothing to record
+        rec.Observe(s, 0);
+        s.PadAxes[(int)PadAxis.LeftX] = 0.8123f;
+        rec.Observe(s, 2);
+        rec.Observe(s, 3);                                // unchanged: nothing
+        s.PadButtons[(int)PadButton.Start] = false;
+        s.PadAxes[(int)PadAxis.LeftY] = -0.5f;
+        rec.Observe(s, 5);
+        s.PadConnected = false;                           // unplugged with a button down: it is let go
+        s.PadButtons[(int)PadButton.A] = true;
+        rec.Observe(s, 6);
+        var events = ReplayFile.Parse("rec", rec.ToString().Split('\n'));
+        Assert.Equal(new[] { "0 PadDown Start", "2 PadAxis LeftX 0.81", "5 PadUp Start", "5 PadAxis LeftY -0.5", "6 PadAxis LeftX 0", "6 PadAxis LeftY 0" },
+            events.Select(e => e.Kind == ReplayEventKind.PadAxis
+                ? FormattableString.Invariant($"{e.Frame} {e.Kind} {e.Axis} {e.Value}")
+                : $"{e.Frame} {e.Kind} {e.Button}"));
+    }
+
+    [Fact]
+    public void RecordingStillInputAllocatesNothing()
+    {
+        var rec = new ReplayRecorder();
+        var s = new InputSnapshot { PadConnected = true };
+        s.Keys[(int)Key.D] = true;
+        s.PadButtons[(int)PadButton.A] = true;
+        s.PadAxes[(int)PadAxis.LeftX] = 0.5f;
+        s.Pointers.Add(new Pointer { Id = 0, Position = new(10, 10), Held = true, Down = true });
+        rec.Observe(s, 0);
+        rec.Observe(s, 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 2; f < 200; f++) rec.Observe(s, f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]

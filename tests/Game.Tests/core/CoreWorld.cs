@@ -19,7 +19,7 @@ sealed class CoreWorld
         Rt = new Runtime();
         Runtime.RunStartupResets(typeof(GameSetup).Assembly);
         AudioMixer.Main.Reset();
-        Input.Source = Keys;
+        InputState.Source = Keys;
     }
 
     public SceneObject Create(string name) => Rt.Scene.CreateObject(name);

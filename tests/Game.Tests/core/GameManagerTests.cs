@@ -131,7 +131,7 @@ public class GameManagerTests : IDisposable
     public void WithoutAKeyboardNoKeyCounts()
     {
         Load();
-        Input.HasKeyboard = false;
+        InputState.HasKeyboard = false;
         world.Press(Key.Escape);
         Assert.Equal(GameState.Playing, gm.State);
     }
@@ -348,7 +348,7 @@ public class GameManagerTests : IDisposable
         world.Step();
         Assert.Equal(1, world.Rt.DrawList.TextCount);
         var text = world.Rt.DrawList.GetText(0);
-        Assert.Equal(StateBanner.PausedText, text.Text);
+        Assert.Equal(StateBanner.TextFor(GameState.Paused), text.Text);
         Assert.Equal(world.Rt.DrawList.ScreenSize.X / 2, text.Position.X);
         Assert.Contains("R", StateBanner.TextFor(GameState.Dead));
         Assert.Contains("Enter", StateBanner.TextFor(GameState.LevelComplete));

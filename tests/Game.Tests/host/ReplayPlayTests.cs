@@ -88,6 +88,49 @@ public class ReplayPlayTests
         finally { File.Delete(paused); File.Delete(dead); }
     }
 
+    [Fact]
+    public void ThePadAlonePlaysTheFirstStretchExactlyAsTheKeyboardDoes()
+    {
+        // The keyboard replay with every key turned into the pad control bound to the same action.
+        var keyboard = Path.Combine(Replays, "first-checkpoint.replay");
+        var pad = new System.Text.StringBuilder();
+        foreach (var raw in File.ReadAllLines(keyboard))
+        {
+            var line = raw.Split('#')[0].Trim();
+            if (line.Length == 0) continue;
+            var p = line.Split(' ');
+            bool down = p[1] == "down";
+            pad.AppendLine(p[2] switch
+            {
+                "D" => $"{p[0]} pad-axis LeftX {(down ? "1" : "0")}",
+                "LeftShift" => $"{p[0]} {(down ? "pad-down" : "pad-up")} RightTrigger",
+                "Space" => $"{p[0]} {(down ? "pad-down" : "pad-up")} A",
+                _ => throw new InvalidDataException("no pad control for " + line),
+            });
+        }
+        var padReplay = WriteReplay(pad.ToString());
+        try
+        {
+            var k = Play(keyboard, 600);
+            var g = Play(padReplay, 600);
+            var hero = g.GetProperty("hero");
+            Assert.True(hero.GetProperty("x").GetDouble() > 58, g.ToString());
+            Assert.True(hero.GetProperty("maxY").GetDouble() > 7, g.ToString());
+            Assert.Equal(Steady(k), Steady(g));
+        }
+        finally { File.Delete(padReplay); }
+    }
+
+    // The report without the fields that measure the machine rather than the play; in this process the allocation
+    // figure also counts the test host's compiler at work, so it is measured on the executable instead.
+    private static string Steady(JsonElement report)
+    {
+        var fields = report.EnumerateObject()
+            .Where(p => p.Name is not ("seconds" or "loadMs" or "sfxSynthMs" or "frameMs" or "mixMs" or "drawListMs" or "cpuFrameMs" or "firstFrameMs" or "allocatedBytesPerFrame"))
+            .Select(p => $"{p.Name}={p.Value.GetRawText()}");
+        return string.Join("\n", fields);
+    }
+
     private static string WriteReplay(string text)
     {
         var path = Path.GetTempFileName();

@@ -27,7 +27,7 @@ sealed class HeroWorld
         AudioMixer.Main.Reset();
         Time.FixedDeltaTime = Dt;
         if (!gravity) Rt.Physics.Gravity = Vector2.Zero;
-        Input.Source = Keys;
+        InputState.Source = Keys;
     }
 
     public static int Layer(string name) => PhysicsLayers.NameToLayer(name);
@@ -105,9 +105,18 @@ sealed class HeroKeys : IInputSource
 {
     public readonly HashSet<Key> Held = new();
     public bool Present = true;
+    /// <summary>A pad is plugged in while this is set; its buttons and raw stick follow.</summary>
+    public bool Pad;
+    public readonly HashSet<PadButton> Buttons = new();
+    public Vector2 Stick;
 
     public void Sample(InputSnapshot into)
     {
         foreach (var k in Held) into.Keys[(int)k] = true;
+        if (!Pad) return;
+        into.PadConnected = true;
+        foreach (var b in Buttons) into.PadButtons[(int)b] = true;
+        into.PadAxes[(int)PadAxis.LeftX] = Stick.X;
+        into.PadAxes[(int)PadAxis.LeftY] = Stick.Y;
     }
 }

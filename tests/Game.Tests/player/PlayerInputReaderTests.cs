@@ -196,7 +196,7 @@ public class PlayerInputReaderTests
     [Fact]
     public void Without_keyboard_and_touch_every_signal_is_neutral()
     {
-        Input.HasKeyboard = false;
+        InputState.HasKeyboard = false;
         TouchInput.Active = false;
         TouchInput.Jump = TouchInput.Fire = TouchInput.Down = true;
         TouchInput.Move = new Vector2(1, 1);
@@ -232,7 +232,7 @@ public class PlayerInputReaderTests
         Assert.False(reader.ReloadPressed || reader.InteractPressed);
         Assert.Equal(-1, reader.WeaponSlotPressed);
         Assert.Equal(0, reader.WeaponCycle);
-        // Held directions stay as they were, so the hero's stance does not change under the pause panel.
+        // Held controls still read as held; nothing changes under the pause panel.
         Assert.Equal(1f, reader.MoveX);
         Assert.True(reader.DownHeld);
 
@@ -242,6 +242,45 @@ public class PlayerInputReaderTests
         Assert.False(reader.GrenadePressed || reader.InteractPressed);
         Assert.False(reader.JumpPressed || reader.FirePressed);
         Assert.True(reader.FireHeld);
+    }
+
+    [Fact]
+    public void While_paused_the_steering_follows_the_keys_and_look_and_stance_hold()
+    {
+        var gm = world.Create("gm").AddComponent<GameManager>();
+        world.Step();
+        Frame(Key.D, Key.LeftShift, Key.S, Key.W, Key.C);
+        gm.TogglePause();
+
+        Frame(Key.A);
+        Assert.Equal(-1f, reader.MoveX);
+        Assert.False(reader.RunHeld);
+        Assert.True(reader.DownHeld && reader.UpHeld && reader.ProneHeld);
+
+        // The resume reads everything afresh at once, within its own frame.
+        gm.TogglePause();
+        Assert.Equal(-1f, reader.MoveX);
+        Assert.False(reader.DownHeld || reader.UpHeld || reader.ProneHeld);
+        Assert.False(reader.JumpPressed || reader.JumpReleased);
+    }
+
+    [Fact]
+    public void A_touch_jump_let_go_during_a_pause_is_released_on_resume()
+    {
+        var gm = world.Create("gm").AddComponent<GameManager>();
+        world.Step();
+        TouchInput.Active = true;
+        TouchInput.Jump = true;
+        Frame();
+        Assert.True(reader.JumpPressed);
+        gm.TogglePause();
+        TouchInput.Jump = false;
+        Frame();
+        Assert.False(reader.JumpReleased);
+        gm.TogglePause();
+        Assert.True(reader.JumpReleased);
+        Frame();
+        Assert.False(reader.JumpReleased);
     }
 
     private void AssertNeutral()

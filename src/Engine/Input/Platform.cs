@@ -1,0 +1,8 @@
+namespace Tavro.Engine.Input;
+
+/// <summary>Facts about the device the game runs on.</summary>
+public static class Platform
+{
+    /// <summary>True on phones and tablets (and when touch mode is forced on the desktop).</summary>
+    public static bool IsMobile { get; set; }
+}

@@ -1,0 +1,84 @@
+using Tavro.Engine;
+using Tavro.Engine.Input;
+
+namespace Tavro.Game;
+
+/// <summary>
+/// The game's one action map: every control the hero and the menus answer to, as data. The input reader, the game
+/// manager and every hint that names a control read it; change a binding here (or from code, for rebinding) and all
+/// of them follow.
+/// </summary>
+public static class Controls
+{
+    /// <summary>Past this the stick steers at full strength, as the touch stick.</summary>
+    public const float StickSteer = 0.3f;
+    /// <summary>Up and down (look up, crouch) need a firmer push, as on the touch stick.</summary>
+    public const float StickFirm = 0.65f;
+
+    private readonly struct Row
+    {
+        public readonly GameAction Action;
+        public readonly string Label;
+        public readonly InputBinding[] Bindings;
+        public Row(GameAction action, string label, params InputBinding[] bindings) { Action = action; Label = label; Bindings = bindings; }
+    }
+
+    private static readonly Row[] Defaults =
+    {
+        new(GameAction.MoveLeft, "move left", Key.A, Key.Left, PadButton.DPadLeft, InputBinding.Of(PadAxis.LeftX, -1, StickSteer)),
+        new(GameAction.MoveRight, "move right", Key.D, Key.Right, PadButton.DPadRight, InputBinding.Of(PadAxis.LeftX, 1, StickSteer)),
+        new(GameAction.Run, "run", Key.LeftShift, Key.RightShift, PadButton.LeftTrigger, PadButton.RightTrigger),
+        new(GameAction.Jump, "jump (twice for the double jump)", Key.Space, PadButton.A),
+        new(GameAction.LookUp, "look up", Key.W, Key.Up, PadButton.DPadUp, InputBinding.Of(PadAxis.LeftY, 1, StickFirm)),
+        new(GameAction.Crouch, "crouch", Key.S, Key.Down, PadButton.DPadDown, InputBinding.Of(PadAxis.LeftY, -1, StickFirm)),
+        new(GameAction.Prone, "lie prone", Key.LeftControl, Key.RightControl, Key.C, PadButton.RightStick),
+        new(GameAction.Fire, "fire", Key.F, PadButton.X),
+        new(GameAction.Grenade, "throw a grenade", Key.G, PadButton.B),
+        new(GameAction.Reload, "reload", Key.R, PadButton.Back),
+        new(GameAction.Use, "use", Key.E, PadButton.Y),
+        new(GameAction.Weapon1, "weapon 1", Key.D1),
+        new(GameAction.Weapon2, "weapon 2", Key.D2),
+        new(GameAction.Weapon3, "weapon 3", Key.D3),
+        new(GameAction.Weapon4, "weapon 4", Key.D4),
+        new(GameAction.NextWeapon, "next weapon", Key.Q, PadButton.RightShoulder, PadButton.LeftShoulder),
+        new(GameAction.Pause, "pause", Key.Escape, Key.P, PadButton.Start),
+        new(GameAction.Retry, "retry after a death", Key.R, Key.Enter, Key.Space, PadButton.A, PadButton.Start),
+        new(GameAction.Confirm, "restart after the level is complete", Key.Enter, Key.R, PadButton.A, PadButton.Start),
+    };
+
+    private static readonly string[] labels = BuildLabels();
+
+    public static ActionMap Map { get; } = new((int)GameAction.Count);
+
+    static Controls() => ResetToDefaults();
+
+    /// <summary>Puts the table's bindings back (before the first scene, and for tests that rebind).</summary>
+    [StartupReset]
+    public static void ResetToDefaults()
+    {
+        Map.ClearAll();
+        foreach (var row in Defaults) Map.Rebind((int)row.Action, row.Bindings);
+    }
+
+    public static bool Held(GameAction a) => Map.Held((int)a);
+    public static bool Pressed(GameAction a) => Map.Pressed((int)a);
+    public static bool Released(GameAction a) => Map.Released((int)a);
+
+    /// <summary>What the help table calls the action ("lie prone").</summary>
+    public static string Label(GameAction a) => labels[(int)a];
+
+    /// <summary>The action's keys as a player reads them ("R, Enter or Space"); empty if it has none.</summary>
+    public static string Keys(GameAction a) => InputNames.Describe(Map, (int)a, pad: false);
+
+    /// <summary>The action's pad controls ("A or Start"); empty if it has none.</summary>
+    public static string Pad(GameAction a) => InputNames.Describe(Map, (int)a, pad: true);
+
+    private static string[] BuildLabels()
+    {
+        var l = new string[(int)GameAction.Count];
+        foreach (var row in Defaults) l[(int)row.Action] = row.Label;
+        for (int i = 0; i < l.Length; i++)
+            if (l[i] == null) throw new InvalidOperationException($"the control table has no row for {(GameAction)i}");
+        return l;
+    }
+}
