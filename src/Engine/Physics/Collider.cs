@@ -42,6 +42,12 @@ public abstract class Collider : Component
     /// <summary>Exact test of a world point against the shape.</summary>
     public virtual bool ContainsPoint(Vector2 p) => false;
 
+    /// <summary>
+    /// Whether feet at height <paramref name="feetY"/> can stand on this shape: a solid one always; a one-way one
+    /// only on its top, within the skin the world lets a landing body sink in, never from inside or below.
+    /// </summary>
+    public bool CarriesFeetAt(float feetY) => !oneWay || feetY >= Bounds.Max.Y - PhysicsWorld.OneWayTolerance;
+
     // ---- world bookkeeping (owned by PhysicsWorld) ----
     internal AFixture Fixture;
     internal ABody OwnBody;
