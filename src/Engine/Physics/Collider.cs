@@ -48,6 +48,13 @@ public abstract class Collider : Component
     /// </summary>
     public bool CarriesFeetAt(float feetY) => !oneWay || feetY >= Bounds.Max.Y - PhysicsWorld.OneWayTolerance;
 
+    /// <summary>
+    /// Brings a pending shape change into the world at once. The world keeps a few earlier shapes of a collider,
+    /// so a component that switches between shapes can build each once at its creation; switching in play
+    /// then allocates nothing.
+    /// </summary>
+    public void ApplyShapeNow() => World?.Flush();
+
     // ---- world bookkeeping (owned by PhysicsWorld) ----
     internal AFixture Fixture;
     internal ABody OwnBody;
