@@ -24,7 +24,8 @@ internal sealed class DesktopAudio : IDisposable
         for (int i = 0; i < buffers.Length; i++) buffers[i] = new byte[FramesPerBuffer * 4];
         try
         {
-            SoundEffect.Initialize();
+            // Without a sound card the native library complains at length on stderr; the catch below says it once.
+            using (QuietStderr.Begin()) SoundEffect.Initialize();
             instance = new DynamicSoundEffectInstance(AudioMixer.OutputRate, AudioChannels.Stereo);
             for (int i = 0; i < Queued; i++) SubmitOne();
             instance.Play();

@@ -27,7 +27,9 @@ public abstract class Component
     internal long Serial;
     internal bool WasCreated, WasStarted, IsDestroyed, EnabledNow, QueuedForStart;
     internal bool InUpdateList, InLateList, InPhysicsList;
-    internal List<Routine> Routines;
+    // Routines of this component still running; the scheduler's list holds them.
+    internal int RunningRoutines;
+    internal RoutineScheduler RoutineScheduler;
     private bool enabled = true;
 
     public SceneObject Owner { get; internal set; }
@@ -63,6 +65,25 @@ public abstract class Component
         return runtime.Routines.Start(this, body);
     }
 
+    /// <summary>
+    /// Starts <paramref name="body"/> in a handle the component keeps: what ran in <paramref name="slot"/> is stopped
+    /// and the handle is used again. With a body that can be rewound (<see cref="DelayedAction"/>), a routine
+    /// restarted again and again allocates nothing (the first start too, when the slot holds a <c>new Routine()</c>).
+    /// </summary>
+    public Routine StartRoutine(ref Routine slot, IEnumerator<Wait> body)
+    {
+        var old = slot;
+        if (old != null && old.Owner == this && old.IsRunning)
+        {
+            // Stopping disposes the body; a rewound body that is started again must keep its fresh state.
+            if (old.Body == body) old.Body = null;
+            old.Stop();
+        }
+        var runtime = Owner?.Scene?.Runtime;
+        if (runtime == null || !EnabledNow) return slot = null;
+        return slot = runtime.Routines.Start(this, body, old != null && (old.Owner == this || old.Owner == null) ? old : null);
+    }
+
     public void StopRoutine(Routine routine)
     {
         if (routine != null && routine.Owner == this) routine.Stop();
@@ -70,8 +91,8 @@ public abstract class Component
 
     public void StopAllRoutines()
     {
-        if (Routines == null) return;
-        for (int i = Routines.Count - 1; i >= 0; i--) Routines[i].Stop();
+        if (RunningRoutines <= 0) return;
+        RoutineScheduler?.StopOwnedBy(this);
     }
 
     protected internal virtual void OnCreated() { }

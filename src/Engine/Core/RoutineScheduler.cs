@@ -4,17 +4,38 @@ namespace Tavro.Engine;
 internal sealed class RoutineScheduler
 {
     private readonly List<Routine> all = new(64);
+    private int pass;
+    private bool inPass;
 
     public int Count => all.Count;
 
-    public Routine Start(Component owner, IEnumerator<Wait> body)
+    /// <summary>
+    /// Starts <paramref name="body"/>. A stopped routine passed as <paramref name="reuse"/> is taken for the handle
+    /// (where it still stands in the list, it runs from there), so a routine restarted again and again allocates nothing.
+    /// </summary>
+    public Routine Start(Component owner, IEnumerator<Wait> body, Routine reuse = null)
     {
-        var r = new Routine { Owner = owner, Body = body, IsRunning = true, StartedFrame = Time.FrameCount };
-        owner.Routines ??= new List<Routine>(2);
-        owner.Routines.Add(r);
-        all.Add(r);
+        var r = reuse != null && !reuse.IsRunning ? reuse : new Routine();
+        r.Owner = owner;
+        r.Body = body;
+        r.Condition = null;
+        r.Kind = WaitKind.NextFrame;
+        r.ResumeAt = 0;
+        r.IsRunning = true;
+        r.StartedFrame = Time.FrameCount;
+        r.StartedInPass = inPass ? pass : 0;
+        owner.RunningRoutines++;
+        owner.RoutineScheduler = this;
+        if (!r.Listed) { r.Listed = true; all.Add(r); }
         Advance(r); // runs to its first wait at once
         return r;
+    }
+
+    /// <summary>Stops every routine of <paramref name="owner"/>.</summary>
+    public void StopOwnedBy(Component owner)
+    {
+        for (int i = 0; i < all.Count && owner.RunningRoutines > 0; i++)
+            if (all[i].IsRunning && all[i].Owner == owner) all[i].Stop();
     }
 
     private static void Advance(Routine r)
@@ -39,11 +60,12 @@ internal sealed class RoutineScheduler
     /// <summary>Frame pass: resumes routines whose wait is over. Routines started during the pass wait for the next.</summary>
     public void StepFrame()
     {
+        BeginPass();
         int n = all.Count;
         for (int i = 0; i < n && i < all.Count; i++)
         {
             var r = all[i];
-            if (!r.IsRunning) continue;
+            if (!r.IsRunning || r.StartedInPass == pass) continue;
             switch (r.Kind)
             {
                 case WaitKind.NextFrame:
@@ -63,31 +85,43 @@ internal sealed class RoutineScheduler
                     break;
             }
         }
+        inPass = false;
         Compact();
+    }
+
+    private void BeginPass()
+    {
+        pass = pass == int.MaxValue ? 1 : pass + 1;
+        inPass = true;
     }
 
     /// <summary>After each physics step: resumes routines waiting for it.</summary>
     public void StepPhysics()
     {
+        BeginPass();
         int n = all.Count;
         for (int i = 0; i < n && i < all.Count; i++)
         {
             var r = all[i];
-            if (r.IsRunning && r.Kind == WaitKind.PhysicsStep) Advance(r);
+            if (r.IsRunning && r.Kind == WaitKind.PhysicsStep && r.StartedInPass != pass) Advance(r);
         }
+        inPass = false;
     }
 
     private void Compact()
     {
         int w = 0;
         for (int i = 0; i < all.Count; i++)
+        {
             if (all[i].IsRunning) all[w++] = all[i];
+            else all[i].Listed = false;
+        }
         if (w < all.Count) all.RemoveRange(w, all.Count - w);
     }
 
     public void Clear()
     {
-        for (int i = all.Count - 1; i >= 0; i--) all[i].Stop();
+        for (int i = all.Count - 1; i >= 0; i--) { all[i].Stop(); all[i].Listed = false; }
         all.Clear();
     }
 }

@@ -40,6 +40,19 @@ public abstract class Collider : Component
     /// <summary>Exact test of a world point against the shape.</summary>
     public virtual bool ContainsPoint(Vector2 p) => false;
 
+    /// <summary>
+    /// Whether feet at height <paramref name="feetY"/> can stand on this shape: a solid one always; a one-way one
+    /// only on its top, within the skin the world lets a landing body sink in, never from inside or below.
+    /// </summary>
+    public bool CarriesFeetAt(float feetY) => !OneWay || feetY >= Bounds.Max.Y - PhysicsWorld.OneWayTolerance;
+
+    /// <summary>
+    /// Brings a pending shape change into the world at once. The world keeps a few earlier shapes of a collider,
+    /// so a component that switches between shapes can build each once at its creation; switching in play
+    /// then allocates nothing.
+    /// </summary>
+    public void ApplyShapeNow() => World?.Flush();
+
     // ---- world bookkeeping (owned by PhysicsWorld) ----
     internal AFixture Fixture;
     internal ABody OwnBody;

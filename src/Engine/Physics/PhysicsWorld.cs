@@ -436,8 +436,15 @@ public sealed partial class PhysicsWorld
         var f = c.Fixture;
         if (f == null) return;
         RemoveFixture(c);
-        int slot = c.SpareNext;
-        c.SpareNext = (c.SpareNext + 1) % c.Spare.Length;
+        // A free slot first: a spare taken back out leaves a hole, and filling holes in turn would push out
+        // shapes still in use (stand, crouch, prone, crouch, prone evicted the standing one).
+        int slot = -1;
+        for (int i = 0; i < c.Spare.Length && slot < 0; i++) if (c.Spare[i] == null) slot = i;
+        if (slot < 0)
+        {
+            slot = c.SpareNext;
+            c.SpareNext = (c.SpareNext + 1) % c.Spare.Length;
+        }
         c.Spare[slot] = f;
         c.SpareKeys[slot] = c.BuiltKey;
     }

@@ -43,6 +43,9 @@ public class GameManager : Component
     private readonly HashSet<Vector2> checkpoints = new(16);
     private readonly List<IFreezable> freezeBuffer = new(32);
     private readonly List<Component> sceneBuffer = new(256);
+    // Made once: a death starts the same delay again, without allocating.
+    private DelayedAction gameOverDelayAction;
+    private Routine gameOverRoutine = new();
 
     public Vector2 RespawnPoint => respawnPoint;
     internal int Streak => streak;
@@ -56,6 +59,7 @@ public class GameManager : Component
     protected override void OnCreated()
     {
         Instance = this;
+        gameOverDelayAction = new DelayedAction(EnterGameOver);
         Time.TimeScale = 1f;
         int player = PhysicsLayers.NameToLayer("Player");
         int enemy = PhysicsLayers.NameToLayer("Enemy");
@@ -200,12 +204,11 @@ public class GameManager : Component
     {
         if (State != GameState.Playing) return;
         Deaths += 1;
-        StartRoutine(GameOverAfterDelay());
+        StartRoutine(ref gameOverRoutine, gameOverDelayAction.After(Wait.Seconds(gameOverDelay)));
     }
 
-    private IEnumerator<Wait> GameOverAfterDelay()
+    private void EnterGameOver()
     {
-        yield return Wait.Seconds(gameOverDelay);
         SetState(GameState.Dead);
         AudioManager.Play(Sfx.GameOver, 1f, 0.06f);
         VoiceAnnouncer.Play(VoiceLine.GameOver, important: true);

@@ -52,6 +52,21 @@ public sealed class PlayerController : Component
         ApplyStance(PlayerStance.Stand, force: true);
     }
 
+    // Each stance's shape is built once before the first step and kept by the world, so crouching and lying
+    // down in play allocate nothing (the collider is in the world by now, which it is not yet at creation).
+    protected override void OnStart()
+    {
+        if (body == null || !body.InWorld) return;
+        var keep = Stance;
+        ApplyStance(PlayerStance.Prone, force: true);
+        body.ApplyShapeNow();
+        ApplyStance(PlayerStance.Crouch, force: true);
+        body.ApplyShapeNow();
+        ApplyStance(PlayerStance.Stand, force: true);
+        body.ApplyShapeNow();
+        ApplyStance(keep, force: true);
+    }
+
     protected override void OnEnabled()
     {
         if (subscribed) return;

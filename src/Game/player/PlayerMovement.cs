@@ -213,6 +213,8 @@ public sealed class PlayerMovement : Component
             var body = c.AttachedBody;
             // The hero's own colliders never count as ground.
             if (body != null && body == rb) continue;
+            // A one-way strip is ground only under feet on its top; falling through it is still falling.
+            if (!c.CarriesFeetAt(center.Y)) continue;
             grounded = vy <= 0.1f;
             break;
         }

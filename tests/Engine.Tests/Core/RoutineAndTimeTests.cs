@@ -140,6 +140,50 @@ public class RoutineAndTimeTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    // A delayed action restarted in a kept handle, as a repeated game-over delay is.
+    private sealed class Delayer : Component
+    {
+        public int Fired;
+        public Routine Slot = new();
+        private DelayedAction action;
+        protected internal override void OnCreated() => action = new DelayedAction(() => Fired++);
+        public void Arm(float seconds) => StartRoutine(ref Slot, action.After(Wait.Seconds(seconds)));
+    }
+
+    [Fact]
+    public void ARestartedDelayedActionActsOncePerStartAndAllocatesNothing()
+    {
+        var rt = new Runtime();
+        var d = rt.Scene.CreateObject("d").AddComponent<Delayer>();
+        rt.Frame(Dt, true);
+        var handle = d.Slot;
+        int[] fired = new int[4];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        d.Arm(0.1f);
+        for (int i = 0; i < 3; i++) rt.Frame(Dt, true);
+        d.Arm(0.1f);                                     // restarted half-way: the wait begins again
+        for (int i = 0; i < 4; i++) rt.Frame(Dt, true);
+        fired[0] = d.Fired;                              // 0.116 s after the first start, 0.066 s after the second
+        for (int i = 0; i < 4; i++) rt.Frame(Dt, true);
+        fired[1] = d.Fired;
+        for (int i = 0; i < 20; i++) rt.Frame(Dt, true);
+        fired[2] = d.Fired;
+        d.Arm(0.05f);                                    // after it has acted: acts once more
+        for (int i = 0; i < 10; i++) rt.Frame(Dt, true);
+        fired[3] = d.Fired;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(new[] { 0, 1, 1, 2 }, fired);
+        Assert.Same(handle, d.Slot);
+        Assert.Equal(0, allocated);
+
+        // Disabling still stops a routine started this way.
+        d.Arm(0.05f);
+        d.Enabled = false;
+        for (int i = 0; i < 10; i++) rt.Frame(Dt, true);
+        Assert.Equal(2, d.Fired);
+        Assert.Equal(0, rt.RoutineCount);
+    }
+
     private static IEnumerator<Wait> Loop()
     {
         while (true) { yield return Wait.Seconds(0.1f); yield return Wait.NextFrame; yield return Wait.PhysicsStep; yield return Wait.UnscaledSeconds(0.05f); }

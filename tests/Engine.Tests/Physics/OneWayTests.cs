@@ -95,4 +95,18 @@ public class OneWayTests
         s.Step(90);
         Assert.InRange(box.Position.Y, 3.22f, 3.28f);
     }
+
+    [Theory]
+    [InlineData(false, 1.0f, true)]    // solid ground carries feet wherever the check box finds it
+    [InlineData(true, 3.02f, true)]    // resting on the top
+    [InlineData(true, 2.96f, true)]    // sunk into the skin a landing may leave
+    [InlineData(true, 2.9f, false)]    // inside the strip
+    [InlineData(true, 2.7f, false)]    // near its bottom
+    [InlineData(true, 1.0f, false)]    // below it
+    public void FeetAreCarriedByAOneWayStripOnlyOnItsTop(bool oneWay, float feetY, bool carried)
+    {
+        var s = new PhysicsScene();
+        var strip = s.Ground(new Vector2(0, 2.85f), new Vector2(6, 0.3f), oneWay: oneWay);
+        Assert.Equal(carried, strip.GetComponent<BoxCollider>().CarriesFeetAt(feetY));
+    }
 }

@@ -253,6 +253,29 @@ public class GameManagerTests : IDisposable
         Assert.True(gm.ElapsedTime > clock);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void DyingAndRetryingAllocatesNothing(int cycles)
+    {
+        Load();
+        world.Steps(2);
+        bool wentDead = true, cameBack = true;   // asserts allocate: checked after measuring
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < cycles; i++)
+        {
+            DieAndWait();
+            wentDead &= gm.State == GameState.Dead;
+            gm.Retry();
+            world.Steps(100);   // past the respawn protection, so the next kill counts
+            cameBack &= gm.State == GameState.Playing;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(wentDead && cameBack);
+        Assert.Equal(cycles, gm.Deaths);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void RetryWithoutAHeroDoesNothing()
     {

@@ -52,6 +52,17 @@ sealed class HeroWorld
         return o;
     }
 
+    /// <summary>A one-way strip on the "Ground" layer, as a level's "Platforms" layer makes them.</summary>
+    public SceneObject Platform(float left, float right, float top, float thickness = 0.3f)
+    {
+        var o = Scene.CreateDetached("platform");
+        o.Layer = Layer("Ground");
+        o.LocalPosition = new Vector2((left + right) * 0.5f, top - thickness * 0.5f);
+        o.AddComponent(new BoxCollider { Size = new Vector2(right - left, thickness), OneWay = true });
+        Rt.Scene.Attach(o);
+        return o;
+    }
+
     /// <summary>The hero as the game builds it, in code: feet at <paramref name="feet"/>.</summary>
     public Hero CreateHero(Vector2 feet, Action<PlayerMovement> configure = null, bool withCapsule = true, int maxHealth = 5, float invulnerable = 1f)
     {

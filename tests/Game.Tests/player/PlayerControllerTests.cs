@@ -49,6 +49,33 @@ public class PlayerControllerTests
         Assert.Equal(stance != PlayerStance.Stand, hero.Movement.Locked);
     }
 
+    // Steps separated by '|', keys within a step by ','; each step is held for a few frames.
+    [Theory]
+    [InlineData("S|S,LeftControl|S|S,LeftControl||S")]      // crouch, prone, back and forth, up, crouch
+    [InlineData("C||C|Down,RightControl|Down||Down,C|C")]
+    public void Changing_stance_allocates_nothing_also_the_first_time(string steps)
+    {
+        var hero = Grounded();
+        var held = new List<Key[]>();
+        foreach (var step in steps.Split('|'))
+            held.Add(step.Length == 0 ? Array.Empty<Key>() : Array.ConvertAll(step.Split(','), Enum.Parse<Key>));
+        // The test keyboard's set grows once here, not while measuring.
+        foreach (var keys in held) foreach (var k in keys) world.Keys.Held.Add(k);
+        world.Keys.Held.Clear();
+        var seen = new bool[3];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var keys in held)
+        {
+            world.Keys.Held.Clear();
+            for (int i = 0; i < keys.Length; i++) world.Keys.Held.Add(keys[i]);
+            world.Steps(4);
+            seen[(int)hero.Controller.Stance] = true;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(new[] { true, true, true }, seen);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(Key.S)]
     [InlineData(Key.C)]
