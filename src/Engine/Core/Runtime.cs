@@ -29,6 +29,7 @@ public sealed partial class Runtime
     public Runtime()
     {
         Current = this;
+        CastCacheWarmUp.Run();
         Time.Reset();
         Faults.Reset();
         Tavro.Engine.Input.InputState.Reset();
