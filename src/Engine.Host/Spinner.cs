@@ -7,9 +7,9 @@ public sealed class Spinner : Component
 {
     public float speed = 90;
     private SpriteRenderer sr;
-    protected internal override void OnCreated() => sr = GetComponent<SpriteRenderer>();
-    protected internal override void OnStart() => StartRoutine(Pulse());
-    protected internal override void OnUpdate() => Owner.LocalRotation += speed * Time.DeltaTime;
+    protected override void OnCreated() => sr = GetComponent<SpriteRenderer>();
+    protected override void OnStart() => StartRoutine(Pulse());
+    protected override void OnUpdate() => Owner.LocalRotation += speed * Time.DeltaTime;
 
     private IEnumerator<Wait> Pulse()
     {

@@ -11,7 +11,7 @@ public sealed class ToneBank : Component
 
     public int PlayingCount => sources.Count;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (clip == null) return;
         for (int i = 0; i < count; i++)
@@ -23,7 +23,7 @@ public sealed class ToneBank : Component
         }
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         foreach (var s in sources) AudioMixer.Main.Destroy(s);
         sources.Clear();

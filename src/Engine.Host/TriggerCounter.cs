@@ -6,6 +6,6 @@ namespace Tavro.Engine.Host;
 public sealed class TriggerCounter : Component
 {
     public int Entered, Exited;
-    protected internal override void OnTriggerEnter(Collider other) => Entered++;
-    protected internal override void OnTriggerExit(Collider other) => Exited++;
+    protected override void OnTriggerEnter(Collider other) => Entered++;
+    protected override void OnTriggerExit(Collider other) => Exited++;
 }
