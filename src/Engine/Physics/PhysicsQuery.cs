@@ -11,7 +11,7 @@ public static class PhysicsQuery
 {
     public static Vector2 Gravity => Runtime.Current?.Physics.Gravity ?? new Vector2(0, -9.81f);
 
-    private static PhysicsWorld World => Runtime.Current?.Physics;
+    private static PhysicsWorld? World => Runtime.Current?.Physics;
 
     /// <summary>Closest hit along the ray.</summary>
     public static bool Raycast(Vector2 origin, Vector2 direction, float distance, QueryFilter filter, out RayHit hit)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using AAABB = nkast.Aether.Physics2D.Collision.AABB;
 using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
@@ -19,11 +20,12 @@ public sealed partial class PhysicsWorld
     private RayHit[] rayHits = new RayHit[32];
     private int rayHitCount;
     private QueryFilter rayFilter;
-    private AFixture bestFixture;
+    private AFixture? bestFixture;
     private AVec bestPoint, bestNormal;
     private float bestFraction;
     private readonly Vector2[] worldVerts = new Vector2[8];
 
+    [MemberNotNull(nameof(collectCandidate), nameof(rayClosest), nameof(rayAll))]
     private void InitQueries()
     {
         collectCandidate = CollectCandidate;
@@ -37,7 +39,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private static bool Accepts(AFixture f, in QueryFilter filter, out Collider c)
+    private static bool Accepts(AFixture f, in QueryFilter filter, [NotNullWhen(true)] out Collider? c)
     {
         c = f.Tag as Collider;
         if (c == null || c.Fixture != f || !c.EnabledNow) return false;
