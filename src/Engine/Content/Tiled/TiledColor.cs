@@ -32,7 +32,7 @@ public readonly struct TiledColor : IEquatable<TiledColor>
     }
 
     public bool Equals(TiledColor o) => R == o.R && G == o.G && B == o.B && A == o.A;
-    public override bool Equals(object obj) => obj is TiledColor c && Equals(c);
+    public override bool Equals(object? obj) => obj is TiledColor c && Equals(c);
     public override int GetHashCode() => (A << 24) | (R << 16) | (G << 8) | B;
     public static bool operator ==(TiledColor a, TiledColor b) => a.Equals(b);
     public static bool operator !=(TiledColor a, TiledColor b) => !a.Equals(b);
