@@ -130,7 +130,7 @@ public sealed class AudioMixer
         }
     }
 
-    internal void StartOneShot(AudioSource owner, AudioClip clip, float volume)
+    internal void StartOneShot(AudioSource owner, AudioClip? clip, float volume)
     {
         if (clip == null || clip.SampleCount == 0 || owner.mixer != this) return;
         if (voiceCount == voices.Length)

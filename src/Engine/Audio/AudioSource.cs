@@ -60,9 +60,9 @@ public sealed class AudioSource
     }
 
     /// <summary>Layers one play of <paramref name="clip"/> over whatever this source is doing.</summary>
-    public void PlayOneShot(AudioClip clip, float volume) => mixer?.StartOneShot(this, clip, volume);
+    public void PlayOneShot(AudioClip? clip, float volume) => mixer?.StartOneShot(this, clip, volume);
 
-    public void PlayOneShot(AudioClip clip) => PlayOneShot(clip, 1f);
+    public void PlayOneShot(AudioClip? clip) => PlayOneShot(clip, 1f);
 
     /// <summary>Silences the clip and every one-shot of this source at once.</summary>
     public void Stop()

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json;
 using Tavro.Engine.Content;
@@ -42,7 +43,7 @@ public sealed class ObjectTemplate
     }
 
     /// <summary>The template of this name, loaded (and checked) on first use.</summary>
-    public static ObjectTemplate Get(string name)
+    public static ObjectTemplate Get(string? name)
     {
         if (string.IsNullOrEmpty(name)) throw new ContentException("templates/", null, "a template needs a name");
         lock (loaded)
@@ -66,7 +67,7 @@ public sealed class ObjectTemplate
         }
     }
 
-    public static bool Exists(string name) => !string.IsNullOrEmpty(name) && Assets.Exists($"templates/{name}.json");
+    public static bool Exists([NotNullWhen(true)] string? name) => !string.IsNullOrEmpty(name) && Assets.Exists($"templates/{name}.json");
 
     public static void ClearCache() { lock (loaded) loaded.Clear(); }
 

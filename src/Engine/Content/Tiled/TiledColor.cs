@@ -17,7 +17,7 @@ public readonly struct TiledColor : IEquatable<TiledColor>
     public Vector4 ToVector4() => new Vector4(R / 255f, G / 255f, B / 255f, A / 255f);
 
     /// <summary>Parses "#AARRGGBB", "#RRGGBB" (opaque) or "" (transparent black: an unset colour).</summary>
-    public static bool TryParse(string text, out TiledColor color)
+    public static bool TryParse(string? text, out TiledColor color)
     {
         color = default;
         if (text == null) return false;
