@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    internal int RaycastAll(Vector2 from, Vector2 to, QueryFilter filter, RayHit[] results)
+    internal int RaycastAll(Vector2 from, Vector2 to, QueryFilter filter, RayHit[]? results)
     {
         if (results == null || results.Length == 0) return 0;
         float length = Vector2.Distance(from, to);
@@ -131,7 +131,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Broad phase boxes are enlarged; every candidate is tested against its real shape.</summary>
-    private int Overlap(Probe probe, Vector2 center, Vector2 half, float angle, float radius, in QueryFilter filter, Collider[] results)
+    private int Overlap(Probe probe, Vector2 center, Vector2 half, float angle, float radius, in QueryFilter filter, Collider?[]? results)
     {
         if (results == null || results.Length == 0) return 0;
         Flush();
@@ -172,13 +172,13 @@ public sealed partial class PhysicsWorld
         return count;
     }
 
-    internal int OverlapBox(Vector2 center, Vector2 size, float angle, QueryFilter filter, Collider[] results) =>
+    internal int OverlapBox(Vector2 center, Vector2 size, float angle, QueryFilter filter, Collider?[]? results) =>
         Overlap(Probe.Box, center, new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f, angle, 0f, filter, results);
 
-    internal int OverlapCircle(Vector2 center, float radius, QueryFilter filter, Collider[] results) =>
+    internal int OverlapCircle(Vector2 center, float radius, QueryFilter filter, Collider?[]? results) =>
         Overlap(Probe.Circle, center, Vector2.Zero, 0f, MathF.Abs(radius), filter, results);
 
-    internal int OverlapPoint(Vector2 point, QueryFilter filter, Collider[] results) =>
+    internal int OverlapPoint(Vector2 point, QueryFilter filter, Collider?[]? results) =>
         Overlap(Probe.Point, point, Vector2.Zero, 0f, 0f, filter, results);
 
     // ---- exact shape tests ----
