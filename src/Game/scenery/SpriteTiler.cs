@@ -12,7 +12,7 @@ namespace Tavro.Game;
 public sealed class SpriteTiler : Component
 {
     /// <summary>The tile to repeat: an object with a sprite renderer and, optionally, a sprite animation.</summary>
-    public SpriteRenderer tile;
+    public SpriteRenderer? tile;
     /// <summary>Width of one tile in world units; 0 takes the sprite's own width.</summary>
     public float tileWidth;
     /// <summary>Upper limit on tiles, against a runaway rectangle.</summary>
