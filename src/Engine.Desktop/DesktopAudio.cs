@@ -12,7 +12,7 @@ internal sealed class DesktopAudio : IDisposable
     private readonly float[] mix = new float[FramesPerBuffer * 2];
     private readonly byte[][] buffers = new byte[Queued + 1][];
     private int nextBuffer;
-    private DynamicSoundEffectInstance instance;
+    private DynamicSoundEffectInstance? instance;
     private readonly Session session;
     private double silentDebt;
 
@@ -26,9 +26,9 @@ internal sealed class DesktopAudio : IDisposable
         {
             // Without a sound card the native library complains at length on stderr; the catch below says it once.
             using (QuietStderr.Begin()) SoundEffect.Initialize();
-            instance = new DynamicSoundEffectInstance(AudioMixer.OutputRate, AudioChannels.Stereo);
-            for (int i = 0; i < Queued; i++) SubmitOne();
-            instance.Play();
+            var device = instance = new DynamicSoundEffectInstance(AudioMixer.OutputRate, AudioChannels.Stereo);
+            for (int i = 0; i < Queued; i++) SubmitOne(device);
+            device.Play();
         }
         catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or InvalidOperationException or TypeInitializationException or DllNotFoundException)
         {
@@ -42,7 +42,7 @@ internal sealed class DesktopAudio : IDisposable
     {
         if (instance != null)
         {
-            while (instance.PendingBufferCount < Queued) SubmitOne();
+            while (instance.PendingBufferCount < Queued) SubmitOne(instance);
             return;
         }
         silentDebt += dt * AudioMixer.OutputRate;
@@ -54,7 +54,7 @@ internal sealed class DesktopAudio : IDisposable
         }
     }
 
-    private void SubmitOne()
+    private void SubmitOne(DynamicSoundEffectInstance device)
     {
         AudioMixer.Main.Mix(mix, FramesPerBuffer);
         session.RecordMixed(mix, FramesPerBuffer);
@@ -66,7 +66,7 @@ internal sealed class DesktopAudio : IDisposable
             bytes[2 * i] = (byte)s;
             bytes[2 * i + 1] = (byte)(s >> 8);
         }
-        instance.SubmitBuffer(bytes);
+        device.SubmitBuffer(bytes);
     }
 
     public void Dispose()

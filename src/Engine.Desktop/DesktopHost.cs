@@ -31,10 +31,11 @@ internal sealed class WindowGame : Game
     private readonly Session session;
     private readonly GraphicsDeviceManager graphics;
     private readonly DesktopInput input = new();
-    private SpriteDrawer drawer;
-    private DesktopAudio audio;
-    private RenderTarget2D shotTarget;
-    private SpriteBatch blit;
+    // Made once the graphics device is up (Initialize, LoadContent).
+    private SpriteDrawer? drawer;
+    private DesktopAudio? audio;
+    private RenderTarget2D? shotTarget;
+    private SpriteBatch? blit;
     private bool wasToggleDown;
     private int windowedW, windowedH;
     private long drawn;
@@ -83,7 +84,7 @@ internal sealed class WindowGame : Game
         drawer.Preload();
     }
 
-    private void OnResize(object sender, EventArgs e)
+    private void OnResize(object? sender, EventArgs e)
     {
         var b = Window.ClientBounds;
         if (b.Width <= 0 || b.Height <= 0 || fullscreen) return;
@@ -134,7 +135,7 @@ internal sealed class WindowGame : Game
         const float dt = 1f / 60f;
         session.Frame(dt, fixedOneStep: true);
         long mix0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        audio.Pump(dt);
+        audio?.Pump(dt);
         session.AddMixTicks(System.Diagnostics.Stopwatch.GetTimestamp() - mix0);
         base.Update(gameTime);
     }
@@ -156,7 +157,7 @@ internal sealed class WindowGame : Game
         }
         var bg = cam != null ? cam.BackgroundColor : new Tavro.Engine.Color(0.53f, 0.78f, 0.93f);
         GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(bg.R, bg.G, bg.B, 1f));
-        drawer.Draw(list, w, h);
+        drawer?.Draw(list, w, h);
         if (shotTarget != null)
         {
             GraphicsDevice.SetRenderTarget(null);

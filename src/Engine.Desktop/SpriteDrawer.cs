@@ -15,8 +15,8 @@ internal sealed class SpriteDrawer : IDisposable
 {
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
-    private readonly Dictionary<string, FontSystem> fonts = new();
-    private Texture2D missing;
+    private readonly Dictionary<string, FontSystem?> fonts = new();
+    private Texture2D? missing;
 
     public SpriteDrawer(GraphicsDevice device)
     {
@@ -52,7 +52,7 @@ internal sealed class SpriteDrawer : IDisposable
         return tex;
     }
 
-    private Texture2D white;
+    private Texture2D? white;
 
     private Texture2D White()
     {
@@ -139,7 +139,7 @@ internal sealed class SpriteDrawer : IDisposable
         font.DrawText(batch, t.Text, pos, new XColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A));
     }
 
-    private FontSystem Font(string path)
+    private FontSystem? Font(string path)
     {
         if (fonts.TryGetValue(path, out var fs)) return fs;
         try

@@ -16,10 +16,10 @@ public static class BuiltinScenes
     public const int StressBodies = 300;
     public const int MaxStressBodies = 10_000;
 
-    public static bool Has(string name) => name == "sandbox" || StressBodyCount(name) > 0;
+    public static bool Has(string? name) => name == "sandbox" || StressBodyCount(name) > 0;
 
     /// <summary>Bodies of a stress scene name ("stress" is 300, "stress3000" 3,000), or 0 for any other name.</summary>
-    public static int StressBodyCount(string name)
+    public static int StressBodyCount(string? name)
     {
         if (name == null || !name.StartsWith("stress", StringComparison.Ordinal)) return 0;
         if (name.Length == 6) return StressBodies;

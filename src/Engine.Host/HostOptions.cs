@@ -8,7 +8,7 @@ public sealed class HostOptions
     public bool Headless, Paced, Help, Fullscreen;
     public long Frames = -1;
     public int? Seed;
-    public string Replay, Record, Report, Wav, Screenshot;
+    public string? Replay, Record, Report, Wav, Screenshot;
     public string Level = "level1";
     public int Width = 1280, Height = 720;
 
@@ -95,7 +95,7 @@ public sealed class HostOptions
     }
 
     // An output that cannot be written should fail before the run, not after it.
-    private static void CheckOutput(string flag, string path)
+    private static void CheckOutput(string flag, string? path)
     {
         if (path == null) return;
         if (Directory.Exists(path)) throw new UsageException($"{flag}: \"{path}\" is a folder, not a file");

@@ -35,7 +35,7 @@ public static class ReplayFile
             var line = raw;
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
-            var parts = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             ContentException Bad(string what) => new(name, $"line {n}", what);
             if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))

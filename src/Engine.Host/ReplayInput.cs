@@ -5,8 +5,8 @@ namespace Tavro.Engine.Host;
 /// <summary>Feeds replay events to the frames they name, merged with a live source (if any).</summary>
 public sealed class ReplayInput : IInputSource
 {
-    private readonly List<ReplayEvent> events;
-    private readonly IInputSource live;
+    private readonly List<ReplayEvent>? events;
+    private readonly IInputSource? live;
     private readonly bool[] keys = new bool[(int)Key.Count];
     private readonly bool[] padButtons = new bool[(int)PadButton.Count];
     private readonly float[] padAxes = new float[(int)PadAxis.Count];
@@ -20,9 +20,9 @@ public sealed class ReplayInput : IInputSource
     public bool Finished => events == null || next >= events.Count;
     public System.Numerics.Vector2 ScreenSize { get; set; } = ReplayFile.ReferenceScreen;
     /// <summary>Sees the live part of each sample (the recorder), before the replay is merged in.</summary>
-    public Action<InputSnapshot, long> LiveObserver { get; set; }
+    public Action<InputSnapshot, long>? LiveObserver { get; set; }
 
-    public ReplayInput(List<ReplayEvent> events, IInputSource live)
+    public ReplayInput(List<ReplayEvent>? events, IInputSource? live)
     {
         this.events = events;
         this.live = live;

@@ -25,18 +25,18 @@ public sealed class Session : IDisposable
     private readonly FrameStats stats = new(), mixStats = new(), drawStats = new(), cpuStats = new();
     private readonly Stopwatch wall = new();
     private readonly float[] mixBuffer = new float[AudioMixer.OutputRate / 10 * 2];
-    private WavFile.Writer wav;
-    private ReplayInput input;
-    private readonly List<ReplayEvent> replayEvents;
-    private ReplayRecorder recorder;
+    private WavFile.Writer? wav;
+    private ReplayInput? input;
+    private readonly List<ReplayEvent>? replayEvents;
+    private ReplayRecorder? recorder;
     private long framesRun;
     private long allocAtWarmup = -1, allocLast;
     private long frameSimTicks, frameMixTicks, frameDrawTicks;
     private bool frameOpen, drawMeasured;
     private double firstFrameMs = -1;
     private double audioRemainder;
-    private Scene stockedScene;
-    private PosixSignalRegistration sigterm, sigint;
+    private Scene? stockedScene;
+    private PosixSignalRegistration? sigterm, sigint;
     private volatile bool stopRequested;
 
     /// <summary>Wall-clock milliseconds from setting up the engine to the first scene built (physics warm-up, templates, level, synthesized sounds).</summary>
@@ -58,7 +58,7 @@ public sealed class Session : IDisposable
     }
 
     /// <summary>Sets up input, recording and sound output; call after the first scene has loaded.</summary>
-    public void Begin(IInputSource live)
+    public void Begin(IInputSource? live)
     {
         StockPhysics();
         input = new ReplayInput(replayEvents, live) { Frame = 0 };
@@ -193,16 +193,16 @@ public sealed class Session : IDisposable
     {
         EndFrame();
         wall.Stop();
-        Try("the recording", Options.Record, () => recorder?.Save(Options.Record));
+        if (recorder != null && Options.Record is { } record) Try("the recording", record, () => recorder.Save(record));
         Try("the sound", Options.Wav, () => wav?.Dispose());
         wav = null;
-        if (Options.Report != null) Try("the report", Options.Report, () => WriteReport(Options.Report));
+        if (Options.Report is { } report) Try("the report", report, () => WriteReport(report));
     }
 
     /// <summary>False when an output could not be written (the run itself went fine).</summary>
     public bool OutputsWritten { get; private set; } = true;
 
-    private void Try(string what, string path, Action write)
+    private void Try(string what, string? path, Action write)
     {
         try { write(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -6,7 +6,7 @@ namespace Tavro.Engine.Host;
 public sealed class Spinner : Component
 {
     public float speed = 90;
-    private SpriteRenderer sr;
+    private SpriteRenderer? sr;
     protected override void OnCreated() => sr = GetComponent<SpriteRenderer>();
     protected override void OnStart() => StartRoutine(Pulse());
     protected override void OnUpdate() => Owner.LocalRotation += speed * Time.DeltaTime;

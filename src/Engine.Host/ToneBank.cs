@@ -5,7 +5,7 @@ namespace Tavro.Engine.Host;
 /// <summary>Keeps a number of looping sources playing while it is enabled; configure it before its object becomes active.</summary>
 public sealed class ToneBank : Component
 {
-    public AudioClip clip;
+    public AudioClip? clip;
     public int count;
     private readonly List<AudioSource> sources = new();
 

@@ -6,7 +6,7 @@ namespace Tavro.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    public AudioClip(string name, float[] samples, int sampleRate = 44100)
+    public AudioClip(string? name, float[] samples, int sampleRate = 44100)
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "Sample rate must be positive.");

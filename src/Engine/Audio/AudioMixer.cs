@@ -27,7 +27,7 @@ public sealed class AudioMixer
         public long Serial;
     }
 
-    private static AudioMixer main;
+    private static AudioMixer? main;
 
     private readonly List<AudioSource> sources = new();
     private OneShot[] voices = new OneShot[InitialVoices];
@@ -61,7 +61,7 @@ public sealed class AudioMixer
         return s;
     }
 
-    public void Destroy(AudioSource s)
+    public void Destroy(AudioSource? s)
     {
         if (s == null || s.mixer != this) return;
         s.Stop();
@@ -104,8 +104,8 @@ public sealed class AudioMixer
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            if (!s.playing) continue;
             var clip = s.Clip;
+            if (!s.playing || clip == null) continue;
             Gains(NonNegative(s.Volume) * master, s.Pan, out float gl, out float gr);
             long step = StepFor(clip.SampleRate, s.Pitch);
             if (!Render(clip.Samples, ref s.position, step, s.Loop, gl, gr, dst, frames))
@@ -130,7 +130,7 @@ public sealed class AudioMixer
         }
     }
 
-    internal void StartOneShot(AudioSource owner, AudioClip clip, float volume)
+    internal void StartOneShot(AudioSource owner, AudioClip? clip, float volume)
     {
         if (clip == null || clip.SampleCount == 0 || owner.mixer != this) return;
         if (voiceCount == voices.Length)

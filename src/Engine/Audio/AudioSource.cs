@@ -8,17 +8,17 @@ namespace Tavro.Engine.Audio;
 /// </summary>
 public sealed class AudioSource
 {
-    internal AudioMixer mixer;
+    internal AudioMixer? mixer;
     internal bool playing;
     internal long position;   // 32.32 fixed point, in clip samples
     internal int oneShots;    // pool voices of this source still sounding
 
-    private AudioClip clip;
+    private AudioClip? clip;
 
     internal AudioSource(AudioMixer mixer) => this.mixer = mixer;
 
     /// <summary>The clip <see cref="Play"/> starts. Changing it stops the current play of the old one.</summary>
-    public AudioClip Clip
+    public AudioClip? Clip
     {
         get => clip;
         set
@@ -60,9 +60,9 @@ public sealed class AudioSource
     }
 
     /// <summary>Layers one play of <paramref name="clip"/> over whatever this source is doing.</summary>
-    public void PlayOneShot(AudioClip clip, float volume) => mixer?.StartOneShot(this, clip, volume);
+    public void PlayOneShot(AudioClip? clip, float volume) => mixer?.StartOneShot(this, clip, volume);
 
-    public void PlayOneShot(AudioClip clip) => PlayOneShot(clip, 1f);
+    public void PlayOneShot(AudioClip? clip) => PlayOneShot(clip, 1f);
 
     /// <summary>Silences the clip and every one-shot of this source at once.</summary>
     public void Stop()

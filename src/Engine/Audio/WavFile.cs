@@ -13,7 +13,7 @@ public static class WavFile
     /// Decodes PCM 8/16/24/32-bit or float 32/64-bit WAV data; several channels are averaged
     /// to mono. Throws <see cref="InvalidDataException"/> saying what is wrong with a bad file.
     /// </summary>
-    public static AudioClip Read(string name, byte[] data)
+    public static AudioClip Read(string? name, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
         string label = string.IsNullOrEmpty(name) ? "(unnamed)" : name;

@@ -14,7 +14,8 @@ public static class DataFile
         {
             if (cache.TryGetValue((typeof(T), path), out var hit)) return (T)hit;
             using var doc = Assets.ReadJson(path);
-            var value = (T)TemplateValues.Convert(typeof(T), doc.RootElement.Clone(), new ValueContext { File = path, Where = typeof(T).Name });
+            var value = (T?)TemplateValues.Convert(typeof(T), doc.RootElement.Clone(), new ValueContext { File = path, Where = typeof(T).Name })
+                ?? throw new ContentException(path, typeof(T).Name, "expected an object, got null");
             cache[(typeof(T), path)] = value;
             return value;
         }

@@ -15,7 +15,7 @@ namespace Tavro.Engine.Content;
 public sealed class LevelLoader
 {
     /// <summary>Runs after a map's objects are in the scene (the game reads camera bounds and the like from it).</summary>
-    public event Action<TiledMap, Scene> MapLoaded;
+    public event Action<TiledMap, Scene>? MapLoaded;
 
     /// <summary>How high a one-way platform's collider is, measured down from the top of its cell.</summary>
     public const float PlatformThickness = 0.3f;
@@ -38,7 +38,7 @@ public sealed class LevelLoader
         {
             if (!layer.Visible) continue;
             if (layer is TileLayer tl) level.AddComponent(TileRenderer(map, tl));
-            else if (layer is ImageLayer il && il.Image != null) level.AddComponent(ImageRenderer(map, il));
+            else if (layer is ImageLayer { Image: { } image } il) level.AddComponent(ImageRenderer(map, il, image));
         }
         foreach (var obj in map.Objects)
         {
@@ -130,10 +130,10 @@ public sealed class LevelLoader
         return r;
     }
 
-    private static ImageLayerRenderer ImageRenderer(TiledMap map, ImageLayer layer)
+    private static ImageLayerRenderer ImageRenderer(TiledMap map, ImageLayer layer, string image)
     {
         Texture tex;
-        try { tex = Assets.LoadTexture(layer.Image); }
+        try { tex = Assets.LoadTexture(image); }
         catch (ContentException e) { throw new ContentException(map.File, $"image layer \"{layer.Name}\"", e.Message, e); }
         if (layer.SortingLayer != null && !SortingLayers.Exists(layer.SortingLayer))
             throw new ContentException(map.File, $"layer \"{layer.Name}\"", $"unknown sorting layer \"{layer.SortingLayer}\"");
@@ -151,7 +151,7 @@ public sealed class LevelLoader
         };
     }
 
-    private static SceneObject Instantiate(TiledMap map, TiledObject obj)
+    private static SceneObject? Instantiate(TiledMap map, TiledObject obj)
     {
         if (string.IsNullOrEmpty(obj.Class)) return null;
         var where = $"object {obj.Id} \"{(string.IsNullOrEmpty(obj.Name) ? obj.Class : obj.Name)}\"";

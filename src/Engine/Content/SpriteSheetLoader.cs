@@ -28,7 +28,7 @@ internal static class SpriteSheetLoader
             if (w <= 0 || h <= 0 || x < 0 || y < 0 || x + w > texture.Width || y + h > texture.Height)
                 throw new ContentException(path, name, $"frame rectangle ({x},{y},{w}x{h}) lies outside the {texture.Width}x{texture.Height} texture");
             var pivot = new Vector2(Float(f, "pivotX", 0.5f), Float(f, "pivotY", 0f));
-            Dictionary<string, Vector2> points = null;
+            Dictionary<string, Vector2>? points = null;
             if (f.TryGetProperty("points", out var pts) && pts.ValueKind == JsonValueKind.Object)
             {
                 points = new Dictionary<string, Vector2>();
@@ -63,9 +63,9 @@ internal static class SpriteSheetLoader
         return sheet;
     }
 
-    private static string Str(JsonElement e, string field, string file, string where)
+    private static string Str(JsonElement e, string field, string file, string? where)
     {
-        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String) return v.GetString();
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String) return v.GetString()!;
         throw new ContentException(file, where, $"missing text field \"{field}\"");
     }
 

@@ -22,7 +22,7 @@ public struct Color : IEquatable<Color>
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (also Tiled's "#AARRGGBB" when <paramref name="argb"/>).</summary>
-    public static bool TryParseHex(string s, out Color c, bool argb = false)
+    public static bool TryParseHex(string? s, out Color c, bool argb = false)
     {
         c = White;
         if (string.IsNullOrEmpty(s)) return false;
@@ -36,7 +36,7 @@ public struct Color : IEquatable<Color>
     }
 
     public bool Equals(Color o) => R == o.R && G == o.G && B == o.B && A == o.A;
-    public override bool Equals(object obj) => obj is Color c && Equals(c);
+    public override bool Equals(object? obj) => obj is Color c && Equals(c);
     public override int GetHashCode() => HashCode.Combine(R, G, B, A);
     public static bool operator ==(Color a, Color b) => a.Equals(b);
     public static bool operator !=(Color a, Color b) => !a.Equals(b);

@@ -23,17 +23,19 @@ namespace Tavro.Engine;
 /// </summary>
 public abstract class Component
 {
-    internal ComponentType Meta;
+    internal ComponentType Meta = null!;
     internal long Serial;
     internal bool WasCreated, WasStarted, IsDestroyed, EnabledNow, QueuedForStart;
     internal bool InUpdateList, InLateList, InPhysicsList;
     // Routines of this component still running; the scheduler's list holds them.
     internal int RunningRoutines;
-    internal RoutineScheduler RoutineScheduler;
+    internal RoutineScheduler? RoutineScheduler;
     private bool enabled = true;
 
-    public SceneObject Owner { get; internal set; }
-    public string Name => Owner?.Name;
+    // Set when the component is added to its object, so before any callback; only a component still being
+    // configured (a [Config] setter on a template's detached copy) can see it unset.
+    public SceneObject Owner { get; internal set; } = null!;
+    public string? Name => Owner?.Name;
 
     /// <summary>The component's own switch; it runs only while this is set and its object is active.</summary>
     public bool Enabled
@@ -51,14 +53,14 @@ public abstract class Component
     public bool IsActiveAndEnabled => EnabledNow;
     public bool IsAlive => !IsDestroyed && Owner != null && !Owner.IsDestroyed;
 
-    public T GetComponent<T>() where T : class => Owner.GetComponent<T>();
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => Owner.GetComponentInChildren<T>(includeInactive);
-    public T GetComponentInParent<T>() where T : class => Owner.GetComponentInParent<T>();
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Owner.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => Owner.GetComponentInParent<T>();
 
     public System.Numerics.Vector2 Position { get => Owner.Position; set => Owner.Position = value; }
 
     /// <summary>Starts a timed routine owned by this component; stops when it is disabled or destroyed.</summary>
-    public Routine StartRoutine(IEnumerator<Wait> body)
+    public Routine? StartRoutine(IEnumerator<Wait> body)
     {
         var runtime = Owner?.Scene?.Runtime;
         if (runtime == null || !EnabledNow) return null;
@@ -70,7 +72,7 @@ public abstract class Component
     /// and the handle is used again. With a body that can be rewound (<see cref="DelayedAction"/>), a routine
     /// restarted again and again allocates nothing (the first start too, when the slot holds a <c>new Routine()</c>).
     /// </summary>
-    public Routine StartRoutine(ref Routine slot, IEnumerator<Wait> body)
+    public Routine? StartRoutine(ref Routine? slot, IEnumerator<Wait> body)
     {
         var old = slot;
         if (old != null && old.Owner == this && old.IsRunning)
@@ -84,7 +86,7 @@ public abstract class Component
         return slot = runtime.Routines.Start(this, body, old != null && (old.Owner == this || old.Owner == null) ? old : null);
     }
 
-    public void StopRoutine(Routine routine)
+    public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.Owner == this) routine.Stop();
     }

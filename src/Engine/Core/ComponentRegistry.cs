@@ -21,7 +21,7 @@ public static class ComponentRegistry
         }
     }
 
-    public static Type Find(string name)
+    public static Type? Find(string? name)
     {
         lock (byName) return name != null && byName.TryGetValue(name, out var t) ? t : null;
     }

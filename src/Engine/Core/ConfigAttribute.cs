@@ -10,5 +10,5 @@ public sealed class ConfigAttribute : Attribute
 {
     public ConfigAttribute() { }
     public ConfigAttribute(string key) => Key = key;
-    public string Key { get; }
+    public string? Key { get; }
 }

@@ -8,24 +8,25 @@ namespace Tavro.Engine;
 /// </summary>
 public sealed class ConfigMember
 {
-    private readonly FieldInfo fieldInfo;
-    private readonly PropertyInfo propertyInfo;
+    // Exactly one of the two is set.
+    private readonly FieldInfo? fieldInfo;
+    private readonly PropertyInfo? propertyInfo;
 
     /// <summary>The name data uses.</summary>
     public string Key { get; }
-    public Type Type => fieldInfo?.FieldType ?? propertyInfo.PropertyType;
+    public Type Type => fieldInfo?.FieldType ?? propertyInfo!.PropertyType;
     /// <summary>The member's own name in code.</summary>
-    public string MemberName => fieldInfo?.Name ?? propertyInfo.Name;
+    public string MemberName => fieldInfo?.Name ?? propertyInfo!.Name;
 
     internal ConfigMember(string key, FieldInfo field) { Key = key; fieldInfo = field; }
     internal ConfigMember(string key, PropertyInfo property) { Key = key; propertyInfo = property; }
 
-    public object GetValue(object target) => fieldInfo != null ? fieldInfo.GetValue(target) : propertyInfo.GetValue(target);
+    public object? GetValue(object target) => fieldInfo != null ? fieldInfo.GetValue(target) : propertyInfo!.GetValue(target);
 
-    public void SetValue(object target, object value)
+    public void SetValue(object target, object? value)
     {
         if (fieldInfo != null) { fieldInfo.SetValue(target, value); return; }
-        try { propertyInfo.SetValue(target, value); }
+        try { propertyInfo!.SetValue(target, value); }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();

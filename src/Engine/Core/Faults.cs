@@ -7,7 +7,7 @@ public static class Faults
     public static int Count { get; private set; }
     public static TextWriter Output { get; set; } = Console.Error;
 
-    public static void Report(object source, string callback, Exception e)
+    public static void Report(object? source, string callback, Exception e)
     {
         Count++;
         var key = (source?.GetType() ?? typeof(object), callback);

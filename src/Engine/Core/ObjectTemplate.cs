@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json;
 using Tavro.Engine.Content;
@@ -23,26 +24,26 @@ public sealed class ObjectTemplate
 
     internal sealed class Node
     {
-        public string Name;
-        public string Path;
+        public required string Name;
+        public string Path = "";
         public bool Active = true;
         public int Layer;
         public Vector2 Position, Scale = Vector2.One;
         public float Rotation;
-        public string Tag;
-        public ObjectTemplate Nested;
+        public string? Tag;
+        public ObjectTemplate? Nested;
         public readonly List<ComponentData> Components = new();
         public readonly List<Node> Children = new();
     }
 
     internal sealed class ComponentData
     {
-        public Type Type;
+        public required Type Type;
         public readonly List<(ConfigMember Member, JsonElement Value)> Fields = new();
     }
 
     /// <summary>The template of this name, loaded (and checked) on first use.</summary>
-    public static ObjectTemplate Get(string name)
+    public static ObjectTemplate Get(string? name)
     {
         if (string.IsNullOrEmpty(name)) throw new ContentException("templates/", null, "a template needs a name");
         lock (loaded)
@@ -66,15 +67,15 @@ public sealed class ObjectTemplate
         }
     }
 
-    public static bool Exists(string name) => !string.IsNullOrEmpty(name) && Assets.Exists($"templates/{name}.json");
+    public static bool Exists([NotNullWhen(true)] string? name) => !string.IsNullOrEmpty(name) && Assets.Exists($"templates/{name}.json");
 
     public static void ClearCache() { lock (loaded) loaded.Clear(); }
 
-    private static Node ParseNode(JsonElement e, string file, string defaultName, string parentPath, bool isRoot)
+    private static Node ParseNode(JsonElement e, string file, string defaultName, string? parentPath, bool isRoot)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new ContentException(file, parentPath, "an object entry must be a JSON object");
         var node = new Node { Name = defaultName };
-        if (e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) node.Name = n.GetString();
+        if (e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) node.Name = n.GetString()!;
         node.Path = parentPath == null ? node.Name : parentPath + "/" + node.Name;
         foreach (var p in e.EnumerateObject())
         {
@@ -82,8 +83,8 @@ public sealed class ObjectTemplate
             {
                 case "name": case "components": case "children": break;
                 case "template":
-                    node.Nested = Get(Text(p.Value, file, node.Path, "template", "a template name"));
-                    if (!e.TryGetProperty("name", out _)) { node.Name = node.Nested.Root.Name; node.Path = parentPath == null ? node.Name : parentPath + "/" + node.Name; }
+                    var nested = node.Nested = Get(Text(p.Value, file, node.Path, "template", "a template name"));
+                    if (!e.TryGetProperty("name", out _)) { node.Name = nested.Root.Name; node.Path = parentPath == null ? node.Name : parentPath + "/" + node.Name; }
                     break;
                 case "active": node.Active = p.Value.ValueKind == JsonValueKind.True; if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad(file, node.Path, "active", "true or false"); break;
                 case "layer":
@@ -92,9 +93,9 @@ public sealed class ObjectTemplate
                     if (node.Layer < 0) throw new ContentException(file, node.Path, $"unknown physics layer \"{ln}\"");
                     break;
                 case "tag": node.Tag = Text(p.Value, file, node.Path, "tag", "text"); break;
-                case "position": node.Position = (Vector2)TemplateValues.Convert(typeof(Vector2), p.Value, Ctx(file, node.Path, "position")); break;
-                case "scale": node.Scale = (Vector2)TemplateValues.Convert(typeof(Vector2), p.Value, Ctx(file, node.Path, "scale")); break;
-                case "rotation": node.Rotation = (float)TemplateValues.Convert(typeof(float), p.Value, Ctx(file, node.Path, "rotation")); break;
+                case "position": node.Position = TemplateValues.ConvertValue<Vector2>(p.Value, Ctx(file, node.Path, "position")); break;
+                case "scale": node.Scale = TemplateValues.ConvertValue<Vector2>(p.Value, Ctx(file, node.Path, "scale")); break;
+                case "rotation": node.Rotation = TemplateValues.ConvertValue<float>(p.Value, Ctx(file, node.Path, "rotation")); break;
                 default: throw new ContentException(file, node.Path, $"unknown key \"{p.Name}\" (an object has name, template, active, layer, tag, position, rotation, scale, components, children)");
             }
         }
@@ -117,7 +118,7 @@ public sealed class ObjectTemplate
     {
         if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
             throw new ContentException(file, path, "each component needs a \"type\"");
-        var typeName = typeEl.GetString();
+        var typeName = typeEl.GetString()!;
         var type = ComponentRegistry.Find(typeName) ?? throw new ContentException(file, path, $"unknown component type \"{typeName}\"");
         var data = new ComponentData { Type = type };
         foreach (var p in c.EnumerateObject())
@@ -131,7 +132,7 @@ public sealed class ObjectTemplate
     }
 
     private static string Text(JsonElement v, string file, string path, string field, string expected)
-        => v.ValueKind == JsonValueKind.String ? v.GetString() : throw Bad(file, path, field, expected);
+        => v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad(file, path, field, expected);
 
     private static ContentException Bad(string file, string path, string field, string expected)
         => new(file, $"{path}: {field}", "expected " + expected);
@@ -152,7 +153,7 @@ public sealed class ObjectTemplate
         return root;
     }
 
-    private SceneObject BuildNode(Node node, SceneObject parent, List<Deferred> deferred, SceneObject root)
+    private SceneObject BuildNode(Node node, SceneObject? parent, List<Deferred> deferred, SceneObject? root)
     {
         SceneObject o;
         if (node.Nested != null)
@@ -172,7 +173,7 @@ public sealed class ObjectTemplate
         if (node.Scale != Vector2.One) o.LocalScale = node.Scale;
         foreach (var cd in node.Components)
         {
-            var comp = (Component)Activator.CreateInstance(cd.Type);
+            var comp = (Component)Activator.CreateInstance(cd.Type)!;
             foreach (var (member, value) in cd.Fields)
             {
                 var ctx = new ValueContext { File = File, Where = $"{node.Path}: {cd.Type.Name}.{member.Key}", Root = root };
@@ -204,12 +205,12 @@ public sealed class ObjectTemplate
     }
 
     /// <summary>Builds a copy at a world position and puts it into the active scene.</summary>
-    public SceneObject Instantiate(Vector2 position, float rotation = 0, SceneObject parent = null)
+    public SceneObject Instantiate(Vector2 position, float rotation = 0, SceneObject? parent = null)
     {
         var o = InstantiateDetached();
         o.LocalPosition = position;
         if (rotation != 0) o.LocalRotation = rotation;
-        Scenes.Active.Attach(o, parent, keepWorld: true);
+        (Scenes.Active ?? throw new InvalidOperationException("no scene is running")).Attach(o, parent, keepWorld: true);
         return o;
     }
 
@@ -228,7 +229,7 @@ public sealed class ObjectTemplate
         if (dot <= 0) throw new ContentException(file, where, $"property \"{key}\" must be named Component.field");
         var compName = compField[..dot];
         var fieldName = compField[(dot + 1)..];
-        Component comp = null;
+        Component? comp = null;
         for (int i = 0; i < target.ComponentCount; i++)
             if (target.GetComponentAt(i).GetType().Name == compName) { comp = target.GetComponentAt(i); break; }
         if (comp == null) throw new ContentException(file, where, $"template {root.TemplateName} has no {compName} on {target.Name}");

@@ -3,11 +3,11 @@ namespace Tavro.Engine;
 /// <summary>A running timed routine; stop it through its owner or <see cref="Stop"/>.</summary>
 public sealed class Routine
 {
-    internal Component Owner;
-    internal IEnumerator<Wait> Body;
+    internal Component? Owner;
+    internal IEnumerator<Wait>? Body;
     internal WaitKind Kind;
     internal double ResumeAt;
-    internal Func<bool> Condition;
+    internal Func<bool>? Condition;
     internal long StartedFrame;
     // Still in the scheduler's list (a stopped routine leaves it at the end of the frame pass).
     internal bool Listed;

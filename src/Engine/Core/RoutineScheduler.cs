@@ -13,7 +13,7 @@ internal sealed class RoutineScheduler
     /// Starts <paramref name="body"/>. A stopped routine passed as <paramref name="reuse"/> is taken for the handle
     /// (where it still stands in the list, it runs from there), so a routine restarted again and again allocates nothing.
     /// </summary>
-    public Routine Start(Component owner, IEnumerator<Wait> body, Routine reuse = null)
+    public Routine Start(Component owner, IEnumerator<Wait> body, Routine? reuse = null)
     {
         var r = reuse != null && !reuse.IsRunning ? reuse : new Routine();
         r.Owner = owner;
@@ -41,11 +41,11 @@ internal sealed class RoutineScheduler
     private static void Advance(Routine r)
     {
         bool more;
-        try { more = r.Body.MoveNext(); }
+        try { more = r.Body!.MoveNext(); }
         catch (Exception e) { Faults.Report(r.Owner, "routine", e); more = false; }
         if (!r.IsRunning) return;
         if (!more) { r.Stop(); return; }
-        var w = r.Body.Current;
+        var w = r.Body!.Current; // a running routine has its body
         r.Kind = w.Kind;
         r.Condition = w.Condition;
         r.ResumeAt = w.Kind switch

@@ -4,7 +4,7 @@ public sealed partial class Runtime
 {
     private long serial;
 
-    internal void AttachTree(Scene scene, SceneObject root, SceneObject parent, bool keepWorld)
+    internal void AttachTree(Scene scene, SceneObject root, SceneObject? parent, bool keepWorld)
     {
         SetSceneRecursive(root, scene);
         AssignSerials(root);

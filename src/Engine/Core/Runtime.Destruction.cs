@@ -6,13 +6,13 @@ public sealed partial class Runtime
     private readonly List<Component> componentDestroyQueue = new(8);
 
     /// <summary>Destroys the object and its children at the end of this frame.</summary>
-    public void Destroy(SceneObject o)
+    public void Destroy(SceneObject? o)
     {
         if (o == null || o.IsDestroyed || o.DestroyQueued) return;
         QueueDestroy(o);
     }
 
-    public void Destroy(Component c)
+    public void Destroy(Component? c)
     {
         if (c == null || c.IsDestroyed || componentDestroyQueue.Contains(c)) return;
         componentDestroyQueue.Add(c);

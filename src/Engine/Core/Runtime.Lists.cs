@@ -51,8 +51,10 @@ public sealed partial class Runtime
 
     private sealed class ComponentOrder : IComparer<Component>
     {
-        public int Compare(Component a, Component b)
+        public int Compare(Component? a, Component? b)
         {
+            // The lists hold no nulls.
+            if (a == null || b == null) return a == b ? 0 : a == null ? -1 : 1;
             int c = a.Meta.Order.CompareTo(b.Meta.Order);
             return c != 0 ? c : a.Serial.CompareTo(b.Serial);
         }

@@ -2,10 +2,10 @@ namespace Tavro.Engine;
 
 public sealed partial class Runtime
 {
-    private string loadRequest;
+    private string? loadRequest;
 
     /// <summary>Asks for a scene; it replaces the current one at the end of this frame.</summary>
-    public void RequestLoad(string name) => loadRequest = name ?? "";
+    public void RequestLoad(string? name) => loadRequest = name ?? "";
     public void RequestReload() => loadRequest = Scene.Name;
     public bool LoadPending => loadRequest != null;
 

@@ -13,13 +13,13 @@ namespace Tavro.Engine;
 /// </summary>
 public sealed partial class Runtime
 {
-    public static Runtime Current { get; private set; }
+    public static Runtime? Current { get; private set; }
 
     public Scene Scene { get; private set; }
     public PhysicsWorld Physics { get; }
     public DrawList DrawList { get; } = new();
     internal RoutineScheduler Routines { get; } = new();
-    public ISceneSource SceneSource { get; set; }
+    public ISceneSource? SceneSource { get; set; }
     /// <summary>Most physics steps one frame may run to catch up after a slow frame.</summary>
     public int MaxStepsPerFrame { get; set; } = 4;
     /// <summary>Ticks of simulation work in the last frame (updates, physics, late updates).</summary>

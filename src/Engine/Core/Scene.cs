@@ -13,7 +13,7 @@ public sealed class Scene
     public SceneObject GetRoot(int i) => Roots[i];
 
     /// <summary>Creates a named empty object, active, at the given parent (or the root).</summary>
-    public SceneObject CreateObject(string name, SceneObject parent = null)
+    public SceneObject CreateObject(string? name, SceneObject? parent = null)
     {
         var o = new SceneObject(name, null);
         Attach(o, parent);
@@ -21,10 +21,10 @@ public sealed class Scene
     }
 
     /// <summary>Creates an object that is not yet in the scene; add components, then <see cref="Attach"/>.</summary>
-    public static SceneObject CreateDetached(string name) => new(name, null);
+    public static SceneObject CreateDetached(string? name) => new(name, null);
 
     /// <summary>Puts a detached tree into the scene; its components are created and enabled now (where active).</summary>
-    public void Attach(SceneObject root, SceneObject parent = null, bool keepWorld = false)
+    public void Attach(SceneObject root, SceneObject? parent = null, bool keepWorld = false)
     {
         if (root.Scene != null) throw new InvalidOperationException($"{root.Name} is already in a scene");
         Runtime.AttachTree(this, root, parent, keepWorld);
@@ -46,7 +46,7 @@ public sealed class Scene
         return n;
     }
 
-    public SceneObject Find(string name)
+    public SceneObject? Find(string name)
     {
         for (int i = 0; i < Roots.Count; i++)
         {
@@ -56,7 +56,7 @@ public sealed class Scene
         return null;
     }
 
-    private static SceneObject FindIn(SceneObject o, string name)
+    private static SceneObject? FindIn(SceneObject o, string name)
     {
         if (o.Name == name && o.IsAlive) return o;
         for (int i = 0; i < o.ChildCount; i++)

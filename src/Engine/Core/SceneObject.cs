@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tavro.Engine;
@@ -10,7 +11,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new(4);
     private readonly List<SceneObject> children = new(2);
-    private SceneObject parent;
+    private SceneObject? parent;
     private Vector2 localPosition;
     private float localRotation;
     private Vector2 localScale = Vector2.One;
@@ -27,15 +28,15 @@ public sealed class SceneObject
     internal long Serial;
 
     public string Name { get; set; }
-    public Scene Scene { get; internal set; }
+    public Scene? Scene { get; internal set; }
     public int Layer { get; set; }
-    public string Tag { get; set; }
+    public string? Tag { get; set; }
     /// <summary>Root objects with this set are kept when the scene is reloaded.</summary>
     public bool SurvivesReload { get; set; }
     /// <summary>The template this object was made from, if any.</summary>
-    public string TemplateName { get; internal set; }
+    public string? TemplateName { get; internal set; }
 
-    internal SceneObject(string name, Scene scene)
+    internal SceneObject(string? name, Scene? scene)
     {
         Name = name ?? "Object";
         Scene = scene;
@@ -44,7 +45,7 @@ public sealed class SceneObject
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy;
     public bool IsAlive => !IsDestroyed && !DestroyQueued;
-    public SceneObject Parent => parent;
+    public SceneObject? Parent => parent;
     public int ChildCount => children.Count;
     public SceneObject GetChild(int i) => children[i];
     public int ComponentCount => components.Count;
@@ -144,7 +145,7 @@ public sealed class SceneObject
     // ---- hierarchy ----
 
     /// <summary>Re-parents the object; keeps its world placement unless told otherwise.</summary>
-    public void SetParent(SceneObject newParent, bool keepWorld = true)
+    public void SetParent(SceneObject? newParent, bool keepWorld = true)
     {
         if (newParent == parent || newParent == this) return;
         for (var p = newParent; p != null; p = p.parent) if (p == this) throw new InvalidOperationException("cannot parent an object under its own child");
@@ -157,17 +158,17 @@ public sealed class SceneObject
         Scene?.Runtime.OnHierarchyChanged(this);
     }
 
-    public SceneObject FindChild(string name)
+    public SceneObject? FindChild(string name)
     {
         for (int i = 0; i < children.Count; i++) if (children[i].Name == name) return children[i];
         return null;
     }
 
     /// <summary>Finds a descendant by a slash path such as "Body/Muzzle".</summary>
-    public SceneObject FindPath(string path)
+    public SceneObject? FindPath(string? path)
     {
         if (string.IsNullOrEmpty(path) || path == ".") return this;
-        var current = this;
+        SceneObject? current = this;
         foreach (var part in path.Split('/'))
         {
             if (part.Length == 0 || part == ".") continue;
@@ -201,7 +202,7 @@ public sealed class SceneObject
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract) throw new ArgumentException($"{type.Name} is not a component class");
-        return AddComponent((Component)Activator.CreateInstance(type));
+        return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 
     /// <summary>Adds a component that was made but not yet attached (its fields may already be set).</summary>
@@ -215,14 +216,14 @@ public sealed class SceneObject
         return c;
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].IsDestroyed) return t;
         return null;
     }
 
-    public bool TryGetComponent<T>(out T result) where T : class => (result = GetComponent<T>()) != null;
+    public bool TryGetComponent<T>([MaybeNullWhen(false)] out T result) where T : class => (result = GetComponent<T>()) != null;
 
     /// <summary>Appends every matching component of this object to <paramref name="into"/>; allocates nothing.</summary>
     public int GetComponents<T>(List<T> into) where T : class
@@ -233,7 +234,7 @@ public sealed class SceneObject
         return n;
     }
 
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy && Scene != null && EverActivated) return null;
         var own = GetComponent<T>();
@@ -256,9 +257,9 @@ public sealed class SceneObject
         return n;
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
-        for (var o = this; o != null; o = o.parent)
+        for (SceneObject? o = this; o != null; o = o.parent)
         {
             var c = o.GetComponent<T>();
             if (c != null) return c;

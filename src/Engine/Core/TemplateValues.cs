@@ -18,7 +18,7 @@ namespace Tavro.Engine;
 /// </summary>
 public static class TemplateValues
 {
-    public delegate object Converter(JsonElement value, ValueContext ctx);
+    public delegate object? Converter(JsonElement value, ValueContext ctx);
     private static readonly Dictionary<Type, Converter> custom = new();
     private static readonly Dictionary<Type, bool> referenceTypes = new();
 
@@ -29,7 +29,7 @@ public static class TemplateValues
     }
 
     /// <summary>The setting of a component class that data names <paramref name="key"/>, or null.</summary>
-    public static ConfigMember FindMember(Type type, string key)
+    public static ConfigMember? FindMember(Type type, string key)
     {
         const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
@@ -53,7 +53,7 @@ public static class TemplateValues
     {
         if (t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t)) return true;
         lock (custom) if (referenceTypes.TryGetValue(t, out var r) && r) return true;
-        if (t.IsArray) return IsReference(t.GetElementType());
+        if (t.IsArray) return IsReference(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsReference(t.GetGenericArguments()[0]);
         if (IsRecord(t)) foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public)) if (IsReference(f.FieldType)) return true;
         return false;
@@ -69,9 +69,12 @@ public static class TemplateValues
         return t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null;
     }
 
-    public static object Convert(Type t, JsonElement v, ValueContext ctx)
+    /// <summary>A value type from data: never null, since a null there is refused.</summary>
+    internal static T ConvertValue<T>(JsonElement v, ValueContext ctx) where T : struct => (T)Convert(typeof(T), v, ctx)!;
+
+    public static object? Convert(Type t, JsonElement v, ValueContext ctx)
     {
-        Converter conv;
+        Converter? conv;
         lock (custom) custom.TryGetValue(t, out conv);
         if (conv != null) return conv(v, ctx);
         if (v.ValueKind == JsonValueKind.Null)
@@ -98,7 +101,7 @@ public static class TemplateValues
         if (t == typeof(string))
         {
             if (v.ValueKind != JsonValueKind.String) throw ctx.Error($"expected text, got {Show(v)}");
-            return v.GetString();
+            return v.GetString()!;
         }
         if (t.IsEnum) return EnumValue(t, v, ctx);
         if (t == typeof(Vector2)) return Vec2(v, ctx);
@@ -119,7 +122,7 @@ public static class TemplateValues
         }
         if (t.IsArray)
         {
-            var et = t.GetElementType();
+            var et = t.GetElementType()!;
             var items = Items(v, ctx);
             var arr = Array.CreateInstance(et, items.Count);
             for (int i = 0; i < items.Count; i++) arr.SetValue(Convert(et, items[i], Sub(ctx, i)), i);
@@ -128,7 +131,7 @@ public static class TemplateValues
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var et = t.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(t);
+            var list = (IList)Activator.CreateInstance(t)!;
             var items = Items(v, ctx);
             for (int i = 0; i < items.Count; i++) list.Add(Convert(et, items[i], Sub(ctx, i)));
             return list;
@@ -136,7 +139,7 @@ public static class TemplateValues
         if (IsRecord(t))
         {
             if (v.ValueKind != JsonValueKind.Object) throw ctx.Error($"expected an object with the fields of {t.Name}, got {Show(v)}");
-            var rec = Activator.CreateInstance(t);
+            var rec = Activator.CreateInstance(t)!;
             foreach (var p in v.EnumerateObject())
             {
                 var f = t.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public)
@@ -148,7 +151,7 @@ public static class TemplateValues
         throw ctx.Error($"fields of type {t.Name} cannot be set from data");
     }
 
-    private static object Wrap(ValueContext ctx, Func<object> load)
+    private static object? Wrap(ValueContext ctx, Func<object?> load)
     {
         try { return load(); }
         catch (ContentException e) { throw new ContentException(ctx.File, ctx.Where, e.Message, e); }
@@ -174,7 +177,7 @@ public static class TemplateValues
     private static string Text(JsonElement v, ValueContext ctx, string what)
     {
         if (v.ValueKind != JsonValueKind.String) throw ctx.Error($"expected {what}, got {Show(v)}");
-        return v.GetString();
+        return v.GetString()!;
     }
 
     private static object EnumValue(Type t, JsonElement v, ValueContext ctx)
@@ -203,7 +206,7 @@ public static class TemplateValues
             return new Vector2(x.GetSingle(), y.GetSingle());
         if (v.ValueKind == JsonValueKind.String)
         {
-            var parts = v.GetString().Split(',', ' ', StringSplitOptions.RemoveEmptyEntries);
+            var parts = v.GetString()!.Split(',', ' ', StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 2 && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var a)
                 && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var b)) return new Vector2(a, b);
         }
@@ -225,8 +228,8 @@ public static class TemplateValues
     {
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int bits)) return new LayerMask(bits);
         var names = new List<string>();
-        if (v.ValueKind == JsonValueKind.String) names.AddRange(v.GetString().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        else if (v.ValueKind == JsonValueKind.Array) foreach (var e in v.EnumerateArray()) names.Add(e.ValueKind == JsonValueKind.String ? e.GetString() : throw ctx.Error("expected layer names"));
+        if (v.ValueKind == JsonValueKind.String) names.AddRange(v.GetString()!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        else if (v.ValueKind == JsonValueKind.Array) foreach (var e in v.EnumerateArray()) names.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : throw ctx.Error("expected layer names"));
         else throw ctx.Error($"expected layer names, got {Show(v)}");
         int mask = 0;
         foreach (var n in names)

@@ -6,9 +6,9 @@ namespace Tavro.Engine;
 public struct ValueContext
 {
     public string File;
-    public string Where;
+    public string? Where;
     /// <summary>Root of the instance being built; object and component references are paths from it.</summary>
-    public SceneObject Root;
+    public SceneObject? Root;
 
     public ContentException Error(string what) => new(File, Where, what);
 }

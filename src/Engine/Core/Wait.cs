@@ -7,9 +7,9 @@ public readonly struct Wait
 {
     internal readonly WaitKind Kind;
     internal readonly float Amount;
-    internal readonly Func<bool> Condition;
+    internal readonly Func<bool>? Condition;
 
-    private Wait(WaitKind kind, float amount, Func<bool> condition) { Kind = kind; Amount = amount; Condition = condition; }
+    private Wait(WaitKind kind, float amount, Func<bool>? condition) { Kind = kind; Amount = amount; Condition = condition; }
 
     public static Wait NextFrame => default;
     /// <summary>Scaled seconds: stands still while the time scale is 0.</summary>

@@ -61,7 +61,7 @@ public readonly struct InputBinding : IEquatable<InputBinding>
 
     public bool Equals(InputBinding o) => Kind == o.Kind && Key == o.Key && Button == o.Button && Axis == o.Axis
         && Direction == o.Direction && Threshold.Equals(o.Threshold);
-    public override bool Equals(object obj) => obj is InputBinding b && Equals(b);
+    public override bool Equals(object? obj) => obj is InputBinding b && Equals(b);
     public override int GetHashCode() => HashCode.Combine(Kind, Key, Button, Axis, Direction, Threshold);
     public static bool operator ==(InputBinding a, InputBinding b) => a.Equals(b);
     public static bool operator !=(InputBinding a, InputBinding b) => !a.Equals(b);

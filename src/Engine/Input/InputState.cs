@@ -20,9 +20,9 @@ public static class InputState
     private static readonly InputSnapshot snapshot = new();
     private static readonly List<Pointer> pointers = new(8);
 
-    public static IInputSource Source { get; set; }
+    public static IInputSource? Source { get; set; }
     /// <summary>Sees every frame's sample after it is taken.</summary>
-    public static Action<InputSnapshot> Observer { get; set; }
+    public static Action<InputSnapshot>? Observer { get; set; }
     public static bool HasKeyboard { get; set; } = true;
     public static bool PadConnected { get; private set; }
     public static float StickDeadZone { get; set; } = DefaultStickDeadZone;

@@ -29,7 +29,7 @@ public abstract class Collider : Component
     [Config] public float Bounciness { get => bounciness; set { bounciness = value; ApplyMaterial(); } }
     /// <summary>Solid only from above: bodies rising through it pass, bodies resting on it stay. Read by the world every step.</summary>
     [Config] public bool OneWay { get; set; }
-    public RigidBody AttachedBody { get; internal set; }
+    public RigidBody? AttachedBody { get; internal set; }
     public int Layer => Owner?.Layer ?? 0;
     /// <summary>True while the shape is in the physics world (enabled, on an active object, with a live body).</summary>
     public bool InWorld => Fixture != null;
@@ -54,8 +54,8 @@ public abstract class Collider : Component
     public void ApplyShapeNow() => World?.Flush();
 
     // ---- world bookkeeping (owned by PhysicsWorld) ----
-    internal AFixture Fixture;
-    internal ABody OwnBody;
+    internal AFixture? Fixture;
+    internal ABody? OwnBody;
     internal int WorldIndex = -1;
     internal int CachedLayer;
     internal bool WantsWorld, Queued, ShapeDirty, PlacementDirty;
@@ -71,20 +71,20 @@ public abstract class Collider : Component
         public ShapeKey(Vector2 size, Vector2 offset, Vector2 relPos, float relRot, int kind)
         { Size = size; Offset = offset; RelPos = relPos; RelRot = relRot; Kind = kind; }
         public bool Equals(ShapeKey o) => Size == o.Size && Offset == o.Offset && RelPos == o.RelPos && RelRot == o.RelRot && Kind == o.Kind;
-        public override bool Equals(object obj) => obj is ShapeKey k && Equals(k);
+        public override bool Equals(object? obj) => obj is ShapeKey k && Equals(k);
         public override int GetHashCode() => HashCode.Combine(Size, Offset, RelPos, RelRot, Kind);
     }
 
     internal ShapeKey BuiltKey;
     // A few fixtures of earlier shapes, so switching stances back and forth allocates nothing.
-    internal readonly AFixture[] Spare = new AFixture[4];
+    internal readonly AFixture?[] Spare = new AFixture?[4];
     internal readonly ShapeKey[] SpareKeys = new ShapeKey[4];
     internal int SpareNext;
 
     /// <summary>Size-like numbers and a kind (shape and direction) that identify the shape, for <see cref="ShapeKey"/>.</summary>
     internal abstract (Vector2 Size, int Kind) ShapeParams { get; }
 
-    private PhysicsWorld World => Owner?.Scene?.Runtime.Physics;
+    private PhysicsWorld? World => Owner?.Scene?.Runtime.Physics;
 
     protected void Rebuild()
     {

@@ -6,11 +6,11 @@ namespace Tavro.Engine.Physics;
 public sealed class Collision
 {
     /// <summary>The other object's collider.</summary>
-    public Collider Collider { get; internal set; }
+    public Collider Collider { get; internal set; } = null!;
     /// <summary>This object's collider.</summary>
-    public Collider OtherCollider { get; internal set; }
-    public SceneObject Other => Collider?.Owner;
-    public RigidBody OtherBody => Collider?.AttachedBody;
+    public Collider OtherCollider { get; internal set; } = null!;
+    public SceneObject Other => Collider.Owner;
+    public RigidBody? OtherBody => Collider.AttachedBody;
     /// <summary>Contact normal pointing from the other object towards this one.</summary>
     public Vector2 Normal { get; internal set; }
     public Vector2 Point { get; internal set; }

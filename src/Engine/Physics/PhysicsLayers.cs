@@ -4,20 +4,20 @@ namespace Tavro.Engine.Physics;
 public static class PhysicsLayers
 {
     public const int Default = 0;
-    private static readonly string[] names = new string[32];
+    private static readonly string?[] names = new string?[32];
     private static readonly int[] matrix = new int[32];
 
     static PhysicsLayers() => Reset();
 
     /// <summary>Layer index of a name, or -1. Names exist once <see cref="Define"/> has added them.</summary>
-    public static int NameToLayer(string name)
+    public static int NameToLayer(string? name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
         for (int i = 0; i < names.Length; i++) if (names[i] == name) return i;
         return -1;
     }
 
-    public static string LayerName(int layer) => layer >= 0 && layer < 32 ? names[layer] : null;
+    public static string? LayerName(int layer) => layer >= 0 && layer < 32 ? names[layer] : null;
 
     /// <summary>Returns the layer of the name, adding it at the first free index when new (a new layer collides with all).</summary>
     public static int Define(string name)
@@ -37,12 +37,12 @@ public static class PhysicsLayers
         LayerMatrixChanged?.Invoke();
     }
 
-    public static void IgnoreCollision(string a, string b, bool ignore = true) => SetCollision(NameToLayer(a), NameToLayer(b), !ignore);
+    public static void IgnoreCollision(string? a, string? b, bool ignore = true) => SetCollision(NameToLayer(a), NameToLayer(b), !ignore);
     public static bool Collides(int a, int b) => a >= 0 && b >= 0 && a < 32 && b < 32 && (matrix[a] & (1 << b)) != 0;
     /// <summary>Layers that collide with the given one.</summary>
     public static int CollisionMaskOf(int layer) => layer >= 0 && layer < 32 ? matrix[layer] : 0;
 
-    internal static event Action LayerMatrixChanged;
+    internal static event Action? LayerMatrixChanged;
 
     /// <summary>Back to the one built-in layer, "Default", with every pair colliding; the game's set-up defines its own.</summary>
     public static void Reset()

@@ -11,7 +11,7 @@ public static class PhysicsQuery
 {
     public static Vector2 Gravity => Runtime.Current?.Physics.Gravity ?? new Vector2(0, -9.81f);
 
-    private static PhysicsWorld World => Runtime.Current?.Physics;
+    private static PhysicsWorld? World => Runtime.Current?.Physics;
 
     /// <summary>Closest hit along the ray.</summary>
     public static bool Raycast(Vector2 origin, Vector2 direction, float distance, QueryFilter filter, out RayHit hit)
@@ -23,7 +23,7 @@ public static class PhysicsQuery
     }
 
     /// <summary>Every hit along the ray, nearest first; returns how many were written.</summary>
-    public static int RaycastAll(Vector2 origin, Vector2 direction, float distance, QueryFilter filter, RayHit[] results)
+    public static int RaycastAll(Vector2 origin, Vector2 direction, float distance, QueryFilter filter, RayHit[]? results)
     {
         var w = World;
         var d = Mathx.SafeNormalize(direction);
@@ -38,13 +38,13 @@ public static class PhysicsQuery
         return w.Raycast(from, to, filter, out hit);
     }
 
-    /// <summary>Colliders overlapping a box of the given size, turned by <paramref name="angle"/> degrees; returns how many were written.</summary>
-    public static int OverlapBox(Vector2 center, Vector2 size, float angle, QueryFilter filter, Collider[] results) =>
+    /// <summary>Colliders overlapping a box of the given size, turned by <paramref name="angle"/> degrees, written to the front of <paramref name="results"/>; returns how many.</summary>
+    public static int OverlapBox(Vector2 center, Vector2 size, float angle, QueryFilter filter, Collider?[]? results) =>
         World?.OverlapBox(center, size, angle, filter, results) ?? 0;
 
-    public static int OverlapCircle(Vector2 center, float radius, QueryFilter filter, Collider[] results) =>
+    public static int OverlapCircle(Vector2 center, float radius, QueryFilter filter, Collider?[]? results) =>
         World?.OverlapCircle(center, radius, filter, results) ?? 0;
 
-    public static int OverlapPoint(Vector2 point, QueryFilter filter, Collider[] results) =>
+    public static int OverlapPoint(Vector2 point, QueryFilter filter, Collider?[]? results) =>
         World?.OverlapPoint(point, filter, results) ?? 0;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
@@ -95,9 +96,9 @@ public sealed partial class PhysicsWorld
             }
             // The library's normal points from A to B; each side gets it pointing towards itself.
             if (la) Add(oa, ca, cb, trigger, -normal, point, relative);
-            if (lra) Add(ra, ca, cb, trigger, -normal, point, relative);
+            if (lra) Add(ra!, ca, cb, trigger, -normal, point, relative);
             if (lb) Add(ob, cb, ca, trigger, normal, point, -relative);
-            if (lrb) Add(rbo, cb, ca, trigger, normal, point, -relative);
+            if (lrb) Add(rbo!, cb, ca, trigger, normal, point, -relative);
         }
         if (currentCount < 2) return;
         new Span<Entry>(current, 0, currentCount).Sort();
@@ -149,7 +150,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>True when some enabled component of the object wants contact callbacks.</summary>
-    private static bool Listens(SceneObject o)
+    private static bool Listens([NotNullWhen(true)] SceneObject? o)
     {
         if (o == null || !o.ActiveInHierarchy) return false;
         var comps = o.ComponentList;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using AAABB = nkast.Aether.Physics2D.Collision.AABB;
 using ACircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
@@ -19,11 +20,12 @@ public sealed partial class PhysicsWorld
     private RayHit[] rayHits = new RayHit[32];
     private int rayHitCount;
     private QueryFilter rayFilter;
-    private AFixture bestFixture;
+    private AFixture? bestFixture;
     private AVec bestPoint, bestNormal;
     private float bestFraction;
     private readonly Vector2[] worldVerts = new Vector2[8];
 
+    [MemberNotNull(nameof(collectCandidate), nameof(rayClosest), nameof(rayAll))]
     private void InitQueries()
     {
         collectCandidate = CollectCandidate;
@@ -37,7 +39,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private static bool Accepts(AFixture f, in QueryFilter filter, out Collider c)
+    private static bool Accepts(AFixture f, in QueryFilter filter, [NotNullWhen(true)] out Collider? c)
     {
         c = f.Tag as Collider;
         if (c == null || c.Fixture != f || !c.EnabledNow) return false;
@@ -88,7 +90,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    internal int RaycastAll(Vector2 from, Vector2 to, QueryFilter filter, RayHit[] results)
+    internal int RaycastAll(Vector2 from, Vector2 to, QueryFilter filter, RayHit[]? results)
     {
         if (results == null || results.Length == 0) return 0;
         float length = Vector2.Distance(from, to);
@@ -129,7 +131,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Broad phase boxes are enlarged; every candidate is tested against its real shape.</summary>
-    private int Overlap(Probe probe, Vector2 center, Vector2 half, float angle, float radius, in QueryFilter filter, Collider[] results)
+    private int Overlap(Probe probe, Vector2 center, Vector2 half, float angle, float radius, in QueryFilter filter, Collider?[]? results)
     {
         if (results == null || results.Length == 0) return 0;
         Flush();
@@ -170,13 +172,13 @@ public sealed partial class PhysicsWorld
         return count;
     }
 
-    internal int OverlapBox(Vector2 center, Vector2 size, float angle, QueryFilter filter, Collider[] results) =>
+    internal int OverlapBox(Vector2 center, Vector2 size, float angle, QueryFilter filter, Collider?[]? results) =>
         Overlap(Probe.Box, center, new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f, angle, 0f, filter, results);
 
-    internal int OverlapCircle(Vector2 center, float radius, QueryFilter filter, Collider[] results) =>
+    internal int OverlapCircle(Vector2 center, float radius, QueryFilter filter, Collider?[]? results) =>
         Overlap(Probe.Circle, center, Vector2.Zero, 0f, MathF.Abs(radius), filter, results);
 
-    internal int OverlapPoint(Vector2 point, QueryFilter filter, Collider[] results) =>
+    internal int OverlapPoint(Vector2 point, QueryFilter filter, Collider?[]? results) =>
         Overlap(Probe.Point, point, Vector2.Zero, 0f, 0f, filter, results);
 
     // ---- exact shape tests ----

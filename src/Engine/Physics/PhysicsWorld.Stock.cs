@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The stock is topped up when fewer than this many spare contacts are left (or an eighth of those in use).</summary>
     public const int SpareContacts = 256;
 
-    private static readonly Internals Lib = Internals.Find();
+    private static readonly Internals? Lib = Internals.Find();
     private int contactsMade = -1; // pooled plus in use; -1 until first counted
     private int bodiesStocked;
 
@@ -91,25 +91,26 @@ public sealed partial class PhysicsWorld
     private sealed class Internals
     {
         private const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        private FieldInfo poolField, solverField, stackField;
-        private ConstructorInfo contactCtor;
-        public Action<AContact, AContact> SetNext;
+        private readonly FieldInfo poolField, solverField, stackField;
+        private readonly ConstructorInfo contactCtor;
+        public readonly Action<AContact, AContact> SetNext;
 
-        public static Internals Find()
+        private Internals(FieldInfo pool, FieldInfo solver, FieldInfo stack, ConstructorInfo ctor, Action<AContact, AContact> setNext)
+        {
+            poolField = pool; solverField = solver; stackField = stack; contactCtor = ctor; SetNext = setNext;
+        }
+
+        public static Internals? Find()
         {
             try
             {
-                var i = new Internals
-                {
-                    poolField = typeof(AContactManager).GetField("_contactPoolList", Any),
-                    solverField = typeof(AIsland).GetField("_contactSolver", Any),
-                    stackField = typeof(AWorld).GetField("_stack", Any),
-                    contactCtor = typeof(AContact).GetConstructor(Any, new[] { typeof(AFixture), typeof(int), typeof(AFixture), typeof(int) }),
-                };
+                var pool = typeof(AContactManager).GetField("_contactPoolList", Any);
+                var solver = typeof(AIsland).GetField("_contactSolver", Any);
+                var stack = typeof(AWorld).GetField("_stack", Any);
+                var ctor = typeof(AContact).GetConstructor(Any, new[] { typeof(AFixture), typeof(int), typeof(AFixture), typeof(int) });
                 var setter = typeof(AContact).GetProperty("Next", Any)?.GetSetMethod(nonPublic: true);
-                if (i.poolField == null || i.solverField == null || i.stackField == null || i.contactCtor == null || setter == null) return null;
-                i.SetNext = setter.CreateDelegate<Action<AContact, AContact>>();
-                return i;
+                if (pool == null || solver == null || stack == null || ctor == null || setter == null) return null;
+                return new Internals(pool, solver, stack, ctor, setter.CreateDelegate<Action<AContact, AContact>>());
             }
             catch (Exception e) when (e is AmbiguousMatchException or ArgumentException or MemberAccessException)
             {
@@ -117,13 +118,14 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        public AContact PoolHead(AContactManager cm) => (AContact)poolField.GetValue(cm);
+        // The library makes these at its own construction, so they are always there.
+        public AContact PoolHead(AContactManager cm) => (AContact)poolField.GetValue(cm)!;
 
-        public AContact NewContact() => (AContact)contactCtor.Invoke(new object[] { null, 0, null, 0 });
+        public AContact NewContact() => (AContact)contactCtor.Invoke(new object?[] { null, 0, null, 0 });
 
         public void GrowSolver(AIsland island, int contacts)
         {
-            var solver = (AContactSolver)solverField.GetValue(island);
+            var solver = (AContactSolver)solverField.GetValue(island)!;
             int have = solver._velocityConstraints?.Length ?? 0;
             if (have >= contacts) return;
             Array.Resize(ref solver._velocityConstraints, contacts);
@@ -148,7 +150,7 @@ public sealed partial class PhysicsWorld
             var fc = FindField(owner.GetType(), capacity);
             var fn = FindField(owner.GetType(), count);
             if (fb == null || fc == null || fn == null || fc.FieldType != typeof(int) || fn.FieldType != typeof(int)) return;
-            var old = (Array)fb.GetValue(owner);
+            var old = (Array?)fb.GetValue(owner);
             if (old == null || old.Length >= size) return;
             var grown = Array.CreateInstance(old.GetType().GetElementType()!, size);
             Array.Copy(old, grown, Math.Min((int)fn.GetValue(owner)!, old.Length));
@@ -156,9 +158,9 @@ public sealed partial class PhysicsWorld
             fc.SetValue(owner, size);
         }
 
-        private static FieldInfo FindField(Type t, string name)
+        private static FieldInfo? FindField(Type type, string name)
         {
-            for (; t != null; t = t.BaseType)
+            for (Type? t = type; t != null; t = t.BaseType)
             {
                 var f = t.GetField(name, Any | BindingFlags.DeclaredOnly);
                 if (f != null) return f;
@@ -168,7 +170,7 @@ public sealed partial class PhysicsWorld
 
         public void GrowStack(AWorld world, int bodies)
         {
-            var stack = (ABody[])stackField.GetValue(world);
+            var stack = (ABody[])stackField.GetValue(world)!;
             if (stack.Length < bodies) stackField.SetValue(world, new ABody[bodies]);
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using AAABB = nkast.Aether.Physics2D.Collision.AABB;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using APolygon = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
@@ -38,18 +39,17 @@ public sealed partial class PhysicsWorld
         {
             var rb = bodies[i];
             if (rb.BodyType != BodyType.Dynamic) continue;
-            var b = rb.Body;
+            var b = rb.Body!;
             if (!b.Enabled || !b.Awake || rb.Colliders.Count == 0) continue;
             var v = b.LinearVelocity;
             float dx = v.X * dt, dy = v.Y * dt;
             if (dx * dx + dy * dy < SweepMinStep * SweepMinStep) continue;
-            SweepBody(rb, new Vector2(v.X, v.Y), dt);
+            SweepBody(rb, b, new Vector2(v.X, v.Y), dt);
         }
     }
 
-    private void SweepBody(RigidBody rb, Vector2 velocity, float dt)
+    private void SweepBody(RigidBody rb, ABody b, Vector2 velocity, float dt)
     {
-        var b = rb.Body;
         var disp = velocity * dt;
         // Swept box of the body's solid shapes.
         bool any = false;

@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld
     private Vector2 gravity = new(0, -9.81f);
     private int seenMatrixVersion;
 
+    // Bodies in the world: each has its library body until it leaves this list.
     private readonly List<RigidBody> bodies = new(256);
     private readonly List<Collider> colliders = new(512);
     private readonly List<Collider> dirtyColliders = new(64);
@@ -103,7 +104,7 @@ public sealed partial class PhysicsWorld
         {
             if (gravity == value) return;
             gravity = value;
-            for (int i = 0; i < bodies.Count; i++) bodies[i].Body.Awake = true;
+            for (int i = 0; i < bodies.Count; i++) bodies[i].Body!.Awake = true;
         }
     }
 
@@ -234,9 +235,9 @@ public sealed partial class PhysicsWorld
     // ---- colliders ----
 
     /// <summary>Nearest rigid body on the collider's object or up the tree (enabled or not; a disabled one holds it out of the world).</summary>
-    internal static RigidBody FindBody(Collider c)
+    internal static RigidBody? FindBody(Collider c)
     {
-        for (var o = c.Owner; o != null; o = o.Parent)
+        for (SceneObject? o = c.Owner; o != null; o = o.Parent)
         {
             var rb = o.GetComponent<RigidBody>();
             if (rb != null) return rb;
@@ -353,11 +354,12 @@ public sealed partial class PhysicsWorld
         c.RelPos = rp; c.RelRot = rr;
         var (size, kind) = c.ShapeParams;
         var key = new Collider.ShapeKey(size, c.Offset, rp, rr, kind);
-        AFixture f = null;
+        AFixture? f = null;
         for (int i = 0; i < c.Spare.Length; i++)
         {
-            if (c.Spare[i] == null || !c.SpareKeys[i].Equals(key)) continue;
-            f = c.Spare[i];
+            var spare = c.Spare[i];
+            if (spare == null || !c.SpareKeys[i].Equals(key)) continue;
+            f = spare;
             c.Spare[i] = null;
             b.Add(f);
             break;
@@ -498,7 +500,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var b = rb.Body;
+            var b = rb.Body!;
             rb.WasAwake = b.Awake;
             if (!b.Enabled) continue;
             if (rb.BodyType == BodyType.Dynamic)
@@ -534,7 +536,7 @@ public sealed partial class PhysicsWorld
         {
             var rb = bodies[i];
             if (rb.BodyType == BodyType.Static) continue;
-            var b = rb.Body;
+            var b = rb.Body!;
             if (!b.Enabled || !(rb.WasAwake || b.Awake)) continue;
             if (rb.HasMoveTarget || rb.HasRotationTarget)
             {

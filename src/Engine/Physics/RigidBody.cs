@@ -19,7 +19,7 @@ public sealed class RigidBody : Component
     private float linearDamping;
     private bool canSleep = true;
 
-    internal ABody Body;
+    internal ABody? Body;
     internal int WorldIndex = -1;
     internal readonly List<Collider> Colliders = new(2);
     internal bool PlacementDirty, Queued, WasAwake;
@@ -36,7 +36,7 @@ public sealed class RigidBody : Component
     private float pendingAngular;
     private bool simulated = true;
 
-    private PhysicsWorld World => Owner?.Scene?.Runtime.Physics;
+    private PhysicsWorld? World => Owner?.Scene?.Runtime.Physics;
 
     [Config]
     public BodyType BodyType

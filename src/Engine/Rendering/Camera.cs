@@ -7,7 +7,7 @@ public sealed class Camera : Component
 {
     private float orthographicSize = 6f;
 
-    public static Camera Main { get; private set; }
+    public static Camera? Main { get; private set; }
 
     [Config] public float OrthographicSize { get => orthographicSize; set => orthographicSize = value > 0.01f ? value : 0.01f; }
     public bool Orthographic => true;

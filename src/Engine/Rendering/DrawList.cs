@@ -15,7 +15,7 @@ public sealed class DrawList
     public ref DrawItem this[int i] => ref items[i];
     public int TextCount => texts.Count;
     public TextItem GetText(int i) => texts[i];
-    public Camera Camera { get; private set; }
+    public Camera? Camera { get; private set; }
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
     internal void Register(SpriteRenderer r)
@@ -51,7 +51,7 @@ public sealed class DrawList
     }
 
     /// <summary>Collects the visible sprites for the camera and sorts them. Texts added since the last build are kept.</summary>
-    public void Build(Camera camera, Vector2 screenSize)
+    public void Build(Camera? camera, Vector2 screenSize)
     {
         count = 0;
         Camera = camera;

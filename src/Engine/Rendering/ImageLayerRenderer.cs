@@ -8,7 +8,7 @@ namespace Tavro.Engine.Rendering;
 /// </summary>
 public sealed class ImageLayerRenderer : Component, IDrawSource
 {
-    public Sprite sprite;
+    public Sprite? sprite;
     public Vector2 parallax = Vector2.One;
     /// <summary>World position of the picture's top-left corner when the camera is at <see cref="parallaxOrigin"/>.</summary>
     public Vector2 topLeft;
@@ -20,7 +20,7 @@ public sealed class ImageLayerRenderer : Component, IDrawSource
     /// <summary>Below the picture, its bottom row is stretched down to the view's bottom (no gap shows in deep pits).</summary>
     public bool extendDown = true;
 
-    private Sprite bottomRow;
+    private Sprite? bottomRow;
     private SortingLayers.Cached layerIndex;
 
     protected internal override void OnEnabled() => Runtime.Current?.DrawList.AddSource(this);
@@ -36,8 +36,9 @@ public sealed class ImageLayerRenderer : Component, IDrawSource
         float bottom = tl.Y - size.Y;
         bool stretch = extendDown && bottom > viewMin.Y;
         if (bottom > viewMax.Y && !stretch || tl.Y < viewMin.Y) return;
-        if (stretch && bottomRow == null)
-            bottomRow = new Sprite(sprite.Name + "#bottom", sprite.Texture,
+        Sprite? row = null;
+        if (stretch)
+            row = bottomRow ??= new Sprite(sprite.Name + "#bottom", sprite.Texture,
                 new RectInt(sprite.Rect.X, sprite.Rect.Y + sprite.Rect.Height - 2, sprite.Rect.Width, 1), new Vector2(0.5f, 1f), sprite.PixelsPerUnit);
         float startX = tl.X;
         int count = 1;
@@ -55,13 +56,13 @@ public sealed class ImageLayerRenderer : Component, IDrawSource
                 Sprite = sprite, Position = centre, Scale = new Vector2(1.002f, 1f), Color = color,
                 Layer = layer, Order = sortingOrder, Serial = (Serial << 8) + i,
             });
-            if (stretch)
+            if (row != null)
             {
                 float top = MathF.Min(bottom + 0.01f, viewMax.Y);
                 float rows = (top - viewMin.Y) * sprite.PixelsPerUnit + 1;
                 list.Add(new DrawItem
                 {
-                    Sprite = bottomRow, Position = new Vector2(centre.X, top), Scale = new Vector2(1.002f, rows), Color = color,
+                    Sprite = row, Position = new Vector2(centre.X, top), Scale = new Vector2(1.002f, rows), Color = color,
                     Layer = layer, Order = sortingOrder, Serial = (Serial << 8) + 128 + i,
                 });
             }

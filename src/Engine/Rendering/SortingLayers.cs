@@ -5,7 +5,7 @@ public static class SortingLayers
 {
     private static readonly List<string> names = new() { "Background", "Default", "Foreground", "Effects", "UI" };
 
-    public static int IndexOf(string name)
+    public static int IndexOf(string? name)
     {
         if (string.IsNullOrEmpty(name)) return names.IndexOf("Default");
         int i = names.IndexOf(name);
@@ -17,10 +17,10 @@ public static class SortingLayers
     /// <summary>A drawer's sorting layer index, looked up again only when its layer name changes.</summary>
     internal struct Cached
     {
-        private string name;
+        private string? name;
         private int index;
 
-        public int Of(string layer)
+        public int Of(string? layer)
         {
             if (!ReferenceEquals(name, layer) || name == null) { index = IndexOf(layer); name = layer; }
             return index;

@@ -12,7 +12,7 @@ public sealed class Sprite
     public IReadOnlyDictionary<string, System.Numerics.Vector2> Points { get; }
 
     public Sprite(string name, Texture texture, RectInt rect, System.Numerics.Vector2 pivot, float pixelsPerUnit,
-        IReadOnlyDictionary<string, System.Numerics.Vector2> points = null)
+        IReadOnlyDictionary<string, System.Numerics.Vector2>? points = null)
     {
         Name = name; Texture = texture; Rect = rect; Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100;

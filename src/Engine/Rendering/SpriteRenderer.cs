@@ -5,7 +5,7 @@ namespace Tavro.Engine.Rendering;
 /// <summary>Draws a sprite at its object's placement, with tint, mirroring and a sorting layer and order.</summary>
 public class SpriteRenderer : Component
 {
-    [Config] public Sprite Sprite { get; set; }
+    [Config] public Sprite? Sprite { get; set; }
     [Config] public Color Color { get; set; } = Color.White;
     [Config] public bool FlipX { get; set; }
     [Config] public bool FlipY { get; set; }

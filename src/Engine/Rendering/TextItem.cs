@@ -6,7 +6,8 @@ namespace Tavro.Engine.Rendering;
 public struct TextItem
 {
     public string Text;
-    public string Font;
+    /// <summary>A font asset path; null for the default font.</summary>
+    public string? Font;
     public float Size;
     public Vector2 Position;
     /// <summary>0 = left, 0.5 = centre, 1 = right of the position (horizontally and vertically).</summary>

@@ -8,7 +8,7 @@ public sealed class Texture
     public int Height { get; }
     public int Id { get; }
     /// <summary>The backend's texture object; null when headless.</summary>
-    public object Native { get; set; }
+    public object? Native { get; set; }
 
     internal Texture(string path, int width, int height, int id) { Path = path; Width = width; Height = height; Id = id; }
 }

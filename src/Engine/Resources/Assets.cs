@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Tavro.Engine.Audio;
 using Tavro.Engine.Content;
@@ -14,9 +15,10 @@ public static class Assets
 {
     private static readonly ConcurrentDictionary<string, object> cache = new();
     private static readonly List<Texture> textures = new();
-    private static string root;
+    private static string? root;
 
     /// <summary>The assets folder; found next to the executable or in a parent folder, unless set.</summary>
+    [AllowNull]
     public static string Root
     {
         get => root ??= FindRoot();
@@ -41,7 +43,7 @@ public static class Assets
     }
 
     /// <summary>Full file path of an asset path, or a <see cref="ContentException"/> when it would leave the folder.</summary>
-    public static string Resolve(string path)
+    public static string Resolve(string? path)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new ContentException(path ?? "", null, "empty asset path");
         var p = path.Replace('\\', '/');
@@ -54,13 +56,14 @@ public static class Assets
         if (!full.StartsWith(rootFull, StringComparison.Ordinal)) throw new ContentException(path, null, "the path leaves assets/");
         // A link inside assets/ may point anywhere: follow it and check again.
         var real = RealPath(full);
-        var realRoot = RealPath(Root.TrimEnd('/')).TrimEnd('/') + "/";
+        // A root whose links cannot be followed is compared as it is.
+        var realRoot = (RealPath(Root.TrimEnd('/')) ?? Root).TrimEnd('/') + "/";
         if (real != null && !real.StartsWith(realRoot, StringComparison.Ordinal))
             throw new ContentException(path, null, "the path is a link that leaves assets/");
         return full;
     }
 
-    private static string RealPath(string full)
+    private static string? RealPath(string full)
     {
         try
         {
@@ -182,7 +185,8 @@ public static class Assets
     }
 
     /// <summary>Collapses "a/./b/../c" to "a/c"; a path that climbs above the root is left for <see cref="Resolve"/> to refuse.</summary>
-    public static string Normalize(string path)
+    [return: NotNullIfNotNull(nameof(path))]
+    public static string? Normalize(string? path)
         => path == null ? null : Content.Tiled.AssetPath.TryNormalize(path) ?? path.Replace('\\', '/');
 
     /// <summary>Forgets cached files (tests, content reloads).</summary>

@@ -15,7 +15,7 @@ public static class AssetPath
     /// Resolves <paramref name="relative"/> against <paramref name="baseDir"/> and normalises it.
     /// Returns null when the path is absolute or climbs above the asset root.
     /// </summary>
-    public static string TryResolve(string baseDir, string relative)
+    public static string? TryResolve(string? baseDir, string? relative)
     {
         if (relative == null) return null;
         string rel = relative.Replace('\\', '/');
@@ -29,7 +29,7 @@ public static class AssetPath
     }
 
     /// <summary>Normalises an asset path on its own ("levels/../sprites/a.png" -> "sprites/a.png").</summary>
-    public static string TryNormalize(string path) => TryResolve("", path);
+    public static string? TryNormalize(string? path) => TryResolve("", path);
 
     static bool Push(List<string> parts, string path)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace Tavro.Engine.Content.Tiled;
@@ -9,17 +10,17 @@ namespace Tavro.Engine.Content.Tiled;
 internal readonly struct JsonScope
 {
     public readonly string File;
-    public readonly string Where;
+    public readonly string? Where;
 
-    public JsonScope(string file, string where)
+    public JsonScope(string file, string? where)
     {
         File = file;
         Where = where;
     }
 
-    public JsonScope With(string where) => new JsonScope(File, where);
+    public JsonScope With(string? where) => new JsonScope(File, where);
 
-    public ContentException Fail(string problem, Exception inner = null) => new ContentException(File, Where, problem, inner);
+    public ContentException Fail(string problem, Exception? inner = null) => new ContentException(File, Where, problem, inner);
 
     public static JsonDocument Parse(byte[] bytes, string file)
     {
@@ -70,7 +71,8 @@ internal readonly struct JsonScope
 
     public string ReqString(JsonElement obj, string key) => AsString(Req(obj, key), key);
 
-    public string OptString(JsonElement obj, string key, string fallback) =>
+    [return: NotNullIfNotNull(nameof(fallback))]
+    public string? OptString(JsonElement obj, string key, string? fallback) =>
         TryGet(obj, key, out var v) ? AsString(v, key) : fallback;
 
     public bool OptBool(JsonElement obj, string key, bool fallback) =>
@@ -114,7 +116,7 @@ internal readonly struct JsonScope
 
     public string AsString(JsonElement v, string key)
     {
-        if (v.ValueKind == JsonValueKind.String) return v.GetString();
+        if (v.ValueKind == JsonValueKind.String) return v.GetString()!;
         throw Fail($"field '{key}' must be a string, got {Describe(v)}");
     }
 
@@ -142,7 +144,7 @@ internal readonly struct JsonScope
             return v.GetRawText();
         if (v.ValueKind == JsonValueKind.String)
         {
-            string s = v.GetString();
+            string s = v.GetString()!;
             return "\"" + (s.Length > 40 ? s.Substring(0, 40) + "..." : s) + "\"";
         }
         return Kind(v);

@@ -17,7 +17,9 @@ public sealed class TileLayer : TiledLayer
     /// <summary>Raw gids with flip flags, index = x + y * Width (y = 0 is the top row). 0 is an empty cell.</summary>
     public uint[] Gids { get; internal set; } = Array.Empty<uint>();
 
-    internal TiledMap map;
+    internal readonly TiledMap map;
+
+    internal TileLayer(TiledMap map) => this.map = map;
 
     public bool InBounds(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height;
 

@@ -17,7 +17,7 @@ public readonly struct TiledColor : IEquatable<TiledColor>
     public Vector4 ToVector4() => new Vector4(R / 255f, G / 255f, B / 255f, A / 255f);
 
     /// <summary>Parses "#AARRGGBB", "#RRGGBB" (opaque) or "" (transparent black: an unset colour).</summary>
-    public static bool TryParse(string text, out TiledColor color)
+    public static bool TryParse(string? text, out TiledColor color)
     {
         color = default;
         if (text == null) return false;
@@ -32,7 +32,7 @@ public readonly struct TiledColor : IEquatable<TiledColor>
     }
 
     public bool Equals(TiledColor o) => R == o.R && G == o.G && B == o.B && A == o.A;
-    public override bool Equals(object obj) => obj is TiledColor c && Equals(c);
+    public override bool Equals(object? obj) => obj is TiledColor c && Equals(c);
     public override int GetHashCode() => (A << 24) | (R << 16) | (G << 8) | B;
     public static bool operator ==(TiledColor a, TiledColor b) => a.Equals(b);
     public static bool operator !=(TiledColor a, TiledColor b) => !a.Equals(b);

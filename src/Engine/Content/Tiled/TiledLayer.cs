@@ -32,7 +32,7 @@ public abstract class TiledLayer
     public TiledProperties Properties { get; internal set; } = TiledProperties.Empty;
 
     /// <summary>The "sortingLayer" string property, or null when absent.</summary>
-    public string SortingLayer { get; internal set; }
+    public string? SortingLayer { get; internal set; }
 
     /// <summary>The "order" int property, 0 when absent.</summary>
     public int Order { get; internal set; }

@@ -68,7 +68,7 @@ public static partial class TiledLoader
             if (w != map.Width || h != map.Height)
                 throw s.Fail($"layer is {w}x{h} tiles but the map is {map.Width}x{map.Height}");
 
-            var layer = new TileLayer { Width = w, Height = h, map = map };
+            var layer = new TileLayer(map) { Width = w, Height = h };
             int count = w * h;
             var data = s.Req(le, "data");
             string encoding = s.OptString(le, "encoding", "csv");
@@ -95,7 +95,7 @@ public static partial class TiledLoader
             {
                 if (encoding != "base64")
                     throw s.Fail($"data is a string but encoding is '{encoding}' (expected base64)");
-                layer.Gids = DecodeBase64(s, data.GetString(), compression, w, h);
+                layer.Gids = DecodeBase64(s, data.GetString()!, compression, w, h);
             }
             else
             {

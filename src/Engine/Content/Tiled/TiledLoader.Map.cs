@@ -31,7 +31,7 @@ public static partial class TiledLoader
             if (s.OptBool(root, "infinite", false))
                 throw s.Fail("infinite maps are not supported; untick 'Infinite' in the map properties so the map has a fixed size");
 
-            map = new TiledMap { File = file };
+            map = new TiledMap(file);
             map.Width = Positive(s, root, "width");
             map.Height = Positive(s, root, "height");
             map.TileWidth = Positive(s, root, "tilewidth");

@@ -23,7 +23,7 @@ public static partial class TiledLoader
                 if (s.TryGet(oe, "template", out var tpl))
                     throw s.Fail($"uses the editor template '{s.AsString(tpl, "template")}'; detach it (editor templates are not supported)");
 
-                var o = new TiledObject
+                var o = new TiledObject(layer)
                 {
                     Id = id,
                     Name = name,
@@ -34,7 +34,6 @@ public static partial class TiledLoader
                     Height = (float)s.OptNumber(oe, "height", 0),
                     Rotation = (float)s.OptNumber(oe, "rotation", 0),
                     Visible = s.OptBool(oe, "visible", true),
-                    Layer = layer,
                 };
                 o.Properties = ReadProperties(oe, s, dir);
                 o.Shape = ShapeOf(oe, s, o);

@@ -28,12 +28,12 @@ public static partial class TiledLoader
             return new TiledProperties(s.File, s.Where, list.ToArray());
         }
 
-        static string Join(string where, string more) => string.IsNullOrEmpty(where) ? more : where + ": " + more;
+        static string Join(string? where, string more) => string.IsNullOrEmpty(where) ? more : where + ": " + more;
 
         static TiledProperty ReadProperty(JsonElement pe, JsonScope s, string name, string baseDir)
         {
             string type = s.OptString(pe, "type", "string");
-            string custom = s.OptString(pe, "propertytype", null);
+            string? custom = s.OptString(pe, "propertytype", null);
             bool has = s.TryGet(pe, "value", out var v);
             switch (type)
             {
@@ -54,7 +54,7 @@ public static partial class TiledLoader
                 case "file":
                 {
                     string text = has ? s.AsString(v, "value") : "";
-                    string path = text.Length == 0 ? "" : AssetPath.TryResolve(baseDir, text);
+                    string? path = text.Length == 0 ? "" : AssetPath.TryResolve(baseDir, text);
                     if (path == null) throw s.Fail($"file '{text}' is outside the asset folder");
                     return new TiledProperty(name, TiledPropertyType.File, custom, s: path);
                 }

@@ -37,7 +37,7 @@ public static partial class TiledLoader
             return ReadTilesetBody(root, path, AssetPath.DirectoryOf(path), firstGid, path);
         }
 
-        TiledTileset ReadTilesetBody(JsonElement t, string tsFile, string tsDir, int firstGid, string source)
+        TiledTileset ReadTilesetBody(JsonElement t, string tsFile, string tsDir, int firstGid, string? source)
         {
             var s = new JsonScope(tsFile, "tileset");
             string name = s.OptString(t, "name", "");

@@ -13,17 +13,17 @@ public static partial class TiledLoader
     const int MaxCells = 16 * 1024 * 1024;
 
     /// <summary>A reader for <see cref="LoadMap"/> that serves asset-relative paths from a folder on disk.</summary>
-    public static Func<string, byte[]> FromFolder(string assetRoot) =>
+    public static Func<string, byte[]?> FromFolder(string assetRoot) =>
         path => System.IO.File.ReadAllBytes(Path.Combine(assetRoot, path));
 
     /// <summary>
     /// Loads a map. <paramref name="readFile"/> gets asset-relative paths ("levels/terrain.tsj") and
     /// returns the bytes, or throws (FileNotFoundException and the like) / returns null when missing.
     /// </summary>
-    public static TiledMap LoadMap(string assetPath, Func<string, byte[]> readFile)
+    public static TiledMap LoadMap(string? assetPath, Func<string, byte[]?> readFile)
     {
         ArgumentNullException.ThrowIfNull(readFile);
-        string file = AssetPath.TryNormalize(assetPath);
+        string? file = AssetPath.TryNormalize(assetPath);
         if (string.IsNullOrEmpty(file))
             throw new ContentException(assetPath ?? "", null, "map path is empty or outside the asset folder");
         try
@@ -42,10 +42,10 @@ public static partial class TiledLoader
     }
 
     /// <summary>Loads an external tileset (.tsj) on its own, for tools and tests.</summary>
-    public static TiledTileset LoadTileset(string assetPath, Func<string, byte[]> readFile, int firstGid = 1)
+    public static TiledTileset LoadTileset(string? assetPath, Func<string, byte[]?> readFile, int firstGid = 1)
     {
         ArgumentNullException.ThrowIfNull(readFile);
-        string file = AssetPath.TryNormalize(assetPath);
+        string? file = AssetPath.TryNormalize(assetPath);
         if (string.IsNullOrEmpty(file))
             throw new ContentException(assetPath ?? "", null, "tileset path is empty or outside the asset folder");
         try
@@ -68,10 +68,11 @@ public static partial class TiledLoader
     {
         readonly string file;
         readonly string dir;
-        readonly Func<string, byte[]> readFile;
-        TiledMap map;
+        readonly Func<string, byte[]?> readFile;
+        // Set first thing when a map is read; only a map's parts use it.
+        TiledMap map = null!;
 
-        public Reader(string file, Func<string, byte[]> readFile)
+        public Reader(string file, Func<string, byte[]?> readFile)
         {
             this.file = file;
             dir = AssetPath.DirectoryOf(file);
@@ -79,9 +80,9 @@ public static partial class TiledLoader
         }
 
         // what == null: the file itself is the one being loaded.
-        public byte[] ReadBytes(string path, JsonScope referrer, string what)
+        public byte[] ReadBytes(string path, JsonScope referrer, string? what)
         {
-            byte[] bytes;
+            byte[]? bytes;
             try
             {
                 bytes = readFile(path);
@@ -100,14 +101,14 @@ public static partial class TiledLoader
             return bytes;
         }
 
-        static ContentException NotFound(string path, JsonScope referrer, string what, Exception inner) =>
+        static ContentException NotFound(string path, JsonScope referrer, string? what, Exception? inner) =>
             what == null
                 ? new ContentException(path, null, "file not found", inner)
                 : referrer.Fail($"{what} not found: {path}", inner);
 
         string Resolve(JsonScope s, string baseDir, string relative, string what)
         {
-            string p = AssetPath.TryResolve(baseDir, relative);
+            string? p = AssetPath.TryResolve(baseDir, relative);
             if (p == null || p.Length == 0)
                 throw s.Fail($"{what} '{relative}' is outside the asset folder (paths must be relative to the file)");
             return p;

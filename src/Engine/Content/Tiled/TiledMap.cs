@@ -10,7 +10,9 @@ namespace Tavro.Engine.Content.Tiled;
 public sealed class TiledMap
 {
     /// <summary>Asset path the map was loaded from.</summary>
-    public string File { get; internal set; }
+    public string File { get; }
+
+    internal TiledMap(string file) => File = file;
 
     public string Class { get; internal set; } = "";
 
@@ -90,7 +92,7 @@ public sealed class TiledMap
     }
 
     /// <summary>The first layer with this name, or null.</summary>
-    public TiledLayer FindLayer(string name)
+    public TiledLayer? FindLayer(string name)
     {
         foreach (var l in layers)
             if (l.Name == name) return l;
@@ -98,7 +100,7 @@ public sealed class TiledMap
     }
 
     /// <summary>The first layer of type T with this name, or null.</summary>
-    public T FindLayer<T>(string name) where T : TiledLayer
+    public T? FindLayer<T>(string name) where T : TiledLayer
     {
         foreach (var l in layers)
             if (l is T t && l.Name == name) return t;
@@ -106,7 +108,7 @@ public sealed class TiledMap
     }
 
     /// <summary>The tileset by name, or null.</summary>
-    public TiledTileset FindTileset(string name)
+    public TiledTileset? FindTileset(string name)
     {
         foreach (var t in tilesets)
             if (t.Name == name) return t;
@@ -114,7 +116,7 @@ public sealed class TiledMap
     }
 
     /// <summary>The object with this id, or null.</summary>
-    public TiledObject FindObject(int id)
+    public TiledObject? FindObject(int id)
     {
         foreach (var o in objects)
             if (o.Id == id) return o;

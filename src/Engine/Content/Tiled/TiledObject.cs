@@ -8,6 +8,8 @@ namespace Tavro.Engine.Content.Tiled;
 /// </summary>
 public sealed class TiledObject
 {
+    internal TiledObject(ObjectLayer layer) => Layer = layer;
+
     public int Id { get; internal set; }
     public string Name { get; internal set; } = "";
 
@@ -37,7 +39,7 @@ public sealed class TiledObject
 
     public TiledProperties Properties { get; internal set; } = TiledProperties.Empty;
 
-    public ObjectLayer Layer { get; internal set; }
+    public ObjectLayer Layer { get; }
 
     /// <summary>
     /// Where the game places the object: the centre for rectangles, ellipses and text, the point for

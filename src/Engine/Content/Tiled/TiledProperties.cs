@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Tavro.Engine.Content.Tiled;
 
@@ -15,12 +16,12 @@ public sealed class TiledProperties : IReadOnlyList<TiledProperty>
     readonly Dictionary<string, TiledProperty> byName;
 
     /// <summary>The file these properties came from, for error messages.</summary>
-    public string File { get; }
+    public string? File { get; }
 
     /// <summary>The owner inside the file (for example "layer 'Ground'"), for error messages.</summary>
-    public string Where { get; }
+    public string? Where { get; }
 
-    internal TiledProperties(string file, string where, TiledProperty[] items)
+    internal TiledProperties(string? file, string? where, TiledProperty[] items)
     {
         File = file;
         Where = where;
@@ -36,13 +37,13 @@ public sealed class TiledProperties : IReadOnlyList<TiledProperty>
 
     public bool Contains(string name) => byName.ContainsKey(name);
 
-    public bool TryGet(string name, out TiledProperty property) => byName.TryGetValue(name, out property);
+    public bool TryGet(string name, [MaybeNullWhen(false)] out TiledProperty property) => byName.TryGetValue(name, out property);
 
     /// <summary>The property, or null.</summary>
-    public TiledProperty Find(string name) => byName.TryGetValue(name, out var p) ? p : null;
+    public TiledProperty? Find(string name) => byName.TryGetValue(name, out var p) ? p : null;
 
     /// <summary>String, file and colour properties as text.</summary>
-    public string GetString(string name, string fallback = null)
+    public string? GetString(string name, string? fallback = null)
     {
         if (!byName.TryGetValue(name, out var p)) return fallback;
         if (p.Type is TiledPropertyType.String or TiledPropertyType.File or TiledPropertyType.Color)

@@ -9,10 +9,10 @@ public sealed class TiledProperty
     public TiledPropertyType Type { get; }
 
     /// <summary>The custom type name (an enum or class declared in the project), or null.</summary>
-    public string CustomType { get; }
+    public string? CustomType { get; }
 
     /// <summary>String and file values (file paths resolved to asset-relative), the colour text, a class's raw JSON.</summary>
-    public string StringValue { get; }
+    public string? StringValue { get; }
 
     /// <summary>Int, float and object values (an object property holds the referenced object's id; 0 = none).</summary>
     public double NumberValue { get; }
@@ -22,8 +22,8 @@ public sealed class TiledProperty
 
     public int IntValue => (int)NumberValue;
 
-    internal TiledProperty(string name, TiledPropertyType type, string customType,
-        string s = null, double n = 0, bool b = false, TiledColor c = default)
+    internal TiledProperty(string name, TiledPropertyType type, string? customType,
+        string? s = null, double n = 0, bool b = false, TiledColor c = default)
     {
         Name = name;
         Type = type;

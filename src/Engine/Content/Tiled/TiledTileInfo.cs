@@ -8,7 +8,7 @@ public sealed class TiledTileInfo
     public TiledProperties Properties { get; internal set; } = TiledProperties.Empty;
 
     /// <summary>Image of a tile in an image-collection tileset (asset-relative), else null.</summary>
-    public string Image { get; internal set; }
+    public string? Image { get; internal set; }
     public int ImageWidth { get; internal set; }
     public int ImageHeight { get; internal set; }
 

@@ -11,7 +11,7 @@ public sealed class TiledTileset
     public int FirstGid { get; internal set; }
 
     /// <summary>Asset path of the external tileset file, or null when embedded in the map.</summary>
-    public string Source { get; internal set; }
+    public string? Source { get; internal set; }
 
     public int TileWidth { get; internal set; }
     public int TileHeight { get; internal set; }
@@ -21,7 +21,7 @@ public sealed class TiledTileset
     public int Spacing { get; internal set; }
 
     /// <summary>Atlas image, asset-relative (null for an image-collection tileset).</summary>
-    public string Image { get; internal set; }
+    public string? Image { get; internal set; }
     public int ImageWidth { get; internal set; }
     public int ImageHeight { get; internal set; }
 
@@ -42,7 +42,7 @@ public sealed class TiledTileset
     public bool ContainsGid(uint gid) => gid >= (uint)FirstGid && gid < (uint)FirstGid + (uint)TileCount;
 
     /// <summary>Tile data for a local id, or null when the tile has none.</summary>
-    public TiledTileInfo GetTile(int localId) => tileById.TryGetValue(localId, out var t) ? t : null;
+    public TiledTileInfo? GetTile(int localId) => tileById.TryGetValue(localId, out var t) ? t : null;
 
     /// <summary>Properties of a local tile (empty when it has none).</summary>
     public TiledProperties TileProperties(int localId) =>
