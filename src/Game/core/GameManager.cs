@@ -45,7 +45,7 @@ public class GameManager : Component
     private readonly List<Component> sceneBuffer = new(256);
     // Made once: a death starts the same delay again, without allocating.
     private readonly DelayedAction gameOverDelayAction;
-    private Routine gameOverRoutine = new();
+    private Routine? gameOverRoutine = new();
 
     public Vector2 RespawnPoint => respawnPoint;
     internal int Streak => streak;

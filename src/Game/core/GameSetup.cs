@@ -60,7 +60,8 @@ public static class GameSetup
                 {
                     var sub = new ValueContext { File = ctx.File, Where = $"{ctx.Where}[{i++}]", Root = ctx.Root };
                     if (e.ValueKind == JsonValueKind.String) AddSheet(list, e.GetString()!, sub);
-                    else list.Add((SpriteClip)TemplateValues.Convert(typeof(SpriteClip), e, sub));
+                    // A null entry is no clip.
+                    else if (TemplateValues.Convert(typeof(SpriteClip), e, sub) is SpriteClip clip) list.Add(clip);
                 }
                 break;
             default:
