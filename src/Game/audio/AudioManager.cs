@@ -18,25 +18,25 @@ public class AudioManager : Component
     public class Override
     {
         public Sfx sfx;
-        public AudioClip clip;
+        public AudioClip? clip;
     }
 
     public float masterVolume = 0.7f;
     public int voices = 12;
     public List<Override> overrides = new();
 
-    private static AudioManager instance;
+    private static AudioManager? instance;
 
     private readonly Dictionary<Sfx, AudioClip> clips = new();
     // Indexed by effect; a flat array so the first play of an effect allocates nothing.
     private readonly float[] lastPlayed = NeverPlayed();
-    private AudioSource[] sources;
+    private AudioSource[]? sources;
     private int nextSource;
 
-    internal static AudioManager Instance => instance;
-    internal AudioSource[] Sources => sources;
+    internal static AudioManager? Instance => instance;
+    internal AudioSource[]? Sources => sources;
     internal int NextSource => nextSource;
-    internal AudioClip ClipOf(Sfx sfx) => clips.TryGetValue(sfx, out var c) ? c : null;
+    internal AudioClip? ClipOf(Sfx sfx) => clips.TryGetValue(sfx, out var c) ? c : null;
 
     /// <summary>How long synthesizing the effects took when the last player was created (the run report shows it).</summary>
     public static double LastSynthMilliseconds { get; private set; }

@@ -80,7 +80,7 @@ public static class SfxSynth
     /// <paramref name="rng"/> per sample; <paramref name="filter"/> is the least smoothing
     /// coefficient, whatever the cut-off gives.
     /// </summary>
-    public static AudioClip Noise(string name, float seconds, float volume, float decay, float filter, SeededRandom rng, float lowpassHz)
+    public static AudioClip Noise(string? name, float seconds, float volume, float decay, float filter, SeededRandom rng, float lowpassHz)
     {
         int n = SampleCount(seconds);
         var data = new float[n];
@@ -101,7 +101,7 @@ public static class SfxSynth
     }
 
     /// <summary>A wave gliding linearly from <paramref name="from"/> to <paramref name="to"/> Hz, decaying.</summary>
-    public static AudioClip Sweep(string name, float seconds, float from, float to, float volume, float decay, Wave wave)
+    public static AudioClip Sweep(string? name, float seconds, float from, float to, float volume, float decay, Wave wave)
     {
         int n = SampleCount(seconds);
         var data = new float[n];
@@ -120,10 +120,11 @@ public static class SfxSynth
     }
 
     /// <summary>Equal-length notes in a row with one running phase, then 0.1 s of silence.</summary>
-    public static AudioClip Seq(string name, float[] notes, float noteSeconds, float volume, Wave wave)
+    public static AudioClip Seq(string? name, float[]? notes, float noteSeconds, float volume, Wave wave)
     {
         int m = SampleCount(noteSeconds);
-        int count = notes?.Length ?? 0;
+        notes ??= Array.Empty<float>();
+        int count = notes.Length;
         var data = new float[count * m + TailSamples];
         float p = 0f;
         for (int k = 0; k < count; k++)
@@ -142,7 +143,7 @@ public static class SfxSynth
     }
 
     /// <summary>Sample-wise sum, as long as the longer clip; no scaling or clamping.</summary>
-    public static AudioClip Mix(string name, AudioClip a, AudioClip b)
+    public static AudioClip Mix(string? name, AudioClip a, AudioClip b)
     {
         float[] x = Read(a), y = Read(b);
         var sum = new float[Math.Max(x.Length, y.Length)];
@@ -164,7 +165,7 @@ public static class SfxSynth
     public static float[] Read(AudioClip c) => (float[])c.Samples.Clone();
 
     /// <summary>A clip holding a copy of <paramref name="data"/>; a missing name becomes "tmp".</summary>
-    public static AudioClip Make(string name, float[] data) =>
+    public static AudioClip Make(string? name, float[] data) =>
         new(string.IsNullOrEmpty(name) ? "tmp" : name, (float[])data.Clone(), RATE);
 
     // The product is rounded to single precision before rounding up: 0.3 s is 6616 samples, not 6615.

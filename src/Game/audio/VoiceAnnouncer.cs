@@ -13,23 +13,23 @@ public class VoiceAnnouncer : Component
     public class VoiceEntry
     {
         public VoiceLine line;
-        public AudioClip[] clips;
+        public AudioClip[]? clips;
     }
 
-    public VoiceEntry[] entries;
+    public VoiceEntry[]? entries;
     public float volume = 1f;
     public float minInterval = 1.5f;
     public bool playLevelStartOnStart = true;
 
-    private static VoiceAnnouncer instance;
+    private static VoiceAnnouncer? instance;
 
-    private AudioSource source;
+    private AudioSource? source;
     private double lastPlayTime = -999.0;
     // Lines asked for exactly minInterval apart (a whole number of frames) both play despite rounding in the clock.
     private const double ClockSlack = 0.001;
 
-    internal static VoiceAnnouncer Instance => instance;
-    internal AudioSource Source => source;
+    internal static VoiceAnnouncer? Instance => instance;
+    internal AudioSource? Source => source;
 
     [StartupReset]
     internal static void ResetStatics() => instance = null;
@@ -71,7 +71,7 @@ public class VoiceAnnouncer : Component
         lastPlayTime = now;
     }
 
-    public AudioClip PickClip(VoiceLine line)
+    public AudioClip? PickClip(VoiceLine line)
     {
         if (entries == null) return null;
         for (int i = 0; i < entries.Length; i++)

@@ -13,15 +13,15 @@ public class PlayerPowerUps : Component
     public const float BoostedDamage = 2f;
     private const float BlinkAlpha = 0.35f;
 
-    public SpriteRenderer visual;
+    public SpriteRenderer? visual;
     public Color shieldTint = new(0.55f, 0.85f, 1f, 1f);
     public Color damageTint = new(1f, 0.6f, 0.5f, 1f);
     public Color speedTint = new(0.7f, 1f, 0.6f, 1f);
 
-    public event Action Changed;
+    public event Action? Changed;
 
     private readonly float[] until = new float[4];
-    private PlayerController controller;
+    private PlayerController? controller;
     private bool wasAnyActive;
 
     protected override void OnCreated()

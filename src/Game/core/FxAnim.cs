@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tavro.Engine;
 using Tavro.Engine.Rendering;
@@ -13,7 +14,7 @@ public class FxAnim : Component
     public float maxLifetime = 2f;
     public bool randomRotation;
 
-    private SpriteAnim anim;
+    private SpriteAnim? anim;
     private float despawnAt;
 
     protected override void OnCreated()
@@ -34,7 +35,8 @@ public class FxAnim : Component
     }
 
     /// <summary>Shows an effect from the pool. The pool enables it first, so a random rotation wins over <paramref name="rotation"/>.</summary>
-    public static SceneObject Spawn(ObjectTemplate template, Vector2 position, float scale = 1f, float? rotation = null, bool flipX = false)
+    [return: NotNullIfNotNull(nameof(template))]
+    public static SceneObject? Spawn(ObjectTemplate? template, Vector2 position, float scale = 1f, float? rotation = null, bool flipX = false)
     {
         var o = Pool.Spawn(template, position, rotation ?? 0f);
         if (o == null) return null;

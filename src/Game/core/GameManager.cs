@@ -19,7 +19,7 @@ public class GameManager : Component
     /// <summary>Chance that a kill outside a streak milestone asks for the "enemy down" line.</summary>
     public const float EnemyDownChance = 0.45f;
 
-    public static GameManager Instance { get; private set; }
+    public static GameManager? Instance { get; private set; }
 
     public GameState State { get; private set; } = GameState.Playing;
     public int Coins { get; private set; }
@@ -29,23 +29,23 @@ public class GameManager : Component
     /// <summary>Distinct checkpoint positions reached this run.</summary>
     public int CheckpointsReached => checkpoints.Count;
 
-    public event Action StatsChanged;
-    public event Action StateChanged;
+    public event Action? StatsChanged;
+    public event Action? StateChanged;
 
     private Vector2 respawnPoint;
     private float startTime;
     private float finishTime;
     private int streak;
     private float lastKillTime;
-    private PlayerController hero;
+    private PlayerController? hero;
     private bool watchingHero;
     // Sized up front: reaching a checkpoint must not allocate.
     private readonly HashSet<Vector2> checkpoints = new(16);
     private readonly List<IFreezable> freezeBuffer = new(32);
     private readonly List<Component> sceneBuffer = new(256);
     // Made once: a death starts the same delay again, without allocating.
-    private DelayedAction gameOverDelayAction;
-    private Routine gameOverRoutine = new();
+    private readonly DelayedAction gameOverDelayAction;
+    private Routine? gameOverRoutine = new();
 
     public Vector2 RespawnPoint => respawnPoint;
     internal int Streak => streak;
@@ -53,13 +53,14 @@ public class GameManager : Component
     /// <summary>Seconds of scaled game time since the level started; fixed once it is completed.</summary>
     public float ElapsedTime => State == GameState.LevelComplete ? finishTime - startTime : Time.Now - startTime;
 
+    public GameManager() => gameOverDelayAction = new DelayedAction(EnterGameOver);
+
     [StartupReset]
     internal static void ResetStatics() => Instance = null;
 
     protected override void OnCreated()
     {
         Instance = this;
-        gameOverDelayAction = new DelayedAction(EnterGameOver);
         Time.TimeScale = 1f;
         int player = PhysicsLayers.NameToLayer("Player");
         int enemy = PhysicsLayers.NameToLayer("Enemy");

@@ -52,15 +52,16 @@ public static class GameSetup
             case JsonValueKind.Null:
                 break;
             case JsonValueKind.String:
-                AddSheet(list, value.GetString(), ctx);
+                AddSheet(list, value.GetString()!, ctx);
                 break;
             case JsonValueKind.Array:
                 int i = 0;
                 foreach (var e in value.EnumerateArray())
                 {
                     var sub = new ValueContext { File = ctx.File, Where = $"{ctx.Where}[{i++}]", Root = ctx.Root };
-                    if (e.ValueKind == JsonValueKind.String) AddSheet(list, e.GetString(), sub);
-                    else list.Add((SpriteClip)TemplateValues.Convert(typeof(SpriteClip), e, sub));
+                    if (e.ValueKind == JsonValueKind.String) AddSheet(list, e.GetString()!, sub);
+                    // A null entry is no clip.
+                    else if (TemplateValues.Convert(typeof(SpriteClip), e, sub) is SpriteClip clip) list.Add(clip);
                 }
                 break;
             default:
@@ -81,7 +82,7 @@ public static class GameSetup
     /// Alternative recordings by asset path. A path that names no file is an error like any other bad
     /// content, so a typo never silently mutes a line.
     /// </summary>
-    private static object RecordingList(JsonElement value, ValueContext ctx)
+    private static object? RecordingList(JsonElement value, ValueContext ctx)
     {
         if (value.ValueKind == JsonValueKind.Null) return null;
         if (value.ValueKind != JsonValueKind.Array) throw ctx.Error("expected a list of clip paths such as [\"voice/level_start.wav\"]");
@@ -91,7 +92,7 @@ public static class GameSetup
         {
             var where = $"{ctx.Where}[{i++}]";
             if (e.ValueKind != JsonValueKind.String) throw new Tavro.Engine.Content.ContentException(ctx.File, where, "expected a clip path");
-            var path = e.GetString();
+            var path = e.GetString()!;
             if (!Assets.Exists(path)) throw new Tavro.Engine.Content.ContentException(ctx.File, where, $"no clip \"{path}\" (file not found)");
             try { clips.Add(Assets.LoadClip(path)); }
             catch (Tavro.Engine.Content.ContentException ex) { throw new Tavro.Engine.Content.ContentException(ctx.File, where, ex.Message, ex); }

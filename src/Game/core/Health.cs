@@ -27,9 +27,9 @@ public class Health : Component, IDamageable
     public bool Invincible { get; set; }
     public Vector2 LastHitDirection { get; private set; }
 
-    public event Action<int> Damaged;
-    public event Action Died;
-    public event Action Changed;
+    public event Action<int>? Damaged;
+    public event Action? Died;
+    public event Action? Changed;
 
     public int Max => maxHealth;
     public Team Team => team;
@@ -44,14 +44,14 @@ public class Health : Component, IDamageable
     }
 
     /// <summary>The rule of sides. Protection flags are not looked at here.</summary>
-    public static bool CanHurt(Team attacker, Health target)
+    public static bool CanHurt(Team attacker, Health? target)
     {
         if (target == null || target.IsDead) return false;
         return attacker == Team.Neutral || attacker != target.team;
     }
 
     /// <summary>The health a collider belongs to: on its own object or the nearest ancestor.</summary>
-    public static Health Of(Collider collider)
+    public static Health? Of(Collider? collider)
     {
         var o = collider?.Owner;
         return o == null || !o.IsAlive ? null : o.GetComponentInParent<Health>();

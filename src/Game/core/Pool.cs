@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Tavro.Engine;
 
@@ -16,7 +17,8 @@ public static class Pool
     internal static void ResetStatics() => free.Clear();
 
     /// <summary>An active instance of <paramref name="template"/>, reused when one is free; null without a template.</summary>
-    public static SceneObject Spawn(ObjectTemplate template, Vector2 position, float rotation = 0f)
+    [return: NotNullIfNotNull(nameof(template))]
+    public static SceneObject? Spawn(ObjectTemplate? template, Vector2 position, float rotation = 0f)
     {
         if (template == null) return null;
         if (free.TryGetValue(template, out var stack))
@@ -40,7 +42,7 @@ public static class Pool
     }
 
     /// <summary>Takes an instance out of play: kept for reuse when it came from the pool, destroyed otherwise.</summary>
-    public static void Despawn(SceneObject instance)
+    public static void Despawn(SceneObject? instance)
     {
         if (instance == null || !instance.IsAlive) return;
         var marker = instance.GetComponent<PooledObject>();
@@ -60,7 +62,7 @@ public static class Pool
     }
 
     /// <summary>Free instances kept for a template (tests and diagnostics).</summary>
-    public static int FreeCount(ObjectTemplate template)
+    public static int FreeCount(ObjectTemplate? template)
         => template != null && free.TryGetValue(template, out var s) ? s.Count : 0;
 
     // Destroyed with an old scene, or left over from a world that is no longer running.

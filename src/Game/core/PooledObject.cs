@@ -5,5 +5,5 @@ namespace Tavro.Game;
 /// <summary>Marks an instance handed out by <see cref="Pool"/> and remembers its template.</summary>
 public class PooledObject : Component
 {
-    public ObjectTemplate Template { get; set; }
+    public ObjectTemplate? Template { get; set; }
 }

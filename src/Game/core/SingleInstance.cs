@@ -9,7 +9,7 @@ internal static class SingleInstance
     /// Takes the slot for <paramref name="self"/> unless another live one holds it; then the newcomer destroys its
     /// own scene object and false is returned.
     /// </summary>
-    public static bool ClaimFirst<T>(ref T slot, T self) where T : Component
+    public static bool ClaimFirst<T>(ref T? slot, T self) where T : Component
     {
         if (slot != null && slot != self && slot.IsAlive)
         {

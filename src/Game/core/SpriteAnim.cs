@@ -9,20 +9,20 @@ namespace Tavro.Game;
 /// </summary>
 public class SpriteAnim : Component
 {
-    public SpriteRenderer target;
+    public SpriteRenderer? target;
     public List<SpriteClip> clips = new();
-    public string defaultClip;
+    public string? defaultClip;
     public bool playOnEnable = true;
 
-    private SpriteClip current;
+    private SpriteClip? current;
     private float timer;
 
     public int Frame { get; private set; }
     public bool IsFinished { get; private set; }
-    public event Action<string> Finished;
+    public event Action<string?>? Finished;
 
-    public string CurrentClip => current?.name;
-    public SpriteRenderer Renderer => target;
+    public string? CurrentClip => current?.name;
+    public SpriteRenderer? Renderer => target;
 
     protected override void OnCreated()
     {
@@ -35,7 +35,7 @@ public class SpriteAnim : Component
     }
 
     /// <summary>Configuration from code (authoring tools); plays nothing.</summary>
-    public void SetClips(SpriteRenderer renderer, List<SpriteClip> newClips, string defaultName)
+    public void SetClips(SpriteRenderer? renderer, List<SpriteClip> newClips, string? defaultName)
     {
         target = renderer;
         clips = newClips;
@@ -49,12 +49,13 @@ public class SpriteAnim : Component
     {
         if (!restart && current != null && current.name == clipName) return;
         var clip = Find(clipName);
-        if (clip == null || clip.frames == null || clip.frames.Length == 0) return;
+        var frames = clip?.frames;
+        if (clip == null || frames == null || frames.Length == 0) return;
         current = clip;
         Frame = 0;
         timer = 0;
         IsFinished = false;
-        if (target != null) target.Sprite = clip.frames[0];
+        if (target != null) target.Sprite = frames[0];
     }
 
     protected override void OnUpdate() => Advance(Time.DeltaTime);
@@ -63,8 +64,10 @@ public class SpriteAnim : Component
     private void Advance(float dt)
     {
         var clip = current;
-        if (clip == null || IsFinished || target == null) return;
-        int count = clip.frames.Length;
+        // The frames are a public field and may be taken away after the clip started; then it stands still.
+        var frames = clip?.frames;
+        if (clip == null || frames == null || IsFinished || target == null) return;
+        int count = frames.Length;
         float fps = clip.fps;
 
         if (count < 2 || !(fps > 0))
@@ -94,12 +97,12 @@ public class SpriteAnim : Component
         }
         else if (Frame + due > last)
         {
-            if (Frame != last) { Frame = last; target.Sprite = clip.frames[last]; }
+            if (Frame != last) { Frame = last; target.Sprite = frames[last]; }
             Complete(clip);
             return;
         }
         else Frame += (int)due;
-        target.Sprite = clip.frames[Frame];
+        target.Sprite = frames[Frame];
     }
 
     private void Complete(SpriteClip clip)
@@ -108,7 +111,7 @@ public class SpriteAnim : Component
         Finished?.Invoke(clip.name);
     }
 
-    private SpriteClip Find(string clipName)
+    private SpriteClip? Find(string clipName)
     {
         if (clips == null || clipName == null) return null;
         for (int i = 0; i < clips.Count; i++)

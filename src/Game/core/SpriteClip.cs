@@ -5,8 +5,9 @@ namespace Tavro.Game;
 /// <summary>A named run of sprite frames. Names match exactly, case included.</summary>
 public class SpriteClip
 {
-    public string name;
-    public Sprite[] frames;
+    // Data may leave either out; such a clip is never played.
+    public string? name;
+    public Sprite[]? frames;
     public float fps = 10;
     public bool loop = true;
 

@@ -7,7 +7,7 @@ namespace Tavro.Game;
 /// <summary>Moves the respawn point here the first time the living hero touches the trigger area.</summary>
 public sealed class Checkpoint : Component
 {
-    public SpriteRenderer flag;
+    public SpriteRenderer? flag;
     public Color inactiveColor = new(0.6f, 0.6f, 0.6f, 1f);
     /// <summary>Clip played on the flag's sprite animation, if it has one, once the checkpoint is reached.</summary>
     public string activeClip = "checkpoint_on";

@@ -23,7 +23,7 @@ public sealed class Hazard : Component
     protected override void OnTriggerStay(Collider other) => Hit(other);
 
     /// <summary>One attempt to hurt the owner of a touching collider.</summary>
-    public void Hit(Collider other)
+    public void Hit(Collider? other)
     {
         // A toucher's own trigger areas (sensors) are not its body.
         if (other == null || other.IsTrigger) return;

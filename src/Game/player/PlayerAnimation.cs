@@ -12,11 +12,11 @@ public sealed class PlayerAnimation : Component
     private const float RunMargin = 0.2f;
     private const float RisingSpeed = 0.5f;
 
-    public SpriteAnim anim;
+    public SpriteAnim? anim;
 
-    private PlayerController controller;
-    private IHeroCombat combat;
-    private PlayerMovement movement;
+    private PlayerController? controller;
+    private IHeroCombat? combat;
+    private PlayerMovement? movement;
 
     protected override void OnCreated()
     {

@@ -14,27 +14,27 @@ public sealed class PlayerController : Component
     private const float HurtShakeDuration = 0.2f;
     private const float HurtKnockbackDuration = 0.2f;
 
-    public CapsuleCollider body;
+    public CapsuleCollider? body;
     public Vector2 standSize = new(0.6f, 1.5f);
     public Vector2 crouchSize = new(0.6f, 1.0f);
     public Vector2 proneSize = new(1.5f, 0.45f);
     public float hurtDuration = 0.3f;
     public Vector2 hurtKnockback = new(4f, 5f);
 
-    public static PlayerController Instance { get; private set; }
+    public static PlayerController? Instance { get; private set; }
 
     public PlayerStance Stance { get; private set; } = PlayerStance.Stand;
     public bool InputEnabled { get; set; } = true;
-    public PlayerMovement Movement { get; private set; }
-    public PlayerInputReader Input { get; private set; }
-    public Health Health => health;
+    public PlayerMovement? Movement { get; private set; }
+    public PlayerInputReader? Input { get; private set; }
+    public Health? Health => health;
     public bool IsHurt => Time.Now < hurtUntil;
     public bool IsDead => health != null && health.IsDead;
 
     /// <summary>Raised when the hero dies.</summary>
-    public event Action Died;
+    public event Action? Died;
 
-    private Health health;
+    private Health? health;
     private float hurtUntil;
     private bool subscribed;
 
@@ -113,23 +113,23 @@ public sealed class PlayerController : Component
             return;
         }
 
-        UpdateStance();
+        UpdateStance(Movement, Input);
         Movement.Locked = Stance != PlayerStance.Stand;
         Movement.SetMoveInput(Input.MoveX, Input.RunHeld);
         if (Input.JumpPressed && Stance == PlayerStance.Stand) Movement.RequestJump();
         if (Input.JumpReleased) Movement.ReleaseJump();
     }
 
-    private void UpdateStance()
+    private void UpdateStance(PlayerMovement movement, PlayerInputReader input)
     {
         var next = PlayerStance.Stand;
-        if (Movement.IsGrounded && !IsHurt)
+        if (movement.IsGrounded && !IsHurt)
         {
-            if (Input.ProneHeld) next = PlayerStance.Prone;
-            else if (Input.DownHeld) next = PlayerStance.Crouch;
+            if (input.ProneHeld) next = PlayerStance.Prone;
+            else if (input.DownHeld) next = PlayerStance.Crouch;
         }
         // A jump press always stands the hero up, so the lock lifts and the jump goes out this frame.
-        if (Input.JumpPressed) next = PlayerStance.Stand;
+        if (input.JumpPressed) next = PlayerStance.Stand;
         if (next != Stance) ApplyStance(next, force: false);
     }
 
@@ -158,13 +158,13 @@ public sealed class PlayerController : Component
 
         if (Movement != null)
         {
-            float hx = health.LastHitDirection.X;
+            float hx = health != null ? health.LastHitDirection.X : 0f;
             float dir = hx > 0f ? 1f : hx < 0f ? -1f : -Movement.FacingDirection;
             Movement.Knockback(new Vector2(dir * hurtKnockback.X, hurtKnockback.Y), HurtKnockbackDuration);
         }
         ApplyStance(PlayerStance.Stand, force: false);
 
-        if (health.Current == 1) VoiceAnnouncer.Play(VoiceLine.LowHealth, important: true);
+        if (health != null && health.Current == 1) VoiceAnnouncer.Play(VoiceLine.LowHealth, important: true);
     }
 
     private void OnHealthDied()

@@ -40,7 +40,7 @@ public sealed class PlayerInputReader : Component
     private bool stopped;
     // Whether jump was held in the last frame of play, so a release during a stop still cuts the jump.
     private bool jumpHeldInPlay;
-    private GameManager watched;
+    private GameManager? watched;
     private readonly Action onStateChanged;
 
     public PlayerInputReader() => onStateChanged = OnStateChanged;
@@ -200,7 +200,7 @@ public sealed class PlayerInputReader : Component
 
     private static bool JumpHeldNow() => Controls.Held(GameAction.Jump) || (TouchInput.Active && TouchInput.Jump);
 
-    private void Watch(GameManager gm)
+    private void Watch(GameManager? gm)
     {
         if (gm == watched) return;
         if (watched != null) watched.StateChanged -= onStateChanged;

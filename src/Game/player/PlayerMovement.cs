@@ -28,10 +28,10 @@ public sealed class PlayerMovement : Component
     public float jumpBufferTime = 0.1f;
     public int airJumps = 1;
     public float airJumpForce = 12.5f;
-    public SceneObject groundCheck;
+    public SceneObject? groundCheck;
     public Vector2 groundCheckSize = new(0.6f, 0.1f);
     public LayerMask groundLayer;
-    public SpriteRenderer spriteRenderer;
+    public SpriteRenderer? spriteRenderer;
 
     public bool IsGrounded { get; private set; }
     public bool IsRunning { get; private set; }
@@ -43,15 +43,15 @@ public sealed class PlayerMovement : Component
     public Vector2 Velocity => rb != null ? rb.Velocity : Vector2.Zero;
 
     /// <summary>Every jump, from the ground or in the air.</summary>
-    public event Action Jumped;
+    public event Action? Jumped;
     /// <summary>Air jumps only, right after <see cref="Jumped"/>.</summary>
-    public event Action AirJumped;
+    public event Action? AirJumped;
     /// <summary>A touch-down from a fall faster than 2 units/s.</summary>
-    public event Action Landed;
+    public event Action? Landed;
 
-    private RigidBody rb;
+    private RigidBody? rb;
     private QueryFilter groundFilter;
-    private readonly Collider[] groundHits = new Collider[GroundBufferSize];
+    private readonly Collider?[] groundHits = new Collider?[GroundBufferSize];
     private float moveInput;
     private bool runInput;
     private int facingOverride;
@@ -133,7 +133,7 @@ public sealed class PlayerMovement : Component
         float vx = v.X, vy = v.Y;
         bool wasGrounded = IsGrounded;
 
-        CheckGround(vy);
+        CheckGround(rb, vy);
 
         if (!wasGrounded && IsGrounded && MathF.Min(vy, lastStepVy) < -2f) Landed?.Invoke();
 
@@ -201,9 +201,9 @@ public sealed class PlayerMovement : Component
         if (spriteRenderer != null) spriteRenderer.FlipX = FacingDirection < 0;
     }
 
-    private void CheckGround(float vy)
+    private void CheckGround(RigidBody own, float vy)
     {
-        var center = groundCheck != null ? groundCheck.Position : rb.Position;
+        var center = groundCheck != null ? groundCheck.Position : own.Position;
         int n = PhysicsQuery.OverlapBox(center, groundCheckSize, 0f, groundFilter, groundHits);
         bool grounded = false;
         for (int i = 0; i < n && i < groundHits.Length; i++)
@@ -212,7 +212,7 @@ public sealed class PlayerMovement : Component
             if (c == null) continue;
             var body = c.AttachedBody;
             // The hero's own colliders never count as ground.
-            if (body != null && body == rb) continue;
+            if (body != null && body == own) continue;
             // A one-way strip is ground only under feet on its top; falling through it is still falling.
             if (!c.CarriesFeetAt(center.Y)) continue;
             grounded = vy <= 0.1f;

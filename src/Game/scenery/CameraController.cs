@@ -14,7 +14,7 @@ public sealed class CameraController : Component
     private const float LookDownSmoothTime = 0.35f;
     private const float ShakeNoiseRate = 28f;
 
-    public SceneObject target;
+    public SceneObject? target;
     public Vector2 offset = new(0f, 2f);
     public float smoothTime = 0.15f;
     public float horizontalDeadZone = 0.6f;
@@ -32,10 +32,10 @@ public sealed class CameraController : Component
     public float shakeScale = 0.8f;
     public float maxShake = 0.25f;
 
-    public static CameraController Main { get; private set; }
+    public static CameraController? Main { get; private set; }
 
-    private Camera cam;
-    private PlayerMovement targetMovement;
+    private Camera? cam;
+    private PlayerMovement? targetMovement;
     private Vector2 followVelocity;
     private Vector2 basePosition;
     private float lookAhead, lookAheadVelocity;
@@ -49,7 +49,7 @@ public sealed class CameraController : Component
 
     /// <summary>The camera position without the shake offset.</summary>
     public Vector2 StablePosition => basePosition;
-    public Camera Camera => cam;
+    public Camera? Camera => cam;
     internal float ShakeAmount => shakeAmount;
     internal float ShakeUntil => shakeUntil;
     internal Vector2 Focus => new(focusX, focusY);
@@ -81,7 +81,7 @@ public sealed class CameraController : Component
         if (Main == this) Main = null;
     }
 
-    public void SetTarget(SceneObject newTarget)
+    public void SetTarget(SceneObject? newTarget)
     {
         target = newTarget;
         targetMovement = newTarget != null ? newTarget.GetComponent<PlayerMovement>() : null;
@@ -140,7 +140,7 @@ public sealed class CameraController : Component
     protected override void OnLateUpdate()
     {
         if (target != null && !target.IsAlive) target = null;
-        if (target != null) Follow();
+        if (target != null) Follow(target);
 
         Vector2 shake = Vector2.Zero;
         float now = Time.Now;
@@ -156,7 +156,7 @@ public sealed class CameraController : Component
         Owner.Position = basePosition + shake;
     }
 
-    private void Follow()
+    private void Follow(SceneObject followed)
     {
         float dt = Time.DeltaTime;
         Vector2 v = Vector2.Zero;
@@ -173,7 +173,7 @@ public sealed class CameraController : Component
         lookAhead = Mathx.SmoothDamp(lookAhead, facing * (lookAheadDistance + r * runLookAhead), ref lookAheadVelocity, lookAheadSmoothTime, dt);
         lookDown = Mathx.SmoothDamp(lookDown, v.Y < FallLookDownSpeed ? fallLookDown : 0f, ref lookDownVelocity, LookDownSmoothTime, dt);
 
-        var tp = target.Position;
+        var tp = followed.Position;
         focusX = DeadZone(tp.X + offset.X, focusX, horizontalDeadZone);
         focusY = DeadZone(tp.Y + offset.Y, focusY, verticalDeadZone);
 

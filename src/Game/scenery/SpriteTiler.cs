@@ -12,7 +12,7 @@ namespace Tavro.Game;
 public sealed class SpriteTiler : Component
 {
     /// <summary>The tile to repeat: an object with a sprite renderer and, optionally, a sprite animation.</summary>
-    public SpriteRenderer tile;
+    public SpriteRenderer? tile;
     /// <summary>Width of one tile in world units; 0 takes the sprite's own width.</summary>
     public float tileWidth;
     /// <summary>Upper limit on tiles, against a runaway rectangle.</summary>
@@ -25,7 +25,9 @@ public sealed class SpriteTiler : Component
     internal void Layout()
     {
         var box = GetComponent<BoxCollider>();
-        if (tile == null || tile.Sprite == null || box == null) return;
+        // The copies go into the tile's scene; an object outside one has nowhere to put them.
+        var scene = Owner.Scene;
+        if (tile == null || tile.Sprite == null || box == null || scene == null) return;
 
         var spriteSize = tile.Sprite.Size;
         float w = tileWidth > 0f ? tileWidth : spriteSize.X;
@@ -52,7 +54,7 @@ public sealed class SpriteTiler : Component
             if (anim != null)
                 copy.AddComponent(new SpriteAnim { clips = anim.clips, defaultClip = anim.defaultClip, playOnEnable = anim.playOnEnable });
             copy.LocalPosition = new Vector2(x0 + spacing * (i + 0.5f), y);
-            Owner.Scene.Attach(copy, Owner);
+            scene.Attach(copy, Owner);
         }
         TileCount = n;
     }

@@ -17,10 +17,10 @@ public class StateBanner : Component
 
     // Built from the controls' bindings, again only when a binding changes.
     private static int builtVersion = -1;
-    private static readonly string[] keyTexts = new string[4], padTexts = new string[4];
+    private static readonly string?[] keyTexts = new string?[4], padTexts = new string?[4];
 
     /// <summary>The text for a state, naming the keys (or, with <paramref name="pad"/>, the pad's buttons); null when nothing is shown.</summary>
-    public static string TextFor(GameState state, bool pad = false)
+    public static string? TextFor(GameState state, bool pad = false)
     {
         if (builtVersion != Controls.Map.Version) Build();
         int i = (int)state;
