@@ -79,7 +79,7 @@ public class BuiltinScenesTests
     [Fact]
     public void ACrowdedSceneFarBeyondTheStartUpStockAllocatesNothingPerFrame()
     {
-        var options = HostOptions.Parse(new[] { "--headless", "--level", "stress2000", "--frames", "150" });
+        var options = HostOptions.Parse(new[] { "--headless", "--level", "stress2000", "--frames", "150" }, TestProfile.Value);
         var rt = new Runtime { SceneSource = new Builtin() };
         rt.Physics.WarmUp();
         AudioMixer.Main.Reset();

@@ -16,7 +16,7 @@ public class DesktopAudioStartTests
     {
         if (!OperatingSystem.IsLinux()) return;
         string file = Path.Combine(Path.GetTempPath(), "tavro-stderr-" + Guid.NewGuid().ToString("N") + ".txt");
-        var session = new Session(HostOptions.Parse(new[] { "--headless" }), new Runtime());
+        var session = new Session(HostOptions.Parse(new[] { "--headless" }, Tavro.Program.Profile), new Runtime());
         Console.Error.Flush();
         int saved = dup(2);
         Assert.True(saved >= 0);

@@ -24,6 +24,18 @@ public class ProgramTests
     }
 
     [Fact]
+    public void HelpNamesTheGameAndItsFirstLevel()
+    {
+        var (code, err, output) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        var lines = output.Split('\n');
+        Assert.Equal("Tavro - a side-scrolling run-and-gun platform game.", lines[0]);
+        Assert.Equal("Usage: Tavro [options]", lines[2]);
+        Assert.Contains(lines, l => l.Contains("play assets/levels/NAME.tmj (default level1; \"sandbox\""));
+    }
+
+    [Fact]
     public void NoDisplayExitsOneNamingDisplay()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
