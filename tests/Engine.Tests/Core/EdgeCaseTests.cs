@@ -224,14 +224,12 @@ public class EdgeCaseTests
     private sealed class Source : ISceneSource
     {
         public int Builds;
-        public Action<Scene> Extra;
         public void Build(string name, Scene scene)
         {
             Builds++;
             var o = Scene.CreateDetached("level" + Builds);
             o.AddComponent(new Probe { tag = "level" + Builds });
             scene.Attach(o);
-            Extra?.Invoke(scene);
         }
     }
 
