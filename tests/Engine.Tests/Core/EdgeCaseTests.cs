@@ -12,6 +12,7 @@ public sealed class ByteTunable : Component
 }
 
 /// <summary>Lifecycle corners the game leans on: hierarchy moves, self-disabling, teardown during a reload.</summary>
+[Collection(SharedState.Name)]
 public class EdgeCaseTests
 {
     private const float Dt = 1f / 60f;
@@ -352,6 +353,7 @@ public class EdgeCaseTests
     }
 }
 
+[Collection(SharedState.Name)]
 public class ReparentDuringDestroyTests
 {
     [Fact]

@@ -53,6 +53,7 @@ internal sealed class TempAssets : IDisposable
     }
 }
 
+[Collection(SharedState.Name)]
 public class TemplateTests
 {
     private const string Good = """

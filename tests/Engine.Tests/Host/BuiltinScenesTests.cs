@@ -5,6 +5,7 @@ using Tavro.Engine.Physics;
 
 namespace Tavro.Engine.Tests.Host;
 
+[Collection(SharedState.Name)]
 public class BuiltinScenesTests
 {
     private sealed class Builtin : ISceneSource

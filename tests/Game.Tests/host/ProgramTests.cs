@@ -3,6 +3,7 @@ using Tavro.Engine;
 namespace Tavro.Game.Tests.host;
 
 /// <summary>The executable's exit codes and messages, run in-process.</summary>
+[Collection(SharedState.Name)]
 public class ProgramTests
 {
     private static (int Code, string Err, string Out) Run(params string[] args)
