@@ -20,7 +20,7 @@ public static class DesktopHost
         }
         catch (NoSuitableGraphicsDeviceException e)
         {
-            Console.Error.WriteLine($"tavro: cannot open a window ({e.Message.Split('\n')[0]}); check DISPLAY or run with --headless");
+            Console.Error.WriteLine(session.Options.Profile.Message($"cannot open a window ({e.Message.Split('\n')[0]}); check DISPLAY or run with --headless"));
             return 1;
         }
     }
@@ -59,7 +59,7 @@ internal sealed class WindowGame : Game
         MaxElapsedTime = TimeSpan.FromSeconds(2.0 / 60.0); // at most one catch-up step after a slow frame
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = "Tavro";
+        Window.Title = o.Profile.Name;
         session.ReportFields.Add(WriteFps);
     }
 
@@ -80,7 +80,7 @@ internal sealed class WindowGame : Game
 
     protected override void LoadContent()
     {
-        drawer = new SpriteDrawer(GraphicsDevice);
+        drawer = new SpriteDrawer(GraphicsDevice, session.Options.Profile);
         drawer.Preload();
     }
 
@@ -187,7 +187,7 @@ internal sealed class WindowGame : Game
             using var f = File.Create(path);
             shotTarget.SaveAsPng(f, shotTarget.Width, shotTarget.Height);
         }
-        catch (Exception e) { Console.Error.WriteLine($"tavro: cannot write the screenshot {path}: {e.Message}"); }
+        catch (Exception e) { Console.Error.WriteLine(session.Options.Profile.Message($"cannot write the screenshot {path}: {e.Message}")); }
     }
 
     protected override void Dispose(bool disposing)

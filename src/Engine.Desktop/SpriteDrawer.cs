@@ -1,6 +1,7 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Tavro.Engine.Host;
 using Tavro.Engine.Rendering;
 using XColor = Microsoft.Xna.Framework.Color;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
@@ -16,11 +17,13 @@ internal sealed class SpriteDrawer : IDisposable
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly Dictionary<string, FontSystem?> fonts = new();
+    private readonly HostProfile profile;
     private Texture2D? missing;
 
-    public SpriteDrawer(GraphicsDevice device)
+    public SpriteDrawer(GraphicsDevice device, HostProfile profile)
     {
         this.device = device;
+        this.profile = profile;
         batch = new SpriteBatch(device);
     }
 
@@ -44,7 +47,7 @@ internal sealed class SpriteDrawer : IDisposable
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"tavro: cannot load texture {t.Path}: {e.Message}");
+                Console.Error.WriteLine(profile.Message($"cannot load texture {t.Path}: {e.Message}"));
                 tex = Missing();
             }
         }
@@ -118,7 +121,9 @@ internal sealed class SpriteDrawer : IDisposable
     private void DrawText(TextItem t)
     {
         if (string.IsNullOrEmpty(t.Text)) return;
-        var fs = Font(t.Font ?? "Fonts/Poppins-Medium");
+        var path = t.Font ?? profile.DefaultFont;
+        if (path == null) return;
+        var fs = Font(path);
         if (fs == null) return;
         var font = fs.GetFont(t.Size > 1 ? t.Size : 24);
         var size = font.MeasureString(t.Text);
@@ -149,7 +154,7 @@ internal sealed class SpriteDrawer : IDisposable
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"tavro: cannot load font {path}: {e.Message}");
+            Console.Error.WriteLine(profile.Message($"cannot load font {path}: {e.Message}"));
             fs = null;
         }
         fonts[path] = fs;

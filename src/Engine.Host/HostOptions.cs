@@ -9,21 +9,31 @@ public sealed class HostOptions
     public long Frames = -1;
     public int? Seed;
     public string? Replay, Record, Report, Wav, Screenshot;
-    public string Level = "level1";
+    public string Level;
     public int Width = 1280, Height = 720;
+
+    /// <summary>The program the host runs (name, default level, messages).</summary>
+    public HostProfile Profile { get; }
+
+    public HostOptions(HostProfile profile)
+    {
+        Profile = profile ?? throw new ArgumentNullException(nameof(profile));
+        Level = profile.DefaultLevel;
+    }
 
     /// <summary>The seed to use: given, fixed for measured runs, else from the clock.</summary>
     public int EffectiveSeed => Seed ?? (Replay != null || Report != null ? 1 : Environment.TickCount & 0x7fffffff);
 
-    public const string HelpText = """
-        Tavro - a side-scrolling run-and-gun platform game.
+    /// <summary>The --help text of the profile's program.</summary>
+    public string HelpText => $"""
+        {Profile.Name} - {Profile.Description}
 
-        Usage: Tavro [options]
+        Usage: {Profile.Name} [options]
           --headless          run without a window or sound device
           --paced             run headless at 60 frames a second, idle between frames as in a window
           --frames N          stop after N frames
           --seed N            seed of the random generator (default: 1 with --replay/--report, else the clock)
-          --level NAME        play assets/levels/NAME.tmj (default level1; "sandbox", "stress" and "stressN",
+          --level NAME        play assets/levels/NAME.tmj (default {Profile.DefaultLevel}; "sandbox", "stress" and "stressN",
                               the stress scene with N bodies, are built in)
           --replay FILE       play the input recorded in FILE (see the README for the format)
           --record FILE       write the keyboard and pointer input of this run to FILE
@@ -35,9 +45,9 @@ public sealed class HostOptions
           --help              this text
         """;
 
-    public static HostOptions Parse(string[] args)
+    public static HostOptions Parse(string[] args, HostProfile profile)
     {
-        var o = new HostOptions();
+        var o = new HostOptions(profile);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];

@@ -23,7 +23,8 @@ public sealed class ReplayRecorder
     private readonly List<int> gone = new(16);
     private readonly StringBuilder text = new(1 << 14);
 
-    public ReplayRecorder() => text.Append("# recorded by Tavro\n");
+    /// <summary>A recorder whose file says which program made it.</summary>
+    public ReplayRecorder(string recordedBy) => text.Append("# recorded by ").Append(recordedBy).Append('\n');
 
     private static string[] Names<T>(int count) where T : struct, Enum
     {

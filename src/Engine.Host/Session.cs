@@ -64,7 +64,7 @@ public sealed class Session : IDisposable
         input = new ReplayInput(replayEvents, live) { Frame = 0 };
         if (Options.Record != null)
         {
-            recorder = new ReplayRecorder();
+            recorder = new ReplayRecorder(Options.Profile.Name);
             input.LiveObserver = recorder.Observe;
         }
         InputState.Source = input;
@@ -74,7 +74,7 @@ public sealed class Session : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 OutputsWritten = false;
-                Console.Error.WriteLine($"tavro: cannot write the sound to {Options.Wav}: {e.Message}");
+                Console.Error.WriteLine(Options.Profile.Message($"cannot write the sound to {Options.Wav}: {e.Message}"));
             }
         }
         try
@@ -208,7 +208,7 @@ public sealed class Session : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             OutputsWritten = false;
-            Console.Error.WriteLine($"tavro: cannot write {what} to {path}: {e.Message}");
+            Console.Error.WriteLine(Options.Profile.Message($"cannot write {what} to {path}: {e.Message}"));
         }
     }
 

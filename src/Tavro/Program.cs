@@ -6,26 +6,40 @@ namespace Tavro;
 
 public static class Program
 {
+    /// <summary>What the hosts say about this program: help text, window title, recordings, messages.</summary>
+    public static HostProfile Profile { get; } = new(
+        Name: "Tavro",
+        Command: "tavro",
+        Description: "a side-scrolling run-and-gun platform game.",
+        DefaultLevel: "level1",
+        DefaultFont: "Fonts/Poppins-Medium");
+
+    /// <summary>Names another assets folder (a packaged build, a test's copy); else the one beside the program is found.</summary>
+    public const string AssetsVariable = "TAVRO_ASSETS";
+
     public static int Main(string[] args)
     {
         HostOptions options;
-        try { options = HostOptions.Parse(args); }
+        try { options = HostOptions.Parse(args, Profile); }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"tavro: {e.Message} (see --help)");
+            Console.Error.WriteLine(Profile.Message($"{e.Message} (see --help)"));
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(HostOptions.HelpText);
+            Console.WriteLine(options.HelpText);
             return 0;
         }
         if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Console.Error.WriteLine("tavro: no display: DISPLAY (or WAYLAND_DISPLAY) is not set; run with --headless to play without a window");
+            Console.Error.WriteLine(Profile.Message("no display: DISPLAY (or WAYLAND_DISPLAY) is not set; run with --headless to play without a window"));
             return 1;
         }
+
+        var assets = Environment.GetEnvironmentVariable(AssetsVariable);
+        if (!string.IsNullOrEmpty(assets) && Directory.Exists(assets)) Assets.Root = assets;
 
         Session session;
         try
@@ -39,7 +53,7 @@ public static class Program
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine("tavro: " + e.Message);
+            Console.Error.WriteLine(Profile.Message(e.Message));
             return 2;
         }
 

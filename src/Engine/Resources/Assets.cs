@@ -29,8 +29,6 @@ public static class Assets
 
     private static string FindRoot()
     {
-        var env = Environment.GetEnvironmentVariable("TAVRO_ASSETS");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return System.IO.Path.GetFullPath(env);
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
@@ -162,7 +160,7 @@ public static class Assets
 
     public static byte[] LoadFont(string path)
     {
-        // "Fonts/Poppins-Bold" names the .ttf without its extension.
+        // "Fonts/Name" names Fonts/Name.ttf: the extension may be left out.
         var p = path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? path : path + ".ttf";
         return (byte[])cache.GetOrAdd("font:" + p, _ => ReadBytes(p));
     }

@@ -264,7 +264,12 @@ public class AudioMixerTests
         Assert.Equal(0, allocated);
         Assert.Equal(118, mixer.PlayingCount);
     }
+}
 
+/// <summary>The process's one mixer is process-wide state, unlike the mixers the tests above make for themselves.</summary>
+[Collection(SharedState.Name)]
+public class AudioMixerMainTests
+{
     [Fact]
     public void MainIsOneMixerForTheProcess()
     {

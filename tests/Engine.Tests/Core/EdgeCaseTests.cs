@@ -12,6 +12,7 @@ public sealed class ByteTunable : Component
 }
 
 /// <summary>Lifecycle corners the game leans on: hierarchy moves, self-disabling, teardown during a reload.</summary>
+[Collection(SharedState.Name)]
 public class EdgeCaseTests
 {
     private const float Dt = 1f / 60f;
@@ -224,14 +225,12 @@ public class EdgeCaseTests
     private sealed class Source : ISceneSource
     {
         public int Builds;
-        public Action<Scene> Extra;
         public void Build(string name, Scene scene)
         {
             Builds++;
             var o = Scene.CreateDetached("level" + Builds);
             o.AddComponent(new Probe { tag = "level" + Builds });
             scene.Attach(o);
-            Extra?.Invoke(scene);
         }
     }
 
@@ -354,6 +353,7 @@ public class EdgeCaseTests
     }
 }
 
+[Collection(SharedState.Name)]
 public class ReparentDuringDestroyTests
 {
     [Fact]

@@ -24,6 +24,7 @@ internal class Probe : Component
 [ExecutionOrder(-100)] internal sealed class EarlyProbe : Probe { }
 [ExecutionOrder(50)] internal sealed class LateProbe : Probe { }
 
+[Collection(SharedState.Name)]
 public class LifecycleTests
 {
     private const float Dt = 1f / 60f;

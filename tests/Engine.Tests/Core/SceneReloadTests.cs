@@ -11,6 +11,7 @@ internal sealed class Singleton : Component
     protected internal override void OnDestroyed() { Log.Add($"destroy {generation}"); if (Instance == this) Instance = null; }
 }
 
+[Collection(SharedState.Name)]
 public class SceneReloadTests
 {
     private sealed class Source : ISceneSource

@@ -29,7 +29,6 @@ public sealed class Tunable : Component
 internal sealed class TempAssets : IDisposable
 {
     public readonly string Root = Path.Combine(Path.GetTempPath(), "tavro-assets-" + Guid.NewGuid().ToString("N"));
-    private readonly string previous;
 
     public TempAssets()
     {
@@ -54,6 +53,7 @@ internal sealed class TempAssets : IDisposable
     }
 }
 
+[Collection(SharedState.Name)]
 public class TemplateTests
 {
     private const string Good = """

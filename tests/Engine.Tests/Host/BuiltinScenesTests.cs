@@ -5,6 +5,7 @@ using Tavro.Engine.Physics;
 
 namespace Tavro.Engine.Tests.Host;
 
+[Collection(SharedState.Name)]
 public class BuiltinScenesTests
 {
     private sealed class Builtin : ISceneSource
@@ -79,7 +80,7 @@ public class BuiltinScenesTests
     [Fact]
     public void ACrowdedSceneFarBeyondTheStartUpStockAllocatesNothingPerFrame()
     {
-        var options = HostOptions.Parse(new[] { "--headless", "--level", "stress2000", "--frames", "150" });
+        var options = HostOptions.Parse(new[] { "--headless", "--level", "stress2000", "--frames", "150" }, TestProfile.Value);
         var rt = new Runtime { SceneSource = new Builtin() };
         rt.Physics.WarmUp();
         AudioMixer.Main.Reset();

@@ -20,7 +20,7 @@ public class CommandLineAndReplayTests
     [InlineData(new[] { "--replay", "/no/such.replay" }, "--replay: no file")]
     public void BadCommandLinesGiveOneLineNamingTheProblem(string[] args, string message)
     {
-        var e = Assert.Throws<UsageException>(() => HostOptions.Parse(args));
+        var e = Assert.Throws<UsageException>(() => HostOptions.Parse(args, TestProfile.Value));
         Assert.Contains(message, e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
@@ -28,13 +28,29 @@ public class CommandLineAndReplayTests
     [Fact]
     public void GoodCommandLineAndTheSeedRule()
     {
-        var o = HostOptions.Parse(new[] { "--headless", "--frames", "600", "--report", "-", "--level", "sandbox", "--size", "1920x1080" });
+        var o = HostOptions.Parse(new[] { "--headless", "--frames", "600", "--report", "-", "--level", "sandbox", "--size", "1920x1080" }, TestProfile.Value);
         Assert.True(o.Headless);
         Assert.Equal(600, o.Frames);
         Assert.Equal("-", o.Report);
         Assert.Equal((1920, 1080), (o.Width, o.Height));
         Assert.Equal(1, o.EffectiveSeed); // fixed when a report is asked for
-        Assert.Equal(7, HostOptions.Parse(new[] { "--seed", "7" }).EffectiveSeed);
+        Assert.Equal(7, HostOptions.Parse(new[] { "--seed", "7" }, TestProfile.Value).EffectiveSeed);
+    }
+
+    [Fact]
+    public void TheProgramsProfileNamesTheHelpTheDefaultLevelAndTheRecording()
+    {
+        var profile = new HostProfile("Rover", "rover", "drives about.", "moon");
+        var o = HostOptions.Parse(new[] { "--headless" }, profile);
+        Assert.Equal("moon", o.Level);
+        Assert.Same(profile, o.Profile);
+        Assert.Equal("stress", HostOptions.Parse(new[] { "--level", "stress" }, profile).Level);
+        var help = o.HelpText.Split('\n');
+        Assert.Equal("Rover - drives about.", help[0]);
+        Assert.Equal("Usage: Rover [options]", help[2]);
+        Assert.Contains(help, l => l.Contains("(default moon;"));
+        Assert.Equal("rover: cannot go", profile.Message("cannot go"));
+        Assert.StartsWith("# recorded by Rover\n", new ReplayRecorder(profile.Name).ToString());
     }
 
     [Theory]
@@ -84,7 +100,7 @@ public class CommandLineAndReplayTests
     [Fact]
     public void RecordedInputReplaysToTheSameEvents()
     {
-        var rec = new ReplayRecorder();
+        var rec = new ReplayRecorder("Testbed");
         var s = new InputSnapshot();
         s.Keys[(int)Key.D] = true;
         rec.Observe(s, 0);
@@ -117,7 +133,7 @@ public class CommandLineAndReplayTests
     [Fact]
     public void RecordedPadReplaysToTheSameEvents()
     {
-        var rec = new ReplayRecorder();
+        var rec = new ReplayRecorder("Testbed");
         var s = new InputSnapshot { PadConnected = true };
         s.PadButtons[(int)PadButton.Start] = true;
         s.PadAxes[(int)PadAxis.LeftX] = 0.1f;            // inside the dead zone: nothing to record
@@ -141,7 +157,7 @@ public class CommandLineAndReplayTests
     [Fact]
     public void RecordingStillInputAllocatesNothing()
     {
-        var rec = new ReplayRecorder();
+        var rec = new ReplayRecorder("Testbed");
         var s = new InputSnapshot { PadConnected = true };
         s.Keys[(int)Key.D] = true;
         s.PadButtons[(int)PadButton.A] = true;

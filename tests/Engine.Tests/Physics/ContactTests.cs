@@ -3,6 +3,7 @@ using Tavro.Engine.Physics;
 
 namespace Tavro.Engine.Tests.Physics;
 
+[Collection(SharedState.Name)]
 public class ContactTests
 {
     [Fact]
@@ -211,6 +212,7 @@ public class ContactTests
     }
 }
 
+[Collection(SharedState.Name)]
 public class ContactColliderChoiceTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Tavro.Engine.Physics;
 
 namespace Tavro.Engine.Tests.Physics;
 
+[Collection(SharedState.Name)]
 public class LayerTests
 {
     [Fact]

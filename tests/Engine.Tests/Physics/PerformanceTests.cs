@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Tavro.Engine.Tests.Physics;
 
 /// <summary>Allocation and cost of the physics step with a busy scene.</summary>
+[Collection(SharedState.Name)]
 public class PerformanceTests
 {
     private readonly ITestOutputHelper output;
@@ -111,6 +112,7 @@ public class PerformanceTests
     }
 }
 
+[Collection(SharedState.Name)]
 public class WarmUpTests
 {
     [Fact]
@@ -141,6 +143,7 @@ public class WarmUpTests
     }
 }
 
+[Collection(SharedState.Name)]
 public class ShapeSwitchTests
 {
     [Fact]

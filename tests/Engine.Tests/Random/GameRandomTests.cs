@@ -1,5 +1,6 @@
 namespace Tavro.Engine.Tests;
 
+[Collection(SharedState.Name)]
 public class GameRandomTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Line = Tavro.Game.VoiceLine;
 
 namespace Tavro.Game.Tests.Audio;
 
+[Collection(SharedState.Name)]
 public class VoiceAnnouncerTests
 {
     private readonly CoreWorld world = new();
@@ -132,6 +133,7 @@ public class VoiceAnnouncerTests
     }
 }
 
+[Collection(SharedState.Name)]
 public class AudioTemplateTests
 {
     private readonly CoreWorld world = new();

@@ -43,6 +43,7 @@ sealed class ArenaLevel : ISceneSource
     }
 }
 
+[Collection(SharedState.Name)]
 public class GameManagerTests : IDisposable
 {
     private readonly CoreWorld world = new();

@@ -3,6 +3,7 @@ using Tavro.Engine;
 
 namespace Tavro.Game.Tests.Core;
 
+[Collection(SharedState.Name)]
 public class HealthTests
 {
     private readonly CoreWorld world = new();

@@ -5,6 +5,7 @@ using Tavro.Engine.Physics;
 namespace Tavro.Game.Tests.host;
 
 /// <summary>What the executable's start-up sets before the first level, and what a reload keeps.</summary>
+[Collection(SharedState.Name)]
 public class BootTests
 {
     private static string Root()
@@ -23,7 +24,7 @@ public class BootTests
         ObjectTemplate.ClearCache();
         try
         {
-            var rt = Boot.CreateRuntime(new HostOptions { Headless = true });
+            var rt = Boot.CreateRuntime(new HostOptions(Tavro.Program.Profile) { Headless = true });
             for (int i = 0; i < GameSetup.PhysicsLayerNames.Count; i++)
                 Assert.Equal(i + 1, PhysicsLayers.NameToLayer(GameSetup.PhysicsLayerNames[i]));
             for (int load = 0; load < 2; load++)

@@ -9,6 +9,7 @@ namespace Tavro.Game.Tests.host;
 /// Opening the sound device writes nothing to the process's standard error but the game's own line. Without a
 /// sound card the native library would print its ALSA complaints there; this catches them at the descriptor.
 /// </summary>
+[Collection(SharedState.Name)]
 public class DesktopAudioStartTests
 {
     [Fact]
@@ -16,7 +17,7 @@ public class DesktopAudioStartTests
     {
         if (!OperatingSystem.IsLinux()) return;
         string file = Path.Combine(Path.GetTempPath(), "tavro-stderr-" + Guid.NewGuid().ToString("N") + ".txt");
-        var session = new Session(HostOptions.Parse(new[] { "--headless" }), new Runtime());
+        var session = new Session(HostOptions.Parse(new[] { "--headless" }, Tavro.Program.Profile), new Runtime());
         Console.Error.Flush();
         int saved = dup(2);
         Assert.True(saved >= 0);

@@ -3,6 +3,7 @@ using Tavro.Engine;
 namespace Tavro.Game.Tests.host;
 
 /// <summary>The executable's exit codes and messages, run in-process.</summary>
+[Collection(SharedState.Name)]
 public class ProgramTests
 {
     private static (int Code, string Err, string Out) Run(params string[] args)
@@ -21,6 +22,18 @@ public class ProgramTests
         var (code, err, _) = Run("--headless", "--jump-higher");
         Assert.Equal(2, code);
         Assert.Equal("tavro: unknown option \"--jump-higher\" (see --help)", err.Trim());
+    }
+
+    [Fact]
+    public void HelpNamesTheGameAndItsFirstLevel()
+    {
+        var (code, err, output) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        var lines = output.Split('\n');
+        Assert.Equal("Tavro - a side-scrolling run-and-gun platform game.", lines[0]);
+        Assert.Equal("Usage: Tavro [options]", lines[2]);
+        Assert.Contains(lines, l => l.Contains("play assets/levels/NAME.tmj (default level1; \"sandbox\""));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Tavro.Game.Tests.host;
 
 /// <summary>Plays recorded input through the whole game, headless, and reads the result from the report.</summary>
+[Collection(SharedState.Name)]
 public class ReplayPlayTests
 {
     private static JsonElement Play(string replay, int frames)
@@ -78,9 +79,15 @@ public class ReplayPlayTests
         var dead = WriteReplay("0 down D\n0 down LeftShift\n140 down Space\n160 up Space\n186 down Space\n206 up Space\n");
         try
         {
-            var p = Play(paused, 900);
+            // In this shared test process the runtime now and then allocates a few hundred bytes once, at a random
+            // frame, whatever the game does (the executable measures exactly 0; CI checks that). A paused frame that
+            // allocates does it every frame, at least one object of 24 bytes, so a warmed-up long play must stay
+            // well under a byte per frame.
+            var first = Play(paused, 900);
+            Assert.Equal("Paused", first.GetProperty("state").GetString());
+            var p = Play(paused, 3000);
             Assert.Equal("Paused", p.GetProperty("state").GetString());
-            Assert.Equal(0, p.GetProperty("allocatedBytesPerFrame").GetDouble());
+            Assert.True(p.GetProperty("allocatedBytesPerFrame").GetDouble() < 1, p.ToString());
             var d = Play(dead, 900);
             Assert.Equal("Dead", d.GetProperty("state").GetString());
             Assert.Equal(0, d.GetProperty("exceptions").GetInt32());

@@ -7,6 +7,7 @@ using Tavro.Game.Tests.Player;
 
 namespace Tavro.Game.Tests.Level;
 
+[Collection(SharedState.Name)]
 public class LevelTriggerTests
 {
     private readonly HeroWorld world = new();

@@ -8,6 +8,7 @@ using Tavro.Game.Tests.Player;
 
 namespace Tavro.Game.Tests.Scenery;
 
+[Collection(SharedState.Name)]
 public class CameraControllerTests
 {
     private readonly HeroWorld world = new();

@@ -3,6 +3,7 @@ using Tavro.Game;
 
 namespace Tavro.Game.Tests.Ui;
 
+[Collection(SharedState.Name)]
 public class TouchInputTests
 {
     public TouchInputTests() => TouchInput.ResetStatics();
