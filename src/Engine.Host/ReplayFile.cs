@@ -20,7 +20,7 @@ public static class ReplayFile
     public static readonly Vector2 ReferenceScreen = new(1280, 720);
     private const string Events = "down, up, pointer-down, pointer-move, pointer-up, pad-down, pad-up, pad-axis";
 
-    /// <summary>Largest replay file. An hour of real play records well under 1 MB; a 100-second walk pressing every key at random is 66 KB.</summary>
+    /// <summary>Largest replay file. Playing the level through records about 0.3 MB an hour; pressing every key at random, 2.4 MB.</summary>
     public const long MaxFileBytes = 8 * 1024 * 1024;
     /// <summary>Longest line, comment included; an event line is at most about 60 characters.</summary>
     public const int MaxLineChars = 1024;
