@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
 using Tavro.Engine.Content;
 using Tavro.Engine.Input;
 
@@ -10,85 +12,295 @@ namespace Tavro.Engine.Host;
 /// "FRAME pointer-move ID X Y", "FRAME pointer-up ID X Y" (X, Y in pixels of a 1280x720 screen),
 /// "FRAME pad-down BUTTON", "FRAME pad-up BUTTON", "FRAME pad-axis AXIS VALUE" (VALUE in -1..1);
 /// "#" comments and blank lines; frames never decrease.
+/// Read line by line within the limits below, so no file (a device, a file with no newline, a million touches)
+/// can take more than a few seconds or a bounded amount of memory before it is refused.
 /// </summary>
 public static class ReplayFile
 {
     public static readonly Vector2 ReferenceScreen = new(1280, 720);
     private const string Events = "down, up, pointer-down, pointer-move, pointer-up, pad-down, pad-up, pad-axis";
 
+    /// <summary>Largest replay file. Playing the level through records about 0.3 MB an hour; pressing every key at random, 2.4 MB.</summary>
+    public const long MaxFileBytes = 8 * 1024 * 1024;
+    /// <summary>Longest line, comment included; an event line is at most about 60 characters.</summary>
+    public const int MaxLineChars = 1024;
+    /// <summary>Most events in one replay (about 14 hours of a player pressing ten keys a second).</summary>
+    public const int MaxEvents = 500_000;
+    /// <summary>Highest frame an event may name: 24 hours at 60 frames a second.</summary>
+    public const long MaxFrame = 24L * 60 * 60 * 60;
+    /// <summary>Pointers held at once (a pointer released in a frame still counts in that frame). Phones track about ten touches.</summary>
+    public const int MaxPointersAlive = 64;
+    /// <summary>Highest touch id; recorded touches take the lowest free id, so real ids stay small.</summary>
+    public const int MaxPointerId = 1023;
+    /// <summary>Farthest a pointer may be from the screen's origin, in reference pixels (a captured mouse leaves the window).</summary>
+    public const float MaxPosition = 100_000f;
+    /// <summary>Longest excerpt of a bad token quoted in a message.</summary>
+    private const int MaxQuoted = 40;
+
+    private static readonly Dictionary<string, Key> KeyNames = Names<Key>(Key.None, Key.Count);
+    private static readonly Dictionary<string, PadButton> ButtonNames = Names<PadButton>(PadButton.None, PadButton.Count);
+    private static readonly Dictionary<string, PadAxis> AxisNames = Names<PadAxis>(PadAxis.Count, PadAxis.Count);
+
+    /// <summary>Reads a replay file; any problem is a one-line <see cref="ContentException"/> naming the file and line.</summary>
     public static List<ReplayEvent> Load(string path)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(path, null, "cannot read the replay: " + e.Message); }
-        return Parse(path, lines);
+        string name = Escape(path, int.MaxValue);
+        string? problem = NotARegularFile(path);
+        if (problem != null) throw new ContentException(name, null, problem);
+        try
+        {
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+                throw new ContentException(name, null, $"{length} bytes is more than a replay may hold (the limit is {MaxFileBytes} bytes)");
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+            return Read(name, stream);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(name, null, "cannot read the replay: " + Escape(e.Message, 200));
+        }
     }
+
+    /// <summary>Reads a replay from a stream, at most <see cref="MaxFileBytes"/> of it, line by line.</summary>
+    public static List<ReplayEvent> Read(string name, Stream stream) => Parse(name, Lines(name, stream));
 
     public static List<ReplayEvent> Parse(string name, IEnumerable<string> lines)
     {
         var events = new List<ReplayEvent>();
+        // The pointers the player would hold in the frame being read, as the replay input keeps them.
+        var held = new List<(int Id, bool Up)>(MaxPointersAlive);
         long last = 0;
         int n = 0;
         foreach (var raw in lines)
         {
             n++;
+            if (raw.Length > MaxLineChars)
+                throw Bad($"the line is longer than the limit of {MaxLineChars} characters ({Quote(raw)})");
             var line = raw;
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
-            ContentException Bad(string what) => new(name, $"line {n}", what);
-            if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
-                throw Bad($"\"{parts[0]}\" is not a frame number");
+            if (!TryDigits(parts[0], out long frame))
+                throw Bad($"{Quote(parts[0])} is not a frame number");
+            if (frame > MaxFrame)
+                throw Bad($"frame {Quote(parts[0])} is beyond the limit of {MaxFrame} (24 hours at 60 frames a second)");
             if (frame < last) throw Bad($"frame {frame} comes after frame {last}; frames never decrease");
+            if (frame > last) held.RemoveAll(static p => p.Up);
             last = frame;
             if (parts.Length < 2) throw Bad($"missing the event ({Events})");
+            if (events.Count >= MaxEvents) throw Bad($"more events than the limit of {MaxEvents} in one replay");
             switch (parts[1])
             {
                 case "down":
                 case "up":
                     if (parts.Length != 3) throw Bad($"\"{parts[1]}\" takes one key name");
-                    if (!TryName(parts[2], out Key key) || key == Key.None || key == Key.Count)
-                        throw Bad($"unknown key \"{parts[2]}\"");
+                    if (!KeyNames.TryGetValue(parts[2], out Key key))
+                        throw Bad($"unknown key {Quote(parts[2])}");
                     events.Add(new ReplayEvent(frame, parts[1] == "down" ? ReplayEventKind.Down : ReplayEventKind.Up, key, 0, default));
                     break;
                 case "pointer-down":
                 case "pointer-move":
                 case "pointer-up":
                     if (parts.Length != 5) throw Bad($"\"{parts[1]}\" takes ID X Y");
-                    if (!int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id) || id < -1)
-                        throw Bad($"\"{parts[2]}\" is not a pointer id (-1 for the mouse, 0 and up for touches)");
-                    if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
-                        || !float.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
-                        || !float.IsFinite(x) || !float.IsFinite(y))
-                        throw Bad("the position must be two numbers X Y");
+                    int id;
+                    if (parts[2] == "-1") id = -1;
+                    else if (!TryDigits(parts[2], out long touch))
+                        throw Bad($"{Quote(parts[2])} is not a pointer id (-1 for the mouse, 0 and up for touches)");
+                    else if (touch > MaxPointerId)
+                        throw Bad($"pointer id {Quote(parts[2])} is beyond the limit of {MaxPointerId} (-1 for the mouse, 0 to {MaxPointerId} for touches)");
+                    else id = (int)touch;
+                    if (!TryNumber(parts[3], out float x) || !TryNumber(parts[4], out float y))
+                        throw Bad($"the position must be two numbers X Y, not {Quote(parts[3] + " " + parts[4])}");
+                    if (MathF.Abs(x) > MaxPosition || MathF.Abs(y) > MaxPosition)
+                        throw Bad($"the position {Quote(parts[3] + " " + parts[4])} is beyond the limit of {(int)MaxPosition} pixels from the screen's corner");
                     var kind = parts[1] == "pointer-down" ? ReplayEventKind.PointerDown : parts[1] == "pointer-move" ? ReplayEventKind.PointerMove : ReplayEventKind.PointerUp;
+                    int at = -1;
+                    for (int i = 0; i < held.Count; i++) if (held[i].Id == id) { at = i; break; }
+                    if (kind == ReplayEventKind.PointerDown)
+                    {
+                        if (at >= 0) held[at] = (id, false);
+                        else if (held.Count >= MaxPointersAlive)
+                            throw Bad($"pointer {id} would be held with {held.Count} others; the limit is {MaxPointersAlive} pointers at once");
+                        else held.Add((id, false));
+                    }
+                    else if (kind == ReplayEventKind.PointerUp && at >= 0) held[at] = (id, true);
                     events.Add(new ReplayEvent(frame, kind, Key.None, id, new Vector2(x, y)));
                     break;
                 case "pad-down":
                 case "pad-up":
                     if (parts.Length != 3) throw Bad($"\"{parts[1]}\" takes one pad button name");
-                    if (!TryName(parts[2], out PadButton button) || button == PadButton.None || button == PadButton.Count)
-                        throw Bad($"unknown pad button \"{parts[2]}\"");
+                    if (!ButtonNames.TryGetValue(parts[2], out PadButton button))
+                        throw Bad($"unknown pad button {Quote(parts[2])}");
                     events.Add(new ReplayEvent(frame, parts[1] == "pad-down" ? ReplayEventKind.PadDown : ReplayEventKind.PadUp, Key.None, 0, default, button));
                     break;
                 case "pad-axis":
                     if (parts.Length != 4) throw Bad("\"pad-axis\" takes AXIS VALUE");
-                    if (!TryName(parts[2], out PadAxis axis) || axis == PadAxis.Count)
-                        throw Bad($"unknown pad axis \"{parts[2]}\"");
-                    if (!float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float value)
-                        || !(value >= -1f && value <= 1f))
-                        throw Bad($"\"{parts[3]}\" is not an axis value from -1 to 1");
+                    if (!AxisNames.TryGetValue(parts[2], out PadAxis axis))
+                        throw Bad($"unknown pad axis {Quote(parts[2])}");
+                    if (!TryNumber(parts[3], out float value) || !(value >= -1f && value <= 1f))
+                        throw Bad($"{Quote(parts[3])} is not an axis value from -1 to 1");
                     events.Add(new ReplayEvent(frame, ReplayEventKind.PadAxis, Key.None, 0, default, PadButton.None, axis, value));
                     break;
                 default:
-                    throw Bad($"unknown event \"{parts[1]}\" ({Events})");
+                    throw Bad($"unknown event {Quote(parts[1])} ({Events})");
             }
         }
         return events;
+
+        ContentException Bad(string what) => new(name, $"line {n}", what);
     }
 
-    // Names exactly as the enum spells them: no numbers, no lists, no other case.
-    private static bool TryName<T>(string text, out T value) where T : struct, Enum
-        => Enum.TryParse(text, false, out value) && Enum.IsDefined(value) && value.ToString() == text;
+    /// <summary>
+    /// A short, escaped excerpt for a message: in quotes, control and invisible characters as \n, \t or \uXXXX,
+    /// cut at <see cref="MaxQuoted"/> characters with "...", so a hostile token can neither flood nor drive the terminal.
+    /// </summary>
+    internal static string Quote(string text) => "\"" + Escape(text, MaxQuoted) + "\"";
+
+    internal static string Escape(string text, int max)
+    {
+        var sb = new StringBuilder(Math.Min(text.Length, max) + 8);
+        int i = 0;
+        for (; i < text.Length && i < max; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\\': sb.Append(@"\\"); continue;
+                case '"': sb.Append("\\\""); continue;
+                case '\n': sb.Append(@"\n"); continue;
+                case '\r': sb.Append(@"\r"); continue;
+                case '\t': sb.Append(@"\t"); continue;
+            }
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                if (i + 1 >= max) break; // never cut a pair in two
+                sb.Append(c).Append(text[++i]);
+                continue;
+            }
+            var cat = char.GetUnicodeCategory(c);
+            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate or UnicodeCategory.OtherNotAssigned)
+                sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        if (i < text.Length) sb.Append("...");
+        return sb.ToString();
+    }
+
+    // Plain decimal digits only: no sign, spaces, exponent or separators. Long runs of digits are read as "too big".
+    private static bool TryDigits(string text, out long value)
+    {
+        value = 0;
+        if (text.Length == 0) return false;
+        foreach (char c in text)
+        {
+            if (c < '0' || c > '9') return false;
+            if (value <= long.MaxValue / 20) value = value * 10 + (c - '0');
+        }
+        return true;
+    }
+
+    // A finite decimal number, as the recorder writes it ("-0.75", "640", "1e2" too), never NaN or infinite.
+    private static bool TryNumber(string text, out float value)
+        => float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+               CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    // Names exactly as the enum spells them: no numbers, no lists, no other case, not the placeholders.
+    private static Dictionary<string, T> Names<T>(T none, T count) where T : struct, Enum
+    {
+        var names = new Dictionary<string, T>(StringComparer.Ordinal);
+        foreach (T v in Enum.GetValues<T>())
+            if (!EqualityComparer<T>.Default.Equals(v, none) && !EqualityComparer<T>.Default.Equals(v, count))
+                names[v.ToString()] = v;
+        return names;
+    }
+
+    // Lines as File.ReadAllLines splits them (\n, \r\n or \r), from at most MaxFileBytes + 1 bytes of the stream.
+    // A line is handed on as soon as it passes MaxLineChars (one character more, so it is refused at once):
+    // a file without newlines takes neither memory nor the time to read it all.
+    private static IEnumerable<string> Lines(string name, Stream stream)
+    {
+        var capped = new CappedStream(stream, MaxFileBytes + 1);
+        using var reader = new StreamReader(capped, Encoding.UTF8, detectEncodingFromByteOrderMarks: true, bufferSize: 4096, leaveOpen: true);
+        var line = new char[MaxLineChars + 1];
+        int len = 0, n = 0;
+        bool open = false, over = false;
+        int c;
+        while ((c = reader.Read()) >= 0)
+        {
+            if (c == '\n' || c == '\r')
+            {
+                if (c == '\r' && reader.Peek() == '\n') reader.Read();
+                if (!over) { n++; yield return new string(line, 0, len); }
+                len = 0;
+                open = over = false;
+                continue;
+            }
+            if (over) continue;
+            open = true;
+            line[len++] = (char)c;
+            if (len == line.Length)
+            {
+                n++;
+                over = true;
+                open = false;
+                yield return new string(line, 0, len);
+            }
+        }
+        if (capped.Taken > MaxFileBytes)
+            throw new ContentException(name, $"line {n + 1}", $"the replay goes on past the limit of {MaxFileBytes} bytes");
+        if (open) yield return new string(line, 0, len);
+    }
+
+    /// <summary>Null when the path names a regular file (links followed), else what is wrong with it.</summary>
+    internal static string? NotARegularFile(string path)
+    {
+        if (Directory.Exists(path)) return "is a folder, not a replay file";
+        if (!File.Exists(path)) return "no such file";
+        int type = FileType(path);
+        if (type < 0 || type == 0x8000) return null; // unknown here (not a Unix host): the read is bounded anyway
+        string what = type switch { 0x2000 => "a character device", 0x6000 => "a block device", 0x1000 => "a pipe", 0xC000 => "a socket", _ => "not a regular file" };
+        return $"is {what}; a replay is read from a regular file";
+    }
+
+    // The S_IFMT bits of stat(2), through the runtime's own portable wrapper (the struct starts Flags, Mode);
+    // -1 where it is not there. Opening a pipe would block before anything could be checked.
+    private static int FileType(string path)
+    {
+        if (OperatingSystem.IsWindows()) return -1;
+        try
+        {
+            var status = new byte[256];
+            return Stat(path, status) == 0 ? BitConverter.ToInt32(status, 4) & 0xF000 : -1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+    }
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat")]
+    private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] status);
+
+    /// <summary>Passes through at most a given number of bytes and counts them.</summary>
+    private sealed class CappedStream(Stream inner, long cap) : Stream
+    {
+        public long Taken { get; private set; }
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override int Read(Span<byte> buffer)
+        {
+            long left = cap - Taken;
+            if (left <= 0) return 0;
+            int got = inner.Read(buffer[..(int)Math.Min(buffer.Length, left)]);
+            Taken += got;
+            return got;
+        }
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => Taken; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
 }

@@ -11,7 +11,8 @@ public sealed class ReplayInput : IInputSource
     private readonly bool[] padButtons = new bool[(int)PadButton.Count];
     private readonly float[] padAxes = new float[(int)PadAxis.Count];
     private bool padSeen;
-    private readonly List<Pointer> pointers = new(8);
+    // Sized for the most a replay may hold at once, so a burst of touches never grows it mid-play.
+    private readonly List<Pointer> pointers = new(ReplayFile.MaxPointersAlive);
     private readonly InputSnapshot liveSnap = new();
     private int next;
 
@@ -30,14 +31,16 @@ public sealed class ReplayInput : IInputSource
 
     public void Sample(InputSnapshot into)
     {
-        // Pointers released last frame are gone; pressed ones are no longer new.
-        for (int i = pointers.Count - 1; i >= 0; i--)
+        // Pointers released last frame are gone; pressed ones are no longer new. One pass, order kept.
+        int kept = 0;
+        for (int i = 0; i < pointers.Count; i++)
         {
             var p = pointers[i];
-            if (p.Up) { pointers.RemoveAt(i); continue; }
+            if (p.Up) continue;
             p.Down = false;
-            pointers[i] = p;
+            pointers[kept++] = p;
         }
+        pointers.RemoveRange(kept, pointers.Count - kept);
         while (events != null && next < events.Count && events[next].Frame <= Frame)
         {
             var e = events[next++];
@@ -98,6 +101,8 @@ public sealed class ReplayInput : IInputSource
     private void SetPointer(Pointer p)
     {
         int i = Find(p.Id);
-        if (i >= 0) pointers[i] = p; else pointers.Add(p);
+        if (i >= 0) pointers[i] = p;
+        // Loaded replays never hold more (ReplayFile refuses them); events made in code beyond it are dropped.
+        else if (pointers.Count < ReplayFile.MaxPointersAlive) pointers.Add(p);
     }
 }
