@@ -182,12 +182,8 @@ internal sealed class WindowGame : Game
     {
         var path = session.Options.Screenshot;
         if (path == null || shotTarget == null) return;
-        try
-        {
-            using var f = File.Create(path);
-            shotTarget.SaveAsPng(f, shotTarget.Width, shotTarget.Height);
-        }
-        catch (Exception e) { Console.Error.WriteLine(session.Options.Profile.Message($"cannot write the screenshot {path}: {e.Message}")); }
+        var shot = shotTarget;
+        session.SaveOutput("the screenshot", path, f => shot.SaveAsPng(f, shot.Width, shot.Height));
     }
 
     protected override void Dispose(bool disposing)
