@@ -15,8 +15,14 @@ public static class FilePaths
     /// <summary>Longest excerpt of user text a message quotes before cutting it with "...".</summary>
     public const int MaxQuoted = 40;
 
+    /// <summary>Longest path a message quotes: real paths show whole, a hostile argument does not fill the screen.</summary>
+    public const int MaxQuotedPath = 240;
+
     /// <summary>The text in quotes, control characters escaped and cut at <see cref="MaxQuoted"/> characters.</summary>
     public static string Quote(string? text) => "\"" + Escape(text, MaxQuoted, quotes: true) + "\"";
+
+    /// <summary>A path in quotes, control characters escaped and cut at <see cref="MaxQuotedPath"/> characters.</summary>
+    public static string QuotePath(string? path) => "\"" + Escape(path, MaxQuotedPath, quotes: true) + "\"";
 
     /// <summary>The text on one line: control characters escaped, cut with "..." after <paramref name="max"/> characters.</summary>
     public static string Escape(string? text, int max, bool quotes = false)

@@ -149,9 +149,9 @@ public sealed class HostOptions
         {
             switch (FilePaths.KindOf(Replay))
             {
-                case FileKind.Missing: throw new UsageException($"--replay: no file {FilePaths.Quote(Replay)}");
-                case FileKind.Folder: throw new UsageException($"--replay: {FilePaths.Quote(Replay)} is a folder, not a file");
-                case FileKind.Other: throw new UsageException($"--replay: {FilePaths.Quote(Replay)} is not a regular file (a device, a pipe or a socket)");
+                case FileKind.Missing: throw new UsageException($"--replay: no file {FilePaths.QuotePath(Replay)}");
+                case FileKind.Folder: throw new UsageException($"--replay: {FilePaths.QuotePath(Replay)} is a folder, not a file");
+                case FileKind.Other: throw new UsageException($"--replay: {FilePaths.QuotePath(Replay)} is not a regular file (a device, a pipe or a socket)");
             }
         }
         var files = new List<(string Flag, string Path)>();
@@ -159,18 +159,18 @@ public sealed class HostOptions
         {
             if (path == StandardOutput) continue;
             var kind = FilePaths.KindOf(path);
-            if (kind == FileKind.Folder) throw new UsageException($"{flag}: {FilePaths.Quote(path)} is a folder, not a file");
+            if (kind == FileKind.Folder) throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is a folder, not a file");
             // A device or a pipe is written in place and holds nothing to lose.
             if (kind == FileKind.Other) continue;
             var dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "/";
-            if (FilePaths.KindOf(dir) != FileKind.Folder) throw new UsageException($"{flag}: the folder {FilePaths.Quote(dir)} does not exist");
+            if (FilePaths.KindOf(dir) != FileKind.Folder) throw new UsageException($"{flag}: the folder {FilePaths.QuotePath(dir)} does not exist");
             if (Replay != null && FilePaths.SameFile(path, Replay))
-                throw new UsageException($"{flag}: {FilePaths.Quote(path)} is the --replay file; writing it would destroy the input");
+                throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is the --replay file; writing it would destroy the input");
             if (FilePaths.IsInside(path, assetsRoot))
-                throw new UsageException($"{flag}: {FilePaths.Quote(path)} is inside the assets folder the game reads; write outputs elsewhere");
+                throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is inside the assets folder the game reads; write outputs elsewhere");
             foreach (var (other, otherPath) in files)
                 if (FilePaths.SameFile(path, otherPath))
-                    throw new UsageException($"{other} and {flag} both name {FilePaths.Quote(path)}; give each output its own file");
+                    throw new UsageException($"{other} and {flag} both name {FilePaths.QuotePath(path)}; give each output its own file");
             files.Add((flag, path));
         }
     }

@@ -242,7 +242,7 @@ public sealed class Session : IDisposable
             {
                 OutputsWritten = false;
                 Console.Error.WriteLine(Options.Profile.Message(
-                    $"the sound in {FilePaths.Quote(Options.Wav)} stops at {WavFile.Writer.MaxDataBytes / 4 / AudioMixer.OutputRate / 60} minutes: a WAV file holds at most {WavFile.Writer.MaxDataBytes} bytes"));
+                    $"the sound in {FilePaths.QuotePath(Options.Wav)} stops at {WavFile.Writer.MaxDataBytes / 4 / AudioMixer.OutputRate / 60} minutes: a WAV file holds at most {WavFile.Writer.MaxDataBytes} bytes"));
             }
         }
         if (Options.Report is { } report) Try("the report", report, () => WriteReport(report));
@@ -269,7 +269,7 @@ public sealed class Session : IDisposable
     private void OutputFailed(string what, string? path, Exception e)
     {
         OutputsWritten = false;
-        Console.Error.WriteLine(Options.Profile.Message($"cannot write {what} to {FilePaths.Quote(path)}: {OneLine(e.Message)}"));
+        Console.Error.WriteLine(Options.Profile.Message($"cannot write {what} to {FilePaths.QuotePath(path)}: {OneLine(e.Message)}"));
     }
 
     // The system's own words, kept to one line.

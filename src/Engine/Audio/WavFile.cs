@@ -166,6 +166,8 @@ public static class WavFile
         public long FramesWritten => dataBytes / 4;
         /// <summary>True once <see cref="MaxDataBytes"/> was reached and later frames were dropped.</summary>
         public bool Full { get; private set; }
+        /// <summary>A smaller cap than the format's, for tests.</summary>
+        internal long Limit { get; init; } = MaxDataBytes;
 
         /// <summary>Appends <paramref name="frames"/> interleaved left/right frames, clamped to -1..1.</summary>
         public void Append(ReadOnlySpan<float> interleaved, int frames)
@@ -174,10 +176,10 @@ public static class WavFile
             if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames), frames, "Frame count cannot be negative.");
             if ((long)frames * 2 > interleaved.Length)
                 throw new ArgumentException("Span is shorter than two floats per frame.", nameof(interleaved));
-            if (dataBytes + (long)frames * 4 > MaxDataBytes)
+            if (dataBytes + (long)frames * 4 > Limit)
             {
                 Full = true;
-                frames = (int)((MaxDataBytes - dataBytes) / 4);
+                frames = (int)((Limit - dataBytes) / 4);
                 if (frames == 0) return;
             }
             int bytes = frames * 4;
