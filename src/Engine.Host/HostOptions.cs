@@ -32,18 +32,21 @@ public sealed class HostOptions
         Usage: {Profile.Name} [options]
           --headless          run without a window or sound device
           --paced             run headless at 60 frames a second, idle between frames as in a window
-          --frames N          stop after N frames
+          --frames N          stop after N frames (headless with --replay: default, 2 s after its last event)
           --seed N            seed of the random generator (default: 1 with --replay/--report, else the clock)
           --level NAME        play assets/levels/NAME.tmj (default {Profile.DefaultLevel}; "sandbox", "stress" and "stressN",
                               the stress scene with N bodies, are built in)
           --replay FILE       play the input recorded in FILE (see the README for the format)
           --record FILE       write the keyboard and pointer input of this run to FILE
           --report FILE       write a JSON report of the run to FILE ("-" for standard output)
-          --wav FILE          write the game's sound to FILE (16-bit stereo WAV)
-          --screenshot FILE   write a PNG of the last drawn frame when the run ends
+          --wav FILE          write the game's sound to FILE (16-bit stereo WAV; headless needs --frames or --replay)
+          --screenshot FILE   write a PNG of the last drawn frame when the run ends (window only)
           --size WxH          window size (default 1280x720)
           --fullscreen        start in borderless fullscreen (F11 or Alt+Enter toggles)
           --help              this text
+
+        Outputs never overwrite an input or each other. Exit codes: 0 done, 1 an output could not be written
+        (or no display), 2 a bad option or bad content.
         """;
 
     public static HostOptions Parse(string[] args, HostProfile profile)
