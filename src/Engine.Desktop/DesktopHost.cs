@@ -181,7 +181,8 @@ internal sealed class WindowGame : Game
     private void SaveScreenshot()
     {
         var path = session.Options.Screenshot;
-        if (path == null || shotTarget == null) return;
+        if (path == null) return;
+        if (shotTarget == null) { session.OutputMissing("screenshot", path, "the window closed before a frame was drawn"); return; }
         var shot = shotTarget;
         session.SaveOutput("the screenshot", path, f => shot.SaveAsPng(f, shot.Width, shot.Height));
     }

@@ -165,7 +165,8 @@ public sealed class HostOptions
             if (kind == FileKind.Folder) throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is a folder, not a file");
             // A device or a pipe is written in place and holds nothing to lose.
             if (kind == FileKind.Other) continue;
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "/";
+            // The folder the file will really land in (a dangling link points elsewhere).
+            var dir = Path.GetDirectoryName(FilePaths.RealPath(path)) ?? "/";
             if (FilePaths.KindOf(dir) != FileKind.Folder) throw new UsageException($"{flag}: the folder {FilePaths.QuotePath(dir)} does not exist");
             if (Replay != null && FilePaths.SameFile(path, Replay))
                 throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is the --replay file; writing it would destroy the input");

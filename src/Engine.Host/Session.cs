@@ -248,6 +248,13 @@ public sealed class Session : IDisposable
         if (Options.Report is { } report) Try("the report", report, () => WriteReport(report));
     }
 
+    /// <summary>An output of the host's own that had nothing to write (a window closed before its first frame was drawn).</summary>
+    public void OutputMissing(string what, string path, string why)
+    {
+        OutputsWritten = false;
+        Console.Error.WriteLine(Options.Profile.Message($"no {what} written to {FilePaths.QuotePath(path)}: {why}"));
+    }
+
     /// <summary>Writes an output of the host's own (the window's screenshot) whole or not at all; a failure is one line and exit 1.</summary>
     public void SaveOutput(string what, string path, Action<Stream> write)
         => Try(what, path, () =>
