@@ -181,13 +181,10 @@ internal sealed class WindowGame : Game
     private void SaveScreenshot()
     {
         var path = session.Options.Screenshot;
-        if (path == null || shotTarget == null) return;
-        try
-        {
-            using var f = File.Create(path);
-            shotTarget.SaveAsPng(f, shotTarget.Width, shotTarget.Height);
-        }
-        catch (Exception e) { Console.Error.WriteLine(session.Options.Profile.Message($"cannot write the screenshot {path}: {e.Message}")); }
+        if (path == null) return;
+        if (shotTarget == null) { session.OutputMissing("screenshot", path, "the window closed before a frame was drawn"); return; }
+        var shot = shotTarget;
+        session.SaveOutput("the screenshot", path, f => shot.SaveAsPng(f, shot.Width, shot.Height));
     }
 
     protected override void Dispose(bool disposing)

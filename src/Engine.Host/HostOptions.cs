@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavro.Engine.Audio;
 
 namespace Tavro.Engine.Host;
 
@@ -31,18 +32,21 @@ public sealed class HostOptions
         Usage: {Profile.Name} [options]
           --headless          run without a window or sound device
           --paced             run headless at 60 frames a second, idle between frames as in a window
-          --frames N          stop after N frames
+          --frames N          stop after N frames (headless with --replay: default, 2 s after its last event)
           --seed N            seed of the random generator (default: 1 with --replay/--report, else the clock)
           --level NAME        play assets/levels/NAME.tmj (default {Profile.DefaultLevel}; "sandbox", "stress" and "stressN",
                               the stress scene with N bodies, are built in)
           --replay FILE       play the input recorded in FILE (see the README for the format)
           --record FILE       write the keyboard and pointer input of this run to FILE
           --report FILE       write a JSON report of the run to FILE ("-" for standard output)
-          --wav FILE          write the game's sound to FILE (16-bit stereo WAV)
-          --screenshot FILE   write a PNG of the last drawn frame when the run ends
+          --wav FILE          write the game's sound to FILE (16-bit stereo WAV; headless needs --frames or --replay)
+          --screenshot FILE   write a PNG of the last drawn frame when the run ends (window only)
           --size WxH          window size (default 1280x720)
           --fullscreen        start in borderless fullscreen (F11 or Alt+Enter toggles)
           --help              this text
+
+        Outputs never overwrite an input or each other. Exit codes: 0 done, 1 an output could not be written
+        (or no display), 2 a bad option or bad content.
         """;
 
     public static HostOptions Parse(string[] args, HostProfile profile)
@@ -57,6 +61,12 @@ public sealed class HostOptions
                     throw new UsageException($"{a} needs a value");
                 return args[++i];
             }
+            string PathValue()
+            {
+                var v = Value();
+                if (v.Length == 0) throw new UsageException($"{a}: an empty path names no file");
+                return v;
+            }
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
@@ -66,23 +76,23 @@ public sealed class HostOptions
                 case "--frames":
                     var f = Value();
                     if (!long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)
-                        throw new UsageException($"--frames: \"{f}\" is not a positive whole number");
+                        throw new UsageException($"--frames: {FilePaths.Quote(f)} is not a positive whole number");
                     break;
                 case "--seed":
                     var s = Value();
                     if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                        throw new UsageException($"--seed: \"{s}\" is not a whole number");
+                        throw new UsageException($"--seed: {FilePaths.Quote(s)} is not a whole number");
                     o.Seed = seed;
                     break;
-                case "--replay": o.Replay = Value(); break;
-                case "--record": o.Record = Value(); break;
-                case "--report": o.Report = Value(); break;
-                case "--wav": o.Wav = Value(); break;
-                case "--screenshot": o.Screenshot = Value(); break;
+                case "--replay": o.Replay = PathValue(); break;
+                case "--record": o.Record = PathValue(); break;
+                case "--report": o.Report = PathValue(); break;
+                case "--wav": o.Wav = PathValue(); break;
+                case "--screenshot": o.Screenshot = PathValue(); break;
                 case "--level":
                     o.Level = Value();
                     if (o.Level.Length == 0 || o.Level.IndexOfAny(new[] { '/', '\\' }) >= 0 || o.Level.Contains(".."))
-                        throw new UsageException($"--level: \"{o.Level}\" is not a level name (a file name in assets/levels without .tmj)");
+                        throw new UsageException($"--level: {FilePaths.Quote(o.Level)} is not a level name (a file name in assets/levels without .tmj)");
                     break;
                 case "--size":
                     var z = Value();
@@ -90,26 +100,82 @@ public sealed class HostOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.Width)
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.Height)
                         || o.Width < 160 || o.Height < 120 || o.Width > 16384 || o.Height > 16384)
-                        throw new UsageException($"--size: \"{z}\" is not a size like 1280x720");
+                        throw new UsageException($"--size: {FilePaths.Quote(z)} is not a size like 1280x720");
                     break;
                 default:
-                    throw new UsageException($"unknown option \"{a}\"");
+                    throw new UsageException($"unknown option {FilePaths.Quote(a)}");
             }
         }
-        CheckOutput("--report", o.Report == "-" ? null : o.Report);
-        CheckOutput("--wav", o.Wav);
-        CheckOutput("--record", o.Record);
-        CheckOutput("--screenshot", o.Screenshot);
-        if (o.Replay != null && !File.Exists(o.Replay)) throw new UsageException($"--replay: no file \"{o.Replay}\"");
+        o.CheckCombinations();
+        o.CheckFiles(Assets.Root);
         return o;
     }
 
-    // An output that cannot be written should fail before the run, not after it.
-    private static void CheckOutput(string flag, string? path)
+    /// <summary>Standard output, for the report only (the others are binary or would mix with it).</summary>
+    public const string StandardOutput = "-";
+
+    /// <summary>
+    /// Frames played after a replay's last event when no frame limit is given headless: long enough for the
+    /// last press to play out (a jump lands, a shot hits), short enough that a batch of replays ends promptly.
+    /// </summary>
+    public const int ReplayTailFrames = 120;
+
+    private void CheckCombinations()
     {
-        if (path == null) return;
-        if (Directory.Exists(path)) throw new UsageException($"{flag}: \"{path}\" is a folder, not a file");
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!Directory.Exists(dir)) throw new UsageException($"{flag}: the folder \"{dir}\" does not exist");
+        foreach (var (flag, path) in Outputs())
+            if (path == StandardOutput && flag != "--report")
+                throw new UsageException($"{flag}: \"-\" (standard output) is only for --report; name a file");
+        if (Headless && Screenshot != null)
+            throw new UsageException("--screenshot needs a window: a headless run draws nothing");
+        if (Headless && Wav != null && Frames < 1 && Replay == null)
+            throw new UsageException("--wav in a headless run needs --frames or --replay, which say when the run ends");
+        if (Headless && Wav != null && Frames > 0
+            && Frames > WavFile.Writer.MaxDataBytes / ((AudioMixer.OutputRate / 60) * 4))
+            throw new UsageException($"--wav: {Frames} frames of sound would pass the {WavFile.Writer.MaxDataBytes} bytes a WAV file can hold ({WavFile.Writer.MaxDataBytes / 4 / AudioMixer.OutputRate / 60} minutes)");
+    }
+
+    private IEnumerable<(string Flag, string Path)> Outputs()
+    {
+        if (Report != null) yield return ("--report", Report);
+        if (Wav != null) yield return ("--wav", Wav);
+        if (Record != null) yield return ("--record", Record);
+        if (Screenshot != null) yield return ("--screenshot", Screenshot);
+    }
+
+    /// <summary>
+    /// Checks the files before anything is read or written: the replay is a regular file; each output can be made,
+    /// and names neither an input (the replay, anything in the assets folder) nor another output.
+    /// </summary>
+    public void CheckFiles(string assetsRoot)
+    {
+        if (Replay != null)
+        {
+            switch (FilePaths.KindOf(Replay))
+            {
+                case FileKind.Missing: throw new UsageException($"--replay: no file {FilePaths.QuotePath(Replay)}");
+                case FileKind.Folder: throw new UsageException($"--replay: {FilePaths.QuotePath(Replay)} is a folder, not a file");
+                case FileKind.Other: throw new UsageException($"--replay: {FilePaths.QuotePath(Replay)} is not a regular file (a device, a pipe or a socket)");
+            }
+        }
+        var files = new List<(string Flag, string Path)>();
+        foreach (var (flag, path) in Outputs())
+        {
+            if (path == StandardOutput) continue;
+            var kind = FilePaths.KindOf(path);
+            if (kind == FileKind.Folder) throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is a folder, not a file");
+            // A device or a pipe is written in place and holds nothing to lose.
+            if (kind == FileKind.Other) continue;
+            // The folder the file will really land in (a dangling link points elsewhere).
+            var dir = Path.GetDirectoryName(FilePaths.RealPath(path)) ?? "/";
+            if (FilePaths.KindOf(dir) != FileKind.Folder) throw new UsageException($"{flag}: the folder {FilePaths.QuotePath(dir)} does not exist");
+            if (Replay != null && FilePaths.SameFile(path, Replay))
+                throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is the --replay file; writing it would destroy the input");
+            if (FilePaths.IsInside(path, assetsRoot))
+                throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is inside the assets folder the game reads; write outputs elsewhere");
+            foreach (var (other, otherPath) in files)
+                if (FilePaths.SameFile(path, otherPath))
+                    throw new UsageException($"{other} and {flag} both name {FilePaths.QuotePath(path)}; give each output its own file");
+            files.Add((flag, path));
+        }
     }
 }

@@ -92,6 +92,7 @@ public sealed class ReplayRecorder
         => text.Append(frame).Append(' ').Append(what).Append(' ').Append(id).Append(' ')
             .Append(CultureInfo.InvariantCulture, $"{p.X:0.#}").Append(' ').Append(CultureInfo.InvariantCulture, $"{p.Y:0.#}").Append('\n');
 
-    public void Save(string path) => File.WriteAllText(path, text.ToString());
+    /// <summary>Writes the recording whole (through a temporary file), so a reader never sees half of it.</summary>
+    public void Save(string path) => OutputFile.WriteAll(path, Encoding.UTF8.GetBytes(text.ToString()));
     public override string ToString() => text.ToString();
 }

@@ -26,6 +26,7 @@ public sealed class Session : IDisposable
     private readonly Stopwatch wall = new();
     private readonly float[] mixBuffer = new float[AudioMixer.OutputRate / 10 * 2];
     private WavFile.Writer? wav;
+    private OutputFile? wavFile;
     private ReplayInput? input;
     private readonly List<ReplayEvent>? replayEvents;
     private ReplayRecorder? recorder;
@@ -36,7 +37,9 @@ public sealed class Session : IDisposable
     private double firstFrameMs = -1;
     private double audioRemainder;
     private Scene? stockedScene;
-    private PosixSignalRegistration? sigterm, sigint;
+    private StopSignals? signals;
+    private readonly bool ownsSignals;
+    private readonly long replayEndFrame = -1;
     private volatile bool stopRequested;
 
     /// <summary>Wall-clock milliseconds from setting up the engine to the first scene built (physics warm-up, templates, level, synthesized sounds).</summary>
@@ -45,17 +48,32 @@ public sealed class Session : IDisposable
     public Runtime Runtime { get; }
     public int Seed { get; }
     public long FramesRun => framesRun;
-    public bool StopRequested => stopRequested || (Options.Frames > 0 && framesRun >= Options.Frames);
+    public bool StopRequested => stopRequested || (signals != null && signals.Requested)
+        || (Options.Frames > 0 && framesRun >= Options.Frames)
+        || (replayEndFrame >= 0 && framesRun >= replayEndFrame);
 
-    public Session(HostOptions options, Runtime runtime)
+    /// <summary>
+    /// A run of the options on the runtime. <paramref name="signals"/> are the program's, listening since it
+    /// started (a signal while loading then stops the run before its first frame); without them the session
+    /// listens from <see cref="Begin"/>.
+    /// </summary>
+    public Session(HostOptions options, Runtime runtime, StopSignals? signals = null)
     {
         Options = options;
         Runtime = runtime;
+        this.signals = signals;
+        ownsSignals = signals == null;
         Seed = options.EffectiveSeed;
         GameRandom.Seed(Seed);
         // Read now, so a bad replay fails before anything runs.
         replayEvents = options.Replay != null ? ReplayFile.Load(options.Replay) : null;
+        // Headless with no frame limit: the replay's end, and a short tail, ends the run.
+        if (replayEvents != null && options.Headless && options.Frames < 1)
+            replayEndFrame = (replayEvents.Count > 0 ? replayEvents[^1].Frame : 0) + HostOptions.ReplayTailFrames;
     }
+
+    /// <summary>The frame count at which a headless replay run ends by itself, or -1.</summary>
+    public long ReplayEndFrame => replayEndFrame;
 
     /// <summary>Sets up input, recording and sound output; call after the first scene has loaded.</summary>
     public void Begin(IInputSource? live)
@@ -70,19 +88,17 @@ public sealed class Session : IDisposable
         InputState.Source = input;
         if (Options.Wav != null)
         {
-            try { wav = new WavFile.Writer(Options.Wav); }
+            try
+            {
+                wavFile = OutputFile.Create(Options.Wav);
+                wav = new WavFile.Writer(wavFile.Stream);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                OutputsWritten = false;
-                Console.Error.WriteLine(Options.Profile.Message($"cannot write the sound to {Options.Wav}: {e.Message}"));
+                WavFailed(e);
             }
         }
-        try
-        {
-            sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
-            sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopRequested = true; });
-        }
-        catch (PlatformNotSupportedException) { }
+        signals ??= new StopSignals();
         wall.Start();
     }
 
@@ -121,7 +137,7 @@ public sealed class Session : IDisposable
         {
             int n = Math.Min(frames, mixBuffer.Length / 2);
             AudioMixer.Main.Mix(mixBuffer.AsSpan(0, n * 2), n);
-            wav?.Append(mixBuffer.AsSpan(0, n * 2), n);
+            if (wav != null) AppendWav(mixBuffer.AsSpan(0, n * 2), n);
             frames -= n;
         }
         frameMixTicks += Stopwatch.GetTimestamp() - t0;
@@ -176,7 +192,27 @@ public sealed class Session : IDisposable
     }
 
     /// <summary>The sound device takes the mix; the WAV file records the same frames.</summary>
-    public void RecordMixed(ReadOnlySpan<float> interleaved, int frames) => wav?.Append(interleaved, frames);
+    public void RecordMixed(ReadOnlySpan<float> interleaved, int frames)
+    {
+        if (wav != null) AppendWav(interleaved, frames);
+    }
+
+    // A disk that fills up mid-run loses the sound, not the run.
+    private void AppendWav(ReadOnlySpan<float> interleaved, int frames)
+    {
+        try { wav!.Append(interleaved, frames); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { WavFailed(e); }
+    }
+
+    private void WavFailed(Exception e)
+    {
+        var w = wav;
+        wav = null;
+        try { w?.Dispose(); } catch (IOException) { }
+        wavFile?.Dispose();
+        wavFile = null;
+        OutputFailed("the sound", Options.Wav, e);
+    }
 
     public double AllocatedBytesPerFrame
     {
@@ -194,10 +230,39 @@ public sealed class Session : IDisposable
         EndFrame();
         wall.Stop();
         if (recorder != null && Options.Record is { } record) Try("the recording", record, () => recorder.Save(record));
-        Try("the sound", Options.Wav, () => wav?.Dispose());
-        wav = null;
+        if (wav != null && wavFile != null)
+        {
+            var (w, f) = (wav, wavFile);
+            wav = null;
+            wavFile = null;
+            bool full = w.Full;
+            Try("the sound", Options.Wav, () => { w.Dispose(); f.Commit(); });
+            f.Dispose();
+            if (full)
+            {
+                OutputsWritten = false;
+                Console.Error.WriteLine(Options.Profile.Message(
+                    $"the sound in {FilePaths.QuotePath(Options.Wav)} stops at {WavFile.Writer.MaxDataBytes / 4 / AudioMixer.OutputRate / 60} minutes: a WAV file holds at most {WavFile.Writer.MaxDataBytes} bytes"));
+            }
+        }
         if (Options.Report is { } report) Try("the report", report, () => WriteReport(report));
     }
+
+    /// <summary>An output of the host's own that had nothing to write (a window closed before its first frame was drawn).</summary>
+    public void OutputMissing(string what, string path, string why)
+    {
+        OutputsWritten = false;
+        Console.Error.WriteLine(Options.Profile.Message($"no {what} written to {FilePaths.QuotePath(path)}: {why}"));
+    }
+
+    /// <summary>Writes an output of the host's own (the window's screenshot) whole or not at all; a failure is one line and exit 1.</summary>
+    public void SaveOutput(string what, string path, Action<Stream> write)
+        => Try(what, path, () =>
+        {
+            using var f = OutputFile.Create(path);
+            write(f.Stream);
+            f.Commit();
+        });
 
     /// <summary>False when an output could not be written (the run itself went fine).</summary>
     public bool OutputsWritten { get; private set; } = true;
@@ -205,12 +270,20 @@ public sealed class Session : IDisposable
     private void Try(string what, string? path, Action write)
     {
         try { write(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            OutputsWritten = false;
-            Console.Error.WriteLine(Options.Profile.Message($"cannot write {what} to {path}: {e.Message}"));
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { OutputFailed(what, path, e); }
     }
+
+    private void OutputFailed(string what, string? path, Exception e)
+    {
+        OutputsWritten = false;
+        Console.Error.WriteLine(Options.Profile.Message($"cannot write {what} to {FilePaths.QuotePath(path)}: {OneLine(e.Message)}"));
+    }
+
+    // The system's own words, kept to one line.
+    private static string OneLine(string text) => FilePaths.Escape(text, MaxReasonLength);
+
+    /// <summary>Longest system message quoted after a failed write.</summary>
+    private const int MaxReasonLength = 160;
 
     public void WriteReport(string target)
     {
@@ -220,7 +293,7 @@ public sealed class Session : IDisposable
             w.WriteStartObject();
             w.WriteNumber("frames", framesRun);
             w.WriteNumber("seconds", Math.Round(wall.Elapsed.TotalSeconds, 3));
-            w.WriteNumber("loadMs", Math.Round(LoadMs, 1));
+            ReportNumber(w, "loadMs", LoadMs, 1);
             w.WriteString("level", Runtime.Scene?.Name ?? Options.Level);
             w.WriteNumber("seed", Seed);
             w.WriteNumber("exceptions", Faults.Count);
@@ -237,24 +310,38 @@ public sealed class Session : IDisposable
             foreach (var f in ReportFields) f(w);
             w.WriteEndObject();
         }
-        var text = System.Text.Encoding.UTF8.GetString(ms.ToArray());
-        if (target == "-") Console.Out.WriteLine(text);
-        else File.WriteAllText(target, text + "\n");
+        if (target == HostOptions.StandardOutput)
+        {
+            Console.Out.WriteLine(System.Text.Encoding.UTF8.GetString(ms.ToArray()));
+            return;
+        }
+        ms.WriteByte((byte)'\n');
+        OutputFile.WriteAll(target, ms.GetBuffer().AsSpan(0, (int)ms.Length));
+    }
+
+    /// <summary>
+    /// A report number, rounded; a value that is not finite (a hero flung to infinity, a NaN from a broken
+    /// body) is written as null: JSON has no such numbers, and a clamped one would read as a real position.
+    /// </summary>
+    public static void ReportNumber(Utf8JsonWriter w, string name, double value, int digits)
+    {
+        if (double.IsFinite(value)) w.WriteNumber(name, Math.Round(value, digits));
+        else w.WriteNull(name);
     }
 
     private static void WriteStats(Utf8JsonWriter w, string name, FrameStats s)
     {
         w.WriteStartObject(name);
-        w.WriteNumber("median", Math.Round(s.Median, 3));
-        w.WriteNumber("p99", Math.Round(s.P99, 3));
-        w.WriteNumber("max", Math.Round(s.Max, 3));
+        ReportNumber(w, "median", s.Median, 3);
+        ReportNumber(w, "p99", s.P99, 3);
+        ReportNumber(w, "max", s.Max, 3);
         w.WriteEndObject();
     }
 
     public void Dispose()
     {
-        sigterm?.Dispose();
-        sigint?.Dispose();
-        wav?.Dispose();
+        if (ownsSignals) signals?.Dispose();
+        try { wav?.Dispose(); } catch (IOException) { }
+        wavFile?.Dispose(); // a run that never finished leaves the target as it was
     }
 }

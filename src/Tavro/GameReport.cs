@@ -40,7 +40,7 @@ public sealed class GameReport
             w.WriteNumber("score", gm.Score);
             w.WriteNumber("kills", gm.Kills);
             w.WriteNumber("deaths", gm.Deaths);
-            w.WriteNumber("elapsed", Math.Round(gm.ElapsedTime, 3));
+            Session.ReportNumber(w, "elapsed", gm.ElapsedTime, 3);
             w.WriteNumber("checkpoints", gm.CheckpointsReached);
         }
         var hero = PlayerController.Instance;
@@ -48,12 +48,12 @@ public sealed class GameReport
         {
             var p = hero.Owner.Position;
             w.WriteStartObject("hero");
-            w.WriteNumber("x", Math.Round(p.X, 3));
-            w.WriteNumber("y", Math.Round(p.Y, 3));
+            Session.ReportNumber(w, "x", p.X, 3);
+            Session.ReportNumber(w, "y", p.Y, 3);
             w.WriteNumber("health", hero.Health?.Current ?? 0);
             w.WriteBoolean("grounded", hero.Movement != null && hero.Movement.IsGrounded);
             w.WriteString("stance", hero.Stance.ToString());
-            w.WriteNumber("maxY", seenGrounded ? Math.Round(maxY, 3) : Math.Round(p.Y, 3));
+            Session.ReportNumber(w, "maxY", seenGrounded ? maxY : p.Y, 3);
             w.WriteEndObject();
         }
     }

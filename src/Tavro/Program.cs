@@ -19,6 +19,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // From the first moment: a signal while loading stops the run cleanly once loading is done.
+        using var signals = new StopSignals();
+        var assets = Environment.GetEnvironmentVariable(AssetsVariable);
+        if (!string.IsNullOrEmpty(assets) && Directory.Exists(assets)) Assets.Root = assets;
+
         HostOptions options;
         try { options = HostOptions.Parse(args, Profile); }
         catch (UsageException e)
@@ -38,15 +43,12 @@ public static class Program
             return 1;
         }
 
-        var assets = Environment.GetEnvironmentVariable(AssetsVariable);
-        if (!string.IsNullOrEmpty(assets) && Directory.Exists(assets)) Assets.Root = assets;
-
         Session session;
         try
         {
             var load = System.Diagnostics.Stopwatch.StartNew();
             var runtime = Boot.CreateRuntime(options);
-            session = new Session(options, runtime);
+            session = new Session(options, runtime, signals);
             Boot.Attach(session);
             runtime.LoadNow(options.Level);
             session.LoadMs = load.Elapsed.TotalMilliseconds;

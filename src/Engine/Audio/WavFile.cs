@@ -121,20 +121,36 @@ public static class WavFile
     /// <summary>
     /// Streams 16-bit stereo frames into a WAV file. The header's sizes say "unknown" until
     /// <see cref="Dispose"/> writes the real ones, so a run that dies midway still leaves a
-    /// file that readers can open to its end.
+    /// file that readers can open to its end. The path constructor writes a temporary file
+    /// beside the target and renames it into place once the header is final, so nobody sees
+    /// half a file.
     /// </summary>
     public sealed class Writer : IDisposable
     {
         private const int HeaderBytes = 44;
+
+        /// <summary>Most sample bytes a WAV file holds: its sizes are 32-bit (about 6 h 45 min at 44.1 kHz stereo).</summary>
+        public const long MaxDataBytes = (uint.MaxValue - (HeaderBytes - 8)) / 4 * 4;
 
         private readonly Stream stream;
         private readonly bool ownsStream;
         private byte[] buffer = new byte[735 * 4 * 4];
         private long dataBytes;
         private bool disposed;
+        private readonly string? finalPath, tempPath;
 
         public Writer(string path, int sampleRate = AudioMixer.OutputRate)
-            : this(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), sampleRate, ownsStream: true) { }
+            : this(new FileStream(TempBeside(path), FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None), sampleRate, ownsStream: true)
+        {
+            finalPath = Path.GetFullPath(path);
+            tempPath = ((FileStream)stream).Name;
+        }
+
+        private static string TempBeside(string path)
+        {
+            var full = Path.GetFullPath(path);
+            return Path.Combine(Path.GetDirectoryName(full) ?? ".", "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".part");
+        }
 
         public Writer(Stream stream, int sampleRate = AudioMixer.OutputRate, bool ownsStream = false)
         {
@@ -148,6 +164,10 @@ public static class WavFile
 
         public int SampleRate { get; }
         public long FramesWritten => dataBytes / 4;
+        /// <summary>True once <see cref="MaxDataBytes"/> was reached and later frames were dropped.</summary>
+        public bool Full { get; private set; }
+        /// <summary>A smaller cap than the format's, for tests.</summary>
+        internal long Limit { get; init; } = MaxDataBytes;
 
         /// <summary>Appends <paramref name="frames"/> interleaved left/right frames, clamped to -1..1.</summary>
         public void Append(ReadOnlySpan<float> interleaved, int frames)
@@ -156,6 +176,12 @@ public static class WavFile
             if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames), frames, "Frame count cannot be negative.");
             if ((long)frames * 2 > interleaved.Length)
                 throw new ArgumentException("Span is shorter than two floats per frame.", nameof(interleaved));
+            if (dataBytes + (long)frames * 4 > Limit)
+            {
+                Full = true;
+                frames = (int)((Limit - dataBytes) / 4);
+                if (frames == 0) return;
+            }
             int bytes = frames * 4;
             if (buffer.Length < bytes) buffer = new byte[bytes];
             for (int i = 0; i < frames * 2; i++)
@@ -168,22 +194,35 @@ public static class WavFile
         {
             if (disposed) return;
             disposed = true;
+            bool complete = false;
             try
             {
                 if (stream.CanSeek)
                 {
                     long riff = dataBytes + HeaderBytes - 8;
                     stream.Position = 0;
-                    WriteHeader(riff <= uint.MaxValue ? (uint)riff : UnknownSize,
-                                dataBytes <= uint.MaxValue - HeaderBytes ? (uint)dataBytes : UnknownSize);
+                    WriteHeader((uint)riff, (uint)dataBytes);
                     stream.Position = stream.Length;
                 }
-                stream.Flush();
+                if (stream is FileStream fs && tempPath != null) fs.Flush(flushToDisk: true);
+                else stream.Flush();
+                complete = true;
             }
             finally
             {
                 if (ownsStream) stream.Dispose();
+                if (tempPath != null && finalPath != null)
+                {
+                    if (complete) File.Move(tempPath, finalPath, overwrite: true);
+                    else TryDelete(tempPath);
+                }
             }
+        }
+
+        private static void TryDelete(string path)
+        {
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
 
         private void WriteHeader(uint riffSize, uint dataSize)

@@ -1,4 +1,5 @@
 using Tavro.Engine;
+using Tavro.Engine.Host;
 
 namespace Tavro.Game.Tests.host;
 
@@ -118,5 +119,89 @@ public class ProgramTests
         var a = Report();
         Assert.Contains("\"exceptions\": 0", a);
         Assert.Equal(a, Report());
+    }
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("repository root");
+    }
+
+    [Theory]
+    [InlineData("--record", "is the --replay file")]
+    [InlineData("--report", "is the --replay file")]
+    [InlineData("--wav", "is the --replay file")]
+    public void AnOutputNamingTheReplayIsRefusedAndTheReplayKept(string flag, string message)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "tavro-" + Guid.NewGuid().ToString("N") + ".replay");
+        File.WriteAllText(path, "0 down D\n");
+        try
+        {
+            var (code, err, _) = Run("--headless", "--frames", "5", "--level", "sandbox", "--replay", path, flag, path);
+            Assert.Equal(2, code);
+            Assert.Contains(message, err);
+            Assert.Single(err.Trim().Split('\n'));
+            Assert.Equal("0 down D\n", File.ReadAllText(path));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void AReportOverALevelIsRefusedAndTheLevelKept()
+    {
+        var level = Path.Combine(RepoRoot(), "assets", "levels", "level1.tmj");
+        var before = File.ReadAllBytes(level);
+        Assets.Root = Path.Combine(RepoRoot(), "assets");
+        try
+        {
+            var (code, err, _) = Run("--headless", "--frames", "5", "--report", level);
+            Assert.Equal(2, code);
+            Assert.Contains("inside the assets folder", err);
+            Assert.Equal(before, File.ReadAllBytes(level));
+        }
+        finally { Assets.Root = null; }
+    }
+
+    [Fact]
+    public void AnOutputThatFailsMidRunExitsOneAfterTheRun()
+    {
+        var report = Path.GetTempFileName();
+        try
+        {
+            var (code, err, _) = Run("--headless", "--frames", "30", "--level", "sandbox", "--wav", "/dev/full", "--report", report);
+            Assert.Equal(1, code);
+            Assert.StartsWith("tavro: cannot write the sound to \"/dev/full\"", err);
+            Assert.Single(err.Trim().Split('\n'));
+            Assert.Contains("\"frames\": 30", File.ReadAllText(report));
+        }
+        finally { File.Delete(report); }
+    }
+
+    [Fact]
+    public void AHeroFlungOutOfRangeIsReportedAsNull()
+    {
+        Assets.Root = Path.Combine(RepoRoot(), "assets");
+        ObjectTemplate.ClearCache();
+        var report = Path.GetTempFileName();
+        try
+        {
+            var options = HostOptions.Parse(new[] { "--headless", "--frames", "1" }, Tavro.Program.Profile);
+            var rt = Boot.CreateRuntime(options);
+            using var session = new Session(options, rt);
+            Boot.Attach(session);
+            rt.LoadNow(options.Level);
+            PlayerController.Instance.Owner.Position = new System.Numerics.Vector2(float.NaN, float.PositiveInfinity);
+            session.WriteReport(report);
+            var hero = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report)).RootElement.GetProperty("hero");
+            Assert.Equal(System.Text.Json.JsonValueKind.Null, hero.GetProperty("x").ValueKind);
+            Assert.Equal(System.Text.Json.JsonValueKind.Null, hero.GetProperty("y").ValueKind);
+        }
+        finally
+        {
+            File.Delete(report);
+            Assets.Root = null;
+            ObjectTemplate.ClearCache();
+        }
     }
 }

@@ -1,0 +1,136 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Tavro.Engine.Host;
+
+/// <summary>What a path names on disk, seen without opening it (a fifo would block an open; a device never ends).</summary>
+public enum FileKind { Missing, Regular, Folder, Other }
+
+/// <summary>
+/// Path facts for the command line: the kind of file a path names, the real path behind links (also for a file
+/// that does not exist yet), whether two paths are one file, and short quotes of user text for one-line messages.
+/// </summary>
+public static class FilePaths
+{
+    /// <summary>Longest excerpt of user text a message quotes before cutting it with "...".</summary>
+    public const int MaxQuoted = 40;
+
+    /// <summary>Longest path a message quotes: real paths show whole, a hostile argument does not fill the screen.</summary>
+    public const int MaxQuotedPath = 240;
+
+    /// <summary>The text in quotes, control characters escaped and cut at <see cref="MaxQuoted"/> characters.</summary>
+    public static string Quote(string? text) => "\"" + Escape(text, MaxQuoted, quotes: true) + "\"";
+
+    /// <summary>A path in quotes, control characters escaped and cut at <see cref="MaxQuotedPath"/> characters.</summary>
+    public static string QuotePath(string? path) => "\"" + Escape(path, MaxQuotedPath, quotes: true) + "\"";
+
+    /// <summary>The text on one line: control characters escaped, cut with "..." after <paramref name="max"/> characters.</summary>
+    public static string Escape(string? text, int max, bool quotes = false)
+    {
+        text ??= "";
+        var sb = new StringBuilder(Math.Min(text.Length, max) + 8);
+        int shown = 0;
+        foreach (char c in text)
+        {
+            if (shown == max) { sb.Append("..."); break; }
+            shown++;
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '"' when quotes: sb.Append("\\\""); break;
+                case '\\' when quotes: sb.Append("\\\\"); break;
+                default:
+                    if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4"));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The kind of file behind a path, links followed.</summary>
+    public static FileKind KindOf(string path)
+    {
+        if (TryStat(path, out var st)) return st.Kind;
+        // Without the system call: folders and files as the runtime sees them; a device or fifo reads as a file.
+        if (Directory.Exists(path)) return FileKind.Folder;
+        return File.Exists(path) ? FileKind.Regular : FileKind.Missing;
+    }
+
+    /// <summary>
+    /// The full path with every link resolved. For a path that does not exist yet, its folder is resolved and
+    /// the name kept, so a new output can be compared with the files it might land on.
+    /// </summary>
+    public static string RealPath(string path) => RealPath(path, 0);
+
+    private const int MaxLinkDepth = 40;
+
+    private static string RealPath(string path, int depth)
+    {
+        var full = Path.GetFullPath(path);
+        var parts = full.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        string cur = "/";
+        foreach (var part in parts)
+        {
+            cur = Path.Combine(cur, part);
+            string? target;
+            try { target = new FileInfo(cur).LinkTarget; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { target = null; }
+            // A loop of links is left as it is; opening it fails later with a clear error.
+            if (target != null && depth < MaxLinkDepth)
+                cur = RealPath(Path.Combine(Path.GetDirectoryName(cur) ?? "/", target), depth + 1);
+        }
+        return cur;
+    }
+
+    /// <summary>True when both paths name one file: the same real path, or the same file on disk (hard links, mounts).</summary>
+    public static bool SameFile(string a, string b)
+    {
+        if (string.Equals(RealPath(a), RealPath(b), StringComparison.Ordinal)) return true;
+        return TryStat(a, out var sa) && TryStat(b, out var sb) && sa.Kind != FileKind.Missing
+            && sa.Device == sb.Device && sa.Inode == sb.Inode;
+    }
+
+    /// <summary>True when the path lies inside the folder (both with links resolved).</summary>
+    public static bool IsInside(string path, string folder)
+    {
+        var real = RealPath(path);
+        var dir = RealPath(folder).TrimEnd('/') + "/";
+        return real.StartsWith(dir, StringComparison.Ordinal);
+    }
+
+    private readonly record struct Stat(FileKind Kind, ulong Device, ulong Inode);
+
+    private static bool statxMissing;
+
+    // statx has one layout on every Linux architecture, unlike stat; elsewhere the managed checks answer.
+    private static bool TryStat(string path, out Stat stat)
+    {
+        stat = default;
+        if (statxMissing || !OperatingSystem.IsLinux()) return false;
+        var buf = new byte[256];
+        int rc;
+        try { rc = statx(AtCwd, path, 0, StatxType | StatxIno, buf); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { statxMissing = true; return false; }
+        if (rc != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno is ENOENT or ENOTDIR) { stat = new Stat(FileKind.Missing, 0, 0); return true; }
+            return false;
+        }
+        ushort mode = BitConverter.ToUInt16(buf, 28);
+        ulong ino = BitConverter.ToUInt64(buf, 32);
+        ulong dev = ((ulong)BitConverter.ToUInt32(buf, 136) << 32) | BitConverter.ToUInt32(buf, 140);
+        var kind = (mode & 0xF000) switch { 0x8000 => FileKind.Regular, 0x4000 => FileKind.Folder, _ => FileKind.Other };
+        stat = new Stat(kind, dev, ino);
+        return true;
+    }
+
+    private const int AtCwd = -100, ENOENT = 2, ENOTDIR = 20;
+    private const uint StatxType = 1, StatxIno = 0x100;
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+}
