@@ -18,7 +18,7 @@ public class LevelLoaderTests
 {
     // A 4x4 px tileset image, 2x2 tiles of 2 px: enough for the loader to size tiles.
     private static readonly byte[] Png = Convert.FromBase64String(
-        "iVBORw0KGgoAAAANSUhEUgAAAAQAAAAECAYAAACp8Z5+AAAAEUlEQVR4nGP4z8DwHxkzkC4AAOZ2H+GhhBWvAAAAAElFTkSuQmCC");
+        "iVBORw0KGgoAAAANSUhEUgAAAAQAAAAECAYAAACp8Z5+AAAAD0lEQVR4nGP4jwYYSBcAAHg8P8FY7imoAAAAAElFTkSuQmCC");
 
     private static string Map(int w, int h, string ground, string platforms, string objects, string props = "[]") => $$"""
     {
