@@ -48,7 +48,8 @@ internal static class JsonText
         if (!e.LineNumber.HasValue)
             return new ContentException(file, null, "malformed JSON: " + detail, e);
         long line = e.LineNumber.Value, col = e.BytePositionInLine ?? 0;
-        string near = Excerpt(text, line, col);
+        // A message that quotes its token needs no excerpt besides.
+        string near = detail.StartsWith('"') ? "" : Excerpt(text, line, col);
         return new ContentException(file, $"line {line + 1}, byte {col + 1}",
             "malformed JSON: " + detail + (near.Length > 0 ? " (at " + near + ")" : ""), e);
     }

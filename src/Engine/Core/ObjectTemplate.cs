@@ -104,7 +104,7 @@ public sealed class ObjectTemplate
     {
         if (e.ValueKind != JsonValueKind.Object) throw new ContentException(file, parentPath, "an object entry must be a JSON object");
         var node = new Node { Name = defaultName };
-        if (e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) node.Name = n.GetString()!;
+        if (e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) node.Name = Text(n, file, parentPath ?? defaultName, "name", "text");
         node.Path = parentPath == null ? node.Name : parentPath + "/" + node.Name;
         foreach (var p in e.EnumerateObject())
         {
@@ -161,7 +161,11 @@ public sealed class ObjectTemplate
     }
 
     private static string Text(JsonElement v, string file, string path, string field, string expected)
-        => v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad(file, path, field, expected);
+    {
+        if (v.ValueKind != JsonValueKind.String) throw Bad(file, path, field, expected);
+        try { return v.GetString()!; }
+        catch (InvalidOperationException) { throw new ContentException(file, $"{path}: {field}", "the text holds an escape that is not valid Unicode"); }
+    }
 
     private static ContentException Bad(string file, string path, string field, string expected)
         => new(file, $"{path}: {field}", "expected " + expected);
