@@ -9,6 +9,12 @@ public static class WavFile
     private const ushort FormatPcm = 1, FormatFloat = 3, FormatExtensible = 0xFFFE;
     private const uint UnknownSize = 0xFFFFFFFF; // left by a writer that never finalised its header
 
+    /// <summary>The most sample frames a clip may hold: 64 MB of samples, six minutes at 44.1 kHz.</summary>
+    public const int MaxClipFrames = 16 * 1024 * 1024;
+
+    /// <summary>The highest sample rate a clip may declare.</summary>
+    public const int MaxSampleRate = 384_000;
+
     /// <summary>
     /// Decodes PCM 8/16/24/32-bit or float 32/64-bit WAV data; several channels are averaged
     /// to mono. Throws <see cref="InvalidDataException"/> saying what is wrong with a bad file.
@@ -47,7 +53,8 @@ public static class WavFile
                 if (format == FormatExtensible && size >= 26)
                     format = BinaryPrimitives.ReadUInt16LittleEndian(fmt.Slice(24)); // first bytes of the sub-format GUID
                 if (channels < 1) throw Bad(label, "it declares 0 channels");
-                if (rate <= 0) throw Bad(label, $"it declares a sample rate of {rate} Hz");
+                if (rate <= 0 || rate > MaxSampleRate)
+                    throw Bad(label, $"it declares a sample rate of {rate} Hz; the rate must be 1 to {MaxSampleRate} Hz (MaxSampleRate)");
                 if (!Supported(format, bits))
                     throw Bad(label, $"unsupported sample format (format tag {format}, {bits} bits); expected PCM 8/16/24/32-bit or float 32/64-bit");
                 haveFormat = true;
@@ -59,6 +66,9 @@ public static class WavFile
                 if (size == UnknownSize) length = available;
                 else if (size > available)
                     throw Bad(label, $"truncated: the 'data' chunk declares {size} bytes but only {available} are present");
+                long frames = length / ((bits / 8) * channels);
+                if (frames > MaxClipFrames)
+                    throw Bad(label, $"it holds {frames} sample frames, more than {MaxClipFrames} (MaxClipFrames)");
                 return new AudioClip(name, Decode(data.AsSpan((int)body, (int)length), format, bits, channels), rate);
             }
 
@@ -84,7 +94,8 @@ public static class WavFile
             int at = f * frameBytes;
             for (int c = 0; c < channels; c++, at += width)
                 sum += DecodeOne(bytes.Slice(at, width), format, bits);
-            samples[f] = sum * scale;
+            // A float file may hold NaN or infinities, which would poison the whole mix.
+            samples[f] = float.IsFinite(sum) ? sum * scale : 0f;
         }
         return samples;
     }

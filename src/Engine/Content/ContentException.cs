@@ -1,11 +1,23 @@
+using System.Text;
+
 namespace Tavro.Engine.Content;
 
 /// <summary>
 /// Thrown for any problem with authored content (levels, tilesets, templates). The message always
-/// starts with the file so a designer can find it: "FILE: WHERE: what is wrong".
+/// starts with the file so a designer can find it: "FILE: WHERE: what is wrong". It is one line whatever
+/// the content holds: control characters are escaped and every part is cut to a readable length.
 /// </summary>
 public sealed class ContentException : Exception
 {
+    /// <summary>How much of a token from the content a message quotes.</summary>
+    public const int ExcerptLength = 40;
+
+    // The file and place are names from the content (a layer or object name can be anything).
+    const int MaxFileLength = 160;
+    const int MaxWhereLength = 200;
+    // Room for a nested message (a tileset quoting its image's problem) and a quoted excerpt or two.
+    const int MaxProblemLength = 480;
+
     /// <summary>The file at fault, as given (asset-relative where possible).</summary>
     public string? File { get; }
 
@@ -23,9 +35,56 @@ public sealed class ContentException : Exception
         Problem = problem;
     }
 
-    static string Format(string? file, string? where, string problem)
+    static string Format(string? file, string? where, string? problem)
     {
-        string f = string.IsNullOrEmpty(file) ? "(unknown file)" : file;
-        return string.IsNullOrEmpty(where) ? f + ": " + problem : f + ": " + where + ": " + problem;
+        string f = string.IsNullOrEmpty(file) ? "(unknown file)" : OneLine(file, MaxFileLength);
+        string p = OneLine(problem ?? "", MaxProblemLength);
+        return string.IsNullOrEmpty(where) ? f + ": " + p : f + ": " + OneLine(where, MaxWhereLength) + ": " + p;
     }
+
+    /// <summary>A token from the content in double quotes, escaped and cut: for every message that echoes content.</summary>
+    public static string Quote(string? text, int max = ExcerptLength) => "\"" + OneLine(text, max) + "\"";
+
+    /// <summary>
+    /// <paramref name="text"/> made safe for one terminal line: control, line-separator and direction
+    /// characters and broken surrogates escaped as \n, \t, \uXXXX; longer than <paramref name="max"/>
+    /// characters it is cut and ends in "...". Escaped text passes through unchanged.
+    /// </summary>
+    public static string OneLine(string? text, int max = ExcerptLength)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        if (max < 1) max = 1;
+        if (text.Length <= max && IsPlain(text)) return text;
+        var sb = new StringBuilder(Math.Min(text.Length, max) + 8);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (sb.Length >= max) { sb.Append("..."); break; }
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                sb.Append(c).Append(text[++i]);
+                continue;
+            }
+            if (!NeedsEscape(c)) { sb.Append(c); continue; }
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default: sb.Append("\\u").Append(((int)c).ToString("X4")); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    static bool IsPlain(string text)
+    {
+        foreach (char c in text)
+            if (NeedsEscape(c) || char.IsSurrogate(c)) return false;
+        return true;
+    }
+
+    static bool NeedsEscape(char c) =>
+        c < ' ' || (c >= '\u007F' && c <= '\u009F') || c is '\u2028' or '\u2029' or '\u0085'
+        || (c >= '\u202A' && c <= '\u202E') || (c >= '\u2066' && c <= '\u2069') || char.IsSurrogate(c);
 }

@@ -14,8 +14,16 @@ public static class DataFile
         {
             if (cache.TryGetValue((typeof(T), path), out var hit)) return (T)hit;
             using var doc = Assets.ReadJson(path);
-            var value = (T?)TemplateValues.Convert(typeof(T), doc.RootElement.Clone(), new ValueContext { File = path, Where = typeof(T).Name })
-                ?? throw new ContentException(path, typeof(T).Name, "expected an object, got null");
+            T value;
+            try
+            {
+                value = (T?)TemplateValues.Convert(typeof(T), doc.RootElement.Clone(), new ValueContext { File = path, Where = typeof(T).Name })
+                    ?? throw new ContentException(path, typeof(T).Name, "expected an object, got null");
+            }
+            catch (Exception e) when (e is not (ContentException or OutOfMemoryException))
+            {
+                throw new ContentException(path, typeof(T).Name, "unexpected error while loading: " + e.Message, e);
+            }
             cache[(typeof(T), path)] = value;
             return value;
         }

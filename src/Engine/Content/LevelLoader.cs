@@ -20,6 +20,19 @@ public sealed class LevelLoader
     /// <summary>How high a one-way platform's collider is, measured down from the top of its cell.</summary>
     public const float PlatformThickness = 0.3f;
 
+    // A collider looks for its body through its object's components, so one object with all the boxes of a
+    // ragged ground would make building quadratic; boxes beyond this many go on child objects.
+    const int CollidersPerObject = 128;
+
+    private static SceneObject ColliderHolder(SceneObject first, ref SceneObject current, int count)
+    {
+        if (count == 0 || count % CollidersPerObject != 0) return current;
+        current = Scene.CreateDetached(first.Name);
+        current.Layer = first.Layer;
+        current.SetParent(first, keepWorld: false);
+        return current;
+    }
+
     public static TiledMap LoadMap(string name)
     {
         var path = $"levels/{name}.tmj";
@@ -59,11 +72,12 @@ public sealed class LevelLoader
             var o = Scene.CreateDetached("Ground");
             o.Layer = groundLayer;
             RectMerger.Merge(ground.HasTile, ground.Width, ground.Height, rects);
-            foreach (var r in rects)
+            var holder = o;
+            for (int i = 0; i < rects.Count; i++)
             {
-                map.CellsToWorld(r, out var centre, out var size);
+                map.CellsToWorld(rects[i], out var centre, out var size);
                 var box = new BoxCollider { Size = size, Offset = centre + ground.WorldOffset };
-                o.AddComponent(box);
+                ColliderHolder(o, ref holder, i).AddComponent(box);
             }
             o.SetParent(level, keepWorld: false);
         }
@@ -74,6 +88,8 @@ public sealed class LevelLoader
             rects.Clear();
             // Runs along rows only: a platform is solid at the top of its cells, not through stacked ones.
             RectMerger.Merge(platforms.HasTile, platforms.Width, platforms.Height, rects);
+            var holder = o;
+            int made = 0;
             foreach (var r in rects)
             {
                 for (int row = 0; row < r.Height; row++)
@@ -86,7 +102,7 @@ public sealed class LevelLoader
                         Offset = new Vector2(centre.X, top - PlatformThickness * 0.5f) + platforms.WorldOffset,
                         OneWay = true,
                     };
-                    o.AddComponent(box);
+                    ColliderHolder(o, ref holder, made++).AddComponent(box);
                 }
             }
             o.SetParent(level, keepWorld: false);
@@ -107,8 +123,9 @@ public sealed class LevelLoader
                     var image = t.Tileset.Columns > 0 ? t.Tileset.Image : t.Tileset.GetTile(t.LocalId)?.Image;
                     if (image == null) throw new ContentException(map.File, $"layer \"{layer.Name}\"", $"tile {t.LocalId} of tileset \"{t.Tileset.Name}\" has no image");
                     Texture tex;
+                    // The mistake is in the tileset that names the image, which may be a file of its own.
                     try { tex = Assets.LoadTexture(image); }
-                    catch (ContentException e) { throw new ContentException(map.File, $"tileset \"{t.Tileset.Name}\"", e.Message, e); }
+                    catch (ContentException e) { throw new ContentException(t.Tileset.Source ?? map.File, $"tileset {ContentException.Quote(t.Tileset.Name)}: image", e.Message, e); }
                     var src = t.Tileset.SourceRect(t.LocalId);
                     sprite = new Sprite($"{t.Tileset.Name}#{t.LocalId}", tex, new Rendering.RectInt(src.X, src.Y, src.Width, src.Height), new Vector2(0.5f, 0.5f), map.TileWidth);
                     sprites[(t.Tileset, t.LocalId)] = sprite;
@@ -154,13 +171,18 @@ public sealed class LevelLoader
     private static SceneObject? Instantiate(TiledMap map, TiledObject obj)
     {
         if (string.IsNullOrEmpty(obj.Class)) return null;
-        var where = $"object {obj.Id} \"{(string.IsNullOrEmpty(obj.Name) ? obj.Class : obj.Name)}\"";
+        var where = $"object {obj.Id} {ContentException.Quote(string.IsNullOrEmpty(obj.Name) ? obj.Class : obj.Name)}";
         if (!ObjectTemplate.Exists(obj.Class))
-            throw new ContentException(map.File, where, $"unknown object template \"{obj.Class}\" (no templates/{obj.Class}.json)");
+            throw new ContentException(map.File, where, $"unknown object template {ContentException.Quote(obj.Class)} (no templates/{ContentException.OneLine(obj.Class)}.json)");
         ObjectTemplate template;
         try { template = ObjectTemplate.Get(obj.Class); }
         catch (ContentException e) { throw new ContentException(map.File, where, e.Message, e); }
-        var o = template.InstantiateDetached();
+        SceneObject o;
+        try { o = template.InstantiateDetached(); }
+        catch (Exception e) when (e is not (ContentException or OutOfMemoryException))
+        {
+            throw new ContentException(template.File, null, "unexpected error while building: " + e.Message, e);
+        }
         if (!string.IsNullOrEmpty(obj.Name)) o.Name = obj.Name;
         o.LocalPosition = obj.WorldPosition;
         if (obj.WorldRotation != 0) o.LocalRotation = obj.WorldRotation;

@@ -7,55 +7,102 @@ namespace Tavro.Engine.Content;
 /// <summary>Reads a sheet description: texture, pixels per unit, frames with pivots and points, and clips.</summary>
 internal static class SpriteSheetLoader
 {
+    /// <summary>The most frames a sheet may name (the hero's sheet has about a hundred).</summary>
+    public const int MaxFrames = 4096;
+
+    /// <summary>The most clips a sheet may hold.</summary>
+    public const int MaxClips = 1024;
+
+    /// <summary>The most frames one clip may run through.</summary>
+    public const int MaxFramesPerClip = 1024;
+
+    /// <summary>The most named points one frame may carry.</summary>
+    public const int MaxPointsPerFrame = 64;
+
     public static SpriteSheet Load(string path)
+    {
+        try
+        {
+            return Read(path);
+        }
+        catch (Exception e) when (e is not (ContentException or OutOfMemoryException))
+        {
+            // A reader bug must still name the file rather than surface as a bare crash.
+            throw new ContentException(path, null, "unexpected error while loading: " + e.Message, e);
+        }
+    }
+
+    private static SpriteSheet Read(string path)
     {
         using var doc = Assets.ReadJson(path);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new ContentException(path, null, "a sprite sheet is a JSON object");
         var texName = Str(root, "texture", path, null);
         string dir = Tiled.AssetPath.DirectoryOf(path);
-        var texture = Assets.LoadTexture(Tiled.AssetPath.TryResolve(dir, texName) ?? (dir.Length > 0 ? dir + "/" + texName : texName));
-        float ppu = root.TryGetProperty("pixelsPerUnit", out var ppuEl) && ppuEl.ValueKind == JsonValueKind.Number ? ppuEl.GetSingle() : 100f;
+        Texture texture;
+        try { texture = Assets.LoadTexture(Tiled.AssetPath.TryResolve(dir, texName) ?? (dir.Length > 0 ? dir + "/" + texName : texName)); }
+        catch (ContentException e) { throw new ContentException(path, "texture", e.Message, e); }
+        float ppu = Float(root, "pixelsPerUnit", 100f, path, null);
+        if (ppu <= 0) throw new ContentException(path, "pixelsPerUnit", $"must be positive, got {ppu}");
         var sheet = new SpriteSheet { Path = path, Texture = texture };
         if (!root.TryGetProperty("frames", out var frames) || frames.ValueKind != JsonValueKind.Array)
             throw new ContentException(path, null, "missing \"frames\" array");
+        if (frames.GetArrayLength() > MaxFrames)
+            throw new ContentException(path, "frames", $"{frames.GetArrayLength()} frames, more than {MaxFrames} (MaxFrames)");
         int index = 0;
         foreach (var f in frames.EnumerateArray())
         {
             var where = $"frames[{index++}]";
             var name = Str(f, "name", path, where);
-            int x = Int(f, "x", path, name), y = Int(f, "y", path, name), w = Int(f, "w", path, name), h = Int(f, "h", path, name);
-            if (w <= 0 || h <= 0 || x < 0 || y < 0 || x + w > texture.Width || y + h > texture.Height)
-                throw new ContentException(path, name, $"frame rectangle ({x},{y},{w}x{h}) lies outside the {texture.Width}x{texture.Height} texture");
-            var pivot = new Vector2(Float(f, "pivotX", 0.5f), Float(f, "pivotY", 0f));
+            where = "frame " + ContentException.Quote(name);
+            int x = Int(f, "x", path, where), y = Int(f, "y", path, where), w = Int(f, "w", path, where), h = Int(f, "h", path, where);
+            // In long: x + w of two large ints would wrap round and pass.
+            if (w <= 0 || h <= 0 || x < 0 || y < 0 || (long)x + w > texture.Width || (long)y + h > texture.Height)
+                throw new ContentException(path, where, $"frame rectangle ({x},{y},{w}x{h}) lies outside the {texture.Width}x{texture.Height} texture");
+            var pivot = new Vector2(Float(f, "pivotX", 0.5f, path, where), Float(f, "pivotY", 0f, path, where));
             Dictionary<string, Vector2>? points = null;
             if (f.TryGetProperty("points", out var pts) && pts.ValueKind == JsonValueKind.Object)
             {
                 points = new Dictionary<string, Vector2>();
                 foreach (var p in pts.EnumerateObject())
-                    points[p.Name] = new Vector2(Float(p.Value, "x", 0), Float(p.Value, "y", 0));
+                {
+                    if (points.Count == MaxPointsPerFrame)
+                        throw new ContentException(path, where, $"more than {MaxPointsPerFrame} points (MaxPointsPerFrame)");
+                    var pw = where + ": point " + ContentException.Quote(p.Name);
+                    points[p.Name] = new Vector2(Float(p.Value, "x", 0, path, pw), Float(p.Value, "y", 0, path, pw));
+                }
             }
-            if (sheet.Frames.ContainsKey(name)) throw new ContentException(path, name, "two frames have this name");
+            if (sheet.Frames.ContainsKey(name)) throw new ContentException(path, where, "two frames have this name");
             sheet.Frames[name] = new Sprite(name, texture, new RectInt(x, y, w, h), pivot, ppu, points);
         }
         if (root.TryGetProperty("clips", out var clips) && clips.ValueKind == JsonValueKind.Array)
         {
+            if (clips.GetArrayLength() > MaxClips)
+                throw new ContentException(path, "clips", $"{clips.GetArrayLength()} clips, more than {MaxClips} (MaxClips)");
+            int ci = 0;
             foreach (var c in clips.EnumerateArray())
             {
-                var name = Str(c, "name", path, "clips");
+                var name = Str(c, "name", path, $"clips[{ci++}]");
+                var where = "clip " + ContentException.Quote(name);
                 if (!c.TryGetProperty("frames", out var cf) || cf.ValueKind != JsonValueKind.Array)
-                    throw new ContentException(path, "clip " + name, "missing \"frames\" array");
+                    throw new ContentException(path, where, "missing \"frames\" array");
+                if (cf.GetArrayLength() > MaxFramesPerClip)
+                    throw new ContentException(path, where, $"{cf.GetArrayLength()} frames, more than {MaxFramesPerClip} (MaxFramesPerClip)");
                 var list = new List<Sprite>();
+                int fi = 0;
                 foreach (var fr in cf.EnumerateArray())
                 {
-                    var fn = fr.GetString();
-                    if (fn == null || !sheet.Frames.TryGetValue(fn, out var s))
-                        throw new ContentException(path, "clip " + name, $"unknown frame \"{fn}\"");
+                    if (fr.ValueKind != JsonValueKind.String)
+                        throw new ContentException(path, $"{where}: frames[{fi}]", $"expected a frame name, got {ContentException.OneLine(fr.GetRawText())}");
+                    var fn = fr.GetString()!;
+                    if (!sheet.Frames.TryGetValue(fn, out var s))
+                        throw new ContentException(path, $"{where}: frames[{fi}]", $"unknown frame {ContentException.Quote(fn)}");
                     list.Add(s);
+                    fi++;
                 }
                 sheet.Clips.Add(new SheetClip
                 {
-                    Name = name, Frames = list.ToArray(), Fps = Float(c, "fps", 10),
+                    Name = name, Frames = list.ToArray(), Fps = Float(c, "fps", 10, path, where),
                     Loop = !c.TryGetProperty("loop", out var lp) || lp.ValueKind != JsonValueKind.False,
                 });
             }
@@ -75,6 +122,12 @@ internal static class SpriteSheetLoader
         throw new ContentException(file, where, $"missing whole-number field \"{field}\"");
     }
 
-    private static float Float(JsonElement e, string field, float fallback)
-        => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
+    private static float Float(JsonElement e, string field, float fallback, string file, string? where)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(field, out var v) || v.ValueKind != JsonValueKind.Number) return fallback;
+        float f = v.GetSingle();
+        if (!float.IsFinite(f))
+            throw new ContentException(file, where, $"field \"{field}\" is {ContentException.OneLine(v.GetRawText())}, not a finite number");
+        return f;
+    }
 }

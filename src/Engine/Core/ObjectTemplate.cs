@@ -16,9 +16,18 @@ public sealed class ObjectTemplate
     private static readonly Dictionary<string, ObjectTemplate> loaded = new();
     private static readonly HashSet<string> loading = new();
 
+    /// <summary>
+    /// The most scene objects one instance may have, nested templates included: a few small files that
+    /// nest each other tenfold would otherwise make millions.
+    /// </summary>
+    public const int MaxObjectsPerTemplate = 4096;
+
     public string Name { get; }
     public string File { get; }
     internal readonly Node Root;
+
+    /// <summary>How many scene objects an instance has.</summary>
+    public int ObjectCount { get; private set; }
 
     private ObjectTemplate(string name, string file, Node root) { Name = name; File = file; Root = root; }
 
@@ -53,18 +62,38 @@ public sealed class ObjectTemplate
             if (!loading.Add(name)) throw new ContentException(file, null, "the template includes itself");
             try
             {
-                if (!Assets.Exists(file)) throw new ContentException(file, null, $"unknown object template \"{name}\" (file not found)");
-                var doc = Assets.ReadJson(file);
+                if (!Assets.Exists(file)) throw new ContentException(file, null, $"unknown object template {ContentException.Quote(name)} (file not found)");
+                using var doc = Assets.ReadJson(file);
                 var root = ParseNode(doc.RootElement, file, name, null, isRoot: true);
                 t = new ObjectTemplate(name, file, root);
+                t.ObjectCount = CountObjects(root);
+                if (t.ObjectCount > MaxObjectsPerTemplate)
+                    throw new ContentException(file, null, $"an instance would have {t.ObjectCount} objects, more than {MaxObjectsPerTemplate} (MaxObjectsPerTemplate)");
                 // Check every value once, so bad data fails at load and not in the middle of play.
                 t.Build(out var deferred);
                 t.ResolveReferences(deferred);
                 loaded[name] = t;
                 return t;
             }
+            catch (Exception e) when (e is not (ContentException or OutOfMemoryException))
+            {
+                // A component or converter that throws must still name the file rather than surface as a crash.
+                throw new ContentException(file, null, "unexpected error while loading: " + e.Message, e);
+            }
             finally { loading.Remove(name); }
         }
+    }
+
+    private static int CountObjects(Node node)
+    {
+        // In long and capped: nested counts multiply.
+        long n = node.Nested?.ObjectCount ?? 1;
+        foreach (var c in node.Children)
+        {
+            n += CountObjects(c);
+            if (n > int.MaxValue / 2) return int.MaxValue / 2;
+        }
+        return (int)n;
     }
 
     public static bool Exists([NotNullWhen(true)] string? name) => !string.IsNullOrEmpty(name) && Assets.Exists($"templates/{name}.json");
@@ -75,7 +104,7 @@ public sealed class ObjectTemplate
     {
         if (e.ValueKind != JsonValueKind.Object) throw new ContentException(file, parentPath, "an object entry must be a JSON object");
         var node = new Node { Name = defaultName };
-        if (e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) node.Name = n.GetString()!;
+        if (e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) node.Name = Text(n, file, parentPath ?? defaultName, "name", "text");
         node.Path = parentPath == null ? node.Name : parentPath + "/" + node.Name;
         foreach (var p in e.EnumerateObject())
         {
@@ -90,13 +119,13 @@ public sealed class ObjectTemplate
                 case "layer":
                     var ln = Text(p.Value, file, node.Path, "layer", "a physics layer name");
                     node.Layer = PhysicsLayers.NameToLayer(ln);
-                    if (node.Layer < 0) throw new ContentException(file, node.Path, $"unknown physics layer \"{ln}\"");
+                    if (node.Layer < 0) throw new ContentException(file, node.Path, $"unknown physics layer {ContentException.Quote(ln)}");
                     break;
                 case "tag": node.Tag = Text(p.Value, file, node.Path, "tag", "text"); break;
                 case "position": node.Position = TemplateValues.ConvertValue<Vector2>(p.Value, Ctx(file, node.Path, "position")); break;
                 case "scale": node.Scale = TemplateValues.ConvertValue<Vector2>(p.Value, Ctx(file, node.Path, "scale")); break;
                 case "rotation": node.Rotation = TemplateValues.ConvertValue<float>(p.Value, Ctx(file, node.Path, "rotation")); break;
-                default: throw new ContentException(file, node.Path, $"unknown key \"{p.Name}\" (an object has name, template, active, layer, tag, position, rotation, scale, components, children)");
+                default: throw new ContentException(file, node.Path, $"unknown key {ContentException.Quote(p.Name)} (an object has name, template, active, layer, tag, position, rotation, scale, components, children)");
             }
         }
         if (e.TryGetProperty("components", out var comps))
@@ -119,20 +148,24 @@ public sealed class ObjectTemplate
         if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
             throw new ContentException(file, path, "each component needs a \"type\"");
         var typeName = typeEl.GetString()!;
-        var type = ComponentRegistry.Find(typeName) ?? throw new ContentException(file, path, $"unknown component type \"{typeName}\"");
+        var type = ComponentRegistry.Find(typeName) ?? throw new ContentException(file, path, $"unknown component type {ContentException.Quote(typeName)}");
         var data = new ComponentData { Type = type };
         foreach (var p in c.EnumerateObject())
         {
             if (p.Name == "type") continue;
             var member = TemplateValues.FindMember(type, p.Name)
-                ?? throw new ContentException(file, $"{path}: {typeName}.{p.Name}", $"{typeName} has no field \"{p.Name}\"");
+                ?? throw new ContentException(file, $"{path}: {typeName}.{p.Name}", $"{typeName} has no field {ContentException.Quote(p.Name)}");
             data.Fields.Add((member, p.Value.Clone()));
         }
         return data;
     }
 
     private static string Text(JsonElement v, string file, string path, string field, string expected)
-        => v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Bad(file, path, field, expected);
+    {
+        if (v.ValueKind != JsonValueKind.String) throw Bad(file, path, field, expected);
+        try { return v.GetString()!; }
+        catch (InvalidOperationException) { throw new ContentException(file, $"{path}: {field}", "the text holds an escape that is not valid Unicode"); }
+    }
 
     private static ContentException Bad(string file, string path, string field, string expected)
         => new(file, $"{path}: {field}", "expected " + expected);
@@ -179,7 +212,7 @@ public sealed class ObjectTemplate
                 var ctx = new ValueContext { File = File, Where = $"{node.Path}: {cd.Type.Name}.{member.Key}", Root = root };
                 if (TemplateValues.IsReference(member.Type))
                     deferred.Add(new Deferred { Target = comp, Member = member, Value = value, Root = root, Where = ctx.Where });
-                else member.SetValue(comp, TemplateValues.Convert(member.Type, value, ctx));
+                else Set(member, comp, TemplateValues.Convert(member.Type, value, ctx), ctx);
             }
             o.AddComponent(comp);
         }
@@ -192,7 +225,7 @@ public sealed class ObjectTemplate
         foreach (var d in deferred)
         {
             var ctx = new ValueContext { File = File, Where = d.Where, Root = d.Root };
-            d.Member.SetValue(d.Target, TemplateValues.Convert(d.Member.Type, d.Value, ctx));
+            Set(d.Member, d.Target, TemplateValues.Convert(d.Member.Type, d.Value, ctx), ctx);
         }
     }
 
@@ -222,20 +255,30 @@ public sealed class ObjectTemplate
         string compField = key;
         if (colon >= 0)
         {
-            target = root.FindPath(key[..colon]) ?? throw new ContentException(file, where, $"no child \"{key[..colon]}\" in template {root.TemplateName}");
+            target = root.FindPath(key[..colon]) ?? throw new ContentException(file, where, $"no child {ContentException.Quote(key[..colon])} in template {root.TemplateName}");
             compField = key[(colon + 1)..];
         }
         int dot = compField.IndexOf('.');
-        if (dot <= 0) throw new ContentException(file, where, $"property \"{key}\" must be named Component.field");
+        if (dot <= 0) throw new ContentException(file, where, $"property {ContentException.Quote(key)} must be named Component.field");
         var compName = compField[..dot];
         var fieldName = compField[(dot + 1)..];
         Component? comp = null;
         for (int i = 0; i < target.ComponentCount; i++)
             if (target.GetComponentAt(i).GetType().Name == compName) { comp = target.GetComponentAt(i); break; }
-        if (comp == null) throw new ContentException(file, where, $"template {root.TemplateName} has no {compName} on {target.Name}");
+        if (comp == null) throw new ContentException(file, where, $"template {root.TemplateName} has no {ContentException.Quote(compName)} on {ContentException.Quote(target.Name)}");
         var member = TemplateValues.FindMember(comp.GetType(), fieldName)
-            ?? throw new ContentException(file, $"{where}: {compName}.{fieldName}", $"{compName} has no field \"{fieldName}\"");
+            ?? throw new ContentException(file, $"{where}: {compName}.{fieldName}", $"{compName} has no field {ContentException.Quote(fieldName)}");
         var ctx = new ValueContext { File = file, Where = $"{where}: {compName}.{fieldName}", Root = root };
-        member.SetValue(comp, TemplateValues.Convert(member.Type, value, ctx));
+        Set(member, comp, TemplateValues.Convert(member.Type, value, ctx), ctx);
+    }
+
+    // A setting that refuses its value (a size below zero, say) is the data's mistake: say where it is.
+    private static void Set(ConfigMember member, object target, object? value, ValueContext ctx)
+    {
+        try { member.SetValue(target, value); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException or FormatException or IndexOutOfRangeException)
+        {
+            throw ctx.Error("the value is refused: " + e.Message);
+        }
     }
 }

@@ -90,18 +90,23 @@ public static class TemplateValues
             if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) throw ctx.Error($"expected a whole number, got {Show(v)}");
             return (int)d;
         }
-        if (t == typeof(long)) return (long)Number(v, ctx, t);
+        if (t == typeof(long))
+        {
+            var d = Number(v, ctx, t);
+            if (d != Math.Floor(d) || d < -9.2e18 || d > 9.2e18) throw ctx.Error($"expected a whole number, got {Show(v)}");
+            return (long)d;
+        }
         if (t == typeof(bool))
         {
             if (v.ValueKind == JsonValueKind.True) return true;
             if (v.ValueKind == JsonValueKind.False) return false;
-            if (v.ValueKind == JsonValueKind.String && bool.TryParse(v.GetString(), out var b)) return b;
+            if (v.ValueKind == JsonValueKind.String && bool.TryParse(Str(v, ctx), out var b)) return b;
             throw ctx.Error($"expected true or false, got {Show(v)}");
         }
         if (t == typeof(string))
         {
             if (v.ValueKind != JsonValueKind.String) throw ctx.Error($"expected text, got {Show(v)}");
-            return v.GetString()!;
+            return Str(v, ctx);
         }
         if (t.IsEnum) return EnumValue(t, v, ctx);
         if (t == typeof(Vector2)) return Vec2(v, ctx);
@@ -118,7 +123,7 @@ public static class TemplateValues
             if (o == null) return null;
             for (int i = 0; i < o.ComponentCount; i++)
                 if (t.IsInstanceOfType(o.GetComponentAt(i))) return o.GetComponentAt(i);
-            throw ctx.Error($"object \"{o.Name}\" has no {t.Name}");
+            throw ctx.Error($"object {ContentException.Quote(o.Name)} has no {t.Name}");
         }
         if (t.IsArray)
         {
@@ -169,24 +174,39 @@ public static class TemplateValues
 
     private static double Number(JsonElement v, ValueContext ctx, Type t)
     {
-        if (v.ValueKind == JsonValueKind.Number) return v.GetDouble();
-        if (v.ValueKind == JsonValueKind.String && double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
-        throw ctx.Error($"expected a {Describe(t)}, got {Show(v)}");
+        double d;
+        if (v.ValueKind == JsonValueKind.Number) d = v.GetDouble();
+        else if (v.ValueKind == JsonValueKind.String && double.TryParse(Str(v, ctx), NumberStyles.Float, CultureInfo.InvariantCulture, out d)) { }
+        else throw ctx.Error($"expected a {Describe(t)}, got {Show(v)}");
+        // NaN, infinities and numbers beyond a float would poison positions, sizes and physics.
+        if (!double.IsFinite(d) || (t == typeof(float) && Math.Abs(d) > float.MaxValue))
+            throw ctx.Error($"expected a finite {Describe(t)}, got {Show(v)}");
+        return d;
+    }
+
+    private static float Finite(float f, JsonElement v, ValueContext ctx, string what)
+        => float.IsFinite(f) ? f : throw ctx.Error($"expected {what} of finite numbers, got {Show(v)}");
+
+    /// <summary>A JSON string's text; an escape that is no valid Unicode is a content error, not a crash.</summary>
+    private static string Str(JsonElement v, ValueContext ctx)
+    {
+        try { return v.GetString()!; }
+        catch (InvalidOperationException) { throw ctx.Error($"the text {Show(v)} holds an escape that is not valid Unicode"); }
     }
 
     private static string Text(JsonElement v, ValueContext ctx, string what)
     {
         if (v.ValueKind != JsonValueKind.String) throw ctx.Error($"expected {what}, got {Show(v)}");
-        return v.GetString()!;
+        return Str(v, ctx);
     }
 
     private static object EnumValue(Type t, JsonElement v, ValueContext ctx)
     {
         if (v.ValueKind == JsonValueKind.String)
         {
-            var s = v.GetString();
+            var s = Str(v, ctx);
             if (Enum.TryParse(t, s, ignoreCase: false, out var r) && Enum.IsDefined(t, r)) return r;
-            throw ctx.Error($"\"{s}\" is not one of {string.Join(", ", Enum.GetNames(t))}");
+            throw ctx.Error($"{ContentException.Quote(s)} is not one of {string.Join(", ", Enum.GetNames(t))}");
         }
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
         {
@@ -200,15 +220,16 @@ public static class TemplateValues
     private static Vector2 Vec2(JsonElement v, ValueContext ctx)
     {
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 2 && v[0].ValueKind == JsonValueKind.Number && v[1].ValueKind == JsonValueKind.Number)
-            return new Vector2(v[0].GetSingle(), v[1].GetSingle());
+            return new Vector2(Finite(v[0].GetSingle(), v, ctx, "a vector"), Finite(v[1].GetSingle(), v, ctx, "a vector"));
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("x", out var x) && v.TryGetProperty("y", out var y)
             && x.ValueKind == JsonValueKind.Number && y.ValueKind == JsonValueKind.Number)
-            return new Vector2(x.GetSingle(), y.GetSingle());
+            return new Vector2(Finite(x.GetSingle(), v, ctx, "a vector"), Finite(y.GetSingle(), v, ctx, "a vector"));
         if (v.ValueKind == JsonValueKind.String)
         {
-            var parts = v.GetString()!.Split(',', ' ', StringSplitOptions.RemoveEmptyEntries);
+            var parts = Str(v, ctx).Split(',', ' ', StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 2 && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var a)
-                && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var b)) return new Vector2(a, b);
+                && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var b))
+                return new Vector2(Finite(a, v, ctx, "a vector"), Finite(b, v, ctx, "a vector"));
         }
         throw ctx.Error($"expected a vector [x, y], got {Show(v)}");
     }
@@ -217,10 +238,10 @@ public static class TemplateValues
     {
         if (v.ValueKind == JsonValueKind.Array && (v.GetArrayLength() == 3 || v.GetArrayLength() == 4))
         {
-            float C(int i) => v[i].ValueKind == JsonValueKind.Number ? v[i].GetSingle() : throw ctx.Error($"expected a colour [r, g, b, a], got {Show(v)}");
+            float C(int i) => v[i].ValueKind == JsonValueKind.Number ? Finite(v[i].GetSingle(), v, ctx, "a colour") : throw ctx.Error($"expected a colour [r, g, b, a], got {Show(v)}");
             return new Color(C(0), C(1), C(2), v.GetArrayLength() == 4 ? C(3) : 1f);
         }
-        if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString(), out var c)) return c;
+        if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(Str(v, ctx), out var c)) return c;
         throw ctx.Error($"expected a colour [r, g, b, a] or \"#RRGGBB\", got {Show(v)}");
     }
 
@@ -228,14 +249,14 @@ public static class TemplateValues
     {
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int bits)) return new LayerMask(bits);
         var names = new List<string>();
-        if (v.ValueKind == JsonValueKind.String) names.AddRange(v.GetString()!.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        else if (v.ValueKind == JsonValueKind.Array) foreach (var e in v.EnumerateArray()) names.Add(e.ValueKind == JsonValueKind.String ? e.GetString()! : throw ctx.Error("expected layer names"));
+        if (v.ValueKind == JsonValueKind.String) names.AddRange(Str(v, ctx).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        else if (v.ValueKind == JsonValueKind.Array) foreach (var e in v.EnumerateArray()) names.Add(e.ValueKind == JsonValueKind.String ? Str(e, ctx) : throw ctx.Error("expected layer names"));
         else throw ctx.Error($"expected layer names, got {Show(v)}");
         int mask = 0;
         foreach (var n in names)
         {
             int l = PhysicsLayers.NameToLayer(n);
-            if (l < 0) throw ctx.Error($"unknown physics layer \"{n}\"");
+            if (l < 0) throw ctx.Error($"unknown physics layer {ContentException.Quote(n)}");
             mask |= 1 << l;
         }
         return new LayerMask(mask);
@@ -245,17 +266,18 @@ public static class TemplateValues
     {
         var path = Text(v, ctx, "a path to an object in the template");
         if (ctx.Root == null) throw ctx.Error("object references need a template to point into");
-        return ctx.Root.FindPath(path) ?? throw ctx.Error($"no object \"{path}\" in the template");
+        return ctx.Root.FindPath(path) ?? throw ctx.Error($"no object {ContentException.Quote(path)} in the template");
     }
 
     private static string Describe(Type t) => t == typeof(int) || t == typeof(long) ? "whole number" : t == typeof(float) || t == typeof(double) ? "number" : t.Name;
 
     private static string Show(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.String => $"\"{v.GetString()}\"",
+        // The raw text: escapes stay escaped, and a broken one cannot fail here.
+        JsonValueKind.String => ContentException.Quote(v.GetRawText()[1..^1]),
         JsonValueKind.Array => "a list",
         JsonValueKind.Object => "an object",
-        _ => v.GetRawText(),
+        _ => ContentException.OneLine(v.GetRawText()),
     };
 
     /// <summary>Makes a JSON value from a level property's text, number or flag.</summary>

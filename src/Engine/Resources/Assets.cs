@@ -44,6 +44,8 @@ public static class Assets
     public static string Resolve(string? path)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new ContentException(path ?? "", null, "empty asset path");
+        foreach (char c in path)
+            if (char.IsControl(c)) throw new ContentException(path, null, $"the path holds a control character (U+{(int)c:X4})");
         var p = path.Replace('\\', '/');
         if (System.IO.Path.IsPathRooted(p) || p.StartsWith('/') || (p.Length > 1 && p[1] == ':'))
             throw new ContentException(path, null, "absolute paths are not allowed; use a path inside assets/");
@@ -92,32 +94,32 @@ public static class Assets
         try { return File.Exists(Resolve(path)); } catch (ContentException) { return false; }
     }
 
-    public static byte[] ReadBytes(string path)
+    /// <summary>The largest file the game reads (a level, an image, a voice clip); real ones are a few megabytes.</summary>
+    public const long MaxAssetBytes = 64L * 1024 * 1024;
+
+    /// <summary>The largest JSON description (template, sprite sheet, record) read through <see cref="ReadJson"/>.</summary>
+    public const long MaxJsonBytes = 4L * 1024 * 1024;
+
+    public static byte[] ReadBytes(string path) => ReadBytes(path, MaxAssetBytes, nameof(MaxAssetBytes));
+
+    private static byte[] ReadBytes(string path, long limit, string limitName)
     {
         var full = Resolve(path);
-        if (!File.Exists(full)) throw new ContentException(path, null, "file not found");
-        return File.ReadAllBytes(full);
-    }
-
-    /// <summary>Parses a JSON file; a syntax error names the file and line.</summary>
-    public static JsonDocument ReadJson(string path)
-    {
-        var bytes = ReadBytes(path);
-        try
+        var info = new FileInfo(full);
+        if (!info.Exists) throw new ContentException(path, null, "file not found");
+        if (info.Length > limit)
+            throw new ContentException(path, null, $"the file is {info.Length} bytes, more than {limit} ({limitName})");
+        try { return File.ReadAllBytes(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(path, e.LineNumber.HasValue ? $"line {e.LineNumber + 1}" : null, "malformed JSON: " + FirstSentence(e.Message));
+            throw new ContentException(path, null, "cannot read the file: " + e.Message, e);
         }
     }
 
-    private static string FirstSentence(string m)
-    {
-        int i = m.IndexOf(". ", StringComparison.Ordinal);
-        return i > 0 ? m[..i] : m;
-    }
+    /// <summary>Parses a JSON file; a syntax error names the file, line and byte.</summary>
+    public static JsonDocument ReadJson(string path) =>
+        JsonText.Parse(ReadBytes(path, MaxJsonBytes, nameof(MaxJsonBytes)), path,
+            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
 
     /// <summary>A texture by path: its size is read now, its pixels by the backend when it draws.</summary>
     public static Texture LoadTexture(string path)
@@ -126,12 +128,12 @@ public static class Assets
         return (Texture)cache.GetOrAdd("tex:" + path, p =>
         {
             var bytes = ReadBytes(path);
-            StbImageSharp.ImageInfo? info;
-            using (var ms = new MemoryStream(bytes)) info = StbImageSharp.ImageInfo.FromStream(ms);
-            if (info == null) throw new ContentException(path, null, "not a readable image");
+            // Checked here, so the backend's decoder only ever sees complete images of a sane size.
+            if (!TextureHeader.TryRead(bytes, out int width, out int height, out var problem))
+                throw new ContentException(path, null, problem);
             lock (textures)
             {
-                var t = new Texture(path, info.Value.Width, info.Value.Height, textures.Count);
+                var t = new Texture(path, width, height, textures.Count);
                 textures.Add(t);
                 return t;
             }
@@ -154,7 +156,7 @@ public static class Assets
         {
             var bytes = ReadBytes(path);
             try { return WavFile.Read(System.IO.Path.GetFileNameWithoutExtension(path), bytes); }
-            catch (InvalidDataException e) { throw new ContentException(path, null, e.Message); }
+            catch (InvalidDataException e) { throw new ContentException(path, null, e.Message, e); }
         });
     }
 

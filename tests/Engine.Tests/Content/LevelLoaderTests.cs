@@ -18,7 +18,7 @@ public class LevelLoaderTests
 {
     // A 4x4 px tileset image, 2x2 tiles of 2 px: enough for the loader to size tiles.
     private static readonly byte[] Png = Convert.FromBase64String(
-        "iVBORw0KGgoAAAANSUhEUgAAAAQAAAAECAYAAACp8Z5+AAAAEUlEQVR4nGP4z8DwHxkzkC4AAOZ2H+GhhBWvAAAAAElFTkSuQmCC");
+        "iVBORw0KGgoAAAANSUhEUgAAAAQAAAAECAYAAACp8Z5+AAAAD0lEQVR4nGP4jwYYSBcAAHg8P8FY7imoAAAAAElFTkSuQmCC");
 
     private static string Map(int w, int h, string ground, string platforms, string objects, string props = "[]") => $$"""
     {
@@ -48,6 +48,31 @@ public class LevelLoaderTests
     }
 
     private static string Row(int w, Func<int, int> gid) => string.Join(",", Enumerable.Range(0, w).Select(gid));
+
+    [Fact]
+    public void ARaggedGroundSpreadsItsBoxesSoBuildingStaysLinear()
+    {
+        // A checkerboard merges into nothing: one box per solid cell, all on one object would make
+        // every box scan all the others for its body.
+        const int n = 64;
+        var cells = string.Join(",", Enumerable.Range(0, n * n).Select(i => (i % n + i / n) % 2 == 0 ? "1" : "0"));
+        var (rt, assets) = Load(Map(n, n, cells, string.Join(",", Enumerable.Repeat("0", n * n)), ""));
+        using (assets)
+        {
+            var ground = rt.Scene.Find("Level").FindChild("Ground");
+            int total = 0, most = 0;
+            void Walk(SceneObject o)
+            {
+                int here = 0;
+                for (int i = 0; i < o.ComponentCount; i++) if (o.GetComponentAt(i) is BoxCollider) here++;
+                total += here; most = Math.Max(most, here);
+                for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i));
+            }
+            Walk(ground);
+            Assert.Equal(n * n / 2, total);
+            Assert.True(most <= 128, $"{most} boxes on one object");
+        }
+    }
 
     [Fact]
     public void AWideFloorIsOneColliderAndPlatformsAreOneWayStrips()

@@ -12,7 +12,7 @@ public class TiledCorpusTests
 
     [Theory]
     [InlineData("does_not_exist.tmj", "corpus/does_not_exist.tmj: file not found")]
-    [InlineData("malformed.tmj", "corpus/malformed.tmj: malformed JSON at line 5")]
+    [InlineData("malformed.tmj", "corpus/malformed.tmj: line 5, byte 2: malformed JSON")]
     [InlineData("xml_map.tmj", "corpus/xml_map.tmj: this is an XML map; save the map as JSON")]
     [InlineData("missing_tilewidth.tmj", "corpus/missing_tilewidth.tmj: map: missing required field 'tilewidth'")]
     [InlineData("infinite.tmj", "map: infinite maps are not supported")]
@@ -20,7 +20,7 @@ public class TiledCorpusTests
     [InlineData("missing_tileset_file.tmj", "tilesets[0] 'nowhere.tsj': tileset file not found: corpus/nowhere.tsj")]
     [InlineData("xml_tileset.tmj", "tilesets[0] 'terrain.tsx': is an XML tileset (.tsx); open it in the editor and save the tileset as JSON (.tsj)")]
     [InlineData("tileset_escapes.tmj", "tilesets[0] '../../../terrain.tsj': tileset '../../../terrain.tsj' is outside the asset folder")]
-    [InlineData("broken_tileset_ref.tmj", "corpus/broken.tsj: malformed JSON at line 1")]
+    [InlineData("broken_tileset_ref.tmj", "corpus/broken.tsj: line 1, byte 38: malformed JSON")]
     [InlineData("small_tileset_image.tmj", "tileset 't': image corpus/t.png is 60x64 px, too small for 2 columns")]
     [InlineData("missing_layer_data.tmj", "layer 'Ground': missing required field 'data'")]
     [InlineData("bad_base64.tmj", "layer 'Ground': data is not valid base64")]
@@ -54,7 +54,7 @@ public class TiledCorpusTests
     public void ErrorsInsideATilesetFileBlameThatFile()
     {
         var e = Assert.Throws<ContentException>(() => Load("broken_tileset_ref.tmj"));
-        Assert.Equal(("corpus/broken.tsj", null), (e.File, e.Where));
+        Assert.Equal(("corpus/broken.tsj", "line 1, byte 38"), (e.File, e.Where));
     }
 
     [Fact]

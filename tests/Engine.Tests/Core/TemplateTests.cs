@@ -109,7 +109,7 @@ public class TemplateTests
     [InlineData("""{ "components": [ { "type": "BoxCollider", "Offset": [1, 2] } ] }""", "BoxCollider has no field \"Offset\"")]
     [InlineData("""{ "components": [ { "type": "RigidBody", "gravityScale": true } ] }""", "RigidBody.gravityScale: expected a number, got true")]
     [InlineData("""{ "children": [ { "template": "Missing" } ] }""", "templates/Missing.json: unknown object template \"Missing\"")]
-    [InlineData("""{ "components": [ { "type": "Tunable" ] }""", "templates/Bad.json: line 1: malformed JSON")]
+    [InlineData("""{ "components": [ { "type": "Tunable" ] }""", "templates/Bad.json: line 1, byte 39: malformed JSON")]
     public void BadTemplatesNameTheFileTheObjectAndTheField(string json, string message)
     {
         using var assets = new TempAssets();

@@ -22,24 +22,7 @@ internal readonly struct JsonScope
 
     public ContentException Fail(string problem, Exception? inner = null) => new ContentException(File, Where, problem, inner);
 
-    public static JsonDocument Parse(byte[] bytes, string file)
-    {
-        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        try
-        {
-            return JsonDocument.Parse(new ReadOnlyMemory<byte>(bytes, start, bytes.Length - start));
-        }
-        catch (JsonException e)
-        {
-            string detail = e.Message;
-            int cut = detail.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut > 0) detail = detail.Substring(0, cut);
-            string at = e.LineNumber.HasValue
-                ? $" at line {e.LineNumber.Value + 1}, column {(e.BytePositionInLine ?? 0) + 1}"
-                : "";
-            throw new ContentException(file, null, $"malformed JSON{at}: {detail}", e);
-        }
-    }
+    public static JsonDocument Parse(byte[] bytes, string file) => JsonText.Parse(bytes, file);
 
     public void RequireObject(JsonElement e, string what)
     {
@@ -108,15 +91,21 @@ internal readonly struct JsonScope
     {
         if (v.ValueKind == JsonValueKind.Number)
         {
+            // Everything read here ends up in a float: a number beyond its range would be infinite there.
             double d = v.GetDouble();
-            if (double.IsFinite(d)) return d;
+            if (double.IsFinite(d) && Math.Abs(d) <= float.MaxValue) return d;
+            throw Fail($"field '{key}' is {Describe(v)}, beyond the range of numbers the game uses");
         }
         throw Fail($"field '{key}' must be a number, got {Describe(v)}");
     }
 
     public string AsString(JsonElement v, string key)
     {
-        if (v.ValueKind == JsonValueKind.String) return v.GetString()!;
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            try { return v.GetString()!; }
+            catch (InvalidOperationException e) { throw Fail($"field '{key}' holds an escape that is not valid Unicode", e); }
+        }
         throw Fail($"field '{key}' must be a string, got {Describe(v)}");
     }
 
@@ -141,12 +130,9 @@ internal readonly struct JsonScope
     static string Describe(JsonElement v)
     {
         if (v.ValueKind is JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False)
-            return v.GetRawText();
+            return ContentException.OneLine(v.GetRawText());
         if (v.ValueKind == JsonValueKind.String)
-        {
-            string s = v.GetString()!;
-            return "\"" + (s.Length > 40 ? s.Substring(0, 40) + "..." : s) + "\"";
-        }
+            return ContentException.Quote(v.GetRawText().Trim('"'));
         return Kind(v);
     }
 }

@@ -14,6 +14,7 @@ public static partial class TiledLoader
             foreach (var le in arr.EnumerateArray())
             {
                 var s = new JsonScope(file, $"layers[{index++}]");
+                if (++layerCount > MaxLayers) throw s.Fail($"the map has more than {MaxLayers} layers (MaxLayers)");
                 s.RequireObject(le, "a layer");
                 string name = s.OptString(le, "name", "");
                 string path = group.Length == 0 ? name : group + "/" + name;
@@ -24,6 +25,10 @@ public static partial class TiledLoader
                 float op = opacity * (float)s.OptNumber(le, "opacity", 1);
                 bool vis = visible && s.OptBool(le, "visible", true);
                 var par = parallax * new Vector2((float)s.OptNumber(le, "parallaxx", 1), (float)s.OptNumber(le, "parallaxy", 1));
+                Coordinate(s, off.X, "the layer's x offset");
+                Coordinate(s, off.Y, "the layer's y offset");
+                if (!float.IsFinite(op) || !float.IsFinite(par.X) || !float.IsFinite(par.Y))
+                    throw s.Fail("opacity or parallax, multiplied down its groups, is beyond the range of numbers");
 
                 if (type == "group")
                 {
@@ -59,6 +64,9 @@ public static partial class TiledLoader
             }
         }
 
+        int layerCount;
+        long cellCount;
+
         TileLayer ReadTileLayer(JsonElement le, JsonScope s)
         {
             if (s.Has(le, "chunks"))
@@ -70,6 +78,10 @@ public static partial class TiledLoader
 
             var layer = new TileLayer(map) { Width = w, Height = h };
             int count = w * h;
+            // Every layer is the map's size: a few of them in a small compressed file could take gigabytes.
+            cellCount += count;
+            if (cellCount > MaxCells)
+                throw s.Fail($"the map's tile layers hold {cellCount} cells together, more than {MaxCells} (MaxCells)");
             var data = s.Req(le, "data");
             string encoding = s.OptString(le, "encoding", "csv");
             string compression = s.OptString(le, "compression", "");

@@ -34,10 +34,12 @@ public static partial class TiledLoader
             map = new TiledMap(file);
             map.Width = Positive(s, root, "width");
             map.Height = Positive(s, root, "height");
-            map.TileWidth = Positive(s, root, "tilewidth");
-            map.TileHeight = Positive(s, root, "tileheight");
+            map.TileWidth = TileSize(s, root, "tilewidth");
+            map.TileHeight = TileSize(s, root, "tileheight");
             if ((long)map.Width * map.Height > MaxCells)
-                throw s.Fail($"map is {map.Width}x{map.Height} tiles, more than {MaxCells} cells");
+                throw s.Fail($"map is {map.Width}x{map.Height} tiles, more than {MaxCells} cells (MaxCells)");
+            if ((long)map.Width * map.TileWidth > MaxCoordinate || (long)map.Height * map.TileHeight > MaxCoordinate)
+                throw s.Fail($"map is {(long)map.Width * map.TileWidth}x{(long)map.Height * map.TileHeight} px, more than {MaxCoordinate} px a side (MaxCoordinate)");
             map.Class = s.OptString(root, "class", "");
             if (s.TryGet(root, "backgroundcolor", out var bg))
                 map.BackgroundColor = ParseColor(s, s.AsString(bg, "backgroundcolor"), "backgroundcolor");
@@ -46,6 +48,8 @@ public static partial class TiledLoader
             var tilesets = s.OptArray(root, "tilesets");
             if (tilesets.ValueKind == JsonValueKind.Array)
             {
+                if (tilesets.GetArrayLength() > MaxTilesets)
+                    throw s.Fail($"the map uses {tilesets.GetArrayLength()} tilesets, more than {MaxTilesets} (MaxTilesets)");
                 int i = 0;
                 foreach (var t in tilesets.EnumerateArray())
                     map.tilesets.Add(ReadTilesetRef(t, i++));

@@ -12,6 +12,8 @@ public static partial class TiledLoader
         {
             var arr = ls.OptArray(le, "objects");
             if (arr.ValueKind != JsonValueKind.Array) return;
+            if ((long)map.objects.Count + arr.GetArrayLength() > MaxObjects)
+                throw ls.Fail($"the map has more than {MaxObjects} objects (MaxObjects)");
             int index = 0;
             foreach (var oe in arr.EnumerateArray())
             {
@@ -35,6 +37,10 @@ public static partial class TiledLoader
                     Rotation = (float)s.OptNumber(oe, "rotation", 0),
                     Visible = s.OptBool(oe, "visible", true),
                 };
+                Coordinate(s, o.X, "x");
+                Coordinate(s, o.Y, "y");
+                Coordinate(s, o.Width, "width");
+                Coordinate(s, o.Height, "height");
                 o.Properties = ReadProperties(oe, s, dir);
                 o.Shape = ShapeOf(oe, s, o);
                 if (o.Shape == TiledObjectShape.Tile)
@@ -68,12 +74,14 @@ public static partial class TiledLoader
 
         static Vector2[] ReadPoints(JsonScope s, JsonElement arr)
         {
+            if (arr.GetArrayLength() > MaxPointsPerObject)
+                throw s.Fail($"{arr.GetArrayLength()} points, more than {MaxPointsPerObject} (MaxPointsPerObject)");
             var pts = new Vector2[arr.GetArrayLength()];
             int i = 0;
             foreach (var pe in arr.EnumerateArray())
             {
                 s.RequireObject(pe, "a point");
-                pts[i++] = new Vector2((float)s.ReqNumber(pe, "x"), (float)s.ReqNumber(pe, "y"));
+                pts[i++] = new Vector2(Coordinate(s, (float)s.ReqNumber(pe, "x"), "a point's x"), Coordinate(s, (float)s.ReqNumber(pe, "y"), "a point's y"));
             }
             return pts;
         }

@@ -14,6 +14,8 @@ public static partial class TiledLoader
             s.RequireObject(t, "a tileset entry");
             int firstGid = s.ReqInt(t, "firstgid");
             if (firstGid < 1) throw s.Fail($"firstgid must be at least 1, got {firstGid}");
+            // The top bits of a gid are flip flags: a larger first gid could never be placed.
+            if (firstGid > MaxFirstGid) throw s.Fail($"firstgid is {firstGid}, more than {MaxFirstGid}");
 
             if (!s.TryGet(t, "source", out var srcEl))
                 return ReadTilesetBody(t, file, dir, firstGid, null);
@@ -49,13 +51,15 @@ public static partial class TiledLoader
                 FirstGid = firstGid,
                 Source = source,
                 Class = s.OptString(t, "class", ""),
-                TileWidth = Positive(s, t, "tilewidth"),
-                TileHeight = Positive(s, t, "tileheight"),
+                TileWidth = TileSize(s, t, "tilewidth"),
+                TileHeight = TileSize(s, t, "tileheight"),
                 TileCount = RequiredNonNegative(s, t, "tilecount"),
                 Columns = RequiredNonNegative(s, t, "columns"),
                 Margin = NonNegative(s, t, "margin", 0),
                 Spacing = NonNegative(s, t, "spacing", 0),
             };
+            if (ts.TileCount > MaxTilesPerTileset)
+                throw s.Fail($"the tileset has {ts.TileCount} tiles, more than {MaxTilesPerTileset} (MaxTilesPerTileset)");
             ts.Properties = ReadProperties(t, s, tsDir);
 
             if (s.TryGet(t, "tileoffset", out var off))
@@ -68,8 +72,8 @@ public static partial class TiledLoader
             if (image.Length > 0)
             {
                 ts.Image = Resolve(s, tsDir, image, "image");
-                ts.ImageWidth = Positive(s, t, "imagewidth");
-                ts.ImageHeight = Positive(s, t, "imageheight");
+                ts.ImageWidth = ImageSide(s, t, "imagewidth");
+                ts.ImageHeight = ImageSide(s, t, "imageheight");
                 if (ts.Columns == 0) throw s.Fail("has an image but 0 columns");
                 int rows = (ts.TileCount + ts.Columns - 1) / ts.Columns;
                 long needW = 2L * ts.Margin + (long)ts.Columns * ts.TileWidth + (long)(ts.Columns - 1) * ts.Spacing;
@@ -91,7 +95,12 @@ public static partial class TiledLoader
                 foreach (var te in tiles.EnumerateArray())
                 {
                     var ti = ReadTileInfo(te, s.With($"tileset '{name}' tiles[{i++}]"), ts, tsDir, collection);
-                    if (collection && ti.Id >= ts.TileCount) ts.TileCount = ti.Id + 1;
+                    if (collection && ti.Id >= ts.TileCount)
+                    {
+                        if (ti.Id >= MaxTilesPerTileset)
+                            throw s.Fail($"tile id {ti.Id} makes more than {MaxTilesPerTileset} tiles (MaxTilesPerTileset)");
+                        ts.TileCount = ti.Id + 1;
+                    }
                     ts.tiles.Add(ti);
                     ts.tileById[ti.Id] = ti;
                 }
@@ -121,8 +130,8 @@ public static partial class TiledLoader
             if (image.Length > 0)
             {
                 ti.Image = Resolve(s, tsDir, image, "image");
-                ti.ImageWidth = Positive(s, te, "imagewidth");
-                ti.ImageHeight = Positive(s, te, "imageheight");
+                ti.ImageWidth = ImageSide(s, te, "imagewidth");
+                ti.ImageHeight = ImageSide(s, te, "imageheight");
             }
             else if (collection)
             {
@@ -143,6 +152,16 @@ public static partial class TiledLoader
                 ti.Animation = frames.ToArray();
             }
             return ti;
+        }
+
+        const int MaxFirstGid = (int)(~TileLayer.FlagMask) - MaxTilesPerTileset;
+
+        static int ImageSide(JsonScope s, JsonElement obj, string key)
+        {
+            int v = Positive(s, obj, key);
+            if (v > Rendering.TextureHeader.MaxImageSide)
+                throw s.Fail($"field '{key}' is {v} px, more than {Rendering.TextureHeader.MaxImageSide} (MaxImageSide)");
+            return v;
         }
 
         void CheckGidRanges(JsonScope s)

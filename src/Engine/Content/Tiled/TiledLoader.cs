@@ -9,8 +9,38 @@ namespace Tavro.Engine.Content.Tiled;
 /// </summary>
 public static partial class TiledLoader
 {
-    // Larger than any level we would build, small enough that a corrupt size cannot exhaust memory.
-    const int MaxCells = 16 * 1024 * 1024;
+    // Limits: far beyond any level we would build, small enough that a corrupt or hostile file cannot
+    // exhaust memory or time. Each refusal names its limit.
+
+    /// <summary>Tile cells over all tile layers of a map together (eight layers of 1024x512).</summary>
+    public const int MaxCells = 4 * 1024 * 1024;
+
+    /// <summary>Layers of a map, groups and their members counted.</summary>
+    public const int MaxLayers = 512;
+
+    /// <summary>
+    /// Objects over all object layers of a map. The physics pairs every two shapes that overlap, so a
+    /// thousand bodies piled on one spot already cost a good part of a second per step.
+    /// </summary>
+    public const int MaxObjects = 1024;
+
+    /// <summary>Tilesets a map may use.</summary>
+    public const int MaxTilesets = 256;
+
+    /// <summary>Tiles of one tileset.</summary>
+    public const int MaxTilesPerTileset = 65_536;
+
+    /// <summary>Width or height of a tile, in pixels.</summary>
+    public const int MaxTileSize = 4096;
+
+    /// <summary>Points of one polygon or polyline object.</summary>
+    public const int MaxPointsPerObject = 4096;
+
+    /// <summary>Bytes of one map or tileset file.</summary>
+    public const int MaxFileBytes = 32 * 1024 * 1024;
+
+    /// <summary>How far from the map's origin anything may be placed, in pixels.</summary>
+    public const float MaxCoordinate = 1e8f;
 
     /// <summary>A reader for <see cref="LoadMap"/> that serves asset-relative paths from a folder on disk.</summary>
     public static Func<string, byte[]?> FromFolder(string assetRoot) =>
@@ -98,6 +128,8 @@ public static partial class TiledLoader
                     : referrer.Fail($"cannot read {what} {path}: {e.Message}", e);
             }
             if (bytes == null) throw NotFound(path, referrer, what, null);
+            if (bytes.Length > MaxFileBytes)
+                throw new ContentException(path, null, $"the file is {bytes.Length} bytes, more than {MaxFileBytes} (MaxFileBytes)");
             return bytes;
         }
 
@@ -128,6 +160,20 @@ public static partial class TiledLoader
                 return b == (byte)'<';
             }
             return false;
+        }
+
+        static int TileSize(JsonScope s, JsonElement obj, string key)
+        {
+            int v = Positive(s, obj, key);
+            if (v > MaxTileSize) throw s.Fail($"field '{key}' is {v} px, more than {MaxTileSize} (MaxTileSize)");
+            return v;
+        }
+
+        static float Coordinate(JsonScope s, float v, string what)
+        {
+            if (!(Math.Abs(v) <= MaxCoordinate))
+                throw s.Fail($"{what} is {v}, farther than {MaxCoordinate} px from the map's origin (MaxCoordinate)");
+            return v;
         }
 
         static int Positive(JsonScope s, JsonElement obj, string key)
