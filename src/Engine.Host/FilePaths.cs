@@ -1,3 +1,4 @@
+using Tavro.Engine.Content;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -18,37 +19,14 @@ public static class FilePaths
     /// <summary>Longest path a message quotes: real paths show whole, a hostile argument does not fill the screen.</summary>
     public const int MaxQuotedPath = 240;
 
-    /// <summary>The text in quotes, control characters escaped and cut at <see cref="MaxQuoted"/> characters.</summary>
-    public static string Quote(string? text) => "\"" + Escape(text, MaxQuoted, quotes: true) + "\"";
+    /// <summary>The text in quotes, escaped and cut at <see cref="MaxQuoted"/> characters (the content errors' own rule).</summary>
+    public static string Quote(string? text) => ContentException.Quote(text, MaxQuoted);
 
-    /// <summary>A path in quotes, control characters escaped and cut at <see cref="MaxQuotedPath"/> characters.</summary>
-    public static string QuotePath(string? path) => "\"" + Escape(path, MaxQuotedPath, quotes: true) + "\"";
+    /// <summary>A path in quotes, escaped and cut at <see cref="MaxQuotedPath"/> characters.</summary>
+    public static string QuotePath(string? path) => ContentException.Quote(path, MaxQuotedPath);
 
-    /// <summary>The text on one line: control characters escaped, cut with "..." after <paramref name="max"/> characters.</summary>
-    public static string Escape(string? text, int max, bool quotes = false)
-    {
-        text ??= "";
-        var sb = new StringBuilder(Math.Min(text.Length, max) + 8);
-        int shown = 0;
-        foreach (char c in text)
-        {
-            if (shown == max) { sb.Append("..."); break; }
-            shown++;
-            switch (c)
-            {
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '"' when quotes: sb.Append("\\\""); break;
-                case '\\' when quotes: sb.Append("\\\\"); break;
-                default:
-                    if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4"));
-                    else sb.Append(c);
-                    break;
-            }
-        }
-        return sb.ToString();
-    }
+    /// <summary>The text on one line: escaped, cut with "..." after <paramref name="max"/> characters.</summary>
+    public static string Escape(string? text, int max) => ContentException.OneLine(text, max);
 
     /// <summary>The kind of file behind a path, links followed.</summary>
     public static FileKind KindOf(string path)

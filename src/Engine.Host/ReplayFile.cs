@@ -44,7 +44,7 @@ public static class ReplayFile
     /// <summary>Reads a replay file; any problem is a one-line <see cref="ContentException"/> naming the file and line.</summary>
     public static List<ReplayEvent> Load(string path)
     {
-        string name = Escape(path, int.MaxValue);
+        string name = ContentException.OneLine(path, int.MaxValue);
         string? problem = NotARegularFile(path);
         if (problem != null) throw new ContentException(name, null, problem);
         try
@@ -57,7 +57,7 @@ public static class ReplayFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(name, null, "cannot read the replay: " + Escape(e.Message, 200));
+            throw new ContentException(name, null, "cannot read the replay: " + ContentException.OneLine(e.Message, 200));
         }
     }
 
@@ -155,38 +155,7 @@ public static class ReplayFile
     /// A short, escaped excerpt for a message: in quotes, control and invisible characters as \n, \t or \uXXXX,
     /// cut at <see cref="MaxQuoted"/> characters with "...", so a hostile token can neither flood nor drive the terminal.
     /// </summary>
-    internal static string Quote(string text) => "\"" + Escape(text, MaxQuoted) + "\"";
-
-    internal static string Escape(string text, int max)
-    {
-        var sb = new StringBuilder(Math.Min(text.Length, max) + 8);
-        int i = 0;
-        for (; i < text.Length && i < max; i++)
-        {
-            char c = text[i];
-            switch (c)
-            {
-                case '\\': sb.Append(@"\\"); continue;
-                case '"': sb.Append("\\\""); continue;
-                case '\n': sb.Append(@"\n"); continue;
-                case '\r': sb.Append(@"\r"); continue;
-                case '\t': sb.Append(@"\t"); continue;
-            }
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                if (i + 1 >= max) break; // never cut a pair in two
-                sb.Append(c).Append(text[++i]);
-                continue;
-            }
-            var cat = char.GetUnicodeCategory(c);
-            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
-                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate or UnicodeCategory.OtherNotAssigned)
-                sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-            else sb.Append(c);
-        }
-        if (i < text.Length) sb.Append("...");
-        return sb.ToString();
-    }
+    internal static string Quote(string text) => ContentException.Quote(text, MaxQuoted);
 
     // Plain decimal digits only: no sign, spaces, exponent or separators. Long runs of digits are read as "too big".
     private static bool TryDigits(string text, out long value)
@@ -254,31 +223,14 @@ public static class ReplayFile
     }
 
     /// <summary>Null when the path names a regular file (links followed), else what is wrong with it.</summary>
-    internal static string? NotARegularFile(string path)
+    internal static string? NotARegularFile(string path) => FilePaths.KindOf(path) switch
     {
-        if (Directory.Exists(path)) return "is a folder, not a replay file";
-        if (!File.Exists(path)) return "no such file";
-        int type = FileType(path);
-        if (type < 0 || type == 0x8000) return null; // unknown here (not a Unix host): the read is bounded anyway
-        string what = type switch { 0x2000 => "a character device", 0x6000 => "a block device", 0x1000 => "a pipe", 0xC000 => "a socket", _ => "not a regular file" };
-        return $"is {what}; a replay is read from a regular file";
-    }
-
-    // The S_IFMT bits of stat(2), through the runtime's own portable wrapper (the struct starts Flags, Mode);
-    // -1 where it is not there. Opening a pipe would block before anything could be checked.
-    private static int FileType(string path)
-    {
-        if (OperatingSystem.IsWindows()) return -1;
-        try
-        {
-            var status = new byte[256];
-            return Stat(path, status) == 0 ? BitConverter.ToInt32(status, 4) & 0xF000 : -1;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
-    }
-
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat")]
-    private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] status);
+        FileKind.Folder => "is a folder, not a replay file",
+        FileKind.Missing => "no such file",
+        // Opening a pipe would block before anything could be checked.
+        FileKind.Other => "is not a regular file (a device, a pipe or a socket); a replay is read from a regular file",
+        _ => null,
+    };
 
     /// <summary>Passes through at most a given number of bytes and counts them.</summary>
     private sealed class CappedStream(Stream inner, long cap) : Stream

@@ -43,18 +43,21 @@ public sealed class ContentException : Exception
     }
 
     /// <summary>A token from the content in double quotes, escaped and cut: for every message that echoes content.</summary>
-    public static string Quote(string? text, int max = ExcerptLength) => "\"" + OneLine(text, max) + "\"";
+    /// <remarks>Inside the quotes a quote or a backslash of the token is escaped too, so the excerpt reads unambiguously.</remarks>
+    public static string Quote(string? text, int max = ExcerptLength) => "\"" + Escape(text, max, quoted: true) + "\"";
 
     /// <summary>
     /// <paramref name="text"/> made safe for one terminal line: control, line-separator and direction
     /// characters and broken surrogates escaped as \n, \t, \uXXXX; longer than <paramref name="max"/>
     /// characters it is cut and ends in "...". Escaped text passes through unchanged.
     /// </summary>
-    public static string OneLine(string? text, int max = ExcerptLength)
+    public static string OneLine(string? text, int max = ExcerptLength) => Escape(text, max, quoted: false);
+
+    static string Escape(string? text, int max, bool quoted)
     {
         if (string.IsNullOrEmpty(text)) return "";
         if (max < 1) max = 1;
-        if (text.Length <= max && IsPlain(text)) return text;
+        if (text.Length <= max && IsPlain(text, quoted)) return text;
         var sb = new StringBuilder(Math.Min(text.Length, max) + 8);
         for (int i = 0; i < text.Length; i++)
         {
@@ -65,22 +68,23 @@ public sealed class ContentException : Exception
                 sb.Append(c).Append(text[++i]);
                 continue;
             }
+            if (quoted && c is '"' or '\\') { sb.Append('\\').Append(c); continue; }
             if (!NeedsEscape(c)) { sb.Append(c); continue; }
             switch (c)
             {
                 case '\n': sb.Append("\\n"); break;
                 case '\r': sb.Append("\\r"); break;
                 case '\t': sb.Append("\\t"); break;
-                default: sb.Append("\\u").Append(((int)c).ToString("X4")); break;
+                default: sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture)); break;
             }
         }
         return sb.ToString();
     }
 
-    static bool IsPlain(string text)
+    static bool IsPlain(string text, bool quoted)
     {
         foreach (char c in text)
-            if (NeedsEscape(c) || char.IsSurrogate(c)) return false;
+            if (NeedsEscape(c) || char.IsSurrogate(c) || (quoted && c is '"' or '\\')) return false;
         return true;
     }
 

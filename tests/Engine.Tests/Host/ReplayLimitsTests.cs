@@ -264,7 +264,7 @@ public class ReplayLimitsTests
         if (!File.Exists(path)) return; // not a Unix machine
         var sw = Stopwatch.StartNew();
         var e = Assert.Throws<ContentException>(() => ReplayFile.Load(path));
-        Assert.Equal(path + ": is a character device; a replay is read from a regular file", e.Message);
+        Assert.Equal(path + ": is not a regular file (a device, a pipe or a socket); a replay is read from a regular file", e.Message);
         Assert.True(sw.ElapsedMilliseconds < 500);
     }
 
