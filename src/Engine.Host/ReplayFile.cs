@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
-using System.Text;
 using Tavro.Engine.Content;
 using Tavro.Engine.Input;
 
