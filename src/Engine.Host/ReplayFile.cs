@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Numerics;
 using Tavro.Engine.Content;
 using Tavro.Engine.Input;
