@@ -125,6 +125,18 @@ internal sealed class SpriteDrawer : IDisposable
         if (path == null) return;
         var fs = Font(path);
         if (fs == null) return;
+        try { DrawText(t, fs); }
+        catch (Exception e) when (e is OverflowException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            // A font that passed the checks can still fail to rasterise a glyph: from now on its texts use the built-in one.
+            var fallback = fs == builtin ? null : Builtin();
+            Console.Error.WriteLine(profile.Message($"warning: cannot draw with font {Faults.Excerpt(path)}: {Faults.Excerpt(e.Message, 160)}; using the built-in font"));
+            fonts[path] = fallback;
+        }
+    }
+
+    private void DrawText(TextItem t, FontSystem fs)
+    {
         var font = fs.GetFont(t.Size > 1 ? t.Size : 24);
         var size = font.MeasureString(t.Text);
         var pos = new XVector2(t.Position.X - size.X * t.Align.X, t.Position.Y - size.Y * t.Align.Y);

@@ -14,6 +14,8 @@ public static class FontFile
     public const int MaxTables = 256;
     /// <summary>Deepest nesting of composite glyphs (the format's own limit is far lower in practice).</summary>
     public const int MaxCompositeDepth = 8;
+    /// <summary>Widest or tallest glyph, in line heights (ascent to descent): glyphs are rasterised at their box's size.</summary>
+    public const int MaxGlyphLines = 16;
 
     /// <summary>What is wrong with a font, or null when it can be read safely.</summary>
     public static string? Problem(ReadOnlySpan<byte> f)
@@ -55,6 +57,13 @@ public static class FontFile
             if (r.Len < min) return $"the \"{name}\" table is too short";
         }
 
+        int unitsPerEm = U16(f, t.Head.Off + 18);
+        if (unitsPerEm < 16 || unitsPerEm > 16384) return $"bad units per em {unitsPerEm} (16 to 16384)";
+        // Text is scaled by the line height: a line of no height would scale glyphs without bound.
+        int lineHeight = S16(f, t.Hhea.Off + 4) - S16(f, t.Hhea.Off + 6);
+        if (lineHeight < 1) return "the line height (ascent minus descent) is not positive";
+        t.MaxBox = (long)lineHeight * MaxGlyphLines;
+
         int numGlyphs = U16(f, t.Maxp.Off + 4);
         if (numGlyphs == 0) return "the font has no glyphs";
         int locFormat = S16(f, t.Head.Off + 50);
@@ -81,7 +90,8 @@ public static class FontFile
     private struct Tables
     {
         public (int Off, int Len) Head, Hhea, Hmtx, Maxp, Cmap, Loca, Glyf, Kern, Gpos;
-        public Tables() { Head = Hhea = Hmtx = Maxp = Cmap = Loca = Glyf = Kern = Gpos = (0, -1); }
+        public long MaxBox;
+        public Tables() { Head = Hhea = Hmtx = Maxp = Cmap = Loca = Glyf = Kern = Gpos = (0, -1); MaxBox = 0; }
     }
 
     private static string? Cmap(ReadOnlySpan<byte> f, (int Off, int Len) c, int numGlyphs)
@@ -154,6 +164,9 @@ public static class FontFile
         if (b - a < 10) return $"glyph {g} is shorter than its header";
         int s = t.Glyf.Off + (int)a, e = t.Glyf.Off + (int)b;
         int contours = S16(f, s);
+        int xMin = S16(f, s + 2), yMin = S16(f, s + 4), xMax = S16(f, s + 6), yMax = S16(f, s + 8);
+        if (xMin > xMax || yMin > yMax) return $"glyph {g} has an inside-out box";
+        if (xMax - xMin > t.MaxBox || yMax - yMin > t.MaxBox) return $"glyph {g} is more than {MaxGlyphLines} lines wide or tall";
         if (contours > 0)
         {
             int p = s + 10;

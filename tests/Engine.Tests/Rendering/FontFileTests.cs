@@ -42,6 +42,8 @@ public class FontFileTests
     [InlineData("dir:head", 0, "78787878", "\"head\" table is missing")]
     [InlineData("dir:maxp", 12, "00000002", "\"maxp\" table is too short")]
     [InlineData("head", 50, "0002", "location format")]
+    [InlineData("head", 18, "0000", "units per em")]
+    [InlineData("hhea", 4, "8000", "line height")]
     [InlineData("maxp", 4, "0000", "no glyphs")]
     [InlineData("maxp", 4, "FFFF", "\"loca\" table is shorter")]
     [InlineData("hhea", 34, "0000", "metrics count")]
@@ -69,19 +71,31 @@ public class FontFileTests
         else Assert.Contains(problem, found);
     }
 
-    [Fact]
-    public void ACompositeGlyphThatContainsItselfIsRefused()
+    // Glyph header fields of the first glyph with an outline: contours, xMin, yMin, xMax, yMax, then its first bytes.
+    [Theory]
+    [InlineData(-1, 0, 0, 100, 100, "composite of itself", "contains itself")]
+    [InlineData(1, 100, 0, 0, 100, "", "inside-out box")]
+    [InlineData(1, -32768, 0, 32767, 100, "", "lines wide or tall")]
+    [InlineData(32767, 0, 0, 100, 100, "", "contours run past")]
+    public void DamagedGlyphsAreRefused(int contours, int xMin, int yMin, int xMax, int yMax, string body, string problem)
     {
         var f = (byte[])Medium.Clone();
         int loca = TableStart(f, "loca"), glyf = TableStart(f, "glyf");
-        // The first glyph with an outline becomes a composite of itself.
         int g = 0;
         while (BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(loca + 2 * g)) == BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(loca + 2 * g + 2))) g++;
         int s = glyf + 2 * BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(loca + 2 * g));
-        BinaryPrimitives.WriteInt16BigEndian(f.AsSpan(s), -1);
-        BinaryPrimitives.WriteUInt16BigEndian(f.AsSpan(s + 10), 0x0002);
-        BinaryPrimitives.WriteUInt16BigEndian(f.AsSpan(s + 12), (ushort)g);
-        Assert.Contains("contains itself", FontFile.Problem(f));
+        BinaryPrimitives.WriteInt16BigEndian(f.AsSpan(s), (short)contours);
+        BinaryPrimitives.WriteInt16BigEndian(f.AsSpan(s + 2), (short)xMin);
+        BinaryPrimitives.WriteInt16BigEndian(f.AsSpan(s + 4), (short)yMin);
+        BinaryPrimitives.WriteInt16BigEndian(f.AsSpan(s + 6), (short)xMax);
+        BinaryPrimitives.WriteInt16BigEndian(f.AsSpan(s + 8), (short)yMax);
+        if (body.Length > 0)
+        {
+            // One part (word arguments), naming the glyph itself.
+            BinaryPrimitives.WriteUInt16BigEndian(f.AsSpan(s + 10), 0x0002);
+            BinaryPrimitives.WriteUInt16BigEndian(f.AsSpan(s + 12), (ushort)g);
+        }
+        Assert.Contains(problem, FontFile.Problem(f));
     }
 
     [Fact]

@@ -18,11 +18,11 @@ public class FuzzTests
         [FuzzKinds.Map] = new[] { 1, 2, 3, 4 },
         [FuzzKinds.Tileset] = new[] { 1, 2, 3, 4 },
         [FuzzKinds.Template] = new[] { 1, 2, 3, 4 },
-        [FuzzKinds.Sheet] = new[] { 1, 2, 3, 4 },
+        [FuzzKinds.Sheet] = new[] { 2, 3, 4, 5 },
         [FuzzKinds.Image] = new[] { 1, 2, 3, 4 },
         [FuzzKinds.Font] = new[] { 1, 2, 3, 4 },
         [FuzzKinds.Voice] = new[] { 1, 2, 3, 4 },
-        [FuzzKinds.Replay] = new[] { 1, 2, 3, 4 },
+        [FuzzKinds.Replay] = new[] { 2, 3, 4, 5 },
         [FuzzKinds.CommandLine] = new[] { 1, 2, 3, 4 },
     };
 
