@@ -159,8 +159,10 @@ public static class FuzzJudge
 {
     /// <summary>Most lines a bad input may print.</summary>
     public const int MaxStderrLines = 3;
-    /// <summary>Longest line a message may be (one line on a terminal, give or take the file's name).</summary>
-    public const int MaxLineChars = 300;
+    /// <summary>Longest line a message may be (a path of nested files and fields can take a few hundred).</summary>
+    public const int MaxLineChars = 400;
+    /// <summary>Longest run without a space: a quoted excerpt must be cut well before this.</summary>
+    public const int MaxTokenChars = 100;
 
     public static FuzzOutcome Run(FuzzCase c)
     {
@@ -209,6 +211,8 @@ public static class FuzzJudge
         foreach (var l in lines)
         {
             if (l.Length > MaxLineChars) { detail = $"{l.Length} chars"; return "long-line"; }
+            int longest = l.Split(' ').Max(w => w.Length);
+            if (longest > MaxTokenChars) { detail = $"a word of {longest} chars"; return "long-token"; }
             if (l.Any(ch => char.IsControl(ch) && ch != '\t')) return "control-chars";
         }
         if (r.ExitCode != 0 && lines.Count == 0) return "silent";

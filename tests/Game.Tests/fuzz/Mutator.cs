@@ -39,6 +39,15 @@ public sealed class Mutator
         "duration", "radius", "offsetx", "offsety", "startx", "starty", "compressionlevel", "maxHealth", "airJumps",
     };
 
+    // Settings of the engine's and the game's components.
+    private static readonly string[] Settings =
+    {
+        "mass", "gravityScale", "linearDamping", "voices", "maxTiles", "radius", "friction", "bounciness", "orthographicSize",
+        "masterVolume", "volume", "minInterval", "moveSpeed", "jumpForce", "maxFallSpeed", "airJumps", "maxHealth", "invulnerableTime",
+        "smoothTime", "lookAheadSmoothTime", "zoomSmoothTime", "baseSize", "maxShake", "fps", "maxLifetime", "tileWidth", "damage",
+        "bounce", "gameOverDelay", "killStreakForVoice", "killStreakWindow", "size", "offset", "hurtDuration", "coyoteTime", "top",
+    };
+
     private static readonly string[] NastyStrings =
     {
         "", " ", "../../../../etc/passwd", "/etc/passwd", "C:\\x", "sprites/", "sprites/hero.json#", "#", "\u0000", "\u001b[31mred\u001b[0m",
@@ -67,7 +76,7 @@ public sealed class Mutator
         Collect(root, all);
         var node = Pick(all);
         var parent = node.Parent;
-        int op = rng.Next(9);
+        int op = rng.Next(10);
         // Half the numeric edits aim at sizes and counts, where the damage is worst.
         if (op <= 1)
         {
@@ -122,6 +131,19 @@ public sealed class Mutator
                 var key = Pick(new[] { "bogus", "", "__proto__", "Components", node.GetPropertyName().ToUpperInvariant() });
                 if (!o2.ContainsKey(key)) o2[key] = 1;
                 Log.Add($"add key {key} at {parent.GetPath()}");
+                return;
+            }
+            case 9:
+            {
+                // A setting that exists somewhere, on a component that may or may not have it.
+                var comps = all.OfType<JsonObject>().Where(o => o.ContainsKey("type")).ToList();
+                if (comps.Count == 0) goto default;
+                var comp = Pick(comps);
+                var key = Pick(Settings);
+                comp[key] = 0;
+                var v = Pick(AbsurdNumbers);
+                writer.Raw[comp[key]!] = v;
+                Log.Add($"{comp.GetPath()}.{key} = {v}");
                 return;
             }
             default:
@@ -406,7 +428,7 @@ public sealed class Mutator
         return Encoding.UTF8.GetBytes(string.Join('\n', lines));
     }
 
-    public static string Clip(string s) => s.Length > 60 ? s[..60] + "..." : s;
+    public static string Clip(string s) => Tavro.Engine.Faults.Excerpt(s, 60);
 
     public static string Num(double d) => d.ToString(CultureInfo.InvariantCulture);
 }
