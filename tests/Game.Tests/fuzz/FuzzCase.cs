@@ -180,6 +180,7 @@ public static class FuzzJudge
             var keep = Environment.GetEnvironmentVariable("TAVRO_FUZZ_KEEP");
             if (!string.IsNullOrEmpty(keep) && !FuzzOutcome.Good.Contains(outcome))
             {
+                Directory.CreateDirectory(keep);
                 var dest = Path.Combine(keep, $"{c.Kind}-{c.Seed}");
                 if (Directory.Exists(dest)) Directory.Delete(dest, true);
                 Directory.Move(work, dest);
@@ -216,6 +217,12 @@ public static class FuzzJudge
             if (l.Any(ch => char.IsControl(ch) && ch != '\t')) return "control-chars";
         }
         if (r.ExitCode != 0 && lines.Count == 0) return "silent";
+        // The damaged file is the one that holds the mistake: a refusal must name it.
+        if (r.ExitCode == 2 && c.Target != null && !lines.Any(l => l.Contains(Path.GetFileName(c.Target))))
+        {
+            detail = Path.GetFileName(c.Target);
+            return "unnamed-file";
+        }
         return r.ExitCode switch { 0 => "ok", 2 => "refused", _ => "output-error" };
     }
 }
