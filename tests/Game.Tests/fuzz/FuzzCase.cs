@@ -197,7 +197,7 @@ public static class FuzzJudge
 
     private static string Quote(string a) => a.Length == 0 || a.Any(ch => char.IsWhiteSpace(ch) || char.IsControl(ch)) ? System.Text.Json.JsonSerializer.Serialize(a) : a;
 
-    private static string Judge(FuzzCase c, RunResult r, Dictionary<string, string> before, Dictionary<string, string> after, out string detail)
+    internal static string Judge(FuzzCase c, RunResult r, Dictionary<string, string> before, Dictionary<string, string> after, out string detail)
     {
         detail = "";
         if (r.TimedOut) { detail = $"over {GameProcess.TimeLimitSeconds} s"; return "timeout"; }

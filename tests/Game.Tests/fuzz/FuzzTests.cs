@@ -27,8 +27,49 @@ public class FuzzTests
     };
 
     // FUZZ-PENDING: cases that fail before the other areas' fixes merge (kind, seed); add them to CiSeeds then.
+    // Found by a 1,080-case run; the area named fixes it. TAVRO_FUZZ_PENDING=1 runs just these.
     public static readonly (string Kind, int Seed)[] PendingAfterMerge =
     {
+        ("cmdline", 10), // outputs (option parsing): control-chars
+        ("cmdline", 17), // outputs: stack-trace
+        ("cmdline", 38), // outputs: stack-trace
+        ("cmdline", 48), // outputs: overwrote-input
+        ("cmdline", 50), // outputs: stack-trace
+        ("cmdline", 60), // outputs: overwrote-input
+        ("cmdline", 69), // outputs: overwrote-input
+        ("cmdline", 71), // outputs (option parsing): control-chars
+        ("cmdline", 74), // outputs (option parsing): long-line
+        ("cmdline", 82), // outputs: overwrote-input
+        ("cmdline", 90), // outputs: stack-trace
+        ("cmdline", 95), // outputs (option parsing): long-line
+        ("cmdline", 116), // outputs: overwrote-input
+        ("image", 12), // content: stack-trace
+        ("image", 33), // content: stack-trace
+        ("image", 42), // content: stack-trace
+        ("image", 54), // content: stack-trace
+        ("image", 63), // content: stack-trace
+        ("image", 84), // content: stack-trace
+        ("image", 105), // content: stack-trace
+        ("image", 115), // content: stack-trace
+        ("map", 5), // content: long-line
+        ("map", 39), // content: control-chars
+        ("replay", 1), // replays: control-chars
+        ("replay", 16), // replays: control-chars
+        ("replay", 31), // replays: control-chars
+        ("replay", 40), // replays: long-line
+        ("replay", 52), // replays: control-chars
+        ("replay", 56), // replays: long-line
+        ("replay", 72), // replays: long-line
+        ("replay", 85), // replays: long-line
+        ("replay", 111), // replays: long-line
+        ("sheet", 1), // content: stack-trace
+        ("sheet", 11), // content: stack-trace
+        ("sheet", 35), // content: stack-trace
+        ("template", 86), // content: stack-trace
+        ("template", 94), // content: long-line
+        ("tileset", 56), // content: long-line
+        ("tileset", 65), // content: unnamed-file
+        ("tileset", 88), // content: unnamed-file
     };
 
     [Fact]
@@ -38,7 +79,11 @@ public class FuzzTests
         var cases = new List<FuzzCase>();
         var only = Environment.GetEnvironmentVariable("TAVRO_FUZZ_ONLY");
         var many = Environment.GetEnvironmentVariable("TAVRO_FUZZ_CASES");
-        if (!string.IsNullOrEmpty(only))
+        if (Environment.GetEnvironmentVariable("TAVRO_FUZZ_PENDING") == "1")
+        {
+            foreach (var (kind, seed) in PendingAfterMerge) cases.Add(new FuzzCase(kind, seed));
+        }
+        else if (!string.IsNullOrEmpty(only))
         {
             // "kind:seed,kind:seed" reruns single cases.
             foreach (var c in only.Split(',', StringSplitOptions.RemoveEmptyEntries))
