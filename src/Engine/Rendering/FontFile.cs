@@ -16,6 +16,8 @@ public static class FontFile
     public const int MaxCompositeDepth = 8;
     /// <summary>Widest or tallest glyph, in line heights (ascent to descent): glyphs are rasterised at their box's size.</summary>
     public const int MaxGlyphLines = 16;
+    /// <summary>The units-per-em range the format allows.</summary>
+    public const int MinUnitsPerEm = 16, MaxUnitsPerEm = 16384;
 
     /// <summary>What is wrong with a font, or null when it can be read safely.</summary>
     public static string? Problem(ReadOnlySpan<byte> f)
@@ -58,7 +60,7 @@ public static class FontFile
         }
 
         int unitsPerEm = U16(f, t.Head.Off + 18);
-        if (unitsPerEm < 16 || unitsPerEm > 16384) return $"bad units per em {unitsPerEm} (16 to 16384)";
+        if (unitsPerEm < MinUnitsPerEm || unitsPerEm > MaxUnitsPerEm) return $"bad units per em {unitsPerEm} ({MinUnitsPerEm} to {MaxUnitsPerEm})";
         // Text is scaled by the line height: a line of no height would scale glyphs without bound.
         int lineHeight = S16(f, t.Hhea.Off + 4) - S16(f, t.Hhea.Off + 6);
         if (lineHeight < 1) return "the line height (ascent minus descent) is not positive";
@@ -77,6 +79,8 @@ public static class FontFile
 
         var p = Cmap(f, t.Cmap, numGlyphs);
         if (p != null) return p;
+        // Each glyph is checked once, however many composites use it: a hostile font cannot make this slow.
+        t.Sound = new bool[numGlyphs];
         for (int g = 0; g < numGlyphs; g++)
         {
             p = Glyph(f, t, locFormat, numGlyphs, g, 0);
@@ -91,7 +95,8 @@ public static class FontFile
     {
         public (int Off, int Len) Head, Hhea, Hmtx, Maxp, Cmap, Loca, Glyf, Kern, Gpos;
         public long MaxBox;
-        public Tables() { Head = Hhea = Hmtx = Maxp = Cmap = Loca = Glyf = Kern = Gpos = (0, -1); MaxBox = 0; }
+        public bool[] Sound;
+        public Tables() { Head = Hhea = Hmtx = Maxp = Cmap = Loca = Glyf = Kern = Gpos = (0, -1); MaxBox = 0; Sound = Array.Empty<bool>(); }
     }
 
     private static string? Cmap(ReadOnlySpan<byte> f, (int Off, int Len) c, int numGlyphs)
@@ -155,11 +160,12 @@ public static class FontFile
 
     private static string? Glyph(ReadOnlySpan<byte> f, in Tables t, int locFormat, int numGlyphs, int g, int depth)
     {
+        if (t.Sound[g]) return null;
         if (depth > MaxCompositeDepth) return $"glyph {g}: composite glyphs nest deeper than {MaxCompositeDepth}";
         long a, b;
         if (locFormat == 0) { a = U16(f, t.Loca.Off + 2 * g) * 2L; b = U16(f, t.Loca.Off + 2 * g + 2) * 2L; }
         else { a = U32(f, t.Loca.Off + 4 * g); b = U32(f, t.Loca.Off + 4 * g + 4); }
-        if (a == b) return null;
+        if (a == b) { t.Sound[g] = true; return null; }
         if (a > b || b > t.Glyf.Len) return $"glyph {g} lies outside the \"glyf\" table";
         if (b - a < 10) return $"glyph {g} is shorter than its header";
         int s = t.Glyf.Off + (int)a, e = t.Glyf.Off + (int)b;
@@ -214,6 +220,7 @@ public static class FontFile
                 if ((flags & 0x20) == 0) break;
             }
         }
+        t.Sound[g] = true;
         return null;
     }
 

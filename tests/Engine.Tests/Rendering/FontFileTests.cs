@@ -99,6 +99,36 @@ public class FontFileTests
     }
 
     [Fact]
+    public void CompositesSharingPartsAreCheckedOnceNotOncePerUse()
+    {
+        // Nine glyphs in a chain, each made of many copies of the one before: checked naively, 16^8 visits.
+        var f = (byte[])Medium.Clone();
+        int loca = TableStart(f, "loca"), glyf = TableStart(f, "glyf");
+        int numGlyphs = BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(TableStart(f, "maxp") + 4));
+        var chain = new List<(int Glyph, int Start, int Length)>();
+        for (int g = 0; g < numGlyphs && chain.Count < 9; g++)
+        {
+            int a = 2 * BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(loca + 2 * g)), b = 2 * BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(loca + 2 * g + 2));
+            if (b - a >= 10 + 16 * 8) chain.Add((g, glyf + a, b - a));
+        }
+        for (int i = 1; i < chain.Count; i++)
+        {
+            int s = chain[i].Start;
+            BinaryPrimitives.WriteInt16BigEndian(f.AsSpan(s), -1);
+            for (int k = 0; k < 16; k++)
+            {
+                int part = s + 10 + 8 * k;
+                BinaryPrimitives.WriteUInt16BigEndian(f.AsSpan(part), (ushort)(k < 15 ? 0x0023 : 0x0003));
+                BinaryPrimitives.WriteUInt16BigEndian(f.AsSpan(part + 2), (ushort)chain[i - 1].Glyph);
+                BinaryPrimitives.WriteUInt32BigEndian(f.AsSpan(part + 4), 0);
+            }
+        }
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Null(FontFile.Problem(f));
+        Assert.True(watch.ElapsedMilliseconds < 1000, $"{watch.ElapsedMilliseconds} ms");
+    }
+
+    [Fact]
     public void AnyTruncationOrFlipIsAnsweredWithoutThrowing()
     {
         var rng = new Random(8);
