@@ -217,6 +217,9 @@ public static class FuzzJudge
             if (l.Any(ch => char.IsControl(ch) && ch != '\t')) return "control-chars";
         }
         if (r.ExitCode != 0 && lines.Count == 0) return "silent";
+        // A component that throws on what it was given plays on without it: bad settings must be clamped or refused.
+        var fault = lines.FirstOrDefault(l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(" threw "));
+        if (fault != null) { detail = fault; return "component-fault"; }
         // The damaged file is the one that holds the mistake: a refusal must name it.
         if (r.ExitCode == 2 && c.Target != null && !lines.Any(l => l.Contains(Path.GetFileName(c.Target))))
         {

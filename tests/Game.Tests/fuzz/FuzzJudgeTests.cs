@@ -15,6 +15,7 @@ public class FuzzJudgeTests
     [InlineData(2, "tavro: level1.tmj: \u0007 bell\n", "control-chars")]
     [InlineData(1, "tavro: cannot write out/x\n", "bad-exit")]
     [InlineData(2, "tavro: some other file: bad\n", "unnamed-file")]
+    [InlineData(0, "error: AudioManager.OnCreated threw OutOfMemoryException: too big\n", "component-fault")]
     public void RunsAreJudged(int exit, string stderr, string outcome)
     {
         var c = new FuzzCase(FuzzKinds.Map, 1);
