@@ -125,6 +125,18 @@ internal sealed class SpriteDrawer : IDisposable
         if (path == null) return;
         var fs = Font(path);
         if (fs == null) return;
+        try { DrawText(t, fs); }
+        catch (Exception e) when (e is OverflowException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            // A font that passed the checks can still fail to rasterise a glyph: from now on its texts use the built-in one.
+            var fallback = fs == builtin ? null : Builtin();
+            Console.Error.WriteLine(profile.Message($"warning: cannot draw with font {Faults.Excerpt(path)}: {Faults.Excerpt(e.Message, 160)}; using the built-in font"));
+            fonts[path] = fallback;
+        }
+    }
+
+    private void DrawText(TextItem t, FontSystem fs)
+    {
         var font = fs.GetFont(t.Size > 1 ? t.Size : 24);
         var size = font.MeasureString(t.Text);
         var pos = new XVector2(t.Position.X - size.X * t.Align.X, t.Position.Y - size.Y * t.Align.Y);
@@ -147,23 +159,53 @@ internal sealed class SpriteDrawer : IDisposable
     private FontSystem? Font(string path)
     {
         if (fonts.TryGetValue(path, out var fs)) return fs;
+        string? problem;
+        byte[]? bytes = null;
         try
         {
-            fs = new FontSystem();
-            fs.AddFont(Assets.LoadFont(path));
+            bytes = Assets.LoadFont(path);
+            problem = FontFile.Problem(bytes);
         }
-        catch (Exception e)
+        catch (Exception e) { problem = e.Message; }
+        if (problem == null && bytes != null)
         {
-            Console.Error.WriteLine(profile.Message($"cannot load font {path}: {e.Message}"));
-            fs = null;
+            try
+            {
+                fs = new FontSystem();
+                fs.AddFont(bytes);
+            }
+            catch (Exception e) { problem = e.Message; fs = null; }
+        }
+        if (problem != null)
+        {
+            // One line per font; its texts still show, in the font built into the program.
+            Console.Error.WriteLine(profile.Message($"warning: cannot read font {Faults.Excerpt(path)}: {Faults.Excerpt(problem, 160)}; using the built-in font"));
+            fs = Builtin();
         }
         fonts[path] = fs;
         return fs;
     }
 
+    private FontSystem? builtin;
+    private bool builtinTried;
+
+    private FontSystem? Builtin()
+    {
+        if (builtinTried) return builtin;
+        builtinTried = true;
+        using var s = typeof(SpriteDrawer).Assembly.GetManifestResourceStream("BuiltinFont.ttf");
+        if (s == null) return null;
+        var bytes = new byte[s.Length];
+        s.ReadExactly(bytes);
+        builtin = new FontSystem();
+        builtin.AddFont(bytes);
+        return builtin;
+    }
+
     public void Dispose()
     {
         batch.Dispose();
-        foreach (var f in fonts.Values) f?.Dispose();
+        foreach (var f in fonts.Values) if (f != builtin) f?.Dispose();
+        builtin?.Dispose();
     }
 }

@@ -19,8 +19,11 @@ public static class Mathx
 
     public static float MoveTowards(float current, float target, float maxDelta)
     {
-        if (MathF.Abs(target - current) <= maxDelta) return target;
-        return current + MathF.Sign(target - current) * maxDelta;
+        float d = target - current;
+        // A target or rate that is not a number (an absurd setting upstream) holds still instead of throwing.
+        if (float.IsNaN(d) || float.IsNaN(maxDelta)) return current;
+        if (MathF.Abs(d) <= maxDelta) return target;
+        return current + (d < 0 ? -maxDelta : d > 0 ? maxDelta : 0f);
     }
 
     public static Vector2 Rotate(Vector2 v, float degrees)

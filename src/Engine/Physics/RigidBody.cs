@@ -11,6 +11,17 @@ namespace Tavro.Engine.Physics;
 /// </summary>
 public sealed class RigidBody : Component
 {
+    // Settings and velocities are kept to ranges the physics library solves: beyond them a body's numbers
+    // overflow to infinity and NaN within a few steps, and every contact with it goes with them.
+    /// <summary>Lightest and heaviest dynamic body; a mass outside is clamped (0 or less takes the lightest).</summary>
+    public const float MinMass = 0.001f, MaxMass = 1e6f;
+    /// <summary>Strongest gravity scale either way.</summary>
+    public const float MaxGravityScale = 1000f;
+    /// <summary>Strongest linear damping (none below 0).</summary>
+    public const float MaxDamping = 1000f;
+    /// <summary>Fastest a body may be set moving along each axis, in units per second; NaN is taken as 0.</summary>
+    public const float MaxSpeed = 10000f;
+
     // Settings are properties, since a change must reach a body already in the world; data sets them by their lower-case keys.
     private BodyType bodyType = BodyType.Dynamic;
     private float mass = 1f;
@@ -56,7 +67,11 @@ public sealed class RigidBody : Component
     public Vector2 Velocity
     {
         get { if (Body == null) return pendingVelocity; var v = Body.LinearVelocity; return new Vector2(v.X, v.Y); }
-        set { if (Body != null) Body.LinearVelocity = new AVec(value.X, value.Y); else pendingVelocity = value; }
+        set
+        {
+            value = new Vector2(Speed(value.X), Speed(value.Y));
+            if (Body != null) Body.LinearVelocity = new AVec(value.X, value.Y); else pendingVelocity = value;
+        }
     }
 
     /// <summary>Degrees per second, counter-clockwise.</summary>
@@ -73,6 +88,7 @@ public sealed class RigidBody : Component
         get => gravityScale;
         set
         {
+            value = float.IsNaN(value) ? 0f : Math.Clamp(value, -MaxGravityScale, MaxGravityScale);
             if (gravityScale == value) return;
             gravityScale = value;
             // A sleeping body would never feel the new pull.
@@ -97,14 +113,18 @@ public sealed class RigidBody : Component
     public float Mass
     {
         get => mass;
-        set { mass = value; PhysicsWorld.ApplyMass(this); }
+        set { mass = value > MinMass ? Math.Min(value, MaxMass) : MinMass; PhysicsWorld.ApplyMass(this); }
     }
 
     [Config]
     public float LinearDamping
     {
         get => linearDamping;
-        set { linearDamping = value; if (Body != null) Body.LinearDamping = value; }
+        set
+        {
+            linearDamping = value > 0f ? Math.Min(value, MaxDamping) : 0f;
+            if (Body != null) Body.LinearDamping = linearDamping;
+        }
     }
 
     /// <summary>False keeps the body awake however still it lies.</summary>
@@ -114,6 +134,8 @@ public sealed class RigidBody : Component
         get => canSleep;
         set { canSleep = value; if (Body != null) Body.SleepingAllowed = value; }
     }
+
+    private static float Speed(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -MaxSpeed, MaxSpeed);
 
     public new Vector2 Position
     {

@@ -13,6 +13,8 @@ public class AudioManager : Component
     public const float RepeatGap = 0.03f;
     // The clock is a float sum of frame times; a request landing on the gap itself counts as past it.
     private const float ClockSlack = 1e-4f;
+    /// <summary>Most voices a manager keeps; a larger count is clamped (more could never sound at once in the mix).</summary>
+    public const int MaxVoices = 256;
 
     /// <summary>An authored clip that replaces one synthesized effect.</summary>
     public class Override
@@ -48,7 +50,7 @@ public class AudioManager : Component
     {
         if (!SingleInstance.ClaimFirst(ref instance, this)) return;
 
-        int count = voices < 1 ? 1 : voices;
+        int count = Math.Clamp(voices, 1, MaxVoices);
         sources = new AudioSource[count];
         var mixer = AudioMixer.Main;
         for (int i = 0; i < count; i++) sources[i] = mixer.CreateSource();

@@ -17,6 +17,8 @@ public sealed class SpriteTiler : Component
     public float tileWidth;
     /// <summary>Upper limit on tiles, against a runaway rectangle.</summary>
     public int maxTiles = 64;
+    /// <summary>Most tiles any tiler makes, whatever <see cref="maxTiles"/> says: each is a scene object.</summary>
+    public const int TileLimit = 1024;
 
     public int TileCount { get; private set; }
 
@@ -33,7 +35,9 @@ public sealed class SpriteTiler : Component
         float w = tileWidth > 0f ? tileWidth : spriteSize.X;
         if (!(w > 0.01f)) return;
         float width = MathF.Abs(box.Size.X);
-        int n = Math.Clamp((int)MathF.Round(width / w), 1, Math.Max(1, maxTiles));
+        int limit = Math.Clamp(maxTiles, 1, TileLimit);
+        float want = MathF.Round(width / w);
+        int n = want >= limit ? limit : Math.Max(1, (int)want);
         float spacing = width > 0f ? width / n : w;
         var pivot = tile.Sprite.Pivot;
         float y = box.Offset.Y - box.Size.Y * 0.5f + pivot.Y * spriteSize.Y;

@@ -76,6 +76,15 @@ public class AudioManagerTests
         Assert.Equal(1 % sources, m.NextSource);
     }
 
+    [Theory]
+    [InlineData(AudioManager.MaxVoices, AudioManager.MaxVoices)]
+    [InlineData(AudioManager.MaxVoices + 1, AudioManager.MaxVoices)]
+    [InlineData(int.MaxValue, AudioManager.MaxVoices)]
+    public void AbsurdVoiceCountsAreClamped(int voices, int sources)
+    {
+        Assert.Equal(sources, Make(voices).Sources.Length);
+    }
+
     [Fact]
     public void PlaysLayerOnTheirSourceAtMasterTimesCallerVolume()
     {

@@ -38,6 +38,7 @@ public class SpriteTilerTests
     [InlineData(3f, 1.5f, 64, 2)]
     [InlineData(100f, 0f, 10, 10)]
     [InlineData(0f, 0f, 64, 1)]
+    [InlineData(5000f, 0f, int.MaxValue, SpriteTiler.TileLimit)]
     public void Tiles_fill_the_box_width_and_stand_on_its_bottom(float width, float tileWidth, int maxTiles, int count)
     {
         var root = Strip(new Vector2(width, 1f), tileWidth, maxTiles, animated: false);

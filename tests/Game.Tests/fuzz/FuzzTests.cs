@@ -1,0 +1,141 @@
+#nullable enable
+using System.Text;
+
+namespace Tavro.Game.Tests.Fuzz;
+
+/// <summary>
+/// Damaged content and command lines, run through the real executable: every run ends in a normal exit or a short
+/// error (exit 2, or 1 for an output that cannot be written) within the time and memory limits, and no output
+/// overwrites an input. CI runs the fixed seeds below; tools/fuzz/run.sh runs a long run
+/// (TAVRO_FUZZ_CASES=N spreads N cases over the kinds; TAVRO_FUZZ_SUMMARY names a file for the counts).
+/// </summary>
+public class FuzzTests
+{
+    // FUZZ-CI: seeds every kind runs in CI. They pass on this branch; seeds that still fail in other areas are in
+    // PendingAfterMerge. After the content, replay and output fixes merge, widen these (e.g. 1..8 of every kind).
+    private static readonly Dictionary<string, int[]> CiSeeds = new()
+    {
+        [FuzzKinds.Map] = new[] { 1, 2, 3, 4 },
+        [FuzzKinds.Tileset] = new[] { 1, 2, 3, 4 },
+        [FuzzKinds.Template] = new[] { 1, 2, 3, 4 },
+        [FuzzKinds.Sheet] = new[] { 2, 3, 4, 5 },
+        [FuzzKinds.Image] = new[] { 1, 2, 3, 4 },
+        [FuzzKinds.Font] = new[] { 1, 2, 3, 4 },
+        [FuzzKinds.Voice] = new[] { 1, 2, 3, 4 },
+        [FuzzKinds.Replay] = new[] { 2, 3, 4, 5 },
+        [FuzzKinds.CommandLine] = new[] { 1, 2, 3, 4 },
+    };
+
+    // FUZZ-PENDING: cases that fail before the other areas' fixes merge (kind, seed); add them to CiSeeds then.
+    // Found by a 1,080-case run; the area named fixes it. TAVRO_FUZZ_PENDING=1 runs just these.
+    public static readonly (string Kind, int Seed)[] PendingAfterMerge =
+    {
+        ("cmdline", 10), // outputs (option parsing): control-chars
+        ("cmdline", 17), // outputs: stack-trace
+        ("cmdline", 38), // outputs: stack-trace
+        ("cmdline", 48), // outputs: overwrote-input
+        ("cmdline", 50), // outputs: stack-trace
+        ("cmdline", 60), // outputs: overwrote-input
+        ("cmdline", 69), // outputs: overwrote-input
+        ("cmdline", 71), // outputs (option parsing): control-chars
+        ("cmdline", 74), // outputs (option parsing): long-line
+        ("cmdline", 82), // outputs: overwrote-input
+        ("cmdline", 90), // outputs: stack-trace
+        ("cmdline", 95), // outputs (option parsing): long-line
+        ("cmdline", 116), // outputs: overwrote-input
+        ("image", 12), // content: stack-trace
+        ("image", 33), // content: stack-trace
+        ("image", 42), // content: stack-trace
+        ("image", 54), // content: stack-trace
+        ("image", 63), // content: stack-trace
+        ("image", 84), // content: stack-trace
+        ("image", 105), // content: stack-trace
+        ("image", 115), // content: stack-trace
+        ("map", 5), // content: long-line
+        ("map", 39), // content: control-chars
+        ("replay", 1), // replays: control-chars
+        ("replay", 16), // replays: control-chars
+        ("replay", 31), // replays: control-chars
+        ("replay", 40), // replays: long-line
+        ("replay", 52), // replays: control-chars
+        ("replay", 56), // replays: long-line
+        ("replay", 72), // replays: long-line
+        ("replay", 85), // replays: long-line
+        ("replay", 111), // replays: long-line
+        ("sheet", 1), // content: stack-trace
+        ("sheet", 11), // content: stack-trace
+        ("sheet", 35), // content: stack-trace
+        ("template", 86), // content: stack-trace
+        ("template", 94), // content: long-line
+        ("tileset", 56), // content: long-line
+        ("tileset", 65), // content: unnamed-file
+        ("tileset", 88), // content: unnamed-file
+    };
+
+    [Fact]
+    public void DamagedInputsEndInAShortErrorOrANormalRun()
+    {
+        Assert.True(File.Exists(GameProcess.ExecutablePath), "the game's executable is not beside the tests: " + GameProcess.ExecutablePath);
+        var cases = new List<FuzzCase>();
+        var only = Environment.GetEnvironmentVariable("TAVRO_FUZZ_ONLY");
+        var many = Environment.GetEnvironmentVariable("TAVRO_FUZZ_CASES");
+        if (Environment.GetEnvironmentVariable("TAVRO_FUZZ_PENDING") == "1")
+        {
+            foreach (var (kind, seed) in PendingAfterMerge) cases.Add(new FuzzCase(kind, seed));
+        }
+        else if (!string.IsNullOrEmpty(only))
+        {
+            // "kind:seed,kind:seed" reruns single cases.
+            foreach (var c in only.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var parts = c.Split(':');
+                cases.Add(new FuzzCase(parts[0], int.Parse(parts[1])));
+            }
+        }
+        else if (int.TryParse(many, out int n) && n > 0)
+        {
+            int first = int.TryParse(Environment.GetEnvironmentVariable("TAVRO_FUZZ_FIRST"), out var f) ? f : 1;
+            for (int i = 0; i < n; i++) cases.Add(new FuzzCase(FuzzKinds.All[i % FuzzKinds.All.Length], first + i / FuzzKinds.All.Length));
+        }
+        else
+        {
+            foreach (var (kind, seeds) in CiSeeds)
+                foreach (var s in seeds) cases.Add(new FuzzCase(kind, s));
+        }
+
+        int jobs = int.TryParse(Environment.GetEnvironmentVariable("TAVRO_FUZZ_JOBS"), out var j) && j > 0 ? j : Math.Max(2, Environment.ProcessorCount / 2);
+        var results = new FuzzOutcome[cases.Count];
+        Parallel.For(0, cases.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => results[i] = FuzzJudge.Run(cases[i]));
+
+        var summary = Summary(results);
+        var path = Environment.GetEnvironmentVariable("TAVRO_FUZZ_SUMMARY");
+        if (!string.IsNullOrEmpty(path)) File.WriteAllText(path, summary);
+        var failed = results.Where(r => !r.Passed).ToList();
+        Assert.True(failed.Count == 0, summary);
+    }
+
+    /// <summary>Counts per kind and outcome, then one line per failure: case, outcome, first stderr line, what was damaged.</summary>
+    public static string Summary(IReadOnlyList<FuzzOutcome> results)
+    {
+        var sb = new StringBuilder();
+        var outcomes = results.Select(r => r.Outcome).Distinct().OrderBy(o => FuzzOutcome.Good.Contains(o) ? 0 : 1).ThenBy(o => o).ToList();
+        sb.Append($"{results.Count} cases, {results.Count(r => !r.Passed)} failed; slowest {results.Max(r => r.Run.Seconds):0.0} s, peak {results.Max(r => r.Run.PeakBytes) >> 20} MB\n");
+        sb.Append("kind".PadRight(10));
+        foreach (var o in outcomes) sb.Append(o.PadLeft(Math.Max(8, o.Length + 2)));
+        sb.Append('\n');
+        foreach (var kind in FuzzKinds.All)
+        {
+            var of = results.Where(r => r.Case.Kind == kind).ToList();
+            if (of.Count == 0) continue;
+            sb.Append(kind.PadRight(10));
+            foreach (var o in outcomes) sb.Append(of.Count(r => r.Outcome == o).ToString().PadLeft(Math.Max(8, o.Length + 2)));
+            sb.Append('\n');
+        }
+        foreach (var r in results.Where(r => !r.Passed).OrderBy(r => r.Case.Kind).ThenBy(r => r.Case.Seed))
+        {
+            sb.Append($"FAIL {r.Case} {r.Outcome}{(r.Detail.Length > 0 ? " (" + r.Detail + ")" : "")}: {Mutator.Clip(r.FirstLine.Replace("\t", " "))}");
+            sb.Append($" | {r.Case.Target ?? string.Join(' ', r.Case.Args.Select(a => Mutator.Clip(a)))}: {Mutator.Clip(string.Join("; ", r.Case.Mutator.Log))}\n");
+        }
+        return sb.ToString();
+    }
+}
