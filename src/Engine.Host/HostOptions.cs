@@ -52,11 +52,14 @@ public sealed class HostOptions
     public static HostOptions Parse(string[] args, HostProfile profile)
     {
         var o = new HostOptions(profile);
+        // An option with a value given twice is a slip (the later one would quietly win, maybe onto another file).
+        var given = new HashSet<string>();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             string Value()
             {
+                if (!given.Add(a)) throw new UsageException($"{a} is given twice; give it once");
                 if (i + 1 >= args.Length || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1] != "-"))
                     throw new UsageException($"{a} needs a value");
                 return args[++i];

@@ -13,7 +13,7 @@ public sealed class ContentException : Exception
     public const int ExcerptLength = 40;
 
     // The file and place are names from the content (a layer or object name can be anything).
-    const int MaxFileLength = 160;
+    const int MaxFileLength = 96;
     const int MaxWhereLength = 200;
     // Room for a nested message (a tileset quoting its image's problem) and a quoted excerpt or two.
     const int MaxProblemLength = 480;

@@ -121,7 +121,7 @@ public sealed class LevelLoader
                 if (!sprites.TryGetValue((t.Tileset, t.LocalId), out var sprite))
                 {
                     var image = t.Tileset.Columns > 0 ? t.Tileset.Image : t.Tileset.GetTile(t.LocalId)?.Image;
-                    if (image == null) throw new ContentException(map.File, $"layer \"{layer.Name}\"", $"tile {t.LocalId} of tileset \"{t.Tileset.Name}\" has no image");
+                    if (image == null) throw new ContentException(map.File, $"layer {ContentException.Quote(layer.Name)}", $"tile {t.LocalId} of tileset {ContentException.Quote(t.Tileset.Name)} has no image");
                     Texture tex;
                     // The mistake is in the tileset that names the image, which may be a file of its own.
                     try { tex = Assets.LoadTexture(image); }
@@ -143,7 +143,7 @@ public sealed class LevelLoader
         };
         r.SetCells(cells, layer.Width, layer.Height, new Vector2(0, map.Height - layer.Height) + layer.WorldOffset);
         if (layer.SortingLayer != null && !SortingLayers.Exists(layer.SortingLayer))
-            throw new ContentException(map.File, $"layer \"{layer.Name}\"", $"unknown sorting layer \"{layer.SortingLayer}\"");
+            throw new ContentException(map.File, $"layer {ContentException.Quote(layer.Name)}", $"unknown sorting layer {ContentException.Quote(layer.SortingLayer)}");
         return r;
     }
 
@@ -151,9 +151,9 @@ public sealed class LevelLoader
     {
         Texture tex;
         try { tex = Assets.LoadTexture(image); }
-        catch (ContentException e) { throw new ContentException(map.File, $"image layer \"{layer.Name}\"", e.Message, e); }
+        catch (ContentException e) { throw new ContentException(map.File, $"image layer {ContentException.Quote(layer.Name)}", e.Message, e); }
         if (layer.SortingLayer != null && !SortingLayers.Exists(layer.SortingLayer))
-            throw new ContentException(map.File, $"layer \"{layer.Name}\"", $"unknown sorting layer \"{layer.SortingLayer}\"");
+            throw new ContentException(map.File, $"layer {ContentException.Quote(layer.Name)}", $"unknown sorting layer {ContentException.Quote(layer.SortingLayer)}");
         var sprite = new Sprite(layer.Name, tex, new Rendering.RectInt(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), map.TileWidth);
         return new ImageLayerRenderer
         {

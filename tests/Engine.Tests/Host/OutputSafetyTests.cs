@@ -45,6 +45,7 @@ public sealed class OutputSafetyTests : IDisposable
     [InlineData(new[] { "--record", "{dir}/x", "--screenshot", "{dir}/x" }, "--record and --screenshot both name")]
     [InlineData(new[] { "--replay", "{dir}" }, "--replay: \"{dir}\" is a folder, not a file")]
     [InlineData(new[] { "--replay", "/dev/zero" }, "--replay: \"/dev/zero\" is not a regular file")]
+    [InlineData(new[] { "--headless", "--frames", "5", "--wav", "{dir}/a.wav", "--wav", "{dir}/in.replay" }, "--wav is given twice")]
     public void BadOutputsAndInputsAreRefusedBeforeTheRun(string[] args, string message)
     {
         Directory.CreateDirectory(Path.Combine(dir, "sub"));

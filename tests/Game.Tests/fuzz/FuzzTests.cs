@@ -11,8 +11,7 @@ namespace Tavro.Game.Tests.Fuzz;
 /// </summary>
 public class FuzzTests
 {
-    // FUZZ-CI: seeds every kind runs in CI. They pass on this branch; seeds that still fail in other areas are in
-    // PendingAfterMerge. After the content, replay and output fixes merge, widen these (e.g. 1..8 of every kind).
+    // Seeds every kind runs in CI, beside the cases a long run once found failing (FoundByLongRun).
     private static readonly Dictionary<string, int[]> CiSeeds = new()
     {
         [FuzzKinds.Map] = new[] { 1, 2, 3, 4 },
@@ -26,9 +25,9 @@ public class FuzzTests
         [FuzzKinds.CommandLine] = new[] { 1, 2, 3, 4 },
     };
 
-    // FUZZ-PENDING: cases that fail before the other areas' fixes merge (kind, seed); add them to CiSeeds then.
-    // Found by a 1,080-case run; the area named fixes it. TAVRO_FUZZ_PENDING=1 runs just these.
-    public static readonly (string Kind, int Seed)[] PendingAfterMerge =
+    // Cases (kind, seed) a 1,080-case run found failing, with what failed then; they run in CI so none comes back.
+    // TAVRO_FUZZ_FOUND=1 runs just these.
+    public static readonly (string Kind, int Seed)[] FoundByLongRun =
     {
         ("cmdline", 10), // outputs (option parsing): control-chars
         ("cmdline", 17), // outputs: stack-trace
@@ -39,7 +38,7 @@ public class FuzzTests
         ("cmdline", 69), // outputs: overwrote-input
         ("cmdline", 71), // outputs (option parsing): control-chars
         ("cmdline", 74), // outputs (option parsing): long-line
-        ("cmdline", 82), // outputs: overwrote-input
+        ("cmdline", 82), // outputs: overwrote-input (an option given twice)
         ("cmdline", 90), // outputs: stack-trace
         ("cmdline", 95), // outputs (option parsing): long-line
         ("cmdline", 116), // outputs: overwrote-input
@@ -79,9 +78,9 @@ public class FuzzTests
         var cases = new List<FuzzCase>();
         var only = Environment.GetEnvironmentVariable("TAVRO_FUZZ_ONLY");
         var many = Environment.GetEnvironmentVariable("TAVRO_FUZZ_CASES");
-        if (Environment.GetEnvironmentVariable("TAVRO_FUZZ_PENDING") == "1")
+        if (Environment.GetEnvironmentVariable("TAVRO_FUZZ_FOUND") == "1")
         {
-            foreach (var (kind, seed) in PendingAfterMerge) cases.Add(new FuzzCase(kind, seed));
+            foreach (var (kind, seed) in FoundByLongRun) cases.Add(new FuzzCase(kind, seed));
         }
         else if (!string.IsNullOrEmpty(only))
         {
@@ -101,6 +100,7 @@ public class FuzzTests
         {
             foreach (var (kind, seeds) in CiSeeds)
                 foreach (var s in seeds) cases.Add(new FuzzCase(kind, s));
+            foreach (var (kind, seed) in FoundByLongRun) cases.Add(new FuzzCase(kind, seed));
         }
 
         int jobs = int.TryParse(Environment.GetEnvironmentVariable("TAVRO_FUZZ_JOBS"), out var j) && j > 0 ? j : Math.Max(2, Environment.ProcessorCount / 2);

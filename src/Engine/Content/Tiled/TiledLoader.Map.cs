@@ -23,11 +23,11 @@ public static partial class TiledLoader
 
             string type = s.OptString(root, "type", "map");
             if (type != "map")
-                throw s.Fail($"file is a '{type}', not a map");
+                throw s.Fail($"file is a {ContentException.Quote(type)}, not a map");
 
             string orientation = s.OptString(root, "orientation", "orthogonal");
             if (orientation != "orthogonal")
-                throw s.Fail($"orientation '{orientation}' is not supported; only orthogonal maps are");
+                throw s.Fail($"orientation {ContentException.Quote(orientation)} is not supported; only orthogonal maps are");
             if (s.OptBool(root, "infinite", false))
                 throw s.Fail("infinite maps are not supported; untick 'Infinite' in the map properties so the map has a fixed size");
 

@@ -43,7 +43,7 @@ public static partial class TiledLoader
         {
             var s = new JsonScope(tsFile, "tileset");
             string name = s.OptString(t, "name", "");
-            s = s.With($"tileset '{name}'");
+            s = s.With($"tileset {ContentException.Quote(name)}");
 
             var ts = new TiledTileset
             {
@@ -94,7 +94,7 @@ public static partial class TiledLoader
                 int i = 0;
                 foreach (var te in tiles.EnumerateArray())
                 {
-                    var ti = ReadTileInfo(te, s.With($"tileset '{name}' tiles[{i++}]"), ts, tsDir, collection);
+                    var ti = ReadTileInfo(te, s.With($"tileset {ContentException.Quote(name)} tiles[{i++}]"), ts, tsDir, collection);
                     if (collection && ti.Id >= ts.TileCount)
                     {
                         if (ti.Id >= MaxTilesPerTileset)
@@ -107,7 +107,7 @@ public static partial class TiledLoader
                 foreach (var ti in ts.tiles)
                     foreach (var f in ti.Animation)
                         if ((uint)f.TileId >= (uint)ts.TileCount)
-                            throw s.With($"tileset '{name}' tile {ti.Id}")
+                            throw s.With($"tileset {ContentException.Quote(name)} tile {ti.Id}")
                                 .Fail($"animation frame uses tile {f.TileId}, the tileset has {ts.TileCount} tiles");
             }
             return ts;
@@ -119,7 +119,7 @@ public static partial class TiledLoader
             int id = s.ReqInt(te, "id");
             if (id < 0 || (!collection && id >= ts.TileCount))
                 throw s.Fail($"tile id {id} is outside the tileset's {ts.TileCount} tiles");
-            s = s.With($"tileset '{ts.Name}' tile {id}");
+            s = s.With($"tileset {ContentException.Quote(ts.Name)} tile {id}");
             var ti = new TiledTileInfo
             {
                 Id = id,
@@ -172,7 +172,7 @@ public static partial class TiledLoader
                 var prev = map.tilesets[i - 1];
                 var cur = map.tilesets[i];
                 if ((long)prev.FirstGid + prev.TileCount > cur.FirstGid)
-                    throw s.Fail($"tileset '{cur.Name}' (first gid {cur.FirstGid}) overlaps tileset '{prev.Name}' (gids {prev.FirstGid}-{prev.LastGid})");
+                    throw s.Fail($"tileset {ContentException.Quote(cur.Name)} (first gid {cur.FirstGid}) overlaps tileset {ContentException.Quote(prev.Name)} (gids {prev.FirstGid}-{prev.LastGid})");
             }
         }
     }
