@@ -33,7 +33,7 @@ internal sealed class DesktopAudio : IDisposable
         catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or InvalidOperationException or TypeInitializationException or DllNotFoundException)
         {
             instance = null;
-            Console.Error.WriteLine("no audio device: running without sound");
+            Console.Error.WriteLine(session.Options.Profile.Message("no audio device: running without sound"));
         }
     }
 
