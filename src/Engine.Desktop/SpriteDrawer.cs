@@ -1,3 +1,4 @@
+using Tavro.Engine.Content;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -130,7 +131,7 @@ internal sealed class SpriteDrawer : IDisposable
         {
             // A font that passed the checks can still fail to rasterise a glyph: from now on its texts use the built-in one.
             var fallback = fs == builtin ? null : Builtin();
-            Console.Error.WriteLine(profile.Message($"warning: cannot draw with font {Faults.Excerpt(path)}: {Faults.Excerpt(e.Message, 160)}; using the built-in font"));
+            Console.Error.WriteLine(profile.Message($"warning: cannot draw with font {ContentException.Quote(path)}: {ContentException.OneLine(e.Message, 160)}; using the built-in font"));
             fonts[path] = fallback;
         }
     }
@@ -179,7 +180,7 @@ internal sealed class SpriteDrawer : IDisposable
         if (problem != null)
         {
             // One line per font; its texts still show, in the font built into the program.
-            Console.Error.WriteLine(profile.Message($"warning: cannot read font {Faults.Excerpt(path)}: {Faults.Excerpt(problem, 160)}; using the built-in font"));
+            Console.Error.WriteLine(profile.Message($"warning: cannot read font {ContentException.Quote(path)}: {ContentException.OneLine(problem, 160)}; using the built-in font"));
             fs = Builtin();
         }
         fonts[path] = fs;

@@ -35,7 +35,7 @@ public class FaultsTests
     [InlineData("\u001b[31mred", 40, "\\u001b[31mred")]
     public void ExcerptsEscapeControlsAndCutLongText(string text, int max, string expected)
     {
-        Assert.Equal(expected, Faults.Excerpt(text, max));
+        Assert.Equal(expected, Tavro.Engine.Content.ContentException.OneLine(text, max));
     }
 
     [Fact]
@@ -43,6 +43,6 @@ public class FaultsTests
     {
         // Built here: theory data would not carry a lone surrogate intact.
         string text = "ok \ud83d\ude00 lone " + (char)0xD800 + " end";
-        Assert.Equal("ok \ud83d\ude00 lone \\ud800 end", Faults.Excerpt(text));
+        Assert.Equal("ok \ud83d\ude00 lone \\ud800 end", Tavro.Engine.Content.ContentException.OneLine(text));
     }
 }

@@ -428,7 +428,7 @@ public sealed class Mutator
         return Encoding.UTF8.GetBytes(string.Join('\n', lines));
     }
 
-    public static string Clip(string s) => Tavro.Engine.Faults.Excerpt(s, 60);
+    public static string Clip(string s) => Tavro.Engine.Content.ContentException.OneLine(s, 60);
 
     public static string Num(double d) => d.ToString(CultureInfo.InvariantCulture);
 }
