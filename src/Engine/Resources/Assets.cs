@@ -105,6 +105,13 @@ public static class Assets
     private static byte[] ReadBytes(string path, long limit, string limitName)
     {
         var full = Resolve(path);
+        // Asked before opening: a fifo would block the read, a device would never end it.
+        switch (FilePaths.KindOf(full))
+        {
+            case FileKind.Missing: throw new ContentException(path, null, "file not found");
+            case FileKind.Folder: throw new ContentException(path, null, "is a folder, not a file");
+            case FileKind.Other: throw new ContentException(path, null, "is not a regular file (a device, a pipe or a socket)");
+        }
         var info = new FileInfo(full);
         if (!info.Exists) throw new ContentException(path, null, "file not found");
         if (info.Length > limit)

@@ -277,4 +277,18 @@ public class BadAssetFileTests
         var e = Assert.Throws<ContentException>(() => ObjectTemplate.Get("L4"));
         Assert.Contains("MaxObjectsPerTemplate", e.Message);
     }
+    [Fact]
+    public void AnAssetThatIsNotARegularFileIsRefusedWithoutOpeningIt()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var a = new TempAssets();
+        var fifo = Path.Combine(a.Root, "levels", "pipe.json");
+        // Nobody ever writes to it: opening it for reading would block for good.
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+        Directory.CreateDirectory(Path.Combine(a.Root, "levels", "dir.json"));
+        Assert.Equal("levels/pipe.json: is not a regular file (a device, a pipe or a socket)",
+            Assert.Throws<ContentException>(() => Assets.ReadBytes("levels/pipe.json")).Message);
+        Assert.Equal("levels/dir.json: is a folder, not a file",
+            Assert.Throws<ContentException>(() => Assets.ReadBytes("levels/dir.json")).Message);
+    }
 }

@@ -2,13 +2,13 @@ using Tavro.Engine.Content;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Tavro.Engine.Host;
+namespace Tavro.Engine;
 
 /// <summary>What a path names on disk, seen without opening it (a fifo would block an open; a device never ends).</summary>
 public enum FileKind { Missing, Regular, Folder, Other }
 
 /// <summary>
-/// Path facts for the command line: the kind of file a path names, the real path behind links (also for a file
+/// Path facts for the hosts and the asset reader: the kind of file a path names, the real path behind links (also for a file
 /// that does not exist yet), whether two paths are one file, and short quotes of user text for one-line messages.
 /// </summary>
 public static class FilePaths
