@@ -243,26 +243,32 @@ public class AudioMixerTests
     [Fact]
     public void WarmMixAndOneShotsAllocateNothing()
     {
-        var mixer = new AudioMixer();
-        var clip = Dc(0.01f, 44100, 22050);
-        var sources = new AudioSource[100];
-        for (int i = 0; i < sources.Length; i++)
+        int playing = 0;
+        long allocated = Steady.LeastAllocated(() =>
         {
-            sources[i] = Playing(mixer, clip, i / 50f - 1f);
-            sources[i].Pitch = 0.9f + i * 0.002f;
-        }
-        var buffer = new float[735 * 2];
-        for (int i = 0; i < 5; i++) mixer.Mix(buffer, 735);
+            var mixer = new AudioMixer();
+            var clip = Dc(0.01f, 44100, 22050);
+            var sources = new AudioSource[100];
+            for (int i = 0; i < sources.Length; i++)
+            {
+                sources[i] = Playing(mixer, clip, i / 50f - 1f);
+                sources[i].Pitch = 0.9f + i * 0.002f;
+            }
+            var buffer = new float[735 * 2];
+            for (int i = 0; i < 5; i++) mixer.Mix(buffer, 735);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        mixer.Mix(buffer, 735);
-        for (int i = 0; i < 20; i++) sources[i].PlayOneShot(clip, 0.5f);
-        mixer.Mix(buffer, 735);
-        sources[0].Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            mixer.Mix(buffer, 735);
+            for (int i = 0; i < 20; i++) sources[i].PlayOneShot(clip, 0.5f);
+            mixer.Mix(buffer, 735);
+            sources[0].Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            playing = mixer.PlayingCount;
+            return bytes;
+        });
 
         Assert.Equal(0, allocated);
-        Assert.Equal(118, mixer.PlayingCount);
+        Assert.Equal(118, playing);
     }
 }
 

@@ -50,15 +50,12 @@ public class DrawListTests
         for (int i = 0; i < 2000; i++) Sprite(rt, "s" + i, new Vector2(i % 20 - 10, i % 10 - 5), (i % 3) switch { 0 => "Default", 1 => "Background", _ => "Effects" }, i % 5);
         var size = new Vector2(1920, 1080);
         rt.DrawList.Build(cam, size);
-        // Steady: of three windows of 20 builds, one allocates nothing. A build that allocates does so in every window;
-        // a single window can be charged for the runtime's own one-off work while other tests run beside this one.
-        long least = long.MaxValue;
-        for (int w = 0; w < 3 && least > 0; w++)
+        long least = Steady.LeastAllocated(() =>
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int k = 0; k < 20; k++) rt.DrawList.Build(cam, size);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
         Assert.Equal(0, least);
         for (int i = 1; i < rt.DrawList.Count; i++)
         {
