@@ -25,7 +25,7 @@ public class FuzzTests
         [FuzzKinds.CommandLine] = new[] { 1, 2, 3, 4 },
     };
 
-    // Cases (kind, seed) a 1,080-case run found failing, with what failed then; they run in CI so none comes back.
+    // Cases (kind, seed) long runs found failing, with what failed then; they run in CI so none comes back.
     // TAVRO_FUZZ_FOUND=1 runs just these.
     public static readonly (string Kind, int Seed)[] FoundByLongRun =
     {
@@ -52,6 +52,7 @@ public class FuzzTests
         ("image", 115), // content: stack-trace
         ("map", 5), // content: long-line
         ("map", 39), // content: control-chars
+        ("map", 293), // content: long-line (a property type quoted whole)
         ("replay", 1), // replays: control-chars
         ("replay", 16), // replays: control-chars
         ("replay", 31), // replays: control-chars

@@ -18,7 +18,7 @@ public static partial class TiledLoader
                 s.RequireObject(le, "a layer");
                 string name = s.OptString(le, "name", "");
                 string path = group.Length == 0 ? name : group + "/" + name;
-                s = s.With($"layer '{path}'");
+                s = s.With($"layer '{ContentException.OneLine(path)}'");
                 string type = s.ReqString(le, "type");
 
                 var off = offset + new Vector2((float)s.OptNumber(le, "offsetx", 0), (float)s.OptNumber(le, "offsety", 0));
@@ -41,7 +41,7 @@ public static partial class TiledLoader
                     "tilelayer" => ReadTileLayer(le, s),
                     "imagelayer" => ReadImageLayer(le, s),
                     "objectgroup" => new ObjectLayer(),
-                    _ => throw s.Fail($"unknown layer type '{type}'"),
+                    _ => throw s.Fail($"unknown layer type '{ContentException.OneLine(type)}'"),
                 };
                 layer.Id = s.OptInt(le, "id", 0);
                 layer.Name = name;
@@ -89,7 +89,7 @@ public static partial class TiledLoader
             if (data.ValueKind == JsonValueKind.Array)
             {
                 if (encoding != "csv")
-                    throw s.Fail($"data is an array but encoding is '{encoding}'");
+                    throw s.Fail($"data is an array but encoding is '{ContentException.OneLine(encoding)}'");
                 int n = data.GetArrayLength();
                 if (n != count)
                     throw s.Fail($"data has {n} tiles, expected {count} ({w}x{h})");
@@ -106,7 +106,7 @@ public static partial class TiledLoader
             else if (data.ValueKind == JsonValueKind.String)
             {
                 if (encoding != "base64")
-                    throw s.Fail($"data is a string but encoding is '{encoding}' (expected base64)");
+                    throw s.Fail($"data is a string but encoding is '{ContentException.OneLine(encoding)}' (expected base64)");
                 layer.Gids = DecodeBase64(s, data.GetString()!, compression, w, h);
             }
             else

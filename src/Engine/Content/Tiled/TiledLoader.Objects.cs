@@ -17,13 +17,13 @@ public static partial class TiledLoader
             int index = 0;
             foreach (var oe in arr.EnumerateArray())
             {
-                var s = ls.With($"layer '{layerPath}': objects[{index++}]");
+                var s = ls.With($"layer '{ContentException.OneLine(layerPath)}': objects[{index++}]");
                 s.RequireObject(oe, "an object");
                 int id = s.ReqInt(oe, "id");
                 string name = s.OptString(oe, "name", "");
-                s = s.With($"layer '{layerPath}': object {id} '{name}'");
+                s = s.With($"layer '{ContentException.OneLine(layerPath)}': object {id} '{ContentException.OneLine(name)}'");
                 if (s.TryGet(oe, "template", out var tpl))
-                    throw s.Fail($"uses the editor template '{s.AsString(tpl, "template")}'; detach it (editor templates are not supported)");
+                    throw s.Fail($"uses the editor template '{ContentException.OneLine(s.AsString(tpl, "template"))}'; detach it (editor templates are not supported)");
 
                 var o = new TiledObject(layer)
                 {

@@ -22,7 +22,7 @@ public static partial class TiledLoader
                 var ps = s.With(Join(s.Where, $"properties[{i++}]"));
                 ps.RequireObject(pe, "a property");
                 string name = ps.ReqString(pe, "name");
-                ps = s.With(Join(s.Where, $"property '{name}'"));
+                ps = s.With(Join(s.Where, $"property '{ContentException.OneLine(name)}'"));
                 list.Add(ReadProperty(pe, ps, name, baseDir));
             }
             return new TiledProperties(s.File, s.Where, list.ToArray());
@@ -55,7 +55,7 @@ public static partial class TiledLoader
                 {
                     string text = has ? s.AsString(v, "value") : "";
                     string? path = text.Length == 0 ? "" : AssetPath.TryResolve(baseDir, text);
-                    if (path == null) throw s.Fail($"file '{text}' is outside the asset folder");
+                    if (path == null) throw s.Fail($"file '{ContentException.OneLine(text)}' is outside the asset folder");
                     return new TiledProperty(name, TiledPropertyType.File, custom, s: path);
                 }
                 case "object":
@@ -63,14 +63,14 @@ public static partial class TiledLoader
                 case "class":
                     return new TiledProperty(name, TiledPropertyType.Class, custom, s: has ? v.GetRawText() : "{}");
                 default:
-                    throw s.Fail($"unknown property type '{type}'");
+                    throw s.Fail($"unknown property type '{ContentException.OneLine(type)}'");
             }
         }
 
         static TiledColor ParseColor(JsonScope s, string text, string key)
         {
             if (!TiledColor.TryParse(text, out var c))
-                throw s.Fail($"field '{key}' is not a colour (#AARRGGBB or #RRGGBB): \"{text}\"");
+                throw s.Fail($"field '{key}' is not a colour (#AARRGGBB or #RRGGBB): {ContentException.Quote(text)}");
             return c;
         }
     }

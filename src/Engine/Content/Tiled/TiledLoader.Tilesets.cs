@@ -21,7 +21,7 @@ public static partial class TiledLoader
                 return ReadTilesetBody(t, file, dir, firstGid, null);
 
             string source = s.AsString(srcEl, "source");
-            s = s.With($"tilesets[{index}] '{source}'");
+            s = s.With($"tilesets[{index}] '{ContentException.OneLine(source)}'");
             string path = Resolve(s, dir, source, "tileset");
             if (Ext(path) == ".tsx")
                 throw s.Fail("is an XML tileset (.tsx); open it in the editor and save the tileset as JSON (.tsj), then point the map at the .tsj file");

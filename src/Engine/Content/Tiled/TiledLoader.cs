@@ -142,7 +142,7 @@ public static partial class TiledLoader
         {
             string? p = AssetPath.TryResolve(baseDir, relative);
             if (p == null || p.Length == 0)
-                throw s.Fail($"{what} '{relative}' is outside the asset folder (paths must be relative to the file)");
+                throw s.Fail($"{what} '{ContentException.OneLine(relative)}' is outside the asset folder (paths must be relative to the file)");
             return p;
         }
 
