@@ -4,7 +4,7 @@ using Tavro.Engine.Host;
 
 namespace Tavro.Engine.Desktop;
 
-/// <summary>Streams the engine's mix to the sound device, about 50 ms ahead; without a device the mix still runs, unheard.</summary>
+/// <summary>Streams the engine's mix to the sound device, about 50 ms ahead. Without a device the host mixes as a headless run does.</summary>
 internal sealed class DesktopAudio : IDisposable
 {
     private const int FramesPerBuffer = AudioMixer.OutputRate / 60; // 735
@@ -14,7 +14,6 @@ internal sealed class DesktopAudio : IDisposable
     private int nextBuffer;
     private DynamicSoundEffectInstance? instance;
     private readonly Session session;
-    private double silentDebt;
 
     public bool HasDevice => instance != null;
 
@@ -37,21 +36,11 @@ internal sealed class DesktopAudio : IDisposable
         }
     }
 
-    /// <summary>Keeps the device's queue topped up; silent runs mix in real time and drop it (or write it to --wav).</summary>
-    public void Pump(float dt)
+    /// <summary>Keeps the device's queue topped up.</summary>
+    public void Pump()
     {
-        if (instance != null)
-        {
-            while (instance.PendingBufferCount < Queued) SubmitOne(instance);
-            return;
-        }
-        silentDebt += dt * AudioMixer.OutputRate;
-        while (silentDebt >= FramesPerBuffer)
-        {
-            silentDebt -= FramesPerBuffer;
-            AudioMixer.Main.Mix(mix, FramesPerBuffer);
-            session.RecordMixed(mix, FramesPerBuffer);
-        }
+        if (instance == null) return;
+        while (instance.PendingBufferCount < Queued) SubmitOne(instance);
     }
 
     private void SubmitOne(DynamicSoundEffectInstance device)

@@ -134,9 +134,14 @@ internal sealed class WindowGame : Game
         input.Focused = IsActive;
         const float dt = 1f / 60f;
         session.Frame(dt, fixedOneStep: true);
-        long mix0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        audio?.Pump(dt);
-        session.AddMixTicks(System.Diagnostics.Stopwatch.GetTimestamp() - mix0);
+        if (audio is { HasDevice: true })
+        {
+            long mix0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            audio.Pump();
+            session.AddMixTicks(System.Diagnostics.Stopwatch.GetTimestamp() - mix0);
+        }
+        else session.MixWithoutDevice(dt); // unheard, in real time, and to --wav if asked
+
         base.Update(gameTime);
     }
 

@@ -32,7 +32,7 @@ public static class HeadlessHost
             }
             session.Frame(FrameTime, fixedOneStep: true);
             session.BuildDrawList(screen);
-            session.MixHeadless(FrameTime);
+            session.MixWithoutDevice(FrameTime);
             session.EndFrame();
         }
         session.Finish();

@@ -1,3 +1,4 @@
+using Tavro.Engine.Content;
 using System.Globalization;
 using Tavro.Engine.Audio;
 
@@ -79,12 +80,12 @@ public sealed class HostOptions
                 case "--frames":
                     var f = Value();
                     if (!long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)
-                        throw new UsageException($"--frames: {FilePaths.Quote(f)} is not a positive whole number");
+                        throw new UsageException($"--frames: {ContentException.Quote(f)} is not a positive whole number");
                     break;
                 case "--seed":
                     var s = Value();
                     if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                        throw new UsageException($"--seed: {FilePaths.Quote(s)} is not a whole number");
+                        throw new UsageException($"--seed: {ContentException.Quote(s)} is not a whole number");
                     o.Seed = seed;
                     break;
                 case "--replay": o.Replay = PathValue(); break;
@@ -95,7 +96,7 @@ public sealed class HostOptions
                 case "--level":
                     o.Level = Value();
                     if (o.Level.Length == 0 || o.Level.IndexOfAny(new[] { '/', '\\' }) >= 0 || o.Level.Contains(".."))
-                        throw new UsageException($"--level: {FilePaths.Quote(o.Level)} is not a level name (a file name in assets/levels without .tmj)");
+                        throw new UsageException($"--level: {ContentException.Quote(o.Level)} is not a level name (a file name in assets/levels without .tmj)");
                     break;
                 case "--size":
                     var z = Value();
@@ -103,10 +104,10 @@ public sealed class HostOptions
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.Width)
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.Height)
                         || o.Width < 160 || o.Height < 120 || o.Width > 16384 || o.Height > 16384)
-                        throw new UsageException($"--size: {FilePaths.Quote(z)} is not a size like 1280x720");
+                        throw new UsageException($"--size: {ContentException.Quote(z)} is not a size like 1280x720");
                     break;
                 default:
-                    throw new UsageException($"unknown option {FilePaths.Quote(a)}");
+                    throw new UsageException($"unknown option {ContentException.Quote(a)}");
             }
         }
         o.CheckCombinations();
@@ -134,7 +135,7 @@ public sealed class HostOptions
             throw new UsageException("--wav in a headless run needs --frames or --replay, which say when the run ends");
         if (Headless && Wav != null && Frames > 0
             && Frames > WavFile.Writer.MaxDataBytes / ((AudioMixer.OutputRate / 60) * 4))
-            throw new UsageException($"--wav: {Frames} frames of sound would pass the {WavFile.Writer.MaxDataBytes} bytes a WAV file can hold ({WavFile.Writer.MaxDataBytes / 4 / AudioMixer.OutputRate / 60} minutes)");
+            throw new UsageException($"--wav: {Frames} frames of sound would pass the {WavFile.Writer.MaxDataBytes} bytes a WAV file can hold ({WavFile.Writer.MaxMinutes} minutes)");
     }
 
     private IEnumerable<(string Flag, string Path)> Outputs()

@@ -34,7 +34,6 @@ public static class ReplayFile
     /// <summary>Farthest a pointer may be from the screen's origin, in reference pixels (a captured mouse leaves the window).</summary>
     public const float MaxPosition = 100_000f;
     /// <summary>Longest excerpt of a bad token quoted in a message.</summary>
-    private const int MaxQuoted = 40;
 
     private static readonly Dictionary<string, Key> KeyNames = Names<Key>(Key.None, Key.Count);
     private static readonly Dictionary<string, PadButton> ButtonNames = Names<PadButton>(PadButton.None, PadButton.Count);
@@ -74,16 +73,16 @@ public static class ReplayFile
         {
             n++;
             if (raw.Length > MaxLineChars)
-                throw Bad($"the line is longer than the limit of {MaxLineChars} characters ({Quote(raw)})");
+                throw Bad($"the line is longer than the limit of {MaxLineChars} characters ({ContentException.Quote(raw)})");
             var line = raw;
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
             if (!TryDigits(parts[0], out long frame))
-                throw Bad($"{Quote(parts[0])} is not a frame number");
+                throw Bad($"{ContentException.Quote(parts[0])} is not a frame number");
             if (frame > MaxFrame)
-                throw Bad($"frame {Quote(parts[0])} is beyond the limit of {MaxFrame} (24 hours at 60 frames a second)");
+                throw Bad($"frame {ContentException.Quote(parts[0])} is beyond the limit of {MaxFrame} (24 hours at 60 frames a second)");
             if (frame < last) throw Bad($"frame {frame} comes after frame {last}; frames never decrease");
             if (frame > last) held.RemoveAll(static p => p.Up);
             last = frame;
@@ -95,7 +94,7 @@ public static class ReplayFile
                 case "up":
                     if (parts.Length != 3) throw Bad($"\"{parts[1]}\" takes one key name");
                     if (!KeyNames.TryGetValue(parts[2], out Key key))
-                        throw Bad($"unknown key {Quote(parts[2])}");
+                        throw Bad($"unknown key {ContentException.Quote(parts[2])}");
                     events.Add(new ReplayEvent(frame, parts[1] == "down" ? ReplayEventKind.Down : ReplayEventKind.Up, key, 0, default));
                     break;
                 case "pointer-down":
@@ -105,14 +104,14 @@ public static class ReplayFile
                     int id;
                     if (parts[2] == "-1") id = -1;
                     else if (!TryDigits(parts[2], out long touch))
-                        throw Bad($"{Quote(parts[2])} is not a pointer id (-1 for the mouse, 0 and up for touches)");
+                        throw Bad($"{ContentException.Quote(parts[2])} is not a pointer id (-1 for the mouse, 0 and up for touches)");
                     else if (touch > MaxPointerId)
-                        throw Bad($"pointer id {Quote(parts[2])} is beyond the limit of {MaxPointerId} (-1 for the mouse, 0 to {MaxPointerId} for touches)");
+                        throw Bad($"pointer id {ContentException.Quote(parts[2])} is beyond the limit of {MaxPointerId} (-1 for the mouse, 0 to {MaxPointerId} for touches)");
                     else id = (int)touch;
                     if (!TryNumber(parts[3], out float x) || !TryNumber(parts[4], out float y))
-                        throw Bad($"the position must be two numbers X Y, not {Quote(parts[3] + " " + parts[4])}");
+                        throw Bad($"the position must be two numbers X Y, not {ContentException.Quote(parts[3] + " " + parts[4])}");
                     if (MathF.Abs(x) > MaxPosition || MathF.Abs(y) > MaxPosition)
-                        throw Bad($"the position {Quote(parts[3] + " " + parts[4])} is beyond the limit of {(int)MaxPosition} pixels from the screen's corner");
+                        throw Bad($"the position {ContentException.Quote(parts[3] + " " + parts[4])} is beyond the limit of {(int)MaxPosition} pixels from the screen's corner");
                     var kind = parts[1] == "pointer-down" ? ReplayEventKind.PointerDown : parts[1] == "pointer-move" ? ReplayEventKind.PointerMove : ReplayEventKind.PointerUp;
                     int at = -1;
                     for (int i = 0; i < held.Count; i++) if (held[i].Id == id) { at = i; break; }
@@ -130,19 +129,19 @@ public static class ReplayFile
                 case "pad-up":
                     if (parts.Length != 3) throw Bad($"\"{parts[1]}\" takes one pad button name");
                     if (!ButtonNames.TryGetValue(parts[2], out PadButton button))
-                        throw Bad($"unknown pad button {Quote(parts[2])}");
+                        throw Bad($"unknown pad button {ContentException.Quote(parts[2])}");
                     events.Add(new ReplayEvent(frame, parts[1] == "pad-down" ? ReplayEventKind.PadDown : ReplayEventKind.PadUp, Key.None, 0, default, button));
                     break;
                 case "pad-axis":
                     if (parts.Length != 4) throw Bad("\"pad-axis\" takes AXIS VALUE");
                     if (!AxisNames.TryGetValue(parts[2], out PadAxis axis))
-                        throw Bad($"unknown pad axis {Quote(parts[2])}");
+                        throw Bad($"unknown pad axis {ContentException.Quote(parts[2])}");
                     if (!TryNumber(parts[3], out float value) || !(value >= -1f && value <= 1f))
-                        throw Bad($"{Quote(parts[3])} is not an axis value from -1 to 1");
+                        throw Bad($"{ContentException.Quote(parts[3])} is not an axis value from -1 to 1");
                     events.Add(new ReplayEvent(frame, ReplayEventKind.PadAxis, Key.None, 0, default, PadButton.None, axis, value));
                     break;
                 default:
-                    throw Bad($"unknown event {Quote(parts[1])} ({Events})");
+                    throw Bad($"unknown event {ContentException.Quote(parts[1])} ({Events})");
             }
         }
         return events;
@@ -150,11 +149,6 @@ public static class ReplayFile
         ContentException Bad(string what) => new(name, $"line {n}", what);
     }
 
-    /// <summary>
-    /// A short, escaped excerpt for a message: in quotes, control and invisible characters as \n, \t or \uXXXX,
-    /// cut at <see cref="MaxQuoted"/> characters with "...", so a hostile token can neither flood nor drive the terminal.
-    /// </summary>
-    internal static string Quote(string text) => ContentException.Quote(text, MaxQuoted);
 
     // Plain decimal digits only: no sign, spaces, exponent or separators. Long runs of digits are read as "too big".
     private static bool TryDigits(string text, out long value)

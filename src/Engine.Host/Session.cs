@@ -1,3 +1,4 @@
+using Tavro.Engine.Content;
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -27,7 +28,6 @@ public sealed class Session : IDisposable
     private readonly float[] mixBuffer = new float[AudioMixer.OutputRate / 10 * 2];
     private WavFile.Writer? wav;
     private OutputFile? wavFile;
-    private ReplayInput? input;
     private readonly List<ReplayEvent>? replayEvents;
     private ReplayRecorder? recorder;
     private long framesRun;
@@ -40,7 +40,6 @@ public sealed class Session : IDisposable
     private StopSignals? signals;
     private readonly bool ownsSignals;
     private readonly long replayEndFrame = -1;
-    private volatile bool stopRequested;
 
     /// <summary>Wall-clock milliseconds from setting up the engine to the first scene built (physics warm-up, templates, level, synthesized sounds).</summary>
     public double LoadMs { get; set; }
@@ -48,7 +47,7 @@ public sealed class Session : IDisposable
     public Runtime Runtime { get; }
     public int Seed { get; }
     public long FramesRun => framesRun;
-    public bool StopRequested => stopRequested || (signals != null && signals.Requested)
+    public bool StopRequested => (signals != null && signals.Requested)
         || (Options.Frames > 0 && framesRun >= Options.Frames)
         || (replayEndFrame >= 0 && framesRun >= replayEndFrame);
 
@@ -72,14 +71,11 @@ public sealed class Session : IDisposable
             replayEndFrame = (replayEvents.Count > 0 ? replayEvents[^1].Frame : 0) + HostOptions.ReplayTailFrames;
     }
 
-    /// <summary>The frame count at which a headless replay run ends by itself, or -1.</summary>
-    public long ReplayEndFrame => replayEndFrame;
-
     /// <summary>Sets up input, recording and sound output; call after the first scene has loaded.</summary>
     public void Begin(IInputSource? live)
     {
         StockPhysics();
-        input = new ReplayInput(replayEvents, live) { Frame = 0 };
+        var input = new ReplayInput(replayEvents, live);
         if (Options.Record != null)
         {
             recorder = new ReplayRecorder(Options.Profile.Name);
@@ -101,8 +97,6 @@ public sealed class Session : IDisposable
         signals ??= new StopSignals();
         wall.Start();
     }
-
-    public void RequestStop() => stopRequested = true;
 
     /// <summary>Runs one frame of the game (the headless host passes exactly one physics step).</summary>
     public void Frame(float dt, bool fixedOneStep)
@@ -126,8 +120,8 @@ public sealed class Session : IDisposable
         drawMeasured = true;
     }
 
-    /// <summary>Mixes this frame's share of sound (real time), written to the WAV file if one is asked for.</summary>
-    public void MixHeadless(float dt)
+    /// <summary>Mixes this frame's share of sound in real time where no device takes it (headless, or a window without sound), written to the WAV file if one is asked for.</summary>
+    public void MixWithoutDevice(float dt)
     {
         long t0 = Stopwatch.GetTimestamp();
         audioRemainder += dt * AudioMixer.OutputRate;
@@ -242,7 +236,7 @@ public sealed class Session : IDisposable
             {
                 OutputsWritten = false;
                 Console.Error.WriteLine(Options.Profile.Message(
-                    $"the sound in {FilePaths.QuotePath(Options.Wav)} stops at {WavFile.Writer.MaxDataBytes / 4 / AudioMixer.OutputRate / 60} minutes: a WAV file holds at most {WavFile.Writer.MaxDataBytes} bytes"));
+                    $"the sound in {FilePaths.QuotePath(Options.Wav)} stops at {WavFile.Writer.MaxMinutes} minutes: a WAV file holds at most {WavFile.Writer.MaxDataBytes} bytes"));
             }
         }
         if (Options.Report is { } report) Try("the report", report, () => WriteReport(report));
@@ -280,7 +274,7 @@ public sealed class Session : IDisposable
     }
 
     // The system's own words, kept to one line.
-    private static string OneLine(string text) => FilePaths.Escape(text, MaxReasonLength);
+    private static string OneLine(string text) => ContentException.OneLine(text, MaxReasonLength);
 
     /// <summary>Longest system message quoted after a failed write.</summary>
     private const int MaxReasonLength = 160;

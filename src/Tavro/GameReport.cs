@@ -13,12 +13,11 @@ public sealed class GameReport
     private GameReport() { }
 
     /// <summary>Tracks the hero on this session's frames and writes the game's fields into its report.</summary>
-    public static GameReport Install(Session session)
+    public static void Install(Session session)
     {
         var r = new GameReport();
         session.FrameObservers.Add(r.Observe);
         session.ReportFields.Add(r.Write);
-        return r;
     }
 
     private void Observe()

@@ -142,6 +142,8 @@ public static class WavFile
 
         /// <summary>Most sample bytes a WAV file holds: its sizes are 32-bit (about 6 h 45 min at 44.1 kHz stereo).</summary>
         public const long MaxDataBytes = (uint.MaxValue - (HeaderBytes - 8)) / 4 * 4;
+        /// <summary>Whole minutes of the game's mix (16-bit stereo) that fit in <see cref="MaxDataBytes"/>.</summary>
+        public const long MaxMinutes = MaxDataBytes / 4 / AudioMixer.OutputRate / 60;
 
         private readonly Stream stream;
         private readonly bool ownsStream;

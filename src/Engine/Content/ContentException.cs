@@ -35,6 +35,16 @@ public sealed class ContentException : Exception
         Problem = problem;
     }
 
+    /// <summary>
+    /// A failure a loader did not foresee (a reader bug, a component that throws on its settings): not a content
+    /// error itself, so <see cref="Unexpected"/> turns it into one that names the file. Running out of memory is not.
+    /// </summary>
+    public static bool IsUnexpected(Exception e) => e is not (ContentException or OutOfMemoryException);
+
+    /// <summary>An unforeseen failure while <paramref name="doing"/> ("loading", "building") the file, as a content error.</summary>
+    public static ContentException Unexpected(string? file, string? where, string doing, Exception e) =>
+        new(file, where, "unexpected error while " + doing + ": " + e.Message, e);
+
     static string Format(string? file, string? where, string? problem)
     {
         string f = string.IsNullOrEmpty(file) ? "(unknown file)" : OneLine(file, MaxFileLength);

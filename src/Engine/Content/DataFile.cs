@@ -20,9 +20,9 @@ public static class DataFile
                 value = (T?)TemplateValues.Convert(typeof(T), doc.RootElement.Clone(), new ValueContext { File = path, Where = typeof(T).Name })
                     ?? throw new ContentException(path, typeof(T).Name, "expected an object, got null");
             }
-            catch (Exception e) when (e is not (ContentException or OutOfMemoryException))
+            catch (Exception e) when (ContentException.IsUnexpected(e))
             {
-                throw new ContentException(path, typeof(T).Name, "unexpected error while loading: " + e.Message, e);
+                throw ContentException.Unexpected(path, typeof(T).Name, "loading", e);
             }
             cache[(typeof(T), path)] = value;
             return value;

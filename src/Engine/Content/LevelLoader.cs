@@ -179,9 +179,9 @@ public sealed class LevelLoader
         catch (ContentException e) { throw new ContentException(map.File, where, e.Message, e); }
         SceneObject o;
         try { o = template.InstantiateDetached(); }
-        catch (Exception e) when (e is not (ContentException or OutOfMemoryException))
+        catch (Exception e) when (ContentException.IsUnexpected(e))
         {
-            throw new ContentException(template.File, null, "unexpected error while building: " + e.Message, e);
+            throw ContentException.Unexpected(template.File, null, "building", e);
         }
         if (!string.IsNullOrEmpty(obj.Name)) o.Name = obj.Name;
         o.LocalPosition = obj.WorldPosition;

@@ -25,10 +25,9 @@ internal static class SpriteSheetLoader
         {
             return Read(path);
         }
-        catch (Exception e) when (e is not (ContentException or OutOfMemoryException))
+        catch (Exception e) when (ContentException.IsUnexpected(e))
         {
-            // A reader bug must still name the file rather than surface as a bare crash.
-            throw new ContentException(path, null, "unexpected error while loading: " + e.Message, e);
+            throw ContentException.Unexpected(path, null, "loading", e);
         }
     }
 

@@ -75,10 +75,10 @@ public sealed class ObjectTemplate
                 loaded[name] = t;
                 return t;
             }
-            catch (Exception e) when (e is not (ContentException or OutOfMemoryException))
+            catch (Exception e) when (ContentException.IsUnexpected(e))
             {
                 // A component or converter that throws must still name the file rather than surface as a crash.
-                throw new ContentException(file, null, "unexpected error while loading: " + e.Message, e);
+                throw ContentException.Unexpected(file, null, "loading", e);
             }
             finally { loading.Remove(name); }
         }

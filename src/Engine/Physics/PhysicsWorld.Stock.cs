@@ -121,7 +121,10 @@ public sealed partial class PhysicsWorld
         // The library makes these at its own construction, so they are always there.
         public AContact PoolHead(AContactManager cm) => (AContact)poolField.GetValue(cm)!;
 
-        public AContact NewContact() => (AContact)contactCtor.Invoke(new object?[] { null, 0, null, 0 });
+        // The constructor copies what it needs, so one argument list serves every contact.
+        private readonly object?[] emptyContactArgs = { null, 0, null, 0 };
+
+        public AContact NewContact() => (AContact)contactCtor.Invoke(emptyContactArgs);
 
         public void GrowSolver(AIsland island, int contacts)
         {

@@ -221,7 +221,7 @@ public sealed partial class PhysicsWorld
         if (b == null || rb.BodyType != BodyType.Dynamic) return;
         b.ResetMassData();
         float m0 = b.Mass, i0 = b.Inertia;
-        float m = rb.Mass > 0f ? rb.Mass : 0.001f;
+        float m = rb.Mass; // the setter keeps it at RigidBody.MinMass or more
         b.Mass = m;
         if (!rb.FreezeRotation && i0 > 0f && m0 > 0f) b.Inertia = i0 * m / m0;
     }

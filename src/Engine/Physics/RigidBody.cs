@@ -170,7 +170,7 @@ public sealed class RigidBody : Component
     public void AddImpulse(Vector2 impulse)
     {
         if (Body != null) Body.ApplyLinearImpulse(new AVec(impulse.X, impulse.Y));
-        else if (mass > 0f) pendingVelocity += impulse / mass;
+        else pendingVelocity += impulse / mass;
     }
 
     /// <summary>A force for the next physics step (cleared after it).</summary>

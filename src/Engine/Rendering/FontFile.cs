@@ -77,7 +77,7 @@ public static class FontFile
         if (longMetrics == 0 || longMetrics > numGlyphs) return $"bad horizontal metrics count {longMetrics}";
         if (4L * longMetrics + 2L * (numGlyphs - longMetrics) > t.Hmtx.Len) return "the \"hmtx\" table is shorter than the glyph count needs";
 
-        var p = Cmap(f, t.Cmap, numGlyphs);
+        var p = Cmap(f, t.Cmap);
         if (p != null) return p;
         // Each glyph is checked once, however many composites use it: a hostile font cannot make this slow.
         t.Sound = new bool[numGlyphs];
@@ -99,7 +99,7 @@ public static class FontFile
         public Tables() { Head = Hhea = Hmtx = Maxp = Cmap = Loca = Glyf = Kern = Gpos = (0, -1); MaxBox = 0; Sound = Array.Empty<bool>(); }
     }
 
-    private static string? Cmap(ReadOnlySpan<byte> f, (int Off, int Len) c, int numGlyphs)
+    private static string? Cmap(ReadOnlySpan<byte> f, (int Off, int Len) c)
     {
         int n = U16(f, c.Off + 2);
         if (4 + 8L * n > c.Len) return "the \"cmap\" encoding records run past the table";

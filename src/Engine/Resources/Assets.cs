@@ -55,38 +55,8 @@ public static class Assets
         var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, p));
         if (!full.StartsWith(rootFull, StringComparison.Ordinal)) throw new ContentException(path, null, "the path leaves assets/");
         // A link inside assets/ may point anywhere: follow it and check again.
-        var real = RealPath(full);
-        // A root whose links cannot be followed is compared as it is.
-        var realRoot = (RealPath(Root.TrimEnd('/')) ?? Root).TrimEnd('/') + "/";
-        if (real != null && !real.StartsWith(realRoot, StringComparison.Ordinal))
-            throw new ContentException(path, null, "the path is a link that leaves assets/");
+        if (!FilePaths.IsInside(full, Root)) throw new ContentException(path, null, "the path is a link that leaves assets/");
         return full;
-    }
-
-    private static string? RealPath(string full)
-    {
-        try
-        {
-            var parts = full.Split('/', StringSplitOptions.RemoveEmptyEntries);
-            string cur = "/";
-            foreach (var part in parts)
-            {
-                cur = System.IO.Path.Combine(cur, part);
-                var info = new FileInfo(cur);
-                if (info.LinkTarget != null)
-                {
-                    var target = info.ResolveLinkTarget(true);
-                    if (target != null) cur = target.FullName;
-                }
-                else if (Directory.Exists(cur) && new DirectoryInfo(cur).LinkTarget != null)
-                {
-                    var target = new DirectoryInfo(cur).ResolveLinkTarget(true);
-                    if (target != null) cur = target.FullName;
-                }
-            }
-            return cur;
-        }
-        catch (IOException) { return null; }
     }
 
     public static bool Exists(string path)
@@ -113,7 +83,6 @@ public static class Assets
             case FileKind.Other: throw new ContentException(path, null, "is not a regular file (a device, a pipe or a socket)");
         }
         var info = new FileInfo(full);
-        if (!info.Exists) throw new ContentException(path, null, "file not found");
         if (info.Length > limit)
             throw new ContentException(path, null, $"the file is {info.Length} bytes, more than {limit} ({limitName})");
         try { return File.ReadAllBytes(full); }

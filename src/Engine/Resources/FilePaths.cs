@@ -1,6 +1,5 @@
 using Tavro.Engine.Content;
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Tavro.Engine;
 
@@ -9,24 +8,15 @@ public enum FileKind { Missing, Regular, Folder, Other }
 
 /// <summary>
 /// Path facts for the hosts and the asset reader: the kind of file a path names, the real path behind links (also for a file
-/// that does not exist yet), whether two paths are one file, and short quotes of user text for one-line messages.
+/// that does not exist yet), whether two paths are one file, and paths quoted for one-line messages.
 /// </summary>
 public static class FilePaths
 {
-    /// <summary>Longest excerpt of user text a message quotes before cutting it with "...".</summary>
-    public const int MaxQuoted = 40;
-
     /// <summary>Longest path a message quotes: real paths show whole, a hostile argument does not fill the screen.</summary>
     public const int MaxQuotedPath = 240;
 
-    /// <summary>The text in quotes, escaped and cut at <see cref="MaxQuoted"/> characters (the content errors' own rule).</summary>
-    public static string Quote(string? text) => ContentException.Quote(text, MaxQuoted);
-
     /// <summary>A path in quotes, escaped and cut at <see cref="MaxQuotedPath"/> characters.</summary>
     public static string QuotePath(string? path) => ContentException.Quote(path, MaxQuotedPath);
-
-    /// <summary>The text on one line: escaped, cut with "..." after <paramref name="max"/> characters.</summary>
-    public static string Escape(string? text, int max) => ContentException.OneLine(text, max);
 
     /// <summary>The kind of file behind a path, links followed.</summary>
     public static FileKind KindOf(string path)

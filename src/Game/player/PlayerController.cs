@@ -54,16 +54,17 @@ public sealed class PlayerController : Component
 
     // Each stance's shape is built once before the first step and kept by the world, so crouching and lying
     // down in play allocate nothing (the collider is in the world by now, which it is not yet at creation).
+    private static readonly PlayerStance[] WarmOrder = { PlayerStance.Prone, PlayerStance.Crouch, PlayerStance.Stand };
+
     protected override void OnStart()
     {
         if (body == null || !body.InWorld) return;
         var keep = Stance;
-        ApplyStance(PlayerStance.Prone, force: true);
-        body.ApplyShapeNow();
-        ApplyStance(PlayerStance.Crouch, force: true);
-        body.ApplyShapeNow();
-        ApplyStance(PlayerStance.Stand, force: true);
-        body.ApplyShapeNow();
+        foreach (var stance in WarmOrder)
+        {
+            ApplyStance(stance, force: true);
+            body.ApplyShapeNow();
+        }
         ApplyStance(keep, force: true);
     }
 

@@ -48,7 +48,7 @@ public sealed class PlayerInputReader : Component
     protected override void OnUpdate()
     {
         Watch(GameManager.Instance);
-        if (!GameIsPlaying())
+        if (watched != null && watched.State != GameState.Playing)
         {
             WhileStopped();
             return;
@@ -206,11 +206,5 @@ public sealed class PlayerInputReader : Component
         if (watched != null) watched.StateChanged -= onStateChanged;
         watched = gm;
         if (gm != null) gm.StateChanged += onStateChanged;
-    }
-
-    private static bool GameIsPlaying()
-    {
-        var gm = GameManager.Instance;
-        return gm == null || gm.State == GameState.Playing;
     }
 }

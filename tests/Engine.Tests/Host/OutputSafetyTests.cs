@@ -1,3 +1,4 @@
+using Tavro.Engine.Content;
 using System.Buffers.Binary;
 using Tavro.Engine.Audio;
 using Tavro.Engine.Host;
@@ -114,7 +115,7 @@ public sealed class OutputSafetyTests : IDisposable
     [InlineData("say \"hi\"", "\"say \\\"hi\\\"\"")]
     [InlineData("0123456789012345678901234567890123456789", "\"0123456789012345678901234567890123456789\"")]
     [InlineData("0123456789012345678901234567890123456789X", "\"0123456789012345678901234567890123456789...\"")]
-    public void QuotesAreEscapedAndCut(string text, string quoted) => Assert.Equal(quoted, FilePaths.Quote(text));
+    public void QuotesAreEscapedAndCut(string text, string quoted) => Assert.Equal(quoted, ContentException.Quote(text));
 
     [Fact]
     public void AnOutputAppearsWholeOnCommitAndNotAtAllWithout()

@@ -22,7 +22,6 @@ internal readonly struct JsonScope
 
     public ContentException Fail(string problem, Exception? inner = null) => new ContentException(File, Where, problem, inner);
 
-    public static JsonDocument Parse(byte[] bytes, string file) => JsonText.Parse(bytes, file);
 
     public void RequireObject(JsonElement e, string what)
     {

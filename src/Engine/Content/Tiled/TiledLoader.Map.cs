@@ -17,7 +17,7 @@ public static partial class TiledLoader
             if (LooksLikeXml(bytes))
                 throw new ContentException(file, null, "this is an XML map; save the map as JSON (.tmj)");
 
-            using var doc = JsonScope.Parse(bytes, file);
+            using var doc = JsonText.Parse(bytes, file);
             var root = doc.RootElement;
             s.RequireObject(root, "the map");
 

@@ -33,7 +33,7 @@ public static partial class TiledLoader
         {
             if (LooksLikeXml(bytes))
                 throw new ContentException(path, null, "this is an XML tileset; save the tileset as JSON (.tsj)");
-            using var doc = JsonScope.Parse(bytes, path);
+            using var doc = JsonText.Parse(bytes, path);
             var root = doc.RootElement;
             new JsonScope(path, "tileset").RequireObject(root, "the tileset");
             return ReadTilesetBody(root, path, AssetPath.DirectoryOf(path), firstGid, path);

@@ -60,14 +60,9 @@ public static partial class TiledLoader
         {
             return new Reader(file, readFile).ReadMap();
         }
-        catch (ContentException)
+        catch (Exception e) when (ContentException.IsUnexpected(e))
         {
-            throw;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // A reader bug must still name the file rather than surface as a bare crash.
-            throw new ContentException(file, null, "unexpected error while loading: " + e.Message, e);
+            throw ContentException.Unexpected(file, null, "loading", e);
         }
     }
 
@@ -84,13 +79,9 @@ public static partial class TiledLoader
             byte[] bytes = r.ReadBytes(file, new JsonScope(file, null), null);
             return r.ReadTilesetFile(file, bytes, firstGid);
         }
-        catch (ContentException)
+        catch (Exception e) when (ContentException.IsUnexpected(e))
         {
-            throw;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new ContentException(file, null, "unexpected error while loading: " + e.Message, e);
+            throw ContentException.Unexpected(file, null, "loading", e);
         }
     }
 
