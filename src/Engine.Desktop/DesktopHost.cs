@@ -124,7 +124,7 @@ internal sealed class WindowGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (session.StopRequested) { Exit(); return; }
+        if (session.StopRequested) { session.EndFrame(); Exit(); return; } // closing is not play
         var ks = Keyboard.GetState();
         bool toggle = ks.IsKeyDown(Keys.F11) || (ks.IsKeyDown(Keys.Enter) && (ks.IsKeyDown(Keys.LeftAlt) || ks.IsKeyDown(Keys.RightAlt)));
         if (toggle && !wasToggleDown) ToggleFullscreen();
@@ -178,6 +178,8 @@ internal sealed class WindowGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // The last frame's figures are taken first: encoding the screenshot is not play.
+        session.EndFrame();
         SaveScreenshot();
         session.Finish();
         base.OnExiting(sender, args);
