@@ -141,19 +141,25 @@ public static class TemplateValues
             for (int i = 0; i < items.Count; i++) list.Add(Convert(et, items[i], Sub(ctx, i)));
             return list;
         }
-        if (IsRecord(t))
-        {
-            if (v.ValueKind != JsonValueKind.Object) throw ctx.Error($"expected an object with the fields of {t.Name}, got {Show(v)}");
-            var rec = Activator.CreateInstance(t)!;
-            foreach (var p in v.EnumerateObject())
-            {
-                var f = t.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public)
-                    ?? throw new ContentException(ctx.File, $"{ctx.Where}.{p.Name}", $"{t.Name} has no field \"{p.Name}\"");
-                f.SetValue(rec, Convert(f.FieldType, p.Value, new ValueContext { File = ctx.File, Where = $"{ctx.Where}.{p.Name}", Root = ctx.Root }));
-            }
-            return rec;
-        }
+        if (IsRecord(t)) return ConvertRecord(t, v, ctx);
         throw ctx.Error($"fields of type {t.Name} cannot be set from data");
+    }
+
+    /// <summary>
+    /// A plain record from a JSON object, field by field; an unknown field is an error. Public so that a converter
+    /// registered for a record type (one that also accepts a file path, say) can still build it inline.
+    /// </summary>
+    public static object ConvertRecord(Type t, JsonElement v, ValueContext ctx)
+    {
+        if (v.ValueKind != JsonValueKind.Object) throw ctx.Error($"expected an object with the fields of {t.Name}, got {Show(v)}");
+        var rec = Activator.CreateInstance(t)!;
+        foreach (var p in v.EnumerateObject())
+        {
+            var f = t.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public)
+                ?? throw new ContentException(ctx.File, $"{ctx.Where}.{p.Name}", $"{t.Name} has no field \"{p.Name}\"");
+            f.SetValue(rec, Convert(f.FieldType, p.Value, new ValueContext { File = ctx.File, Where = $"{ctx.Where}.{p.Name}", Root = ctx.Root }));
+        }
+        return rec;
     }
 
     private static object? Wrap(ValueContext ctx, Func<object?> load)

@@ -30,6 +30,7 @@ public static class GameSetup
             ComponentRegistry.Register(typeof(GameSetup).Assembly);
             TemplateValues.Register(typeof(List<SpriteClip>), ClipList);
             TemplateValues.Register(typeof(AudioClip[]), RecordingList);
+            TemplateValues.Register(typeof(WeaponData), WeaponByPath);
             registered = true;
         }
     }
@@ -76,6 +77,26 @@ public static class GameSetup
         try { sheet = Assets.LoadSheet(path); }
         catch (Tavro.Engine.Content.ContentException e) { throw ctx.Error($"cannot load sheet \"{path}\": {e.Message}"); }
         foreach (var c in sheet.Clips) into.Add(new SpriteClip(c.Name, c.Frames, c.Fps, c.Loop));
+    }
+
+    /// <summary>
+    /// A weapon by its file ("weapons/rifle.json"), loaded once and shared, so every slot and pickup naming that file
+    /// holds the same definition; or written out inline as an object.
+    /// </summary>
+    private static object? WeaponByPath(JsonElement value, ValueContext ctx)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Null: return null;
+            case JsonValueKind.Object: return TemplateValues.ConvertRecord(typeof(WeaponData), value, ctx);
+            case JsonValueKind.String:
+                var path = value.GetString()!;
+                if (!Assets.Exists(path)) throw ctx.Error($"no weapon {Tavro.Engine.Content.ContentException.Quote(path)} (file not found)");
+                try { return DataFile.Load<WeaponData>(path); }
+                catch (Tavro.Engine.Content.ContentException e) { throw ctx.Error($"weapon {Tavro.Engine.Content.ContentException.Quote(path)}: {e.Message}"); }
+            default:
+                throw ctx.Error("expected a weapon file such as \"weapons/rifle.json\"");
+        }
     }
 
     /// <summary>
