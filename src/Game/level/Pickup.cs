@@ -1,10 +1,15 @@
+using System.Numerics;
 using Tavro.Engine;
+using Tavro.Engine.Physics;
 
 namespace Tavro.Game;
 
 /// <summary>A collectible: bobs in place and, when the hero touches it, applies its effect once and hides.</summary>
 public sealed class Pickup : Component
 {
+    private const float CollectFxScale = 0.8f;
+    private const float CoinVolume = 0.6f;
+
     public PickupType type = PickupType.Coin;
     public int amount = 1;
     public float duration = 8f;
@@ -13,8 +18,14 @@ public sealed class Pickup : Component
     public float bobSpeed = 3f;
     public ObjectTemplate? collectFx;
 
+    private Vector2 basePosition;
+    private float phase;
+    private bool collected;
+
     /// <summary>Pickups collected since start-up (the run report).</summary>
     public static int CollectedThisRun { get; private set; }
+
+    public bool Collected => collected;
 
     [StartupReset]
     internal static void ResetStatics() => CollectedThisRun = 0;
@@ -24,5 +35,93 @@ public sealed class Pickup : Component
         type = newType; amount = newAmount; duration = newDuration; weapon = newWeapon; collectFx = fx;
     }
 
-    public void Apply(PlayerController player) { }
+    // Each time it is shown it is fresh: a new rest position (a dropped pickup lands somewhere else) and a new phase,
+    // so neighbouring pickups do not bob in step.
+    protected override void OnEnabled()
+    {
+        basePosition = Owner.LocalPosition;
+        phase = GameRandom.Range(0f, 2f * MathF.PI);
+        collected = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!(bobHeight > 0f)) return;
+        Owner.LocalPosition = basePosition + new Vector2(0f, bobHeight * MathF.Sin(Time.Now * bobSpeed + phase));
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        // The hero touches with its body; a sensor it carries is not its body.
+        if (collected || other == null || other.IsTrigger || other.Owner == null) return;
+        var player = other.Owner.GetComponentInParent<PlayerController>();
+        if (player == null || player.IsDead) return;
+
+        collected = true;
+        CollectedThisRun++;
+        Apply(player);
+        if (collectFx != null) FxAnim.Spawn(collectFx, Position, CollectFxScale);
+        Owner.SetActive(false);
+    }
+
+    /// <summary>Gives the effect to the hero. Sound and line play even when the hero lacks what the effect needs.</summary>
+    public void Apply(PlayerController player)
+    {
+        if (player == null) return;
+        switch (type)
+        {
+            case PickupType.Coin:
+                GameManager.Instance?.AddCoins(amount);
+                AudioManager.Play(Sfx.Coin, CoinVolume);
+                break;
+            case PickupType.Health:
+                player.Health?.Heal(amount);
+                AudioManager.Play(Sfx.Pickup, 1f);
+                break;
+            case PickupType.Shield:
+                PowerUp(player, PowerUpType.Shield);
+                break;
+            case PickupType.Speed:
+                PowerUp(player, PowerUpType.Speed);
+                break;
+            case PickupType.DamageBoost:
+                PowerUp(player, PowerUpType.DamageBoost);
+                break;
+            case PickupType.Ammo:
+                WeaponsOf(player)?.AddAmmoToAll();
+                AudioManager.Play(Sfx.Reload, 1f);
+                break;
+            case PickupType.Weapon:
+                if (weapon != null) WeaponsOf(player)?.AddWeapon(weapon, select: true);
+                AudioManager.Play(Sfx.PowerUp, 1f);
+                VoiceAnnouncer.Play(VoiceLine.PowerUp, important: false);
+                break;
+            case PickupType.Grenades:
+                player.GetComponent<PlayerCombat>()?.AddGrenades(amount);
+                AudioManager.Play(Sfx.Pickup, 1f);
+                break;
+            case PickupType.SuperPower:
+                player.GetComponent<PlayerPowerUps>()?.Activate(PowerUpType.SuperPower, duration);
+                var health = player.Health;
+                health?.Heal(health.Max);
+                AudioManager.Play(Sfx.PowerUp, 1f);
+                VoiceAnnouncer.Play(VoiceLine.PowerUp, important: true);
+                break;
+        }
+    }
+
+    private void PowerUp(PlayerController player, PowerUpType power)
+    {
+        player.GetComponent<PlayerPowerUps>()?.Activate(power, duration);
+        AudioManager.Play(Sfx.PowerUp, 1f);
+        VoiceAnnouncer.Play(VoiceLine.PowerUp, important: true);
+    }
+
+    // The weapons are reached through the hero's combat: a hero without combat takes no weapon or ammunition.
+    private static WeaponManager? WeaponsOf(PlayerController player)
+    {
+        var combat = player.GetComponent<PlayerCombat>();
+        if (combat == null) return null;
+        return combat.Weapons ?? combat.GetComponent<WeaponManager>();
+    }
 }
