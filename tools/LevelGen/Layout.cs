@@ -31,6 +31,30 @@ sealed class Layout
         ['V'] = ("VoiceAnnouncer", false),
     };
 
+    // Loose props: the point is the bottom centre of the cell; each stands on ground, a platform or another prop.
+    public static readonly Dictionary<char, string> Props = new()
+    {
+        ['['] = "Crate",
+        ['B'] = "Barrel",
+    };
+
+    // Pickups: the point is the centre of the cell, where the pickup floats and bobs; no ground is needed below.
+    public static readonly Dictionary<char, string> Pickups = new()
+    {
+        ['$'] = "Coin",
+        ['+'] = "HealthPickup",
+        ['@'] = "ShieldPickup",
+        ['>'] = "SpeedPickup",
+        ['!'] = "DamagePickup",
+        ['*'] = "SuperPickup",
+        ['%'] = "AmmoPickup",
+        ['&'] = "GrenadePickup",
+        ['1'] = "RiflePickup",
+        ['2'] = "HmgPickup",
+        ['3'] = "ShotgunPickup",
+        ['4'] = "RocketPickup",
+    };
+
     // Area objects: a horizontal run of the letter is one rectangle standing on the bottom of its cells.
     public static readonly Dictionary<char, (string Class, float Height, int MinWidth, int MaxWidth)> Areas = new()
     {
@@ -73,7 +97,7 @@ sealed class Layout
             {
                 char c = text[x];
                 if (c != Empty && c != Ground && c != Platform && !Decorations.ContainsKey(c)
-                    && !Points.ContainsKey(c) && !Areas.ContainsKey(c))
+                    && !Points.ContainsKey(c) && !Areas.ContainsKey(c) && !Pickups.ContainsKey(c) && !Props.ContainsKey(c))
                     throw new LevelError($"{source}:{line}:{x + 1}: unknown character '{c}'");
                 layout.cells[x, r] = c;
             }

@@ -32,6 +32,8 @@ sealed class LevelBuilder
             for (int x = 0; x < l.Width; x++)
                 BuildCell(x, row);
         BuildPoints();
+        BuildPickups();
+        BuildProps();
         BuildAreas();
         BuildKillZones();
         Check();
@@ -103,6 +105,39 @@ sealed class LevelBuilder
         foreach (var (_, (cls, onGround)) in Layout.Points)
             if (!onGround && counts.GetValueOrDefault(cls) != 1)
                 throw new LevelError($"{l.Source}: the level needs exactly one {cls}, found {counts.GetValueOrDefault(cls)}");
+    }
+
+    // Left to right, then top to bottom within a column, like the objects on the ground.
+    void BuildPickups()
+    {
+        var counts = new Dictionary<string, int>();
+        for (int x = 0; x < l.Width; x++)
+        {
+            for (int row = 0; row < l.Height; row++)
+            {
+                if (!Layout.Pickups.TryGetValue(l[x, row], out var cls)) continue;
+                counts[cls] = counts.GetValueOrDefault(cls) + 1;
+                Objects.Add(new LevelObject(cls, cls + counts[cls], x + 0.5f, l.Height - row - 0.5f, 0, 0, true));
+            }
+        }
+    }
+
+    // Left to right, bottom to top within a column, so a stack lists its lowest prop first.
+    void BuildProps()
+    {
+        var counts = new Dictionary<string, int>();
+        for (int x = 0; x < l.Width; x++)
+        {
+            for (int row = l.Height - 1; row >= 0; row--)
+            {
+                if (!Layout.Props.TryGetValue(l[x, row], out var cls)) continue;
+                char below = row + 1 < l.Height ? l[x, row + 1] : Layout.Empty;
+                if (below != Layout.Ground && below != Layout.Platform && !Layout.Props.ContainsKey(below))
+                    throw new LevelError($"{l.At(x, row)}: {cls} must stand on ground, a platform or another prop");
+                counts[cls] = counts.GetValueOrDefault(cls) + 1;
+                Objects.Add(new LevelObject(cls, cls + counts[cls], x + 0.5f, l.Height - row - 1, 0, 0, true));
+            }
+        }
     }
 
     void BuildAreas()

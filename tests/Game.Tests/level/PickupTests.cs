@@ -317,7 +317,9 @@ public class PickupTests
         var fx = ObjectTemplate.Get("Sparkle");
         var hero = world.CreateHero(Away);
         var pickup = MakePickup(new Vector2(0f, 0.9f), p => { p.collectFx = fx; p.bobHeight = 0.12f; });
-        world.Step();
+        world.Steps(30);
+        // The effects made ready with the scene have played out where nobody sees them, and wait in the pool.
+        Assert.Equal(Pickup.CollectFxStock, Pool.FreeCount(fx));
         hero.Movement.Teleport(Vector2.Zero);
         Vector2 at = default;
         for (int i = 0; i < 3 && pickup.Owner.ActiveSelf; i++)
@@ -330,6 +332,7 @@ public class PickupTests
         Assert.Equal(at, shown.Position);
         Assert.Equal(new Vector2(0.8f, 0.8f), shown.LocalScale);
         Assert.Equal(0f, shown.Rotation);
+        Assert.Equal(Pickup.CollectFxStock - 1, Pool.FreeCount(fx));
         NoFaults();
     }
 
