@@ -15,7 +15,7 @@ public sealed class Projectile : Component
     /// <summary>Range of a flight launched with an exact velocity (thrown and dropped things).</summary>
     public const float VelocityRange = 200f;
     /// <summary>Explosion radius of a projectile that explodes without one of its own (a fuse running out).</summary>
-    public const float FallbackRadius = 1.5f;
+    public const float FallbackRadius = Explosion.FallbackRadius;
     /// <summary>Below this speed a bounce stops the projectile dead.</summary>
     public const float RestSpeed = 0.6f;
     /// <summary>How far off a surface a bounce puts the projectile, so the next ray does not start inside it.</summary>
@@ -106,6 +106,7 @@ public sealed class Projectile : Component
         var p = Owner.Position;
         var step = velocity * dt;
         float length = step.Length();
+        bool placed = false;
         if (length > MinStep)
         {
             int n = PhysicsQuery.RaycastAll(p, step / length, length, new QueryFilter(hitMask, includeTriggers: false), hits);
@@ -116,21 +117,16 @@ public sealed class Projectile : Component
                 if (h != null && !Health.CanHurt(team, h)) continue;
                 if (best < 0 || hits[i].Distance < hits[best].Distance) best = i;
             }
+            var hit = best >= 0 ? hits[best] : default;
+            Array.Clear(hits, 0, n);
             if (best >= 0)
             {
-                var hit = hits[best];
-                Array.Clear(hits, 0, n);
-                bool bounced = OnHit(hit);
+                OnHit(hit);
                 if (!alive) return;
-                if (!bounced) Owner.Position = p + step;
-            }
-            else
-            {
-                Array.Clear(hits, 0, n);
-                Owner.Position = p + step;
+                placed = true; // bounced: it stays where the bounce put it
             }
         }
-        else Owner.Position = p + step;
+        if (!placed) Owner.Position = p + step;
 
         travelled += length;
         if (spin != 0f) Owner.Rotation += spin * dt;
@@ -144,8 +140,8 @@ public sealed class Projectile : Component
         }
     }
 
-    /// <summary>Reacts to the winning hit of a step; true when it bounced and placed itself.</summary>
-    private bool OnHit(RayHit hit)
+    /// <summary>Reacts to the winning hit of a step: a bounce keeps it flying, anything else ends the flight.</summary>
+    private void OnHit(RayHit hit)
     {
         var h = Health.Of(hit.Collider);
         if (fuseTime > 0f && h == null)
@@ -154,12 +150,12 @@ public sealed class Projectile : Component
             var n = hit.Normal;
             velocity = (velocity - 2f * Vector2.Dot(velocity, n) * n) * bounciness;
             if (velocity.LengthSquared() < RestSpeed * RestSpeed) velocity = Vector2.Zero;
-            return true;
+            return;
         }
         if (explosionRadius > 0f)
         {
             Detonate(hit.Point);
-            return false;
+            return;
         }
         if (h != null)
         {
@@ -168,7 +164,6 @@ public sealed class Projectile : Component
         }
         if (impactFx != null) FxAnim.Spawn(impactFx, hit.Point, 0.8f);
         Despawn();
-        return false;
     }
 
     /// <summary>Explodes here and leaves play.</summary>
