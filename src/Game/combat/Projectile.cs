@@ -103,6 +103,9 @@ public sealed class Projectile : Component
         float dt = Time.DeltaTime;
         velocity.Y -= gravity * dt;
 
+        // Launched without speed, gravity or fuse (a shooter at its target's very point), it could never move nor end.
+        if (velocity == Vector2.Zero && gravity == 0f && fuseTime <= 0f && dt > 0f) { Despawn(); return; }
+
         var p = Owner.Position;
         var step = velocity * dt;
         float length = step.Length();

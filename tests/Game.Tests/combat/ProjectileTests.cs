@@ -231,14 +231,17 @@ public class ProjectileTests : IDisposable
     }
 
     [Fact]
-    public void A_zero_direction_gives_a_still_shot_not_a_broken_one()
+    public void A_zero_direction_gives_no_broken_shot_and_none_that_hangs_in_the_air_for_ever()
     {
         var p = w.Spawn(bullet, new Vector2(1f, 1f));
         p.Launch(Vector2.Zero, 20f, 1, Team.Player, 5f);
-        w.Steps(3);
         Assert.Equal(Vector2.Zero, p.Velocity);
-        Assert.Equal(new Vector2(1f, 1f), p.Owner.Position);
         Assert.True(p.Alive);
+        // Without speed, gravity or fuse it could never reach its range: it leaves at its first frame.
+        w.Step();
+        Assert.False(p.Alive);
+        Assert.Equal(new Vector2(1f, 1f), p.Owner.Position);
+        Assert.Equal(0, Projectile.ActiveCount);
     }
 
     [Fact]
