@@ -61,14 +61,14 @@ public static partial class Combat
         }
 
         // Projectiles: drawn pointing right, pivot on the projectile's own centre.
-        Centred("bullet", 36, 12, Bullet);
-        Centred("bullet_heavy", 52, 16, BulletHeavy);
+        Centred("bullet", 36, 14, Bullet);
+        Centred("bullet_heavy", 52, 20, BulletHeavy);
         Centred("pellet", 16, 16, Pellet);
         Anim("rocket", 2, 16, true, RocketW, RocketH, RocketPivotX / RocketW, 0.5f, Rocket);
-        Centred("grenade", 32, 32, c => Grenade(c, 16, 17, 1f));
-        Centred("enemy_bullet", 32, 12, EnemyBullet);
+        Centred("grenade", 32, 32, c => Grenade(c, 16, 17.5f, 0.92f));
+        Centred("enemy_bullet", 32, 16, EnemyBullet);
         Centred("bottle", 38, 16, Bottle);
-        Centred("bomb", 28, 36, Bomb);
+        Centred("bomb", 28, 38, Bomb);
 
         // Effects: one-shot clips.
         Anim("muzzle", 3, 30, false, MuzzleW, MuzzleH, MuzzleX / MuzzleW, 0.5f, Muzzle);

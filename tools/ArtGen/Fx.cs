@@ -47,7 +47,7 @@ public static partial class Combat
             1 => new[] { (-24f, 21f), (26f, 20f), (-58f, 15f), (60f, 14f), (-140f, 7f), (140f, 7f) },
             _ => new[] { (-30f, 14f), (30f, 14f), (-70f, 8f), (70f, 8f) },
         };
-        float len = frame switch { 0 => 42f, 1 => 40f, _ => 28f };
+        float len = frame switch { 0 => 40f, 1 => 38.5f, _ => 28f };
         float fade = frame == 2 ? 0.75f : 1f;
         Faded(c, fade, () =>
         {
@@ -81,7 +81,7 @@ public static partial class Combat
         var rng = new Rng(71);
         // Spark directions and speeds stay the same in every frame; only time moves.
         var sparks = new (float ang, float speed)[8];
-        for (int i = 0; i < sparks.Length; i++) sparks[i] = (i * Tau / sparks.Length + rng.Range(-0.3f, 0.3f), rng.Range(0.75f, 1.1f));
+        for (int i = 0; i < sparks.Length; i++) sparks[i] = (i * Tau / sparks.Length + rng.Range(-0.3f, 0.3f), rng.Range(0.75f, 1f));
 
         if (frame <= 1)
         {
@@ -102,11 +102,11 @@ public static partial class Combat
             0 => (4f, 10f, 1.4f, 1f),
             1 => (7f, 15f, 1.4f, 1f),
             2 => (12f, 18f, 1.1f, 0.9f),
-            _ => (16.5f, 18.5f, 1f, 0.6f),
+            _ => (15.5f, 17.5f, 1f, 0.6f),
         };
         foreach (var (ang, speed) in sparks)
         {
-            var d = new SKPoint(MathF.Cos(ang), MathF.Sin(ang) + (frame >= 2 ? 0.12f * frame : 0f));   // a little droop late on
+            var d = new SKPoint(MathF.Cos(ang), MathF.Sin(ang) + (frame >= 2 ? 0.05f * frame : 0f));   // a little droop late on
             var p0 = new SKPoint(cx + d.X * from * speed, cy + d.Y * from * speed);
             var p1 = new SKPoint(cx + d.X * to * speed, cy + d.Y * to * speed);
             Spark(c, p0, p1, w, a);
@@ -321,12 +321,12 @@ public static partial class Combat
                 Debris(c, 90, cx, cy, 0.8f, 0.8f);
                 break;
             case 5:
-                SmokeRing(c, 54, cx, cy, 70, 8f, 0.5f);
+                SmokeRing(c, 54, cx, cy, 67, 7.5f, 0.5f);
                 SmokePuffs(c, 55, cx, cy - 8, full * 1.02f, 0.4f, 0.85f, 0.35f, 2.6f);
                 Embers(c, 56, cx, cy - 4, full * 0.28f, 0.55f);
                 break;
             case 6:
-                SmokeRing(c, 57, cx, cy, 71, 7f, 0.28f);
+                SmokeRing(c, 57, cx, cy, 68, 6.5f, 0.28f);
                 SmokePuffs(c, 58, cx, cy - 12, full * 0.98f, 0.6f, 0.6f, 0.65f, 2.4f);
                 break;
             default:

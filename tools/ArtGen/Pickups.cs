@@ -273,26 +273,28 @@ public static partial class Combat
     {
         Glow(c, 33, 36, 33, Hex("#ffd84a"), 0.5f);
         // Cartridges standing in the box.
-        float[] xs = { 20, 28, 36, 44 };
+        float[] xs = { 21, 33, 45 };
+        const float hw = 4.6f;
         for (int i = 0; i < xs.Length; i++)
         {
-            float x = xs[i], top = 12 + (i % 2) * 3;
+            float x = xs[i], top = 10 + (i % 2) * 3;
             using var shell = Union(new[]
             {
-                RoundRect(new SKRect(x - 3.5f, top + 7, x + 3.5f, 34), 0.5f, 0.5f, 0, 0),
-                OvalPath(new SKRect(x - 3.5f, top, x + 3.5f, top + 14)),
+                RoundRect(new SKRect(x - hw, top + 9, x + hw, 34), 0.5f, 0.5f, 0, 0),
+                OvalPath(new SKRect(x - hw, top, x + hw, top + 18)),
             });
             StickerRim(c, shell, 2f);
-            using (var brass = Gradient(new SKPoint(x - 3.5f, 0), new SKPoint(x + 3.5f, 0), new[] { GoldHi, Gold, GoldDeep }))
+            using (var brass = Gradient(new SKPoint(x - hw, 0), new SKPoint(x + hw, 0), new[] { GoldHi, Gold, GoldDeep }))
                 c.DrawPath(shell, brass);
             c.Save();
             c.ClipPath(shell, SKClipOperation.Intersect, true);
-            using (var tip = Gradient(new SKPoint(x - 3.5f, 0), new SKPoint(x + 3.5f, 0), new[] { Hex("#f0b08a"), Hex("#c8703a"), Hex("#8a4420") }))
-                c.DrawRect(x - 4, top - 1, 8, 8.5f, tip);
+            using (var tip = Gradient(new SKPoint(x - hw, 0), new SKPoint(x + hw, 0), new[] { Hex("#f0b08a"), Hex("#c8703a"), Hex("#8a4420") }))
+                c.DrawRect(x - hw - 1, top - 1, hw * 2 + 2, 10.5f, tip);
+            using (var shine = Stroke(WithA(SKColors.White, 0.7f), 1.3f)) c.DrawLine(x - hw + 2, top + 5, x - hw + 2, 31, shine);
             c.Restore();
             using (var si = Ink(2f)) c.DrawPath(shell, si);
             using var neck = Stroke(GoldInk, 1.1f);
-            c.DrawLine(x - 3, top + 7.5f, x + 3, top + 7.5f, neck);
+            c.DrawLine(x - hw + 0.8f, top + 9.5f, x + hw - 0.8f, top + 9.5f, neck);
         }
         // The box.
         var box = new SKRect(9, 28, 57, 56);
@@ -356,16 +358,16 @@ public static partial class Combat
 
     static void Super(SKCanvas c)
     {
-        const float cx = 33, cy = 35, ro = 29, ri = 12.5f;
+        const float cx = 33, cy = 35f, ro = 28f, ri = 12.2f;
         // Soft rays and a strong glow: the most precious thing in the level.
         using (var rays = new SKPaint { IsAntialias = true, Color = WithA(GoldHi, 0.5f), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2f) })
             for (int i = 0; i < 10; i++)
             {
                 float a = -MathF.PI / 2 + (i + 0.5f) * Tau / 10;
-                using var ray = Shape((cx, cy), (cx + MathF.Cos(a - 0.12f) * 33, cy + MathF.Sin(a - 0.12f) * 33), (cx + MathF.Cos(a + 0.12f) * 33, cy + MathF.Sin(a + 0.12f) * 33));
+                using var ray = Shape((cx, cy), (cx + MathF.Cos(a - 0.12f) * 29, cy + MathF.Sin(a - 0.12f) * 29), (cx + MathF.Cos(a + 0.12f) * 29, cy + MathF.Sin(a + 0.12f) * 29));
                 c.DrawPath(ray, rays);
             }
-        Glow(c, cx, cy, 33, GoldLight, 0.9f);
+        Glow(c, cx, cy, 31, GoldLight, 1f);
         using var star = Star(cx, cy, ro, ri, 5, -MathF.PI / 2);
         StickerRim(c, star);
         // Bevelled facets: each point split into a lit and a shaded half.
@@ -395,7 +397,7 @@ public static partial class Combat
         using (var ink = Ink(InkW, GoldInk)) c.DrawPath(star, ink);
         // Sparkles.
         using var tf = Fill(SKColors.White);
-        foreach (var (x, y, s) in new[] { (12f, 13f, 6f), (55f, 16f, 4.5f), (54f, 55f, 5f) })
+        foreach (var (x, y, s) in new[] { (12f, 13f, 6f), (55f, 15f, 4.5f), (55f, 53f, 4.5f) })
         {
             using var tw = Twinkle(x, y, s);
             using var tg = Blurred(WithA(GoldLight, 0.9f), 1.5f);

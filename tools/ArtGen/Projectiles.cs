@@ -28,13 +28,13 @@ public static partial class Combat
         // Glow behind.
         using (var glow = new SKPaint
         {
-            IsAntialias = true, Style = SKPaintStyle.Fill, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, r * 0.55f),
+            IsAntialias = true, Style = SKPaintStyle.Fill, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, r * 0.4f),
             Shader = SKShader.CreateLinearGradient(new SKPoint(tailX, 0), new SKPoint(headX, 0),
                 new[] { WithA(outer, 0f), WithA(outer, 0.45f), WithA(outer, 0.8f) }, new[] { 0f, 0.5f, 1f }, SKShaderTileMode.Clamp),
         })
         {
             c.Save();
-            c.Scale(1f, 1.35f, 0, cy);
+            c.Scale(1f, 1.15f, 0, cy);
             c.DrawPath(shape, glow);
             c.Restore();
         }
@@ -55,17 +55,17 @@ public static partial class Combat
     }
 
     static void Bullet(SKCanvas c) =>
-        Tracer(c, 2, 34, 6, 4f, HotWhite, Hex("#fff08a"), HotYellow, Hex("#d98a12"));
+        Tracer(c, 2, 33, 7, 4f, HotWhite, Hex("#fff08a"), HotYellow, Hex("#d98a12"));
 
     static void BulletHeavy(SKCanvas c) =>
-        Tracer(c, 2, 50, 8, 6f, Hex("#fff3b0"), Hex("#ffc23a"), HotOrange, HotEdge, 0.4f);
+        Tracer(c, 2, 49, 10, 6f, Hex("#fff3b0"), Hex("#ffc23a"), HotOrange, HotEdge, 0.4f);
 
     static void EnemyBullet(SKCanvas c)
     {
         // A fat red slug with a short tail and a dark rim: reads apart from the hero's pale thin tracers.
-        Tracer(c, 3, 30, 6, 4.6f, Hex("#ffe3d2"), Hex("#ff6a3a"), Hex("#e8281c"), Hex("#8a1010"), 0.5f);
-        using var head = CirclePath(25.4f, 6, 4.6f);
-        using (var hf = Radial(new SKPoint(26, 5.4f), 4.8f, new[] { Hex("#fff2ea"), Hex("#ffb08a"), Hex("#ff4a2a") }, new[] { 0f, 0.45f, 1f }))
+        Tracer(c, 3, 29.5f, 8, 4.6f, Hex("#ffe3d2"), Hex("#ff6a3a"), Hex("#e8281c"), Hex("#8a1010"), 0.5f);
+        using var head = CirclePath(24.9f, 8, 4.6f);
+        using (var hf = Radial(new SKPoint(25.5f, 7.4f), 4.8f, new[] { Hex("#fff2ea"), Hex("#ffb08a"), Hex("#ff4a2a") }, new[] { 0f, 0.45f, 1f }))
             c.DrawPath(head, hf);
         using var ring = Ink(1.2f, Hex("#8a1010"));
         c.DrawPath(head, ring);
@@ -83,7 +83,7 @@ public static partial class Combat
 
     // ------------------------------------------------------------------ rocket
 
-    const int RocketW = 100, RocketH = 26;
+    const int RocketW = 100, RocketH = 28;
     const float RocketTail = 42f, RocketNose = 98f;                 // nozzle end and nose tip of the body
     const float RocketPivotX = (RocketTail + RocketNose) / 2f;      // the pivot sits on the rocket, not on its trail
 
@@ -94,8 +94,8 @@ public static partial class Combat
 
         // Smoke puffs drifting back from the flame, older ones bigger and fainter.
         (float x, float r, float a)[] puffs = frame == 0
-            ? new[] { (6f, 6.5f, 0.45f), (15f, 5.5f, 0.6f), (23f, 4.5f, 0.75f) }
-            : new[] { (3f, 6.8f, 0.35f), (11f, 6f, 0.55f), (20f, 5f, 0.7f), (27f, 3.8f, 0.8f) };
+            ? new[] { (9f, 6.2f, 0.45f), (17f, 5.3f, 0.6f), (24f, 4.4f, 0.75f) }
+            : new[] { (8f, 6.4f, 0.35f), (14.5f, 5.6f, 0.55f), (21.5f, 4.8f, 0.7f), (28f, 3.8f, 0.8f) };
         for (int i = 0; i < puffs.Length; i++)
         {
             var (x, r, a) = puffs[i];
@@ -117,7 +117,7 @@ public static partial class Combat
             flame.CubicTo(fx - len * 0.4f, cy - 6.5f * flick, fx - len * 0.8f, cy - 2.5f, fx - len, cy + (frame == 0 ? -0.8f : 0.8f));
             flame.CubicTo(fx - len * 0.8f, cy + 2.5f, fx - len * 0.4f, cy + 6.5f * flick, fx, cy + 5.5f);
             flame.Close();
-            Glow(c, fx - len * 0.4f, cy, len * 0.75f, HotOrange, 0.55f);
+            Glow(c, fx - len * 0.4f, cy, MathF.Min(len * 0.75f, RocketH / 2f), HotOrange, 0.55f);
             using (var ff = Gradient(new SKPoint(fx - len, 0), new SKPoint(fx, 0), new[] { HotRed, HotOrange, HotYellow }))
                 c.DrawPath(flame, ff);
             using (var fi = Ink(1.5f, FireInk)) c.DrawPath(flame, fi);
@@ -282,6 +282,7 @@ public static partial class Combat
     static void Bomb(SKCanvas c)
     {
         const float cx = 14f;
+        c.Translate(0, 1);
         // Tail fins (upright: the fins are on top), squared off at the tail end.
         foreach (float sd in new[] { -1f, 1f })
         {

@@ -13,8 +13,15 @@ public static partial class Combat
     const int IconW = 96, IconH = 48;
     const float GunInk = 2.2f;
 
+    /// <summary>The weapon a little inside its box, so the light rim around it is not cut by the frame's edge.</summary>
     static void Icon(SKCanvas c, Action<SKCanvas> weapon) =>
-        Rimmed(c, 1.6f, WithA(SKColors.White, 0.85f), () => weapon(c));
+        Rimmed(c, 1.6f, WithA(SKColors.White, 0.85f), () =>
+        {
+            c.Save();
+            c.Scale(0.93f, 0.93f, IconW / 2f, IconH / 2f);
+            weapon(c);
+            c.Restore();
+        });
 
     static void Part(SKCanvas c, SKPath p, SKPaint fill, float ink = GunInk) => Inked(c, p, fill, Pal.Ink, ink);
 
@@ -84,9 +91,9 @@ public static partial class Combat
     static void Hmg(SKCanvas c)
     {
         // Ammo belt dangling from the feed.
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 3; i++)
         {
-            float x = 22 + i * 4.2f, y = 30 + i * 3.6f;
+            float x = 23 + i * 4.4f, y = 30 + i * 3.4f;
             using var round = RoundRect(new SKRect(x - 2.2f, y, x + 2.2f, y + 7), 2, 2, 0.5f, 0.5f);
             Part(c, round, VGradient(y, y + 7, GoldHi, Gold, GoldDeep), 1.4f);
         }
@@ -132,8 +139,8 @@ public static partial class Combat
             c.DrawCircle(47, 33, 2.6f, hub);
         }
         // Carry handle.
-        using (var handle = Ink(5.2f)) c.DrawArc(new SKRect(30, 3.5f, 52, 17), 180, 180, false, handle);
-        using (var handleM = Stroke(GunLight, 2.4f)) c.DrawArc(new SKRect(30, 3.5f, 52, 17), 180, 180, false, handleM);
+        using (var handle = Ink(5.2f)) c.DrawArc(new SKRect(30, 5, 52, 18), 180, 180, false, handle);
+        using (var handleM = Stroke(GunLight, 2.4f)) c.DrawArc(new SKRect(30, 5, 52, 18), 180, 180, false, handleM);
         // Trigger guard.
         using (var tg = Ink(1.8f)) c.DrawArc(new SKRect(31, 26, 39, 34), 0, 180, false, tg);
     }
