@@ -173,6 +173,58 @@ public class Level1Tests
         }
     }
 
+    static readonly string[] PickupClasses =
+    {
+        "Coin", "HealthPickup", "ShieldPickup", "SpeedPickup", "DamagePickup", "SuperPickup", "AmmoPickup", "GrenadePickup",
+        "RiflePickup", "HmgPickup", "ShotgunPickup", "RocketPickup",
+    };
+
+    [Fact]
+    public void EveryPickupFloatsInOpenAirWithinAJumpOfAFloor()
+    {
+        foreach (var cls in PickupClasses)
+        {
+            var found = OfClass(cls);
+            Assert.True(found.Length > 0, $"the level has no {cls}");
+            foreach (var p in found)
+            {
+                Assert.Equal(TiledObjectShape.Point, p.Shape);
+                int x = (int)MathF.Floor(p.WorldPosition.X), y = (int)MathF.Floor(p.WorldPosition.Y);
+                Assert.Equal(new Vector2(x + 0.5f, y + 0.5f), p.WorldPosition); // the middle of its cell
+                Assert.False(Ground.HasTile(x, RowAbove(y)) || Platforms.HasTile(x, RowAbove(y)), $"{p.Name} is inside a tile");
+                // The nearest floor below (ground or a platform; over a pit, its lower rim) is close enough for a
+                // double jump to reach it.
+                int floor = 0;
+                for (int below = y; below > 0 && floor == 0; below--)
+                    if (Ground.HasTile(x, RowAbove(below - 1)) || Platforms.HasTile(x, RowAbove(below - 1))) floor = below;
+                if (floor == 0)
+                {
+                    int l = x, r = x;
+                    while (l > 0 && Surface(l) == 0) l--;
+                    while (r < Map.Width - 1 && Surface(r) == 0) r++;
+                    floor = Math.Min(Surface(l), Surface(r));
+                }
+                Assert.True(floor > 0 && p.WorldPosition.Y - floor < 5.5f, $"{p.Name} at ({p.WorldPosition.X}, {p.WorldPosition.Y}) is out of reach");
+            }
+        }
+        Assert.True(OfClass("Coin").Length >= 20, "coins along the route");
+    }
+
+    [Fact]
+    public void PropsStandOnAFloorOrOnEachOther()
+    {
+        var props = OfClass("Crate").Concat(OfClass("Barrel")).ToArray();
+        Assert.NotEmpty(props);
+        foreach (var p in props)
+        {
+            int x = (int)MathF.Floor(p.WorldPosition.X), y = (int)MathF.Round(p.WorldPosition.Y);
+            Assert.Equal(y, p.WorldPosition.Y); // its feet on the bottom of its cell
+            bool floor = Ground.HasTile(x, RowAbove(y - 1)) || Platforms.HasTile(x, RowAbove(y - 1));
+            bool onProp = props.Any(o => o != p && MathF.Floor(o.WorldPosition.X) == x && o.WorldPosition.Y == y - 1);
+            Assert.True(floor || onProp, $"{p.Name} at ({p.WorldPosition.X}, {y}) stands on nothing");
+        }
+    }
+
     [Fact]
     public void SystemsSitNearTheSpawn()
     {

@@ -115,7 +115,9 @@ public class PickupTests
         Touch(hero, Vector2.Zero);
 
         float voice = line == "important" ? PowerUpTone : LowHealthTone;
-        Assert.Equal(ToneOf(sound) * volume + voice, Listening.Level(), 4);
+        // A new weapon is selected, and the weapon manager clicks for that itself.
+        float select = type == PickupType.Weapon && equipped ? ToneOf(Sfx.Pickup) * 0.5f : 0f;
+        Assert.Equal(ToneOf(sound) * volume + voice + select, Listening.Level(), 4);
         Assert.Equal(collectedBefore + 1, Pickup.CollectedThisRun);
         Assert.False(pickup.Owner.ActiveSelf);
 
@@ -180,6 +182,40 @@ public class PickupTests
         Touch(hero, Vector2.Zero);
         Assert.Equal(5, combat.Grenades);
         Assert.Equal(1, changes);
+        NoFaults();
+    }
+
+    [Theory]
+    // what is picked up, still reloading, reserve at once, then after the reload: magazine, reserve, current slot
+    [InlineData("ammunition", true, 24, 10, 19, 0)]
+    [InlineData("the weapon being reloaded", true, 8, 10, 3, 0)]
+    [InlineData("another weapon", false, 4, 5, 4, 1)]
+    public void APickupDuringAReload(string what, bool stillReloading, int reserveAtOnce, int magazine, int reserve, int current)
+    {
+        var gun = Gun();
+        var hero = ArmedHero(Away, gun);
+        var weapons = hero.Object.GetComponent<WeaponManager>();
+        MakePickup(Spot, p =>
+        {
+            p.type = what == "ammunition" ? PickupType.Ammo : PickupType.Weapon;
+            p.weapon = what == "another weapon" ? Gun("other") : gun;
+        });
+        world.Step();
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.True(weapons.TryFire(Vector2.Zero, Vector2.UnitX, Team.Player, 1f, true));
+            world.Step();
+        }
+        weapons.StartReload(); // 5 in the magazine, 4 in reserve: without more it could load only 4
+        Assert.True(weapons.IsReloading);
+
+        Touch(hero, Vector2.Zero);
+        var slot = weapons.GetSlot(0);
+        Assert.Equal((stillReloading, reserveAtOnce, 5), (weapons.IsReloading, slot.reserve, slot.inMagazine));
+
+        world.StepSeconds(1.2f);
+        Assert.False(weapons.IsReloading);
+        Assert.Equal((magazine, reserve, current), (slot.inMagazine, slot.reserve, weapons.CurrentIndex));
         NoFaults();
     }
 

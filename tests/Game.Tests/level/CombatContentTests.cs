@@ -1,0 +1,217 @@
+using System.Numerics;
+using Tavro.Engine;
+using Tavro.Engine.Host;
+using Tavro.Engine.Physics;
+using Tavro.Game.Tests.Player;
+
+namespace Tavro.Game.Tests.Level;
+
+/// <summary>The shipped weapons, shots, pickups and props, in play: what the level and the enemies rely on.</summary>
+[Collection(SharedState.Name)]
+public sealed class CombatContentTests : IDisposable
+{
+    private readonly HeroWorld world = new(gravity: true);
+    private readonly int faultsBefore = Faults.Count;
+
+    public CombatContentTests()
+    {
+        Assets.Root = Path.Combine(Root(), "assets");
+        ObjectTemplate.ClearCache();
+        DataFile.ClearCache();
+        GameRandom.Seed(7);
+    }
+
+    public void Dispose()
+    {
+        Assets.Root = null;
+        ObjectTemplate.ClearCache();
+        DataFile.ClearCache();
+    }
+
+    private static string Root()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("repository root");
+    }
+
+    private SceneObject Place(string template, Vector2 at)
+    {
+        var o = ObjectTemplate.Get(template).InstantiateDetached();
+        o.LocalPosition = at;
+        world.Rt.Scene.Attach(o);
+        return o;
+    }
+
+    private static WeaponData Weapon(string file) => DataFile.Load<WeaponData>($"weapons/{file}.json");
+
+    // ---- weapons ----
+
+    [Theory]
+    // file, its pickup, fires while held, pellets, never runs dry, explodes
+    [InlineData("rifle", "RiflePickup", true, 1, true, false)]
+    [InlineData("hmg", "HmgPickup", true, 1, false, false)]
+    [InlineData("shotgun", "ShotgunPickup", false, 7, false, false)]
+    [InlineData("rocket", "RocketPickup", false, 1, false, true)]
+    public void EachWeaponLoadsAndItsPickupGivesTheSameDefinition(string file, string pickup, bool automatic, int pellets, bool infinite, bool explodes)
+    {
+        var w = Weapon(file);
+        Assert.Equal((automatic, pellets, infinite, explodes), (w.automatic, w.pellets, w.infiniteReserve, w.explosionRadius > 0f));
+        Assert.NotNull(w.icon);
+        Assert.NotNull(w.projectileTemplate.InstantiateDetached().GetComponent<Projectile>());
+        // The same definition by reference: picked up again, it is the weapon already owned and adds its reserve.
+        var given = Place(pickup, new Vector2(0, 5)).GetComponent<Pickup>();
+        Assert.Equal(PickupType.Weapon, given.type);
+        Assert.Same(w, given.weapon);
+    }
+
+    // ---- shots ----
+
+    [Theory]
+    [InlineData("Bullet")]
+    [InlineData("HeavyBullet")]
+    [InlineData("Pellet")]
+    [InlineData("Rocket")]
+    [InlineData("Grenade")]
+    [InlineData("EnemyBullet")]
+    [InlineData("Bottle")]
+    [InlineData("Bomb")]
+    public void ShotsStopOnTheGroundButNotOnPickupsOrCheckpoints(string template)
+    {
+        var p = ObjectTemplate.Get(template).InstantiateDetached().GetComponent<Projectile>();
+        Assert.True(p.hitMask.Contains(PhysicsLayers.NameToLayer("Ground")), template);
+        Assert.False(p.hitMask.Contains(PhysicsLayers.NameToLayer("Pickup")), template);
+        Assert.False(p.hitMask.Contains(PhysicsLayers.NameToLayer("Trigger")), template);
+    }
+
+    [Theory]
+    [InlineData("Bullet", Team.Player)]
+    [InlineData("Pellet", Team.Player)]
+    [InlineData("EnemyBullet", Team.Enemy)]
+    public void AShotFliesPastACoinAndACheckpointIntoItsTarget(string template, Team team)
+    {
+        world.Rt.Physics.Gravity = Vector2.Zero;
+        var coin = Place("Coin", new Vector2(2, 1));
+        Place("Checkpoint", new Vector2(4, 0));
+        var target = Scene.CreateDetached("target");
+        target.Layer = HeroWorld.Layer(team == Team.Player ? "Enemy" : "Player");
+        target.LocalPosition = new Vector2(7, 1);
+        target.AddComponent(new BoxCollider { Size = new Vector2(0.6f, 1.5f) });
+        var health = (Health)target.AddComponent(new Health { team = team == Team.Player ? Team.Enemy : Team.Player, maxHealth = 10 });
+        world.Rt.Scene.Attach(target);
+        world.Step();
+
+        var shot = Pool.Spawn(ObjectTemplate.Get(template), new Vector2(0, 1)).GetComponent<Projectile>();
+        shot.Launch(Vector2.UnitX, 20f, 1, team, 15f);
+        world.Steps(40);
+
+        Assert.Equal(9, health.Current);
+        Assert.False(shot.Alive);
+        Assert.True(coin.ActiveSelf);
+        Assert.Equal(faultsBefore, Faults.Count);
+    }
+
+    [Fact]
+    public void ABottleThrownAsTheThugThrowsArrivesAtTheChest()
+    {
+        // The thug's throw: from the hand to the chest in 0.85 s, for a bottle that falls at 18.
+        var hand = new Vector2(0, 1.5f);
+        var chest = new Vector2(5, 1.1f);
+        var bottle = Pool.Spawn(ObjectTemplate.Get("Bottle"), hand).GetComponent<Projectile>();
+        bottle.LaunchVelocity(new Vector2((chest.X - hand.X) / 0.85f, (chest.Y - hand.Y + 6.5025f) / 0.85f), 1, Team.Enemy, 0f);
+        world.Steps(51); // 0.85 s
+        // Within what stepping the fall frame by frame takes off the arc (half of 18 x 1/60 x 0.85, about 0.13).
+        Assert.True(Vector2.Distance(chest, bottle.Owner.Position) < 0.2f, $"the bottle is at {bottle.Owner.Position}");
+    }
+
+    // ---- props ----
+
+    [Theory]
+    // prop, blast offset to its left, damage and radius of the blast (the rocket's, the grenade's)
+    [InlineData("Crate", 0.8f, 7, 2f)]
+    [InlineData("Barrel", 0.8f, 7, 2f)]
+    [InlineData("Crate", 1.5f, 4, 2.2f)]
+    [InlineData("Barrel", 1.5f, 4, 2.2f)]
+    public void ABlastBesideAPropShovesItAndItComesToRest(string prop, float offset, int damage, float radius)
+    {
+        world.Ground(-20, 20);
+        var o = Place(prop, new Vector2(0, 0));
+        var health = o.GetComponentInChildren<Health>();
+        world.Steps(30);
+        var rest = o.Position;
+
+        Explosion.Create(rest + new Vector2(-offset, 0.2f), radius, damage, Team.Player, null);
+        world.Steps(10);
+        Assert.True(o.Position.X - rest.X > 0.3f, $"{prop} moved only to {o.Position}");
+        world.Steps(240);
+
+        var body = o.GetComponent<RigidBody>();
+        Assert.True(body.Velocity.Length() < 0.05f, $"{prop} still moves at {body.Velocity}");
+        Assert.InRange(o.Position.X - rest.X, 0.5f, 6f);
+        Assert.False(health.IsDead);
+        Assert.Equal(faultsBefore, Faults.Count);
+    }
+
+    [Theory]
+    [InlineData("Crate")]
+    [InlineData("Barrel")]
+    public void AShotStopsOnAPropWithoutShovingIt(string prop)
+    {
+        world.Ground(-20, 20);
+        var o = Place(prop, new Vector2(3, 0));
+        world.Steps(30);
+        var rest = o.Position;
+        var shot = Pool.Spawn(ObjectTemplate.Get("HeavyBullet"), new Vector2(0, 0.5f)).GetComponent<Projectile>();
+        shot.Launch(Vector2.UnitX, 27f, 1, Team.Player, 18f);
+        world.Steps(30);
+        Assert.False(shot.Alive);
+        var health = o.GetComponentInChildren<Health>();
+        Assert.Equal(health.Max - 1, health.Current);
+        Assert.True(Vector2.Distance(rest, o.Position) < 0.01f);
+    }
+
+    [Fact]
+    public void TheHeroStandsOnACrateAsOnTheGround()
+    {
+        world.Ground(-20, 20);
+        Place("Crate", new Vector2(0, 0));
+        world.Steps(10);
+        var hero = world.CreateHero(new Vector2(0, 2.5f));
+        world.Steps(60);
+        Assert.True(hero.Movement.IsGrounded);
+        Assert.InRange(hero.Object.Position.Y, 0.85f, 0.95f);
+    }
+
+    // ---- the level ----
+
+    [Fact]
+    public void InTheLevelThePropsRestWhereTheyArePlacedAndThePickupsAreThere()
+    {
+        var rt = Boot.CreateRuntime(new HostOptions(Tavro.Program.Profile) { Headless = true });
+        rt.LoadNow("level1");
+        var props = new List<(SceneObject, Vector2)>();
+        int pickups = 0;
+        for (int i = 0; i < rt.Scene.RootCount; i++)
+        {
+            var o = rt.Scene.GetRoot(i);
+            if (o.TemplateName is "Crate" or "Barrel") props.Add((o, o.Position));
+            if (o.GetComponent<Pickup>() != null) pickups++;
+        }
+        for (int i = 0; i < 60; i++) rt.Frame(1f / 60f, fixedOneStep: true);
+        var settled = new List<Vector2>();
+        foreach (var (o, _) in props) settled.Add(o.Position);
+        for (int i = 0; i < 120; i++) rt.Frame(1f / 60f, fixedOneStep: true);
+
+        Assert.True(props.Count >= 3);
+        for (int i = 0; i < props.Count; i++)
+        {
+            var (o, at) = props[i];
+            // A prop stacked on a crate starts a cell up and drops the tenth that the crate is short of a cell; every
+            // body rests on the shapes' skin, a little above what it stands on.
+            Assert.True(MathF.Abs(o.Position.X - at.X) < 0.05f && at.Y - o.Position.Y is > -0.03f and < 0.15f, $"{o.Name} moved from {at} to {o.Position}");
+            Assert.True(Vector2.Distance(settled[i], o.Position) < 0.01f, $"{o.Name} is still moving");
+        }
+        Assert.True(pickups >= 30, $"{pickups} pickups");
+        Assert.Equal(faultsBefore, Faults.Count);
+    }
+}
