@@ -152,6 +152,21 @@ public sealed class CombatContentTests : IDisposable
         Assert.Equal(faultsBefore, Faults.Count);
     }
 
+    [Fact]
+    public void ARocketFiredAtACrateBlowsItAlong()
+    {
+        world.Ground(-20, 20);
+        var crate = Place("Crate", new Vector2(6, 0));
+        var launcher = world.Create("launcher").AddComponent(new WeaponManager { startingWeapons = { Weapon("rocket") } }) as WeaponManager;
+        world.Steps(30);
+        var rest = crate.Position;
+        Assert.True(launcher.TryFire(new Vector2(0, 0.45f), Vector2.UnitX, Team.Player, 1f, true));
+        world.Steps(60);
+        Assert.True(crate.Position.X - rest.X > 1f, $"the crate is at {crate.Position}");
+        Assert.Equal(0, Projectile.ActiveCount);
+        Assert.Equal(faultsBefore, Faults.Count);
+    }
+
     [Theory]
     [InlineData("Crate")]
     [InlineData("Barrel")]
