@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Plays the built-in scenes and level1 headless and prints the whole CPU frame (simulation, mix, draw list),
 # its parts and the bytes allocated per frame. The stress scene runs back to back and paced (60 frames a second,
-# idle in between, as in a window); stress3000 is the crowded variant.
+# idle in between, as in a window); stress3000 is the crowded variant; arsenal keeps 300 projectiles flying and sets off
+# 20 explosions a second.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release src/Tavro -v quiet -nologo >/dev/null
@@ -22,4 +23,5 @@ run sandbox --level sandbox --frames 1200
 run stress --level stress --frames 1200
 run stress-paced --level stress --frames 1200 --paced
 run stress3000 --level stress3000 --frames 600
+run arsenal --level arsenal --frames 1200
 run level1 --level level1 --frames 1200

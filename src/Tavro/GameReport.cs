@@ -28,6 +28,25 @@ public sealed class GameReport
         if (seenGrounded && hero.Owner.Position.Y > maxY) maxY = hero.Owner.Position.Y;
     }
 
+    /// <summary>The hero's current weapon (reserve -1 when it never runs out) and grenades.</summary>
+    private static void WriteArms(Utf8JsonWriter w, PlayerController hero)
+    {
+        var weapons = hero.GetComponent<WeaponManager>();
+        var slot = weapons?.Current;
+        if (weapons != null && slot != null)
+        {
+            w.WriteStartObject("weapon");
+            w.WriteString("name", slot.data.weaponName);
+            w.WriteNumber("slot", weapons.CurrentIndex);
+            w.WriteNumber("magazine", slot.inMagazine);
+            w.WriteNumber("reserve", slot.data.infiniteReserve ? -1 : slot.reserve);
+            w.WriteBoolean("reloading", weapons.IsReloading);
+            w.WriteEndObject();
+        }
+        var combat = hero.GetComponent<PlayerCombat>();
+        if (combat != null) w.WriteNumber("grenades", combat.Grenades);
+    }
+
     private void Write(Utf8JsonWriter w)
     {
         if (AudioManager.LastSynthMilliseconds > 0) w.WriteNumber("sfxSynthMs", Math.Round(AudioManager.LastSynthMilliseconds, 1));
@@ -54,6 +73,10 @@ public sealed class GameReport
             w.WriteString("stance", hero.Stance.ToString());
             Session.ReportNumber(w, "maxY", seenGrounded ? maxY : p.Y, 3);
             w.WriteEndObject();
+            WriteArms(w, hero);
         }
+        w.WriteNumber("shots", WeaponManager.ShotsThisRun);
+        w.WriteNumber("projectiles", Projectile.ActiveCount);
+        w.WriteNumber("pickups", Pickup.CollectedThisRun);
     }
 }

@@ -1,7 +1,7 @@
 using Tavro.ArtGen;
 using Tavro.ArtGen.Core;
 
-// Regenerates every terrain, background and prop image under assets/. Deterministic: same bytes every run.
+// Regenerates every terrain, background, prop and combat image under assets/. Deterministic: same bytes every run.
 string root = FindRoot();
 string assets = Path.Combine(root, "assets");
 string preview = "/tmp/terrain_preview.png";
@@ -16,9 +16,11 @@ Console.WriteLine($"writing to {assets}");
 var tiles = Terrain.Write(assets);
 var (sky, far, near) = Parallax.Write(assets);
 var props = Props.Write(assets);
+var combat = Combat.Write(assets);
 if (!noPreview)
 {
     Preview.Write(preview, tiles, sky, far, near, props);
+    CombatPreview.Write(Path.Combine(Path.GetDirectoryName(preview)!, "combat_preview.png"), combat, tiles, assets);
     Preview.ReportSeams(tiles);
     Preview.ReportWrap("bg_sky", sky);
     Preview.ReportWrap("bg_far", far);

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using SkiaSharp;
 using Tavro.ArtGen.Core;
 using static Tavro.ArtGen.Core.Draw;
@@ -12,8 +10,6 @@ public static partial class Props
     const int Ppu = 96;
     const float InkW = 2.5f;
 
-    sealed record Clip(string Name, string[] Frames, int Fps, bool Loop);
-
     /// <summary>Renders and packs every frame; returns them by name for the preview.</summary>
     public static Dictionary<string, (Img img, float pivotX, float pivotY)> Write(string assets)
     {
@@ -21,7 +17,7 @@ public static partial class Props
         var clips = new List<Clip>();
         void Add(string name, Img img, float px, float py) =>
             items.Add(new Packer.Item { Name = name, Image = img, PivotX = px, PivotY = py });
-        string[] Seq(string prefix, int n) => Enumerable.Range(0, n).Select(i => $"{prefix}_{i}").ToArray();
+        static string[] Seq(string prefix, int n) => SheetIndex.Seq(prefix, n);
 
         Add("spikes", Img.Render(96, 48, Spikes), 0.5f, 0f);
 
@@ -44,35 +40,8 @@ public static partial class Props
 
         var sheet = Packer.Pack(items, 1024, 2);
         sheet.SavePng(Path.Combine(assets, "sprites", "props.png"));
-        File.WriteAllText(Path.Combine(assets, "sprites", "props.json"), Json(items, clips));
+        File.WriteAllText(Path.Combine(assets, "sprites", "props.json"), SheetIndex.Json("props.png", Ppu, items, clips));
         return items.ToDictionary(i => i.Name, i => (i.Image, i.PivotX, i.PivotY));
-    }
-
-    static string Num(float v) => MathF.Round(v, 4).ToString("0.####", CultureInfo.InvariantCulture);
-
-    static string Json(List<Packer.Item> items, List<Clip> clips)
-    {
-        var sb = new StringBuilder();
-        sb.Append("{\n  \"texture\": \"props.png\",\n");
-        sb.Append($"  \"pixelsPerUnit\": {Ppu},\n");
-        sb.Append("  \"frames\": [\n");
-        for (int i = 0; i < items.Count; i++)
-        {
-            var it = items[i];
-            sb.Append($"    {{ \"name\": \"{it.Name}\", \"x\": {it.X}, \"y\": {it.Y}, \"w\": {it.Image.W}, \"h\": {it.Image.H}, " +
-                      $"\"pivotX\": {Num(it.PivotX)}, \"pivotY\": {Num(it.PivotY)} }}");
-            sb.Append(i < items.Count - 1 ? ",\n" : "\n");
-        }
-        sb.Append("  ],\n  \"clips\": [\n");
-        for (int i = 0; i < clips.Count; i++)
-        {
-            var cl = clips[i];
-            string frames = string.Join(", ", cl.Frames.Select(f => $"\"{f}\""));
-            sb.Append($"    {{ \"name\": \"{cl.Name}\", \"frames\": [{frames}], \"fps\": {cl.Fps}, \"loop\": {(cl.Loop ? "true" : "false")} }}");
-            sb.Append(i < clips.Count - 1 ? ",\n" : "\n");
-        }
-        sb.Append("  ]\n}\n");
-        return sb.ToString();
     }
 
     static float Tau => MathF.PI * 2f;

@@ -10,6 +10,23 @@ namespace Tavro.Game;
 /// </summary>
 public sealed class Projectile : Component
 {
+    /// <summary>Range when the shooter gives none.</summary>
+    public const float DefaultRange = 60f;
+    /// <summary>Range of a flight launched with an exact velocity (thrown and dropped things).</summary>
+    public const float VelocityRange = 200f;
+    /// <summary>Explosion radius of a projectile that explodes without one of its own (a fuse running out).</summary>
+    public const float FallbackRadius = Explosion.FallbackRadius;
+    /// <summary>Below this speed a bounce stops the projectile dead.</summary>
+    public const float RestSpeed = 0.6f;
+    /// <summary>How far off a surface a bounce puts the projectile, so the next ray does not start inside it.</summary>
+    public const float BounceLift = 0.06f;
+    /// <summary>Shortest step that is tested with a ray.</summary>
+    public const float MinStep = 0.0001f;
+    public const int HitBufferSize = 16;
+    private const double NoFuse = float.MaxValue;
+    // A fuse of whole frames runs out on its last frame whichever way the frame times were rounded.
+    private const double ClockSlack = 1e-5;
+
     public float gravity;
     public bool rotateToVelocity = true;
     public float spin;
@@ -20,11 +37,163 @@ public sealed class Projectile : Component
     public ObjectTemplate? explosionFx;
     public bool largeExplosion = true;
 
-    public Vector2 Velocity => Vector2.Zero;
-    public int Damage => 0;
-    public Team Team => Team.Neutral;
-    public bool Alive => false;
+    // One buffer for every projectile: a flight test never outlives its own frame step.
+    private static readonly RayHit[] hits = new RayHit[HitBufferSize];
 
-    public void Launch(Vector2 direction, float speed, int dmg, Team owner, float range, float explosion = 0f) { }
-    public void LaunchVelocity(Vector2 vel, int dmg, Team owner, float explosion) { }
+    private Vector2 velocity;
+    private int damage;
+    private Team team = Team.Neutral;
+    private float maxDistance;
+    private float travelled;
+    private float explosionRadius;
+    private double fuseEnd = NoFuse;
+    private bool alive;
+
+    public Vector2 Velocity => velocity;
+    public int Damage => damage;
+    public Team Team => team;
+    public bool Alive => alive;
+    public float Travelled => travelled;
+    public float MaxDistance => maxDistance;
+    public float ExplosionRadius => explosionRadius;
+
+    /// <summary>Projectiles in flight right now, in every scene (the run report and tests).</summary>
+    public static int ActiveCount { get; private set; }
+
+    [StartupReset]
+    internal static void ResetStatics()
+    {
+        ActiveCount = 0;
+        Array.Clear(hits);
+    }
+
+    /// <summary>Starts the flight; <paramref name="direction"/> need not be of unit length.</summary>
+    public void Launch(Vector2 direction, float speed, int dmg, Team owner, float range, float explosion = 0f)
+    {
+        // An instance switched off would never fly nor come back to its pool.
+        if (!IsActiveAndEnabled) return;
+        var dir = Mathx.SafeNormalize(direction);
+        damage = dmg;
+        team = owner;
+        explosionRadius = explosion;
+        travelled = 0f;
+        velocity = dir * speed;
+        SetAlive(true);
+        maxDistance = range > 0f ? range : DefaultRange;
+        fuseEnd = fuseTime > 0f ? Time.NowPrecise + fuseTime : NoFuse;
+        UpdateRotation();
+    }
+
+    /// <summary>Starts the flight with exactly this velocity, over the long range of thrown and dropped things.</summary>
+    public void LaunchVelocity(Vector2 vel, int dmg, Team owner, float explosion)
+    {
+        Launch(vel, vel.Length(), dmg, owner, VelocityRange, explosion);
+        if (alive) velocity = vel;
+    }
+
+    protected override void OnDisabled()
+    {
+        // Taken out of play from outside (its scene ends, a pool or a script switched it off): no longer in flight.
+        SetAlive(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!alive) return;
+        float dt = Time.DeltaTime;
+        velocity.Y -= gravity * dt;
+
+        // Launched without speed, gravity or fuse (a shooter at its target's very point), it could never move nor end.
+        if (velocity == Vector2.Zero && gravity == 0f && fuseTime <= 0f && dt > 0f) { Despawn(); return; }
+
+        var p = Owner.Position;
+        var step = velocity * dt;
+        float length = step.Length();
+        bool placed = false;
+        if (length > MinStep)
+        {
+            int n = PhysicsQuery.RaycastAll(p, step / length, length, new QueryFilter(hitMask, includeTriggers: false), hits);
+            int best = -1;
+            for (int i = 0; i < n; i++)
+            {
+                var h = Health.Of(hits[i].Collider);
+                if (h != null && !Health.CanHurt(team, h)) continue;
+                if (best < 0 || hits[i].Distance < hits[best].Distance) best = i;
+            }
+            var hit = best >= 0 ? hits[best] : default;
+            Array.Clear(hits, 0, n);
+            if (best >= 0)
+            {
+                OnHit(hit);
+                if (!alive) return;
+                placed = true; // bounced: it stays where the bounce put it
+            }
+        }
+        if (!placed) Owner.Position = p + step;
+
+        travelled += length;
+        if (spin != 0f) Owner.Rotation += spin * dt;
+        else UpdateRotation();
+
+        if (Time.NowPrecise + ClockSlack >= fuseEnd) Detonate(Owner.Position);
+        else if (travelled > maxDistance && fuseTime <= 0f)
+        {
+            if (explosionRadius > 0f) Detonate(Owner.Position);
+            else Despawn();
+        }
+    }
+
+    /// <summary>Reacts to the winning hit of a step: a bounce keeps it flying, anything else ends the flight.</summary>
+    private void OnHit(RayHit hit)
+    {
+        var h = Health.Of(hit.Collider);
+        if (fuseTime > 0f && h == null)
+        {
+            Owner.Position = hit.Point + BounceLift * hit.Normal;
+            var n = hit.Normal;
+            velocity = (velocity - 2f * Vector2.Dot(velocity, n) * n) * bounciness;
+            if (velocity.LengthSquared() < RestSpeed * RestSpeed) velocity = Vector2.Zero;
+            return;
+        }
+        if (explosionRadius > 0f)
+        {
+            Detonate(hit.Point);
+            return;
+        }
+        if (h != null)
+        {
+            h.TakeDamage(damage, Mathx.SafeNormalize(velocity));
+            AudioManager.Play(Sfx.Hit, 0.6f);
+        }
+        if (impactFx != null) FxAnim.Spawn(impactFx, hit.Point, 0.8f);
+        Despawn();
+    }
+
+    /// <summary>Explodes here and leaves play.</summary>
+    private void Detonate(Vector2 point)
+    {
+        // Out of flight first: what the blast sets off must not find this projectile still flying.
+        SetAlive(false);
+        Explosion.Create(point, explosionRadius > 0f ? explosionRadius : FallbackRadius, damage, team, explosionFx, largeExplosion);
+        Pool.Despawn(Owner);
+    }
+
+    private void UpdateRotation()
+    {
+        if (!rotateToVelocity || velocity.LengthSquared() < 0.0001f) return;
+        Owner.Rotation = MathF.Atan2(velocity.Y, velocity.X) * Mathx.Rad2Deg;
+    }
+
+    private void Despawn()
+    {
+        SetAlive(false);
+        Pool.Despawn(Owner);
+    }
+
+    private void SetAlive(bool value)
+    {
+        if (alive == value) return;
+        alive = value;
+        ActiveCount += value ? 1 : -1;
+    }
 }

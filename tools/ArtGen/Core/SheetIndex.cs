@@ -1,0 +1,43 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tavro.ArtGen.Core;
+
+/// <summary>A named run of frames in a sheet index.</summary>
+public sealed record Clip(string Name, string[] Frames, int Fps, bool Loop);
+
+/// <summary>
+/// Writes a packed sheet's JSON index: texture, pixels per unit, frames with normalised pivots
+/// (x from the left, y from the bottom) and clips. One writer so every sheet reads the same way.
+/// </summary>
+public static class SheetIndex
+{
+    public static string Num(float v) => MathF.Round(v, 4).ToString("0.####", CultureInfo.InvariantCulture);
+
+    public static string[] Seq(string prefix, int n) => Enumerable.Range(0, n).Select(i => $"{prefix}_{i}").ToArray();
+
+    public static string Json(string texture, int ppu, IList<Packer.Item> items, IList<Clip> clips)
+    {
+        var sb = new StringBuilder();
+        sb.Append($"{{\n  \"texture\": \"{texture}\",\n");
+        sb.Append($"  \"pixelsPerUnit\": {ppu},\n");
+        sb.Append("  \"frames\": [\n");
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            sb.Append($"    {{ \"name\": \"{it.Name}\", \"x\": {it.X}, \"y\": {it.Y}, \"w\": {it.Image.W}, \"h\": {it.Image.H}, " +
+                      $"\"pivotX\": {Num(it.PivotX)}, \"pivotY\": {Num(it.PivotY)} }}");
+            sb.Append(i < items.Count - 1 ? ",\n" : "\n");
+        }
+        sb.Append("  ],\n  \"clips\": [\n");
+        for (int i = 0; i < clips.Count; i++)
+        {
+            var cl = clips[i];
+            string frames = string.Join(", ", cl.Frames.Select(f => $"\"{f}\""));
+            sb.Append($"    {{ \"name\": \"{cl.Name}\", \"frames\": [{frames}], \"fps\": {cl.Fps}, \"loop\": {(cl.Loop ? "true" : "false")} }}");
+            sb.Append(i < clips.Count - 1 ? ",\n" : "\n");
+        }
+        sb.Append("  ]\n}\n");
+        return sb.ToString();
+    }
+}
