@@ -16,7 +16,8 @@ sealed class HeroCombatWorld : IDisposable
     public readonly HeroWorld W = new();
     public readonly CoreAssets Assets = new CoreAssets()
         .Template("Grenade", "{\"name\":\"Grenade\",\"components\":[{\"type\":\"Projectile\",\"gravity\":0}]}")
-        .Template("Flash", "{\"name\":\"Flash\",\"components\":[{\"type\":\"FxAnim\"}]}");
+        .Template("Flash", "{\"name\":\"Flash\",\"components\":[{\"type\":\"FxAnim\"}]}")
+        .Template("Bullet", "{\"name\":\"Bullet\",\"components\":[{\"type\":\"Projectile\",\"gravity\":0}]}");
 
     public HeroCombatWorld()
     {
@@ -31,6 +32,24 @@ sealed class HeroCombatWorld : IDisposable
 
     public ObjectTemplate GrenadeTemplate => ObjectTemplate.Get("Grenade");
     public ObjectTemplate FlashTemplate => ObjectTemplate.Get("Flash");
+    public ObjectTemplate BulletTemplate => ObjectTemplate.Get("Bullet");
+
+    /// <summary>A gun that shoots straight (no spread) with <paramref name="damage"/> per bullet.</summary>
+    public WeaponData Gun(bool automatic = true, int damage = 3, int magazine = 30) => new()
+    {
+        projectileTemplate = BulletTemplate, spread = 0f, automatic = automatic, damage = damage, fireRate = 8f,
+        magazineSize = magazine, startReserve = 90,
+    };
+
+    /// <summary>Every active object of the scene that carries a <typeparamref name="T"/>.</summary>
+    public List<T> Live<T>() where T : Component
+    {
+        var found = new List<T>();
+        var scene = W.Rt.Scene;
+        for (int i = 0; i < scene.RootCount; i++)
+            if (scene.GetRoot(i).ActiveSelf && scene.GetRoot(i).GetComponent<T>() is T c) found.Add(c);
+        return found;
+    }
 
     /// <summary>The hero with its feet at <paramref name="feet"/>, on a wide floor whose top is y = 0 when <paramref name="ground"/>.</summary>
     public HeroCombatWorld Build(Vector2 feet = default, bool ground = true, Action<PlayerCombat> configure = null, bool powerUps = false)
@@ -50,14 +69,14 @@ sealed class HeroCombatWorld : IDisposable
     public Vector2 Shoulder => Feet + new Vector2(0, Combat.ShoulderHeight());
 
     /// <summary>An enemy whose aim point is at <paramref name="aim"/>.</summary>
-    public EnemyBase Enemy(Vector2 aim)
+    public EnemyBase Enemy(Vector2 aim, int health = 3)
     {
         var o = Scene.CreateDetached("enemy");
         o.Layer = HeroWorld.Layer("Enemy");
         // An offset exact in binary, so the aim point comes out where it was asked for.
         var e = new EnemyBase { aimOffset = new Vector2(0, 0.75f) };
         o.LocalPosition = aim - e.aimOffset;
-        o.AddComponent(new Health { team = Team.Enemy, maxHealth = 3 });
+        o.AddComponent(new Health { team = Team.Enemy, maxHealth = health });
         o.AddComponent(e);
         W.Rt.Scene.Attach(o);
         return e;

@@ -371,14 +371,7 @@ public class PlayerCombatTests : IDisposable
 
     // --- grenades ---
 
-    private Projectile OnlyGrenade()
-    {
-        var found = new List<Projectile>();
-        var scene = cw.W.Rt.Scene;
-        for (int i = 0; i < scene.RootCount; i++)
-            if (scene.GetRoot(i).ActiveSelf && scene.GetRoot(i).GetComponent<Projectile>() is Projectile p) found.Add(p);
-        return Assert.Single(found);
-    }
+    private Projectile OnlyGrenade() => Assert.Single(cw.Live<Projectile>());
 
     [Theory]
     [InlineData("", 0f, 7f, 7.5f)]
@@ -402,7 +395,7 @@ public class PlayerCombatTests : IDisposable
         var g = OnlyGrenade();
         Near(cw.Feet + new Vector2(0.3f * f, 1.3f), g.Owner.Position);
         Near(new Vector2(vx, vy), g.Velocity);
-        Assert.Equal((4, Team.Player), (g.Damage, g.Team));
+        Assert.Equal((4, Team.Player, 2.2f), (g.Damage, g.Team, g.ExplosionRadius));
         Assert.True(g.Alive);
         Assert.True(cw.Combat.IsThrowing);
     }
@@ -509,58 +502,162 @@ public class PlayerCombatTests : IDisposable
         Assert.Equal((expected, 1), (cw.Combat.Grenades, changed));
     }
 
-    // --- hurt, dead, paused ---
+    // --- firing ---
+
+    [Theory]
+    [InlineData(false, 3)]
+    [InlineData(true, 6)]
+    public void A_shot_flies_along_the_aim_with_the_damage_multiplier_and_a_muzzle_flash(bool boosted, int damage)
+    {
+        cw.Build(configure: c => c.muzzleFlashTemplate = cw.FlashTemplate, powerUps: true);
+        cw.Weapons.AddWeapon(cw.Gun());
+        if (boosted) cw.PowerUps.Activate(PowerUpType.DamageBoost, 5f);
+        var enemy = cw.Enemy(HeroCombatWorld.Polar(cw.Shoulder, 40f, 6f));
+        cw.W.Step();
+        Assert.False(cw.Combat.RecentlyShot);
+        int shots = WeaponManager.ShotsThisRun;
+
+        cw.Hold(Key.F);
+        cw.W.Step();
+        cw.Hold();
+        Assert.Equal(shots + 1, WeaponManager.ShotsThisRun);
+        Assert.True(cw.Combat.RecentlyShot);
+        Assert.Equal(AimPose.DiagUp, cw.Combat.Pose);
+        var aim = cw.Combat.AimDirection;
+        var muzzle = cw.Combat.MuzzlePosition();
+        Near(Vector2.Normalize(enemy.AimPoint - muzzle), aim);
+
+        var bullet = Assert.Single(cw.Live<Projectile>());
+        Assert.Equal((damage, Team.Player), (bullet.Damage, bullet.Team));
+        Near(aim, Vector2.Normalize(bullet.Velocity));
+        var flash = Assert.Single(cw.Live<FxAnim>()).Owner;
+        Near(muzzle, flash.Position);
+        Near(new Vector2(0.7f, 0.7f), flash.LocalScale);
+        Assert.Equal(MathF.Atan2(aim.Y, aim.X) * Mathx.Rad2Deg, flash.Rotation, 3);
+
+        cw.W.StepSeconds(0.17f);
+        Assert.True(cw.Combat.RecentlyShot);
+        cw.W.StepSeconds(0.02f);
+        Assert.False(cw.Combat.RecentlyShot);
+    }
 
     [Fact]
-    public void A_hurt_hero_still_aims_and_throws()
+    public void A_semi_automatic_gun_fires_once_per_press_of_the_trigger()
     {
         cw.Build();
+        cw.Weapons.AddWeapon(cw.Gun(automatic: false));
+        int shots = WeaponManager.ShotsThisRun;
+        cw.Hold(Key.F);
+        cw.W.StepSeconds(1f);
+        Assert.Equal(shots + 1, WeaponManager.ShotsThisRun);
+        cw.Hold();
+        cw.W.Step();
+        cw.Hold(Key.F);
+        cw.W.Step();
+        Assert.Equal(shots + 2, WeaponManager.ShotsThisRun);
+    }
+
+    [Fact]
+    public void A_hurt_hero_does_not_fire_but_aims_switches_reloads_and_throws()
+    {
+        cw.Build();
+        cw.Weapons.AddWeapon(cw.Gun());
+        cw.Weapons.AddWeapon(cw.Gun(), select: false);
+        cw.Weapons.GetSlot(1).inMagazine = 5;
         var enemy = cw.Enemy(cw.Shoulder + new Vector2(4, 3));
         cw.W.Step();
         cw.Hero.Health.TakeDamage(1, new Vector2(1, 0));
         cw.W.Step();
-        Assert.True(cw.Hero.Controller.IsHurt);
+        int shots = WeaponManager.ShotsThisRun;
+
         cw.Hold(Key.F, Key.G);
         cw.W.Step();
         Assert.True(cw.Hero.Controller.IsHurt);
+        Assert.Equal(shots, WeaponManager.ShotsThisRun);
         Assert.Same(enemy, cw.Combat.Target);
         Assert.Equal(4, cw.Combat.Grenades);
+        cw.Hold(Key.F, Key.D2);
+        cw.W.Step();
+        Assert.Equal(1, cw.Weapons.CurrentIndex);
+        cw.Hold(Key.F, Key.R);
+        cw.W.Step();
+        Assert.True(cw.Hero.Controller.IsHurt);
+        Assert.True(cw.Weapons.IsReloading);
+        Assert.Equal(shots, WeaponManager.ShotsThisRun);
+        Assert.False(cw.Combat.RecentlyShot);
+        Assert.Empty(cw.Live<Projectile>().FindAll(p => p.Team == Team.Player && p.ExplosionRadius == 0f));
+
+        // Once the hurt state is over the trigger works again.
+        cw.Hold();
+        cw.W.StepSeconds(0.3f);
+        cw.Weapons.Select(0);
+        cw.W.StepSeconds(0.2f);
+        cw.Hold(Key.F);
+        cw.W.Step();
+        Assert.Equal(shots + 1, WeaponManager.ShotsThisRun);
     }
 
     [Fact]
-    public void The_frame_that_pauses_takes_no_throw_and_no_turn()
+    public void Respawning_refills_the_magazines()
     {
         cw.Build();
+        cw.Weapons.AddWeapon(cw.Gun(magazine: 10));
+        cw.Weapons.GetSlot(0).inMagazine = 2;
+        cw.Weapons.GetSlot(0).reserve = 0;
+        cw.Hero.Controller.Respawn(new Vector2(1, 0));
+        Assert.Equal((10, 10), (cw.Weapons.GetSlot(0).inMagazine, cw.Weapons.GetSlot(0).reserve));
+    }
+
+    // --- hurt, dead, paused ---
+
+    [Fact]
+    public void The_frame_that_pauses_takes_no_shot_throw_switch_reload_or_turn()
+    {
+        cw.Build();
+        cw.Weapons.AddWeapon(cw.Gun());
+        cw.Weapons.AddWeapon(cw.Gun(), select: false);
+        cw.Weapons.GetSlot(0).inMagazine = 5;
         var gm = cw.W.Create("game").AddComponent<GameManager>();
         cw.W.Step();
         cw.Enemy(cw.Shoulder + new Vector2(-4, 0));
-        // Pause, throw and fire (at an enemy behind) in one frame: the pause key is seen after the hero's controls were read.
-        cw.Hold(Key.Escape, Key.G, Key.F);
+        int shots = WeaponManager.ShotsThisRun;
+        // Pause, fire (at an enemy behind), throw, switch and reload in one frame: the pause key is seen after the
+        // hero's controls were read, so only the combat itself can refuse them.
+        cw.Hold(Key.Escape, Key.F, Key.G, Key.D2, Key.R);
         cw.W.Step();
         Assert.Equal(GameState.Paused, gm.State);
         cw.W.Steps(3);
-        Assert.Equal(5, cw.Combat.Grenades);
-        Assert.Equal(1, cw.Combat.AimDirection.X, 4);
 
-        // Still paused, the held controls do nothing either.
-        cw.Hold(Key.G, Key.F);
+        // Held on while paused, the controls do nothing either.
+        cw.Hold(Key.F, Key.G, Key.Q);
         cw.W.Steps(3);
+        cw.Hold(Key.R);
+        cw.W.Steps(3);
+        Assert.Equal(shots, WeaponManager.ShotsThisRun);
         Assert.Equal(5, cw.Combat.Grenades);
+        Assert.Equal(0, cw.Weapons.CurrentIndex);
+        Assert.False(cw.Weapons.IsReloading);
+        Assert.Equal(1, cw.Combat.AimDirection.X, 4);
 
         gm.TogglePause();
         cw.Hold();
         cw.W.Step();
-        cw.Hold(Key.G);
+        cw.Hold(Key.G, Key.F);
         cw.W.Step();
         Assert.Equal(4, cw.Combat.Grenades);
+        Assert.Equal(shots + 1, WeaponManager.ShotsThisRun);
     }
 
     [Fact]
     public void Aiming_and_firing_allocate_nothing_per_frame()
     {
-        cw.Build();
+        cw.Build(configure: c => c.muzzleFlashTemplate = cw.FlashTemplate);
+        var gun = cw.Gun(magazine: 1000);
+        gun.startReserve = 100000;
+        cw.Weapons.AddWeapon(gun);
         cw.Camera(new Vector2(0, 3), size: 6f);
-        for (int i = 0; i < 12; i++) cw.Enemy(cw.Shoulder + new Vector2(i % 2 == 0 ? 2 + i : -2 - i, i * 0.3f));
+        // Tough enough to stay targets through every pass.
+        for (int i = 0; i < 12; i++) cw.Enemy(cw.Shoulder + new Vector2(i % 2 == 0 ? 2 + i : -2 - i, i * 0.3f), health: 1_000_000);
         cw.W.Ground(4.5f, 5f, top: 4f, thickness: 4f);
         var plan = new[]
         {
