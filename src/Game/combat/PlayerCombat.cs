@@ -27,6 +27,7 @@ public sealed class PlayerCombat : Component
     private const float ShotHold = 0.18f;
     private const float ThrowHold = 0.3f;
     private const float MuzzleFlashScale = 0.7f;
+    private const int EffectsAhead = 4;
     private static readonly Vector2 ThrowOffset = new(0.3f, 1.3f);
     private const float SteepThrowX = 0.6f;
     private const float SteepThrowY = 1.3f;
@@ -71,6 +72,9 @@ public sealed class PlayerCombat : Component
         powerUps = GetComponent<PlayerPowerUps>();
         startGrenades = grenades;
         aimBlockMask = LayerMask.Of("Ground");
+        // Thrown and flashed in the middle of play: made now.
+        Pool.Prewarm(grenadeTemplate, EffectsAhead);
+        Pool.Prewarm(muzzleFlashTemplate, EffectsAhead);
     }
 
     // A switched-off combat must not hold the body's facing.
