@@ -16,8 +16,8 @@ public static class Clips
         Clip("crouch", 6, true, Crouch()),
         Clip("crouch_shoot", 15, true, CrouchShoot()),
         Clip("prone", 4, true, Prone()),
-        Clip("aim_up", 8, true, Aim(90 * D)),
-        Clip("aim_diag", 8, true, Aim(45 * D)),
+        Clip("aim_up", 8, true, Aim(90 * D, new V(22, 126))),
+        Clip("aim_diag", 8, true, Aim(45 * D, new V(28.5f, 101.5f))),
         Clip("shoot", 15, true, Shoot()),
         Clip("reload", 10, false, Reload()),
         Clip("throw", 14, false, Throw()),
@@ -163,7 +163,7 @@ public static class Clips
         p.Head = 6 * D;
         p.FootN = new V(16, Rig.Ankle);
         p.FootF = new V(-30, 11); p.FootFAng = -60 * D;
-        p.GunAt = Rig.Hold + new V(-6, 1 + breath * 0.4f);
+        p.GunAt = Rig.Hold + new V(-9, 12 + breath * 0.4f);
         p.GunAng = 0;
         p.Tails = 205 * D; p.TailWave = breath * 2;
         return p;
@@ -212,7 +212,8 @@ public static class Clips
 
     static List<Pose> Prone() => new() { Lie(0), Lie(1) };
 
-    static List<Pose> Aim(float ang)
+    /// <summary>The gun held at <paramref name="ang"/> with its grip at <paramref name="grip"/> (frame pixels).</summary>
+    static List<Pose> Aim(float ang, V grip)
     {
         var list = new List<Pose>();
         for (int i = 0; i < 2; i++)
@@ -225,7 +226,9 @@ public static class Clips
             p.GunAng = ang;
             p.FootN = new V(10, Rig.Ankle);
             p.FootF = new V(-12, Rig.Ankle);
-            GripAt(p, V.Lerp(new V(26, 95), new V(31, 108), up) + new V(0, -i * 0.8f));
+            GripAt(p, grip + new V(0, -i * 0.8f));
+            // held high the foregrip is out of reach, so the far hand steadies the magazine instead
+            if (up > 0.75f) p.FarHand = Hand.Mag;
             p.GunAng += i * 0.6f * D;
             p.Tails = (214 + 4 * i) * D; p.TailWave = i * 1.8f;
             list.Add(p);

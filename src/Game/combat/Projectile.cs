@@ -67,6 +67,15 @@ public sealed class Projectile : Component
         Array.Clear(hits);
     }
 
+    /// <summary>Impacts and blasts in flight at once from one kind of shot, made before play needs them.</summary>
+    private const int EffectsAhead = 4;
+
+    protected override void OnCreated()
+    {
+        Pool.Prewarm(impactFx, EffectsAhead);
+        Pool.Prewarm(explosionFx, EffectsAhead);
+    }
+
     /// <summary>Starts the flight; <paramref name="direction"/> need not be of unit length.</summary>
     public void Launch(Vector2 direction, float speed, int dmg, Team owner, float range, float explosion = 0f)
     {

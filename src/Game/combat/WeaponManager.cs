@@ -75,6 +75,7 @@ public sealed class WeaponManager : Component
 
     protected override void OnCreated()
     {
+        for (int i = 0; i < SlotsAhead; i++) spareSlots.Push(new Slot(Unset, 0, 0));
         if (startingWeapons != null)
             for (int i = 0; i < startingWeapons.Count; i++)
                 if (startingWeapons[i] is { } data) AddWeapon(data, select: false);
@@ -195,11 +196,44 @@ public sealed class WeaponManager : Component
         }
         else
         {
-            slots.Add(new Slot(data, data.magazineSize, data.startReserve));
+            slots.Add(NewSlot(data));
+            Prewarm(data);
             if (select) Select(slots.Count - 1);
         }
         Changed?.Invoke();
     }
+
+    /// <summary>Slots made ahead, so a weapon picked up in the middle of play allocates nothing.</summary>
+    private const int SlotsAhead = 8;
+    private readonly Stack<Slot> spareSlots = new(SlotsAhead);
+    private static readonly WeaponData Unset = new();
+
+    private Slot NewSlot(WeaponData data)
+    {
+        if (spareSlots.Count == 0) return new Slot(data, data.magazineSize, data.startReserve);
+        var slot = spareSlots.Pop();
+        slot.data = data;
+        slot.inMagazine = data.magazineSize;
+        slot.reserve = data.startReserve;
+        return slot;
+    }
+
+    /// <summary>
+    /// Makes enough of a weapon's projectiles ahead for it to fire without pause: its rate times pellets times the
+    /// longest flight, plus a little. The level calls it for every weapon it offers, so a pickup in play builds nothing.
+    /// </summary>
+    public static void Prewarm(WeaponData? data)
+    {
+        if (data?.projectileTemplate == null) return;
+        float rate = data.fireRate >= MinFireRate ? data.fireRate : MinFireRate;
+        float range = data.range > 0f ? data.range : Projectile.DefaultRange;
+        float flight = data.bulletSpeed > 1f ? range / (data.bulletSpeed * MinSpeedFactor) : 1f;
+        float inFlight = rate * (data.pellets < 1 ? 1 : data.pellets) * (flight + 0.25f);
+        int count = inFlight < 4f ? 4 : inFlight > MaxPrewarm ? MaxPrewarm : (int)MathF.Ceiling(inFlight);
+        Pool.Prewarm(data.projectileTemplate, count);
+    }
+
+    private const int MaxPrewarm = 96;
 
     /// <summary>Two magazines' worth more in the reserve of every weapon that counts its reserve.</summary>
     public void AddAmmoToAll()

@@ -33,12 +33,43 @@ public static class Pool
                 return o;
             }
         }
+        return Make(template, position, rotation);
+    }
+
+    private static SceneObject Make(ObjectTemplate template, Vector2 position, float rotation)
+    {
         var made = template.Instantiate(position, rotation);
         var marker = made.GetComponent<PooledObject>() ?? made.AddComponent<PooledObject>();
         marker.Template = template;
         // A template stored inactive would otherwise never run and never come back.
         if (!made.ActiveSelf) made.SetActive(true);
         return made;
+    }
+
+    /// <summary>
+    /// Makes instances ahead of need until <paramref name="count"/> are free, so the first burst of a weapon or effect
+    /// in the middle of play builds nothing. Called while a scene is set up (a weapon added, a shooter created).
+    /// </summary>
+    public static void Prewarm(ObjectTemplate? template, int count)
+    {
+        if (template == null || count <= 0 || Scenes.Active == null) return;
+        if (!free.TryGetValue(template, out var stack))
+        {
+            stack = new Stack<SceneObject>(Math.Max(16, count));
+            free[template] = stack;
+        }
+        // Instances left from an old scene are no use: drop them before counting.
+        int usable = 0;
+        foreach (var o in stack) if (Usable(o)) usable++;
+        if (usable < stack.Count) DropUnusable(stack);
+        for (int i = stack.Count; i < count; i++) Despawn(Make(template, Vector2.Zero, 0f));
+    }
+
+    private static void DropUnusable(Stack<SceneObject> stack)
+    {
+        var keep = stack.ToArray();
+        stack.Clear();
+        for (int i = keep.Length - 1; i >= 0; i--) if (Usable(keep[i])) stack.Push(keep[i]);
     }
 
     /// <summary>Takes an instance out of play: kept for reuse when it came from the pool, destroyed otherwise.</summary>

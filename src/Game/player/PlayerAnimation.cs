@@ -15,13 +15,13 @@ public sealed class PlayerAnimation : Component
     public SpriteAnim? anim;
 
     private PlayerController? controller;
-    private IHeroCombat? combat;
+    private PlayerCombat? combat;
     private PlayerMovement? movement;
 
     protected override void OnCreated()
     {
         controller = GetComponent<PlayerController>();
-        combat = GetComponent<IHeroCombat>();
+        combat = GetComponent<PlayerCombat>();
         anim ??= GetComponentInChildren<SpriteAnim>(includeInactive: true);
     }
 
@@ -47,8 +47,6 @@ public sealed class PlayerAnimation : Component
     /// <summary>The first rule that applies wins.</summary>
     internal string ChooseClip()
     {
-        // A combat component may be added after creation (it plugs in later); look again while there is none.
-        combat ??= GetComponent<IHeroCombat>();
         if (controller == null) return "idle";
         if (controller.IsDead) return "death";
         if (controller.IsHurt) return "hurt";
@@ -74,7 +72,7 @@ public sealed class PlayerAnimation : Component
         if (pose == AimPose.Up && aiming) return "aim_up";
         if (pose == AimPose.DiagUp && aiming) return "aim_diag";
         if (shot) return "shoot";
-        if (combat != null && combat.IsReloading) return "reload";
+        if (combat != null && combat.Weapons != null && combat.Weapons.IsReloading) return "reload";
         return "idle";
     }
 }

@@ -192,7 +192,7 @@ public sealed class PlayerController : Component
         ApplyStance(PlayerStance.Stand, force: true);
         hurtUntil = 0f;
         InputEnabled = true;
-        GetComponent<IHeroCombat>()?.OnRespawn();
+        GetComponent<PlayerCombat>()?.OnRespawn();
         CameraController.Main?.Snap();
     }
 

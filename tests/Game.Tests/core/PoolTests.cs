@@ -105,6 +105,31 @@ public class PoolTests : IDisposable
     }
 
     [Fact]
+    public void PrewarmedInstancesWaitHiddenAndAreHandedOutBeforeAnyIsMade()
+    {
+        world.Rt.SceneSource = new OnePropLevel();
+        var stale = Pool.Spawn(spark, Vector2.Zero, 0);
+        Pool.Despawn(stale);
+        world.Rt.RequestReload();
+        world.Step();
+
+        // The one left from the old scene does not count towards the three.
+        Pool.Prewarm(spark, 3);
+        Assert.Equal(3, Pool.FreeCount(spark));
+        int roots = world.Rt.Scene.RootCount;
+        var taken = new[] { Pool.Spawn(spark, Vector2.One, 0), Pool.Spawn(spark, Vector2.One, 0), Pool.Spawn(spark, Vector2.One, 0) };
+        Assert.Equal(roots, world.Rt.Scene.RootCount);
+        Assert.All(taken, o => Assert.True(o.ActiveInHierarchy));
+        Assert.Equal(3, taken.Distinct().Count());
+        Assert.DoesNotContain(stale, taken);
+
+        // Asking again with some out in play tops up the free ones only.
+        Pool.Prewarm(spark, 2);
+        Assert.Equal(2, Pool.FreeCount(spark));
+        Pool.Prewarm(null, 5);
+    }
+
+    [Fact]
     public void TemplatesThatLookAlikeNeverShare()
     {
         var a = Pool.Spawn(spark, Vector2.Zero, 0);

@@ -15,11 +15,12 @@ public class PlayerAnimationTests
     private static readonly string[] ClipNames =
         { "idle", "walk", "run", "jump", "fall", "crouch", "crouch_shoot", "prone", "aim_up", "aim_diag", "shoot", "reload", "throw", "hurt", "death" };
 
-    private (Hero Hero, PlayerAnimation Anim, SpriteAnim Sprite, FakeCombat Combat) Build(bool onGround, Action<PlayerMovement> configure = null)
+    private (Hero Hero, PlayerAnimation Anim, SpriteAnim Sprite, PlayerCombat Combat) Build(bool onGround, Action<PlayerMovement> configure = null)
     {
         if (onGround) world.Ground(-50, 50);
         var hero = world.CreateHero(onGround ? Vector2.Zero : new Vector2(0, 20), configure, invulnerable: 0f, maxHealth: 10);
-        var combat = hero.Object.AddComponent<FakeCombat>();
+        hero.Object.AddComponent<WeaponManager>();
+        var combat = hero.Object.AddComponent<PlayerCombat>();
         var sprite = world.Rt.Scene.CreateObject("Sprite", hero.Object);
         sprite.AddComponent<SpriteRenderer>();
         var clips = new List<SpriteClip>();
@@ -29,6 +30,19 @@ public class PlayerAnimationTests
         world.Steps(2);
         if (onGround) Assert.True(hero.Movement.IsGrounded, "standing on the ground box");
         return (hero, anim, sa, combat);
+    }
+
+    // What a shot and a throw leave behind, without a weapon or a grenade to make them.
+    private static void Shot(PlayerCombat c) => c.lastShotTime = Time.NowPrecise;
+    private static void Threw(PlayerCombat c) => c.throwAnimUntil = Time.NowPrecise + 0.3;
+
+    /// <summary>A reload under way: a weapon with rounds missing from its magazine and some in reserve.</summary>
+    private static void Reloading(WeaponManager weapons)
+    {
+        weapons.AddWeapon(new WeaponData { magazineSize = 10, startReserve = 20 });
+        weapons.GetSlot(0).inMagazine = 3;
+        weapons.StartReload();
+        Assert.True(weapons.IsReloading);
     }
 
     private void Hold(params Key[] keys)
@@ -52,8 +66,8 @@ public class PlayerAnimationTests
         var (hero, anim, _, combat) = Build(onGround: false);
         if (state.Contains("dead")) hero.Health.Kill();
         if (state.Contains("hurt")) hero.Health.TakeDamage(1);
-        combat.IsThrowing = state.Contains("throwing");
-        combat.RecentlyShot = state.Contains("shot");
+        if (state.Contains("throwing")) Threw(combat);
+        if (state.Contains("shot")) Shot(combat);
         hero.Body.Velocity = state switch
         {
             "rising" => new Vector2(0, 5f),
@@ -92,8 +106,8 @@ public class PlayerAnimationTests
         if (state.Contains("up")) keys.Add(Key.W);
         Hold(keys.ToArray());
         world.Steps(3);
-        combat.RecentlyShot = state.Contains("shot");
-        combat.IsReloading = state.Contains("reloading");
+        if (state.Contains("shot")) Shot(combat);
+        if (state.Contains("reloading")) Reloading(combat.Weapons);
         combat.Pose = state.Contains("poseUp") ? AimPose.Up : state.Contains("poseDiag") ? AimPose.DiagUp : AimPose.Forward;
         hero.Body.Velocity = new Vector2(speed, 0);
         Assert.Equal(clip, anim.ChooseClip());

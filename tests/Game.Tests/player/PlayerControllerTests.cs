@@ -240,14 +240,17 @@ public class PlayerControllerTests
     public void Respawn_snaps_the_camera_and_refills_through_the_combat_component()
     {
         var hero = world.CreateHero(new Vector2(0, 0));
-        var combat = hero.Object.AddComponent<FakeCombat>();
+        var combat = (PlayerCombat)hero.Object.AddComponent(new PlayerCombat { grenades = 3 });
+        combat.grenades = 1;
+        int changed = 0;
+        combat.Changed += () => changed++;
         var cam = Scene.CreateDetached("cam");
         cam.AddComponent(new Camera());
         cam.AddComponent(new CameraController { target = hero.Object, useBounds = false });
         world.Rt.Scene.Attach(cam);
         world.Step();
         hero.Controller.Respawn(new Vector2(40, 8));
-        Assert.Equal(1, combat.Respawns);
+        Assert.Equal((3, 1), (combat.Grenades, changed));
         Assert.Equal(new Vector2(40, 10), cam.Position);
     }
 
@@ -274,15 +277,4 @@ public class PlayerControllerTests
         world.Step();
         Assert.Null(PlayerController.Instance);
     }
-}
-
-/// <summary>Stands in for the hero's combat component.</summary>
-public sealed class FakeCombat : Component, IHeroCombat
-{
-    public bool IsThrowing { get; set; }
-    public bool RecentlyShot { get; set; }
-    public AimPose Pose { get; set; }
-    public bool IsReloading { get; set; }
-    public int Respawns;
-    public void OnRespawn() => Respawns++;
 }
