@@ -55,7 +55,12 @@ public sealed class Pickup : Component
 
     // The first collections must neither build their effect nor start it in the middle of play (a first start
     // allocates), so each scene makes a few at load and lets them play once where nobody sees them.
-    protected override void OnCreated() => StockCollectFx(collectFx, Owner.Scene);
+    // A weapon offered by the level has its shots made now too.
+    protected override void OnCreated()
+    {
+        StockCollectFx(collectFx, Owner.Scene);
+        if (type == PickupType.Weapon) WeaponManager.Prewarm(weapon);
+    }
 
     private static void StockCollectFx(ObjectTemplate? fx, Scene? scene)
     {
@@ -148,10 +153,5 @@ public sealed class Pickup : Component
     }
 
     // The weapons are reached through the hero's combat: a hero without combat takes no weapon or ammunition.
-    private static WeaponManager? WeaponsOf(PlayerController player)
-    {
-        var combat = player.GetComponent<PlayerCombat>();
-        if (combat == null) return null;
-        return combat.Weapons ?? combat.GetComponent<WeaponManager>();
-    }
+    private static WeaponManager? WeaponsOf(PlayerController player) => player.GetComponent<PlayerCombat>()?.Weapons;
 }

@@ -63,6 +63,8 @@ public sealed class CombatContentTests : IDisposable
         var given = Place(pickup, new Vector2(0, 5)).GetComponent<Pickup>();
         Assert.Equal(PickupType.Weapon, given.type);
         Assert.Same(w, given.weapon);
+        // Offered by the level, its shots are made with the level, not when it is first fired.
+        Assert.True(Pool.FreeCount(w.projectileTemplate) >= 4, $"{Pool.FreeCount(w.projectileTemplate)} {file} shots ready");
     }
 
     // ---- shots ----
