@@ -66,6 +66,8 @@ public sealed partial class Runtime
         Time.InPhysicsStep = false;
     }
 
+    private Comparison<Component>? compareOrder;
+
     private void RunStarts()
     {
         if (pendingLists.Count > 0)
@@ -78,7 +80,8 @@ public sealed partial class Runtime
         startBatch.Clear();
         startBatch.AddRange(startQueue);
         startQueue.Clear();
-        startBatch.Sort(order);
+        // Sorting by an IComparer wraps it in a new delegate on every call; the kept one does not.
+        startBatch.Sort(compareOrder ??= order.Compare);
         for (int i = 0; i < startBatch.Count; i++)
         {
             var c = startBatch[i];

@@ -67,13 +67,14 @@ public sealed class Projectile : Component
         Array.Clear(hits);
     }
 
-    /// <summary>Impacts and blasts in flight at once from one kind of shot, made before play needs them.</summary>
-    private const int EffectsAhead = 4;
+    /// <summary>Impacts and blasts showing at once from one kind of shot, made before play needs them: a shotgun's
+    /// pellets strike a wall together.</summary>
+    private const int ImpactsAhead = 10, BlastsAhead = 4;
 
     protected override void OnCreated()
     {
-        Pool.Prewarm(impactFx, EffectsAhead);
-        Pool.Prewarm(explosionFx, EffectsAhead);
+        Pool.Prewarm(impactFx, ImpactsAhead);
+        Pool.Prewarm(explosionFx, BlastsAhead);
     }
 
     /// <summary>Starts the flight; <paramref name="direction"/> need not be of unit length.</summary>

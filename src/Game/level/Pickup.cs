@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Tavro.Engine;
 using Tavro.Engine.Physics;
 
@@ -12,10 +11,6 @@ public sealed class Pickup : Component
     private const float CoinVolume = 0.6f;
     /// <summary>Collect effects made ready with each scene: a row of coins taken at a run shows a few at once.</summary>
     public const int CollectFxStock = 4;
-    // Far outside any level: the stock plays its clip once there, unseen, and goes back to the pool.
-    private static readonly Vector2 StockPlace = new(-100000f, -100000f);
-    // Per scene, held weakly so a scene that is gone is not kept alive by it.
-    private static ConditionalWeakTable<Scene, HashSet<ObjectTemplate>> stocked = new();
 
     public PickupType type = PickupType.Coin;
     public int amount = 1;
@@ -45,7 +40,6 @@ public sealed class Pickup : Component
     internal static void ResetStatics()
     {
         CollectedThisRun = 0;
-        stocked = new ConditionalWeakTable<Scene, HashSet<ObjectTemplate>>();
     }
 
     public void Configure(PickupType newType, int newAmount, float newDuration, WeaponData? newWeapon, ObjectTemplate? fx)
@@ -53,21 +47,12 @@ public sealed class Pickup : Component
         type = newType; amount = newAmount; duration = newDuration; weapon = newWeapon; collectFx = fx;
     }
 
-    // The first collections must neither build their effect nor start it in the middle of play (a first start
-    // allocates), so each scene makes a few at load and lets them play once where nobody sees them.
-    // A weapon offered by the level has its shots made now too.
+    // The first collections must not build their effect in the middle of play; a weapon offered by the level has
+    // its shots made now too.
     protected override void OnCreated()
     {
-        StockCollectFx(collectFx, Owner.Scene);
+        Pool.Prewarm(collectFx, CollectFxStock);
         if (type == PickupType.Weapon) WeaponManager.Prewarm(weapon);
-    }
-
-    private static void StockCollectFx(ObjectTemplate? fx, Scene? scene)
-    {
-        if (fx == null || scene == null) return;
-        var done = stocked.GetOrCreateValue(scene);
-        if (!done.Add(fx)) return;
-        for (int i = 0; i < CollectFxStock; i++) Pool.Spawn(fx, StockPlace);
     }
 
     // Each time it is shown it is fresh: a new rest position (a dropped pickup lands somewhere else) and a new phase,

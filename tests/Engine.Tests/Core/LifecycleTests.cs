@@ -24,6 +24,15 @@ internal class Probe : Component
 [ExecutionOrder(-100)] internal sealed class EarlyProbe : Probe { }
 [ExecutionOrder(50)] internal sealed class LateProbe : Probe { }
 
+/// <summary>Starts without a word, so an allocation check sees only the runtime's own.</summary>
+internal class QuietStart : Component
+{
+    public int Starts;
+    protected internal override void OnStart() => Starts++;
+}
+
+[ExecutionOrder(30)] internal sealed class QuietLateStart : QuietStart { }
+
 [Collection(SharedState.Name)]
 public class LifecycleTests
 {
@@ -238,5 +247,39 @@ public class LifecycleTests
         mid.SetActive(false);
         Assert.Null(root.GetComponentInChildren<Probe>());
         Assert.Same(p2, root.GetComponentInChildren<Probe>(includeInactive: true));
+    }
+
+    [Fact]
+    public void StartingSeveralComponentsInAFrameAllocatesNothing()
+    {
+        // Objects made ahead and started in play (pooled shots and effects) must not cost a sort delegate each time.
+        long allocated = Steady.LeastAllocated(() =>
+        {
+            var rt = Fresh();
+            var objects = new SceneObject[20];
+            for (int i = 0; i < objects.Length; i++)
+            {
+                objects[i] = rt.Scene.CreateObject("o" + i);
+                objects[i].AddComponent<QuietStart>();
+                objects[i].AddComponent<QuietLateStart>();
+            }
+            rt.Frame(1f / 60f, fixedOneStep: true);
+            var fresh = new SceneObject[20];
+            for (int i = 0; i < fresh.Length; i++)
+            {
+                fresh[i] = rt.Scene.CreateObject("f" + i);
+                fresh[i].AddComponent<QuietStart>();
+                fresh[i].AddComponent<QuietLateStart>();
+                fresh[i].SetActive(false);
+            }
+            rt.Frame(1f / 60f, fixedOneStep: true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) fresh[i].SetActive(true);
+            rt.Frame(1f / 60f, fixedOneStep: true);
+            for (int i = 10; i < 20; i++) fresh[i].SetActive(true);
+            rt.Frame(1f / 60f, fixedOneStep: true);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.Equal(0, allocated);
     }
 }
