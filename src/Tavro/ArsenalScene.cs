@@ -86,12 +86,22 @@ public sealed class ArsenalDriver : Component
         for (int i = 0; i < Kinds.Length; i++) templates[i] = ObjectTemplate.Exists(Kinds[i]) ? ObjectTemplate.Get(Kinds[i]) : null;
         if (ObjectTemplate.Exists("ExplosionLarge")) blastFx = ObjectTemplate.Get("ExplosionLarge");
         if (ObjectTemplate.Exists("ExplosionSmall")) smallBlastFx = ObjectTemplate.Get("ExplosionSmall");
+        // A fight this size, made ahead: shots of every kind, their sparks, and the blasts on screen at once.
+        for (int i = 0; i < templates.Length; i++) Pool.Prewarm(templates[i], ArsenalScene.LiveProjectiles / templates.Length + 40);
+        if (ObjectTemplate.Exists("Impact")) Pool.Prewarm(ObjectTemplate.Get("Impact"), 200);
+        Pool.Prewarm(blastFx, 24);
+        Pool.Prewarm(smallBlastFx, 24);
+    }
+
+    // After the updates, so every frame ends with the full count in flight.
+    protected override void OnLateUpdate()
+    {
+        for (int guard = 0; Projectile.ActiveCount < ArsenalScene.LiveProjectiles && guard < ArsenalScene.LiveProjectiles; guard++)
+            Fire();
     }
 
     protected override void OnUpdate()
     {
-        for (int guard = 0; Projectile.ActiveCount < ArsenalScene.LiveProjectiles && guard < ArsenalScene.LiveProjectiles; guard++)
-            Fire();
         explosionDebt += Time.DeltaTime * ArsenalScene.ExplosionsPerSecond;
         while (explosionDebt >= 1f)
         {

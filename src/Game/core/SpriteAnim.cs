@@ -13,6 +13,8 @@ public class SpriteAnim : Component
     public List<SpriteClip> clips = new();
     public string? defaultClip;
     public bool playOnEnable = true;
+    /// <summary>A looping default clip starts at a random frame each time it is enabled.</summary>
+    public bool randomStart;
 
     private SpriteClip? current;
     private float timer;
@@ -31,7 +33,21 @@ public class SpriteAnim : Component
 
     protected override void OnEnabled()
     {
-        if (playOnEnable && !string.IsNullOrEmpty(defaultClip)) Play(defaultClip, restart: true);
+        if (playOnEnable && !string.IsNullOrEmpty(defaultClip))
+        {
+            Play(defaultClip, restart: true);
+            if (randomStart) StartAnywhere();
+        }
+    }
+
+    // A row of coins spinning in step looks like one flickering sprite; each starts at its own point of the loop.
+    private void StartAnywhere()
+    {
+        var frames = current?.frames;
+        if (current == null || !current.loop || frames == null || frames.Length < 2 || target == null) return;
+        Frame = GameRandom.Range(0, frames.Length);
+        timer = current.fps > 0 ? GameRandom.Value / current.fps : 0f;
+        target.Sprite = frames[Frame];
     }
 
     /// <summary>Configuration from code (authoring tools); plays nothing.</summary>

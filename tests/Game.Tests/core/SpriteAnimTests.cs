@@ -51,6 +51,29 @@ public class SpriteAnimTests : IDisposable
     }
 
     [Fact]
+    public void ARandomStartSpreadsALoopOverItsFramesButLeavesAOneShotAtItsFirst()
+    {
+        GameRandom.Seed(5);
+        var starts = new HashSet<int>();
+        for (int i = 0; i < 24; i++)
+        {
+            var o = world.Create("coin" + i);
+            var sr = o.AddComponent<SpriteRenderer>();
+            var anim = new SpriteAnim { clips = new List<SpriteClip> { Clip("spin", 4, 10, loop: true) }, defaultClip = "spin", randomStart = true };
+            o.AddComponent(anim);
+            starts.Add(anim.Frame);
+            Assert.Same(frames[anim.Frame], sr.Sprite);
+        }
+        Assert.Equal(4, starts.Count);
+
+        var once = world.Create("flash");
+        once.AddComponent<SpriteRenderer>();
+        var fx = new SpriteAnim { clips = new List<SpriteClip> { Clip("boom", 4, 10, loop: false) }, defaultClip = "boom", randomStart = true };
+        once.AddComponent(fx);
+        Assert.Equal(0, fx.Frame);
+    }
+
+    [Fact]
     public void AOneShotClipStopsOnItsLastFrameAndFinishesOnce()
     {
         var anim = Make(Clip("throw", 3, 10, loop: false));
