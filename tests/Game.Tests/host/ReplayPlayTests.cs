@@ -72,6 +72,36 @@ public class ReplayPlayTests
     }
 
     [Fact]
+    public void EveryWeaponIsPickedUpFiredAndSwitched()
+    {
+        // After a second of the heavy machine gun (12 rounds), before the switches.
+        var mid = Play(Path.Combine(Replays, "all-weapons.replay"), 1925);
+        var w = mid.GetProperty("weapon");
+        Assert.Equal("Heavy Machine Gun", w.GetProperty("name").GetString());
+        Assert.Equal(3, w.GetProperty("slot").GetInt32());
+        Assert.Equal(48, w.GetProperty("magazine").GetInt32());
+        Assert.Equal(120, w.GetProperty("reserve").GetInt32());
+        // 7 of the rifle, 3 of the shotgun, 2 rockets, 12 of the machine gun.
+        Assert.Equal(24, mid.GetProperty("shots").GetInt32());
+
+        var r = Play(Path.Combine(Replays, "all-weapons.replay"), 2163);
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.Equal(0, r.GetProperty("deaths").GetInt32());
+        // Then 4 of the rifle (infinite reserve: -1) and the last rocket.
+        Assert.Equal(29, r.GetProperty("shots").GetInt32());
+        w = r.GetProperty("weapon");
+        Assert.Equal("Rocket Launcher", w.GetProperty("name").GetString());
+        Assert.Equal(2, w.GetProperty("slot").GetInt32());
+        Assert.Equal(1, w.GetProperty("magazine").GetInt32());
+        // 6 at pickup, 2 spent on the reload after the crates, 4 more from the ammunition on the way.
+        Assert.Equal(8, w.GetProperty("reserve").GetInt32());
+        Assert.False(w.GetProperty("reloading").GetBoolean());
+        // 5, 3 from the pickup by the spawn, 2 thrown.
+        Assert.Equal(6, r.GetProperty("grenades").GetInt32());
+        Assert.Equal(0, r.GetProperty("projectiles").GetInt32());
+    }
+
+    [Fact]
     public void PausedAndGameOverFramesAllocateNothing()
     {
         // Pause at once and stay paused, then (second run) fall into the first pit and stay dead.
