@@ -26,6 +26,8 @@ public sealed class HostOptions
     /// <summary>The seed to use: given, fixed for measured runs, else from the clock.</summary>
     public int EffectiveSeed => Seed ?? (Replay != null || Report != null ? 1 : Environment.TickCount & 0x7fffffff);
 
+    private string OwnScenesLine => Profile.OwnScenes == null ? "" : "\n" + new string(' ', 22) + Profile.OwnScenes;
+
     /// <summary>The --help text of the profile's program.</summary>
     public string HelpText => $"""
         {Profile.Name} - {Profile.Description}
@@ -36,7 +38,7 @@ public sealed class HostOptions
           --frames N          stop after N frames (headless with --replay: default, 2 s after its last event)
           --seed N            seed of the random generator (default: 1 with --replay/--report, else the clock)
           --level NAME        play assets/levels/NAME.tmj (default {Profile.DefaultLevel}; "sandbox", "stress" and "stressN",
-                              the stress scene with N bodies, are built in)
+                              the stress scene with N bodies, are built in){OwnScenesLine}
           --replay FILE       play the input recorded in FILE (see the README for the format)
           --record FILE       write the keyboard and pointer input of this run to FILE
           --report FILE       write a JSON report of the run to FILE ("-" for standard output)

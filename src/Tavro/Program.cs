@@ -12,7 +12,8 @@ public static class Program
         Command: "tavro",
         Description: "a side-scrolling run-and-gun platform game.",
         DefaultLevel: "level1",
-        DefaultFont: "Fonts/Poppins-Medium");
+        DefaultFont: "Fonts/Poppins-Medium",
+        OwnScenes: $"\"{ArsenalScene.Name}\": 300 shots in flight and 20 explosions a second, the combat benchmark");
 
     /// <summary>Names another assets folder (a packaged build, a test's copy); else the one beside the program is found.</summary>
     public const string AssetsVariable = "TAVRO_ASSETS";

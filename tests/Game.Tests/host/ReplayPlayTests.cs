@@ -6,7 +6,10 @@ namespace Tavro.Game.Tests.host;
 [Collection(SharedState.Name)]
 public class ReplayPlayTests
 {
-    private static JsonElement Play(string replay, int frames)
+    private static JsonElement Play(string replay, int frames) =>
+        Run("--headless", "--frames", frames.ToString(), "--replay", replay);
+
+    private static JsonElement Run(params string[] args)
     {
         var report = Path.GetTempFileName();
         try
@@ -15,7 +18,7 @@ public class ReplayPlayTests
             var old = Console.Error;
             Console.SetError(err);
             int code;
-            try { code = Tavro.Program.Main(new[] { "--headless", "--frames", frames.ToString(), "--replay", replay, "--report", report }); }
+            try { code = Tavro.Program.Main([.. args, "--report", report]); }
             finally { Console.SetError(old); }
             Assert.True(code == 0, err.ToString());
             return JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone();
@@ -99,6 +102,14 @@ public class ReplayPlayTests
         // 5, 3 from the pickup by the spawn, 2 thrown.
         Assert.Equal(6, r.GetProperty("grenades").GetInt32());
         Assert.Equal(0, r.GetProperty("projectiles").GetInt32());
+    }
+
+    [Fact]
+    public void TheArsenalKeepsItsShotsInFlightAndItsTargetsStanding()
+    {
+        var r = Run("--headless", "--level", "arsenal", "--frames", "120");
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.Equal(300, r.GetProperty("projectiles").GetInt32());
     }
 
     [Fact]
