@@ -105,7 +105,7 @@ public class ReplayPlayTests
     }
 
     [Fact]
-    public void TheArsenalKeepsItsShotsInFlightAndItsTargetsStanding()
+    public void TheArsenalEndsEveryFrameWithThreeHundredShotsInFlight()
     {
         var r = Run("--headless", "--level", "arsenal", "--frames", "120");
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
