@@ -41,6 +41,9 @@ public sealed partial class PhysicsWorld
         PhysicsLayers.LayerMatrixChanged += static () => matrixVersion++;
         // The library's continuous pass allocates on every test; ours runs instead (PhysicsWorld.Sweep.cs).
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        // The runtime makes its sort helper for a struct type at the first sort of two or more items (24 bytes):
+        // make the contact record's now, not in the first step where two touching pairs are ordered.
+        new Span<Entry>(new Entry[2]).Sort();
     }
 
     internal readonly AWorld World;
