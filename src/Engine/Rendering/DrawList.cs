@@ -11,6 +11,10 @@ public sealed class DrawList
     private DrawItem[] items = new DrawItem[1024];
     private int count;
 
+    // The runtime makes its sort helper for a struct at the first sort of two or more items (24 bytes): made here,
+    // not in the first frame where a scene that drew one sprite draws two.
+    static DrawList() => new Span<DrawItem>(new DrawItem[2]).Sort();
+
     public int Count => count;
     public ref DrawItem this[int i] => ref items[i];
     public int TextCount => texts.Count;
