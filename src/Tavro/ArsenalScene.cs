@@ -86,9 +86,10 @@ public sealed class ArsenalDriver : Component
         for (int i = 0; i < Kinds.Length; i++) templates[i] = ObjectTemplate.Exists(Kinds[i]) ? ObjectTemplate.Get(Kinds[i]) : null;
         if (ObjectTemplate.Exists("ExplosionLarge")) blastFx = ObjectTemplate.Get("ExplosionLarge");
         if (ObjectTemplate.Exists("ExplosionSmall")) smallBlastFx = ObjectTemplate.Get("ExplosionSmall");
-        // A fight this size, made ahead: shots of every kind, their sparks, and the blasts on screen at once.
+        // A fight this size, made ahead: shots of every kind, their sparks (shots born inside a crate or target strike
+        // it at once, so there are many), and the blasts on screen at once.
         for (int i = 0; i < templates.Length; i++) Pool.Prewarm(templates[i], ArsenalScene.LiveProjectiles / templates.Length + 40);
-        if (ObjectTemplate.Exists("Impact")) Pool.Prewarm(ObjectTemplate.Get("Impact"), 200);
+        if (ObjectTemplate.Exists("Impact")) Pool.Prewarm(ObjectTemplate.Get("Impact"), 300);
         Pool.Prewarm(blastFx, 24);
         Pool.Prewarm(smallBlastFx, 24);
     }

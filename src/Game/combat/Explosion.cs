@@ -69,15 +69,25 @@ public static class Explosion
             Wait(blast);
             return;
         }
-        bool outermost = depth == 0;
-        Hurt(blast);
-        if (!outermost) return;
-        while (waitingHead < waitingEnd)
+        if (depth > 0)
         {
-            var next = waiting[waitingHead++];
-            Hurt(next);
+            Hurt(blast);
+            return;
         }
-        waitingHead = waitingEnd = 0;
+        try
+        {
+            Hurt(blast);
+            while (waitingHead < waitingEnd)
+            {
+                var next = waiting[waitingHead++];
+                Hurt(next);
+            }
+        }
+        finally
+        {
+            // After a handler that threw, what still waited is dropped: it must not go off with some later blast.
+            waitingHead = waitingEnd = 0;
+        }
     }
 
     private static void Hurt(in Blast blast)

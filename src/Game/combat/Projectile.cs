@@ -39,6 +39,7 @@ public sealed class Projectile : Component
 
     // One buffer for every projectile: a flight test never outlives its own frame step.
     private static readonly RayHit[] hits = new RayHit[HitBufferSize];
+    private static readonly Collider?[] within = new Collider?[HitBufferSize];
 
     private Vector2 velocity;
     private int damage;
@@ -65,6 +66,7 @@ public sealed class Projectile : Component
     {
         ActiveCount = 0;
         Array.Clear(hits);
+        Array.Clear(within);
     }
 
     /// <summary>Impacts and blasts showing at once from one kind of shot, made before play needs them: a shotgun's
@@ -87,7 +89,7 @@ public sealed class Projectile : Component
         team = owner;
         explosionRadius = explosion;
         travelled = 0f;
-        velocity = dir * speed;
+        velocity = Finite(dir * speed);
         SetAlive(true);
         maxDistance = range > 0f ? range : DefaultRange;
         fuseEnd = fuseTime > 0f ? Time.NowPrecise + fuseTime : NoFuse;
@@ -98,8 +100,12 @@ public sealed class Projectile : Component
     public void LaunchVelocity(Vector2 vel, int dmg, Team owner, float explosion)
     {
         Launch(vel, vel.Length(), dmg, owner, VelocityRange, explosion);
-        if (alive) velocity = vel;
+        if (alive) velocity = Finite(vel);
     }
+
+    // A speed beyond float range (a huge authored one times the spread's factor) or an aim that is not a number
+    // would fly a shot to nowhere that never ends; it starts at rest instead.
+    private static Vector2 Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) ? v : Vector2.Zero;
 
     protected override void OnDisabled()
     {
@@ -122,16 +128,18 @@ public sealed class Projectile : Component
         bool placed = false;
         if (length > MinStep)
         {
-            int n = PhysicsQuery.RaycastAll(p, step / length, length, new QueryFilter(hitMask, includeTriggers: false), hits);
+            var dir = step / length;
+            var filter = new QueryFilter(hitMask, includeTriggers: false);
+            int n = PhysicsQuery.RaycastAll(p, dir, length, filter, hits);
             int best = -1;
             for (int i = 0; i < n; i++)
             {
-                var h = Health.Of(hits[i].Collider);
-                if (h != null && !Health.CanHurt(team, h)) continue;
+                if (!MayStrike(hits[i].Collider)) continue;
                 if (best < 0 || hits[i].Distance < hits[best].Distance) best = i;
             }
             var hit = best >= 0 ? hits[best] : default;
             Array.Clear(hits, 0, n);
+            if (StartsInside(p, dir, filter, ref hit)) best = 0;
             if (best >= 0)
             {
                 OnHit(hit);
@@ -153,6 +161,33 @@ public sealed class Projectile : Component
         }
     }
 
+    // Its own side and the dead are flown through.
+    private bool MayStrike(Collider? c)
+    {
+        var h = Health.Of(c);
+        return h == null || Health.CanHurt(team, h);
+    }
+
+    /// <summary>
+    /// A ray does not see a shape it starts inside, so what the shot already sits in (a target that walked into it
+    /// since the last frame, a wall the muzzle is pressed into, an enemy standing in the hero) would be flown through.
+    /// Such a shape is struck where the shot is, nearer than anything on the ray; its surface faces back along the step.
+    /// </summary>
+    private bool StartsInside(Vector2 p, Vector2 dir, QueryFilter filter, ref RayHit hit)
+    {
+        int n = PhysicsQuery.OverlapPoint(p, filter, within);
+        bool found = false;
+        for (int i = 0; i < n && !found; i++)
+        {
+            var c = within[i];
+            if (c == null || !MayStrike(c)) continue;
+            hit = new RayHit { Collider = c, Point = p, Normal = -dir };
+            found = true;
+        }
+        Array.Clear(within, 0, n);
+        return found;
+    }
+
     /// <summary>Reacts to the winning hit of a step: a bounce keeps it flying, anything else ends the flight.</summary>
     private void OnHit(RayHit hit)
     {
@@ -170,13 +205,17 @@ public sealed class Projectile : Component
             Detonate(hit.Point);
             return;
         }
-        if (h != null)
+        // Back to the pool even when a victim's handler throws: a shot left out would hang in the air or fly on.
+        try
         {
-            h.TakeDamage(damage, Mathx.SafeNormalize(velocity));
-            AudioManager.Play(Sfx.Hit, 0.6f);
+            if (h != null)
+            {
+                h.TakeDamage(damage, Mathx.SafeNormalize(velocity));
+                AudioManager.Play(Sfx.Hit, 0.6f);
+            }
+            if (impactFx != null) FxAnim.Spawn(impactFx, hit.Point, 0.8f);
         }
-        if (impactFx != null) FxAnim.Spawn(impactFx, hit.Point, 0.8f);
-        Despawn();
+        finally { Despawn(); }
     }
 
     /// <summary>Explodes here and leaves play.</summary>
@@ -184,8 +223,8 @@ public sealed class Projectile : Component
     {
         // Out of flight first: what the blast sets off must not find this projectile still flying.
         SetAlive(false);
-        Explosion.Create(point, explosionRadius > 0f ? explosionRadius : FallbackRadius, damage, team, explosionFx, largeExplosion);
-        Pool.Despawn(Owner);
+        try { Explosion.Create(point, explosionRadius > 0f ? explosionRadius : FallbackRadius, damage, team, explosionFx, largeExplosion); }
+        finally { Pool.Despawn(Owner); }
     }
 
     private void UpdateRotation()

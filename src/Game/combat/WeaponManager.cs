@@ -33,6 +33,9 @@ public sealed class WeaponManager : Component
     public const float MinSpeedFactor = 0.92f, MaxSpeedFactor = 1.05f;
     public const float ShotVolume = 0.8f;
     public const float ShakeDuration = 0.06f;
+    /// <summary>Most projectiles one shot launches: a count typed with a few zeros too many would otherwise build
+    /// that many objects in one frame.</summary>
+    public const int MaxPellets = 64;
     // A wait that ends on a frame boundary must end on that frame whatever way the frame times were rounded;
     // far below a frame, so it never lets a shot in a frame early.
     private const double ClockSlack = 1e-5;
@@ -126,7 +129,7 @@ public sealed class WeaponManager : Component
 
         int damage = Mathx.RoundToInt(data.damage * damageMultiplier);
         if (damage < 1) damage = 1;
-        int pellets = data.pellets < 1 ? 1 : data.pellets;
+        int pellets = Pellets(data);
         var template = data.projectileTemplate;
         for (int i = 0; i < pellets; i++)
         {
@@ -228,12 +231,14 @@ public sealed class WeaponManager : Component
         float rate = data.fireRate >= MinFireRate ? data.fireRate : MinFireRate;
         float range = data.range > 0f ? data.range : Projectile.DefaultRange;
         float flight = data.bulletSpeed > 1f ? range / (data.bulletSpeed * MinSpeedFactor) : 1f;
-        float inFlight = rate * (data.pellets < 1 ? 1 : data.pellets) * (flight + 0.25f);
+        float inFlight = rate * Pellets(data) * (flight + 0.25f);
         int count = inFlight < 4f ? 4 : inFlight > MaxPrewarm ? MaxPrewarm : (int)MathF.Ceiling(inFlight);
         Pool.Prewarm(data.projectileTemplate, count);
     }
 
     private const int MaxPrewarm = 96;
+
+    private static int Pellets(WeaponData data) => data.pellets < 1 ? 1 : data.pellets > MaxPellets ? MaxPellets : data.pellets;
 
     /// <summary>Two magazines' worth more in the reserve of every weapon that counts its reserve.</summary>
     public void AddAmmoToAll()

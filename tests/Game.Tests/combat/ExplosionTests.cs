@@ -198,6 +198,29 @@ public class ExplosionTests : IDisposable
     }
 
     [Fact]
+    public void A_handler_that_throws_drops_the_blasts_still_waiting()
+    {
+        // A chain one deeper than the nesting: the last blast waits; the barrel that set it off then throws.
+        const int n = Explosion.MaxDepth + 2;
+        var barrels = new Health[n];
+        for (int k = n - 1; k >= 0; k--)
+        {
+            var at = new Vector2(5f * k, 0f);
+            if (k == n - 1) { barrels[k] = w.Target(at, Team.Neutral, hp: 1, size: 0.2f); continue; }
+            barrels[k] = Barrel(at, new Vector2(5f * (k + 1), 0f));
+            if (k == Explosion.MaxDepth - 1) barrels[k].Died += () => throw new Boom();
+        }
+        var beside = w.Target(new Vector2(5f * (n - 1), 0.5f), size: 0.2f);
+        Assert.Throws<Boom>(() => Explosion.Create(Vector2.Zero, 1f, 5, Team.Neutral, null));
+
+        // Far from all of them: the dropped blast must not go off with it.
+        Explosion.Create(new Vector2(100f, 0f), 1f, 5, Team.Neutral, null);
+        Assert.False(barrels[n - 1].IsDead);
+        Assert.Equal(100, beside.Current);
+        Assert.Equal(0, Explosion.Depth);
+    }
+
+    [Fact]
     public void A_projectile_explodes_with_its_own_team_damage_and_look()
     {
         var fx = w.Effect("SmallBoom");

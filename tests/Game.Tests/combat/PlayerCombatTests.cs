@@ -681,4 +681,36 @@ public class PlayerCombatTests : IDisposable
         }
         Assert.Equal(0, least);
     }
+
+    // The muzzle sits ahead of the body, so it can be inside what the hero touches: a wall it walks into, an enemy
+    // that walks into it (the two sides do not collide).
+    [Theory]
+    [InlineData("a wall", false)]
+    [InlineData("an enemy", true)]
+    public void A_shot_from_a_muzzle_inside_something_strikes_it(string inside, bool enemyStruck)
+    {
+        PhysicsLayers.IgnoreCollision("Player", "Enemy");
+        cw.Build();
+        cw.Weapons.AddWeapon(cw.Gun(), select: true);
+        EnemyBase enemy;
+        if (inside == "a wall")
+        {
+            cw.W.Ground(0.4f, 1.4f, top: 4f, thickness: 4f);
+            // Level with the muzzle beyond the wall, hidden from the aim by it.
+            enemy = cw.Enemy(new Vector2(3f, 0.75f), health: 50);
+        }
+        else enemy = cw.Enemy(new Vector2(0.3f, 0.75f), health: 50);
+        enemy.Owner.AddComponent(new BoxCollider { Size = new Vector2(1.2f, 2f), Offset = new Vector2(0f, 1f) });
+        // Pressed against the wall, or standing still in the enemy.
+        var walk = inside == "a wall" ? new[] { Key.D } : Array.Empty<Key>();
+        cw.Hold(walk);
+        cw.W.Steps(30);
+        cw.Hold(walk.Append(Key.F).ToArray());
+        cw.W.Steps(40);
+
+        int shots = WeaponManager.ShotsThisRun;
+        Assert.InRange(shots, 4, 6);
+        Assert.Equal(enemyStruck ? 50 - 3 * shots : 50, enemy.Health.Current);
+        Assert.Equal(0, Projectile.ActiveCount);
+    }
 }

@@ -300,4 +300,124 @@ public class ProjectileTests : IDisposable
         Assert.Equal(new Vector2(0f, 3f), again.Owner.Position);
         Assert.Equal(0, Projectile.ActiveCount);
     }
+
+    // The shot starts at the origin inside a box 0.6 across; a target of the other side waits at x = 3.
+    [Theory]
+    [InlineData("a target that walked into it", Team.Enemy, false, 98, 100)]
+    [InlineData("a wall the muzzle is pressed into", null, false, -1, 100)]
+    [InlineData("its own side", Team.Player, false, 100, 98)]
+    [InlineData("a dead body", Team.Enemy, true, 0, 98)]
+    public void A_shot_strikes_what_it_starts_inside_unless_it_may_pass(string around, Team? team, bool dead, int aroundAfter, int behindAfter)
+    {
+        var spark = w.Effect("Spark");
+        var shot = w.Shot("Sparking", ",\"impactFx\":\"Spark\"");
+        var at = new Vector2(0.1f, 0f);
+        Health inside = null;
+        if (team is { } side)
+        {
+            inside = w.Target(at, side, hp: dead ? 1 : 100, size: 0.6f, layer: side == Team.Player ? "Player" : "Enemy");
+            if (dead) inside.TakeDamage(1);
+        }
+        else w.Wall(at, new Vector2(0.6f, 0.6f));
+        var behind = w.Target(new Vector2(3f, 0f));
+
+        var p = w.Spawn(shot, Vector2.Zero);
+        p.Launch(Vector2.UnitX, 30f, 2, Team.Player, 20f);
+        w.Steps(10);
+
+        Assert.False(p.Alive, around);
+        if (inside != null) Assert.Equal(aroundAfter, inside.Current);
+        Assert.Equal(behindAfter, behind.Current);
+        if (behindAfter == 100) Assert.Equal(Vector2.Zero, Assert.Single(w.Live(spark)).Position); // struck where it started
+    }
+
+    [Fact]
+    public void A_target_running_into_the_shots_is_struck_by_every_one()
+    {
+        // Each target runs at the shot at 6 units a second from its own offset within one frame's step of the shot,
+        // so somewhere a target's edge passes the shot's point between two frames.
+        const int n = 40;
+        var targets = new Health[n];
+        for (int k = 0; k < n; k++)
+        {
+            float y = 3f * k;
+            targets[k] = w.Target(new Vector2(10f + k * 0.5f / n, y), Team.Player, size: 0.5f, body: BodyType.Kinematic, layer: "Player");
+            targets[k].Owner.GetComponent<RigidBody>().Velocity = new Vector2(-6f, 0f);
+            w.Spawn(bullet, new Vector2(0f, y)).Launch(Vector2.UnitX, 24f, 1, Team.Enemy, 30f);
+        }
+        w.Steps(40);
+        int missed = 0;
+        foreach (var t in targets) if (t.Current == 100) missed++;
+        Assert.Equal(0, missed);
+        Assert.Equal(0, Projectile.ActiveCount);
+    }
+
+    [Fact]
+    public void A_grenade_that_starts_inside_a_wall_bounces_back_out_of_it()
+    {
+        var grenade = w.Shot("Grenade", ",\"fuseTime\":10,\"bounciness\":0.5");
+        w.Wall(new Vector2(0.5f, 0f), new Vector2(1.1f, 2f)); // from x = -0.05 to 1.05
+        var p = w.Spawn(grenade, Vector2.Zero);
+        p.Launch(Vector2.UnitX, 6f, 1, Team.Player, 0f, 2f);
+        w.Step();
+        Assert.Equal(-3f, p.Velocity.X, 3);
+        Assert.Equal(-0.06f, p.Owner.Position.X, 3);
+        w.Steps(30);
+        Assert.True(p.Alive);
+        Assert.True(p.Owner.Position.X < -1f, $"the grenade is at {p.Owner.Position}");
+    }
+
+    // What TryFire hands over for a weapon whose speed is the largest a float holds (times the spread's 1.05),
+    // an aim that is not a number, an exact velocity beyond range: the shot starts at rest, so without gravity it
+    // leaves at once and with gravity it drops from where it was fired, never at a position that is not a number.
+    [Theory]
+    [InlineData(false, 1f, 0f, float.MaxValue, 0f)]
+    [InlineData(false, 1f, 0f, float.PositiveInfinity, 0f)]
+    [InlineData(false, 1f, 0f, float.NaN, 18f)]
+    [InlineData(false, float.NaN, 1f, 20f, 18f)]
+    [InlineData(true, float.NaN, 3f, 0f, 18f)]
+    [InlineData(true, float.PositiveInfinity, 0f, 0f, 0f)]
+    public void A_launch_beyond_float_range_or_not_a_number_starts_at_rest(bool exact, float x, float y, float speed, float gravity)
+    {
+        var t = w.Shot("Odd", $",\"gravity\":{gravity}");
+        var p = w.Spawn(t, new Vector2(1f, 5f));
+        if (exact) p.LaunchVelocity(new Vector2(x, y), 1, Team.Enemy, 0f);
+        else p.Launch(new Vector2(x, y), speed * 1.05f, 1, Team.Enemy, 10f);
+        Assert.Equal(Vector2.Zero, p.Velocity);
+        w.Steps(3);
+        var at = p.Owner.Position;
+        Assert.True(float.IsFinite(at.X) && float.IsFinite(at.Y), $"at {at}");
+        Assert.Equal(1f, at.X);
+        if (gravity > 0f)
+        {
+            Assert.True(p.Alive);
+            Assert.True(at.Y < 5f);
+        }
+        else
+        {
+            Assert.False(p.Alive);
+            Assert.Equal(0, Projectile.ActiveCount);
+        }
+    }
+
+    private sealed class Boom : Exception { }
+
+    // A victim whose death handler throws (a fault counted by the runtime) still leaves the shot back in its pool:
+    // not flying on past it, not hanging in the air out of reach of every later shooter.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void A_shot_goes_back_to_its_pool_even_when_its_victims_handler_throws(float radius)
+    {
+        var t = w.Target(new Vector2(1f, 0f), hp: 1);
+        t.Died += () => throw new Boom();
+        int faults = Faults.Count;
+        var p = w.Spawn(bullet, Vector2.Zero);
+        p.Launch(Vector2.UnitX, 30f, 5, Team.Player, 20f, radius);
+        w.Steps(3);
+        Assert.True(t.IsDead);
+        Assert.Equal(faults + 1, Faults.Count);
+        Assert.False(p.Owner.ActiveSelf);
+        Assert.Equal((false, 0, 1), (p.Alive, Projectile.ActiveCount, Pool.FreeCount(bullet)));
+    }
 }

@@ -411,6 +411,7 @@ public class WeaponManagerTests : IDisposable
     [InlineData(1, 3f)]
     [InlineData(0, 3f)]     // fewer than one counts as one
     [InlineData(5, 0f)]
+    [InlineData(10_000, 30f)]  // a count with zeros too many: as many as a shot may launch
     public void Each_pellet_has_its_own_angle_within_the_spread_and_its_own_speed(int pellets, float spread)
     {
         var shot = w.Shot("Pellet");
@@ -422,7 +423,7 @@ public class WeaponManagerTests : IDisposable
         gun.explosionRadius = 0.5f;
         gun.projectileScale = 0.7f;
         var m = Manager(0, gun);
-        int count = Math.Max(1, pellets);
+        int count = Math.Clamp(pellets, 1, WeaponManager.MaxPellets);
         var angles = new HashSet<float>();
         var speeds = new HashSet<float>();
         var aim = new Vector2(0f, 3f); // up, and not of unit length

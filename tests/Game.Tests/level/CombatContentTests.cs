@@ -187,6 +187,28 @@ public sealed class CombatContentTests : IDisposable
         Assert.True(Vector2.Distance(rest, o.Position) < 0.01f);
     }
 
+    // A prop in the line of fire soaks up stray shots all session long (a retry does not rebuild it); worn down to
+    // nothing it would be dead, and shots and blasts pass what is dead.
+    [Theory]
+    [InlineData("Crate")]
+    [InlineData("Barrel")]
+    public void APropOutlastsHoursOfFire(string prop)
+    {
+        world.Ground(-20, 20);
+        var o = Place(prop, new Vector2(3, 0));
+        world.Steps(30);
+        var health = o.GetComponentInChildren<Health>();
+        var hmg = Weapon("hmg");
+        for (int hour = 0; hour < 3; hour++) health.TakeDamage((int)(hmg.fireRate * hmg.damage * 3600));
+        Assert.False(health.IsDead);
+
+        var shot = Pool.Spawn(ObjectTemplate.Get("Bullet"), new Vector2(0, 0.5f)).GetComponent<Projectile>();
+        shot.Launch(Vector2.UnitX, 24f, 1, Team.Player, 15f);
+        world.Steps(20);
+        Assert.False(shot.Alive);
+        Assert.True(shot.Travelled < 3f, $"the shot flew {shot.Travelled}");
+    }
+
     [Fact]
     public void TheHeroStandsOnACrateAsOnTheGround()
     {
