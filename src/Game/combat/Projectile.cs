@@ -119,8 +119,14 @@ public sealed class Projectile : Component
         float dt = Time.DeltaTime;
         velocity.Y -= gravity * dt;
 
-        // Launched without speed, gravity or fuse (a shooter at its target's very point), it could never move nor end.
-        if (velocity == Vector2.Zero && gravity == 0f && fuseTime <= 0f && dt > 0f) { Despawn(); return; }
+        // Launched without speed, gravity or fuse (a shooter at its target's very point), it could never move nor end:
+        // it ends at once as at the end of its range, a rocket with its blast.
+        if (velocity == Vector2.Zero && gravity == 0f && fuseTime <= 0f && dt > 0f)
+        {
+            if (explosionRadius > 0f) Detonate(Owner.Position);
+            else Despawn();
+            return;
+        }
 
         var p = Owner.Position;
         var step = velocity * dt;

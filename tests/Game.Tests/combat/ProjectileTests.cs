@@ -230,18 +230,22 @@ public class ProjectileTests : IDisposable
         Assert.Equal(degrees, p.Owner.Rotation, 2);
     }
 
-    [Fact]
-    public void A_zero_direction_gives_no_broken_shot_and_none_that_hangs_in_the_air_for_ever()
+    [Theory]
+    [InlineData(0f, 100)]
+    [InlineData(2f, 97)] // a rocket bursts where it is: 3 of 4 at 1 from the centre of a reach of 3
+    public void A_zero_direction_gives_no_broken_shot_and_none_that_hangs_in_the_air_for_ever(float radius, int beside)
     {
+        var near = w.Target(new Vector2(2f, 1f));
         var p = w.Spawn(bullet, new Vector2(1f, 1f));
-        p.Launch(Vector2.Zero, 20f, 1, Team.Player, 5f);
+        p.Launch(Vector2.Zero, 20f, 4, Team.Player, 5f, radius);
         Assert.Equal(Vector2.Zero, p.Velocity);
         Assert.True(p.Alive);
-        // Without speed, gravity or fuse it could never reach its range: it leaves at its first frame.
+        // Without speed, gravity or fuse it could never reach its range: it ends at its first frame, as there.
         w.Step();
         Assert.False(p.Alive);
         Assert.Equal(new Vector2(1f, 1f), p.Owner.Position);
         Assert.Equal(0, Projectile.ActiveCount);
+        Assert.Equal(beside, near.Current);
     }
 
     [Fact]
