@@ -5,7 +5,7 @@ namespace Tavro.Engine.Physics;
 /// <summary>
 /// Queries into the physics world; results go into the caller's buffers and the calls allocate nothing.
 /// Every query honours the filter's layer mask and whether trigger areas count, and skips disabled colliders.
-/// A ray that starts inside a shape does not hit that shape.
+/// A ray that starts inside a shape does not hit that shape; a one-way platform is hit only on its top, from above.
 /// </summary>
 public static class PhysicsQuery
 {

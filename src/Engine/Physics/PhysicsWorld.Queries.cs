@@ -49,16 +49,20 @@ public sealed partial class PhysicsWorld
 
     // ---- rays ----
 
+    // A one-way platform stops only what comes down onto its top, for rays as for bodies: a shot fired up through a
+    // plank, or a sight line under it, passes.
+    private static bool PassesOneWay(Collider c, AVec normal) => c.OneWay && normal.Y <= 0.5f;
+
     private float RayClosest(AFixture f, AVec point, AVec normal, float fraction)
     {
-        if (!Accepts(f, rayFilter, out _)) return -1f;
+        if (!Accepts(f, rayFilter, out var c) || PassesOneWay(c, normal)) return -1f;
         bestFixture = f; bestPoint = point; bestNormal = normal; bestFraction = fraction;
         return fraction;
     }
 
     private float RayAll(AFixture f, AVec point, AVec normal, float fraction)
     {
-        if (!Accepts(f, rayFilter, out var c)) return -1f;
+        if (!Accepts(f, rayFilter, out var c) || PassesOneWay(c, normal)) return -1f;
         if (rayHitCount == rayHits.Length) Array.Resize(ref rayHits, rayHits.Length * 2);
         rayHits[rayHitCount++] = new RayHit
         {

@@ -186,7 +186,8 @@ public sealed class Projectile : Component
         for (int i = 0; i < n && !found; i++)
         {
             var c = within[i];
-            if (c == null || !MayStrike(c)) continue;
+            // A plank the shot rises through is no wall.
+            if (c == null || c.OneWay || !MayStrike(c)) continue;
             hit = new RayHit { Collider = c, Point = p, Normal = -dir };
             found = true;
         }

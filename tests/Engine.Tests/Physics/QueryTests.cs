@@ -88,6 +88,26 @@ public class QueryTests
         Assert.Equal(new[] { "ground8", "ground2" }, hits.Take(n).Select(h => h.Object.Name));
     }
 
+    [Theory]
+    [InlineData(0f, -1f, true, 1.0f)]   // down onto its top: stopped there
+    [InlineData(0f, 1f, false, 0f)]     // up through it from below: passes
+    [InlineData(1f, 0f, false, 0f)]     // sideways into its end: passes
+    [InlineData(0.6f, -1f, true, 1.0f)] // slanting down onto the top: stopped
+    public void AOneWayPlankStopsOnlyWhatComesDownOntoItsTop(float dx, float dy, bool stops, float topY)
+    {
+        var s = new PhysicsScene();
+        s.World.Gravity = Vector2.Zero;
+        var plank = s.Create("plank", new Vector2(0, 0.9f), layer: Ground);
+        plank.AddComponent(new BoxCollider { Size = new Vector2(4, 0.2f), OneWay = true });
+        var dir = new Vector2(dx, dy);
+        var from = new Vector2(0, 0.9f) - Vector2.Normalize(dir) * 3f;
+        var filter = new QueryFilter(LayerMask.All);
+        Assert.Equal(stops, PhysicsQuery.Raycast(from, dir, 6f, filter, out var hit));
+        if (stops) Assert.Equal(topY, hit.Point.Y, 3);
+        Assert.Equal(stops ? 1 : 0, PhysicsQuery.RaycastAll(from, dir, 6f, filter, new RayHit[4]));
+        Assert.Equal(stops, PhysicsQuery.Linecast(from, from + Vector2.Normalize(dir) * 6f, filter, out _));
+    }
+
     [Fact]
     public void RaycastAndLinecastFindTheClosestAllowedHit()
     {

@@ -356,6 +356,27 @@ public class ProjectileTests : IDisposable
         Assert.Equal(0, Projectile.ActiveCount);
     }
 
+    // Two shots each way, one from beyond the plank and one from inside it (the hero jumping up through it).
+    [Theory]
+    [InlineData(1f, 98, 100)]  // up: both pass and reach the target above
+    [InlineData(-1f, 100, 99)] // down: the one from above stops on the top; the one inside falls out of it
+    public void A_one_way_plank_stops_shots_only_on_its_top(float up, int aboveAfter, int belowAfter)
+    {
+        var plank = w.Wall(new Vector2(0f, 2f), new Vector2(4f, 0.3f));
+        plank.GetComponent<BoxCollider>().OneWay = true;
+        var above = w.Target(new Vector2(0f, 5f));
+        var below = w.Target(new Vector2(0f, -1f));
+        foreach (var start in new[] { 2f - 1.5f * up, 2f })
+        {
+            var p = w.Spawn(bullet, new Vector2(0f, start));
+            p.Launch(new Vector2(0f, up), 30f, 1, Team.Player, 20f);
+            w.Steps(12);
+            Assert.False(p.Alive);
+        }
+        Assert.Equal(aboveAfter, above.Current);
+        Assert.Equal(belowAfter, below.Current);
+    }
+
     [Fact]
     public void A_grenade_that_starts_inside_a_wall_bounces_back_out_of_it()
     {
