@@ -64,6 +64,12 @@ public sealed class Pickup : Component
         collected = false;
     }
 
+    // Hidden mid-bob, it goes back to its rest point, so showing it again does not take a bobbed height as the rest.
+    protected override void OnDisabled()
+    {
+        if (bobHeight > 0f) Owner.LocalPosition = basePosition;
+    }
+
     protected override void OnUpdate()
     {
         if (!(bobHeight > 0f)) return;

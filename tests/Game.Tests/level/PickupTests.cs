@@ -417,4 +417,22 @@ public class PickupTests
         Assert.InRange(highest, 0.118f, 0.12001f);
         Assert.True(apart > 0.01f, "two pickups bob in step");
     }
+
+    [Fact]
+    public void APickupHiddenAndShownAgainAndAgainBobsAboutTheSameRestPoint()
+    {
+        var pickup = MakePickup(new Vector2(0f, 2f), p => { p.bobHeight = 0.12f; p.bobSpeed = 3f; });
+        for (int round = 0; round < 6; round++)
+        {
+            world.Steps(7 + round * 5);
+            pickup.Owner.SetActive(false);
+            Assert.Equal(new Vector2(0f, 2f), pickup.Owner.Position);
+            pickup.Owner.SetActive(true);
+        }
+        for (int i = 0; i < 130; i++)
+        {
+            world.Step();
+            Assert.InRange(pickup.Owner.Position.Y, 2f - 0.12001f, 2f + 0.12001f);
+        }
+    }
 }
