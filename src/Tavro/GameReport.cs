@@ -20,12 +20,40 @@ public sealed class GameReport
         session.ReportFields.Add(r.Write);
     }
 
+    private readonly List<EnemyBase> enemyBuffer = new(256);
+    private Tavro.Engine.Scene? countedScene;
+    private int enemiesAtStart;
+
     private void Observe()
     {
+        // Enemies the level started with: counted once per scene (a restart builds a new one).
+        var scene = Tavro.Engine.Scenes.Active;
+        if (scene != countedScene)
+        {
+            countedScene = scene;
+            enemiesAtStart = scene == null ? 0 : CountEnemies(scene, aliveOnly: false);
+        }
         var hero = PlayerController.Instance;
         if (hero == null || !hero.IsAlive) return;
         if (hero.Movement != null && hero.Movement.IsGrounded) seenGrounded = true;
         if (seenGrounded && hero.Owner.Position.Y > maxY) maxY = hero.Owner.Position.Y;
+    }
+
+    private int CountEnemies(Tavro.Engine.Scene scene, bool aliveOnly)
+    {
+        int n = 0;
+        for (int i = 0; i < scene.RootCount; i++)
+        {
+            enemyBuffer.Clear();
+            scene.GetRoot(i).GetComponentsInChildren(enemyBuffer, includeInactive: true);
+            for (int j = 0; j < enemyBuffer.Count; j++)
+            {
+                var e = enemyBuffer[j];
+                if (!aliveOnly || (e.IsAlive && e.Health != null && !e.Health.IsDead)) n++;
+            }
+        }
+        enemyBuffer.Clear();
+        return n;
     }
 
     /// <summary>The hero's current weapon (reserve -1 when it never runs out) and grenades.</summary>
@@ -75,6 +103,12 @@ public sealed class GameReport
             w.WriteEndObject();
             WriteArms(w, hero);
         }
+        w.WriteStartObject("enemies");
+        w.WriteNumber("total", enemiesAtStart);
+        var active = Tavro.Engine.Scenes.Active;
+        w.WriteNumber("alive", active == null ? 0 : CountEnemies(active, aliveOnly: true));
+        w.WriteNumber("active", EnemyBase.Active.Count);
+        w.WriteEndObject();
         w.WriteNumber("shots", WeaponManager.ShotsThisRun);
         w.WriteNumber("projectiles", Projectile.ActiveCount);
         w.WriteNumber("pickups", Pickup.CollectedThisRun);
