@@ -58,11 +58,12 @@ public sealed class FuzzCase
             case FuzzKinds.Map: Damage(work, "assets/levels/level1.tmj", m.Json); break;
             case FuzzKinds.Tileset: Damage(work, "assets/levels/terrain.tsj", m.Json); break;
             case FuzzKinds.Template:
-                Damage(work, "assets/templates/" + m.Pick(Directory.GetFiles(Path.Combine(assets, "templates")).Select(Path.GetFileName).Order().ToArray()), m.Json);
+                // Templates and the weapon records they name.
+                Damage(work, m.Pick(JsonFilesIn(assets, "templates").Concat(JsonFilesIn(assets, "weapons")).ToArray()), m.Json);
                 break;
-            case FuzzKinds.Sheet: Damage(work, "assets/sprites/" + m.Pick(new[] { "hero.json", "props.json" }), m.Json); break;
+            case FuzzKinds.Sheet: Damage(work, "assets/sprites/" + m.Pick(new[] { "hero.json", "props.json", "combat.json" }), m.Json); break;
             case FuzzKinds.Image:
-                Damage(work, "assets/sprites/" + m.Pick(new[] { "hero.png", "props.png", "terrain.png", "bg_sky.png", "bg_far.png", "bg_near.png" }), m.Png);
+                Damage(work, "assets/sprites/" + m.Pick(new[] { "hero.png", "props.png", "terrain.png", "bg_sky.png", "bg_far.png", "bg_near.png", "combat.png" }), m.Png);
                 break;
             case FuzzKinds.Voice:
                 Damage(work, "assets/voice/" + m.Pick(Directory.GetFiles(Path.Combine(assets, "voice"), "*.wav").Select(Path.GetFileName).Order().ToArray()), m.Wav);
@@ -124,6 +125,9 @@ public sealed class FuzzCase
         if (!Args.Contains("--frames")) Args.AddRange(new[] { "--frames", "30" });
         Target = null;
     }
+
+    private static IEnumerable<string> JsonFilesIn(string assets, string folder) =>
+        Directory.GetFiles(Path.Combine(assets, folder), "*.json").Select(f => $"assets/{folder}/{Path.GetFileName(f)}").Order();
 
     private static void CopyDir(string from, string to)
     {
