@@ -17,7 +17,8 @@ internal sealed class FadeOutRoutine : IEnumerator<Wait>
 
     public FadeOutRoutine Begin(float wait)
     {
-        delay = wait;
+        // A wait that is not a number would never end.
+        delay = wait > 0f ? wait : 0f;
         t = 0f;
         step = 0;
         return this;
