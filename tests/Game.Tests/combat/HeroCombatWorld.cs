@@ -73,9 +73,8 @@ sealed class HeroCombatWorld : IDisposable
     {
         var o = Scene.CreateDetached("enemy");
         o.Layer = HeroWorld.Layer("Enemy");
-        // An offset exact in binary, so the aim point comes out where it was asked for.
-        var e = new EnemyBase { aimOffset = new Vector2(0, 0.75f) };
-        o.LocalPosition = aim - e.aimOffset;
+        var e = new AimedEnemy();
+        o.LocalPosition = aim - AimedEnemy.Offset;
         o.AddComponent(new Health { team = Team.Enemy, maxHealth = health });
         o.AddComponent(e);
         W.Rt.Scene.Attach(o);
@@ -118,4 +117,11 @@ sealed class HeroCombatWorld : IDisposable
         TouchInput.ResetStatics();
         Assets.Dispose();
     }
+}
+
+/// <summary>An enemy aimed at from an offset exact in binary, so its aim point comes out where a test asked for it.</summary>
+sealed class AimedEnemy : EnemyBase
+{
+    public static readonly Vector2 Offset = new(0, 0.75f);
+    public override Vector2 AimPoint => Position + Offset;
 }
