@@ -245,9 +245,12 @@ public class EnemyBase : Component, IFreezable
             rb.Velocity = Vector2.Zero;
             if (rb.BodyType == BodyType.Dynamic) rb.AngularVelocity = 0f;
         }
-        if (anim != null && !IsDead && anim.HasClip("idle")) anim.Play("idle");
+        if (anim != null && !IsDead && anim.HasClip(IdleClip)) anim.Play(IdleClip);
         Enabled = false;
     }
+
+    /// <summary>What a frozen enemy shows while it stands: a kind without an "idle" clip names its own.</summary>
+    protected virtual string IdleClip => "idle";
 
     /// <summary>Turns to a side: 0 keeps the facing. Sprites are drawn facing right and mirrored facing left.</summary>
     protected void Face(int direction)
