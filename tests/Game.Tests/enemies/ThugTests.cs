@@ -307,6 +307,21 @@ public class ThugTests : IDisposable
     }
 
     [Fact]
+    public void A_template_sets_the_thugs_fields_and_its_bottles_are_made_with_it()
+    {
+        w.Assets.Template("Thug", "{\"name\":\"Thug\",\"layer\":\"Enemy\",\"components\":[" +
+            "{\"type\":\"RigidBody\",\"bodyType\":\"Dynamic\",\"freezeRotation\":true},{\"type\":\"Health\",\"maxHealth\":4}," +
+            "{\"type\":\"ThugAI\",\"meleeRange\":1.3,\"throwMaxRange\":7,\"bottleTemplate\":\"Bottle\"}]}");
+        var t = ObjectTemplate.Get("Thug").Instantiate(Vector2.Zero).GetComponent<ThugAI>();
+        Assert.Equal(1.3f, t.meleeRange);
+        Assert.Equal(7f, t.throwMaxRange);
+        Assert.Equal(2.7f, t.chaseSpeed);
+        Assert.Same(w.Bottle, t.bottleTemplate);
+        Assert.True(Pool.FreeCount(w.Bottle) >= 8);
+        Assert.Equal(-1, t.Facing);
+    }
+
+    [Fact]
     public void A_whole_attack_cycle_allocates_nothing_once_warm()
     {
         w.W.Create("audio").AddComponent(new AudioManager());
