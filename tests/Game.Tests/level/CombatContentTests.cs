@@ -45,6 +45,26 @@ public sealed class CombatContentTests : IDisposable
 
     private static WeaponData Weapon(string file) => DataFile.Load<WeaponData>($"weapons/{file}.json");
 
+    // ---- enemies ----
+
+    [Theory]
+    [InlineData("Soldier", "walk,aim,crouch,shoot,death")]
+    [InlineData("Thug", "walk,idle,attack,throw,death")]
+    public void EachEnemyStandsOnTheGroundWithEveryClipItsBrainPlays(string template, string clips)
+    {
+        world.Ground(-5f, 5f);
+        var o = Place(template, new Vector2(0f, 0f));
+        world.Steps(30);
+        var enemy = o.GetComponent<EnemyBase>();
+        Assert.NotNull(enemy);
+        Assert.Contains(enemy, EnemyBase.Active);
+        Assert.Equal(Team.Enemy, o.GetComponent<Health>()!.Team);
+        Assert.InRange(o.Position.Y, -0.05f, 0.05f); // its feet on the ground, not sunk or floating
+        var anim = o.GetComponentInChildren<SpriteAnim>();
+        foreach (var clip in clips.Split(',')) Assert.True(anim!.HasClip(clip), $"{template} has no clip {clip}");
+        Assert.Equal(faultsBefore, Faults.Count);
+    }
+
     // ---- weapons ----
 
     [Theory]
