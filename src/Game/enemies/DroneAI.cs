@@ -146,7 +146,7 @@ public sealed class DroneAI : EnemyBase
     protected override void OnDisabled()
     {
         base.OnDisabled();
-        if (moving && rb != null && rb.IsSimulating) rb.MovePosition(Position);
+        rb?.CancelMove();
         moving = false;
     }
 
@@ -201,6 +201,8 @@ public sealed class DroneAI : EnemyBase
         flightVelocity = Vector2.Zero;
         if (rb != null)
         {
+            // This frame's hover move would hold the body still for a step and spend the throw.
+            rb.CancelMove();
             rb.BodyType = BodyType.Dynamic;
             rb.FreezeRotation = false;
             rb.GravityScale = CrashGravity;
