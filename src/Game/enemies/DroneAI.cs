@@ -117,7 +117,7 @@ public sealed class DroneAI : EnemyBase
         var p = moving ? moveTarget : Position;
         float t = Time.Now;
         var hero = PlayerPos;
-        bool engaged = PlayerAlive && (alerted ? DistanceFrom(p, hero) < loseRange : CanSeeDown());
+        bool engaged = PlayerAlive && (alerted ? Vector2.Distance(p, hero) < loseRange : CanSeeDown());
         Vector2 goal;
         if (engaged)
         {
@@ -149,8 +149,6 @@ public sealed class DroneAI : EnemyBase
         rb?.CancelMove();
         moving = false;
     }
-
-    private static float DistanceFrom(Vector2 a, Vector2 b) => Vector2.Distance(a, b);
 
     private void FlyTowards(Vector2 p, Vector2 goal)
     {
@@ -194,6 +192,12 @@ public sealed class DroneAI : EnemyBase
 
     protected override void OnDied()
     {
+        // Killed while out of play (frozen at the level's end): no fall could run, so it is not thrown either.
+        if (!IsActiveAndEnabled)
+        {
+            base.OnDied();
+            return;
+        }
         StopAllRoutines();
         crashing = true;
         crashTime = Time.NowPrecise;

@@ -463,9 +463,10 @@ public class DroneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]   // frozen while falling: it stays in the air and never blows up
-    public void A_frozen_drone_stays_where_it_is(bool dying)
+    [InlineData(false, false)]
+    [InlineData(true, false)]   // frozen while falling: it stays in the air and never blows up
+    [InlineData(false, true)]   // killed after it was frozen (a late blast): it does not start to fall
+    public void A_frozen_drone_stays_where_it_is(bool dying, bool killedAfter)
     {
         w.Hero(new Vector2(0f, 0f));
         var d = w.Drone(new Vector2(0f, 3.4f), c => c.bombCooldown = 0.1f);
@@ -476,9 +477,9 @@ public class DroneTests : IDisposable
             w.Steps(5);
         }
         d.Freeze();
+        if (killedAfter) d.Health.TakeDamage(100);
+        // Not even the move it had asked for this frame is made.
         var at = d.Position;
-        w.Step();
-        at = d.Position; // a move already under way may finish this step
         int bombs = 0;
         for (int f = 0; f < 60 * 4; f++) { w.Step(); bombs += w.NewBombs().Count; }
         Assert.Equal(at, d.Position);
