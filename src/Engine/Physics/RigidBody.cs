@@ -187,6 +187,9 @@ public sealed class RigidBody : Component
         HasMoveTarget = true;
     }
 
+    /// <summary>Drops a move or turn asked for and not yet made: the body goes on as it would without it.</summary>
+    public void CancelMove() => HasMoveTarget = HasRotationTarget = false;
+
     /// <summary>Kinematic turn to an angle (degrees) over the next physics step.</summary>
     public void MoveRotation(float degrees)
     {

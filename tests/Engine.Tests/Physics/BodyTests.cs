@@ -105,6 +105,19 @@ public class BodyTests
         Assert.Equal(new Vector2(0.4f, 0.1f), platform.Position);
     }
 
+    [Fact]
+    public void A_cancelled_move_leaves_a_dynamic_body_to_its_own_velocity()
+    {
+        var s = new PhysicsScene();
+        var (box, rb) = s.Box(Vector2.Zero, new Vector2(0.5f, 0.5f));
+        rb.GravityScale = 0f;
+        rb.MovePosition(Vector2.Zero);
+        rb.Velocity = new Vector2(3f, 0f);
+        rb.CancelMove();
+        s.Step();
+        Assert.Equal(3f * PhysicsScene.Dt, box.Position.X, 4);
+    }
+
     /// <summary>Moves its kinematic body along a line at a fixed velocity with a kinematic move each step.</summary>
     sealed class Mover : Component
     {
