@@ -50,16 +50,21 @@ public sealed class CombatContentTests : IDisposable
     [Theory]
     [InlineData("Soldier", "walk,aim,crouch,shoot,death")]
     [InlineData("Thug", "walk,idle,attack,throw,death")]
+    [InlineData("Drone", "fly,attack")]
     public void EachEnemyStandsOnTheGroundWithEveryClipItsBrainPlays(string template, string clips)
     {
         world.Ground(-5f, 5f);
-        var o = Place(template, new Vector2(0f, 0f));
+        // The drone flies: placed in the air it holds its height there.
+        float y = template == "Drone" ? 3f : 0f;
+        var o = Place(template, new Vector2(0f, y));
         world.Steps(30);
         var enemy = o.GetComponent<EnemyBase>();
         Assert.NotNull(enemy);
         Assert.Contains(enemy, EnemyBase.Active);
         Assert.Equal(Team.Enemy, o.GetComponent<Health>()!.Team);
-        Assert.InRange(o.Position.Y, -0.05f, 0.05f); // its feet on the ground, not sunk or floating
+        // Feet on the ground, not sunk or floating; the drone within its gentle bob.
+        float slack = template == "Drone" ? 0.2f : 0.05f;
+        Assert.InRange(o.Position.Y, y - slack, y + slack);
         var anim = o.GetComponentInChildren<SpriteAnim>();
         foreach (var clip in clips.Split(',')) Assert.True(anim!.HasClip(clip), $"{template} has no clip {clip}");
         Assert.Equal(faultsBefore, Faults.Count);
