@@ -49,8 +49,8 @@ public sealed partial class Runtime
                 var o = destroyBatch[i];
                 if (o.IsDestroyed) continue;
                 DestroyTreeNow(o);
-                if (o.Parent != null) o.Parent.ChildList.Remove(o);
-                else o.Scene?.Roots.Remove(o);
+                if (o.Parent != null) o.Parent.ChildList.RemoveSame(o);
+                else o.Scene?.Roots.RemoveSame(o);
             }
             destroyBatch.Clear();
         }
@@ -62,7 +62,7 @@ public sealed partial class Runtime
         c.IsDestroyed = true;
         RefreshComponent(c);
         if (c.WasCreated) Call(c, Callback.Destroyed);
-        c.Owner?.ComponentList.Remove(c);
+        c.Owner?.ComponentList.RemoveSame(c);
         listsDirty = true;
     }
 

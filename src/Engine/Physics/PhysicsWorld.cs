@@ -320,7 +320,7 @@ public sealed partial class PhysicsWorld
         }
         if (c.AttachedBody != null)
         {
-            c.AttachedBody.Colliders.Remove(c);
+            c.AttachedBody.Colliders.RemoveSame(c);
             c.AttachedBody = null;
         }
     }

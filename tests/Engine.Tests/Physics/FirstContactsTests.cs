@@ -41,4 +41,38 @@ public class FirstContactsTests
         if (log.TriggerEnter != 3 || log.TriggerExit != 1) throw new InvalidOperationException($"then: {log.TriggerEnter} in, {log.TriggerExit} out");
         return allocated;
     }
+
+    [Theory]
+    [InlineData(nameof(DestroyObject))]
+    [InlineData(nameof(DisableCollider))]
+    [InlineData(nameof(DestroyCollider))]
+    public void TheFirstShapeTakenOffItsBodyAllocatesNothing(string remove)
+    {
+        long bytes = Steady.LeastAllocated(() => FreshEngine.Run(typeof(FirstContactsTests), remove));
+        Assert.Equal(0, bytes);
+    }
+
+    public static long DestroyObject() => RemoveFirstShape((s, box, _) => s.Rt.Destroy(box));
+    public static long DisableCollider() => RemoveFirstShape((_, _, shape) => shape.Enabled = false);
+    public static long DestroyCollider() => RemoveFirstShape((s, _, shape) => s.Rt.Destroy(shape));
+
+    /// <summary>
+    /// A box resting on the ground, with one shape on its body, loses that shape for the first time in the process
+    /// (a dead enemy removed). Returns the bytes allocated from the removal until the frame after it has run.
+    /// </summary>
+    private static long RemoveFirstShape(Action<PhysicsScene, SceneObject, Collider> remove)
+    {
+        var s = new PhysicsScene();
+        s.Ground(new Vector2(0, -0.5f), new Vector2(10, 1));
+        var (box, rb) = s.Box(new Vector2(0, 0.5f), new Vector2(1, 1));
+        var shape = box.GetComponent<BoxCollider>();
+        s.World.StockForScene();
+        s.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        remove(s, box, shape);
+        s.Step(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (rb.Colliders.Count != 0) throw new InvalidOperationException($"the body still holds {rb.Colliders.Count} shapes");
+        return allocated;
+    }
 }
