@@ -2,7 +2,7 @@
 # Plays the built-in scenes and level1 headless and prints the whole CPU frame (simulation, mix, draw list),
 # its parts and the bytes allocated per frame. The stress scene runs back to back and paced (60 frames a second,
 # idle in between, as in a window); stress3000 is the crowded variant; arsenal keeps 300 projectiles flying and sets off
-# 20 explosions a second.
+# 20 explosions a second; horde puts 100 enemies of the three kinds on a hero who cannot be hurt.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release src/Tavro -v quiet -nologo >/dev/null
@@ -24,4 +24,5 @@ run stress --level stress --frames 1200
 run stress-paced --level stress --frames 1200 --paced
 run stress3000 --level stress3000 --frames 600
 run arsenal --level arsenal --frames 1200
+run horde --level horde --frames 1200
 run level1 --level level1 --frames 1200

@@ -4,7 +4,7 @@ using Tavro.Engine.Host;
 
 namespace Tavro;
 
-/// <summary>Scenes by name: the engine's built-in ones, the game's combat benchmark, else assets/levels/NAME.tmj.</summary>
+/// <summary>Scenes by name: the engine's built-in ones, the game's combat and enemy benchmarks, else assets/levels/NAME.tmj.</summary>
 public sealed class LevelSource : ISceneSource
 {
     /// <summary>Builds the maps; its MapLoaded event is where the game reads a map's own settings.</summary>
@@ -14,6 +14,7 @@ public sealed class LevelSource : ISceneSource
     {
         if (BuiltinScenes.Has(name)) { BuiltinScenes.Build(name, scene); return; }
         if (name == ArsenalScene.Name) { ArsenalScene.Build(scene); return; }
+        if (name == HordeScene.Name) { HordeScene.Build(scene); return; }
         Levels.Build(name, scene);
     }
 }

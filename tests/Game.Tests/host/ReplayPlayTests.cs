@@ -113,6 +113,18 @@ public class ReplayPlayTests
     }
 
     [Fact]
+    public void TheHordeFightsAHeroItCannotHurt()
+    {
+        var r = Run("--headless", "--level", "horde", "--frames", "180");
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        var enemies = r.GetProperty("enemies");
+        Assert.Equal(100, enemies.GetProperty("total").GetInt32());
+        Assert.Equal(100, enemies.GetProperty("active").GetInt32());
+        Assert.True(r.GetProperty("projectiles").GetInt32() > 0, r.ToString());
+        Assert.Equal(5, r.GetProperty("hero").GetProperty("health").GetInt32());
+    }
+
+    [Fact]
     public void PausedAndGameOverFramesAllocateNothing()
     {
         // Pause at once and stay paused, then (second run) fall into the first pit and stay dead.
