@@ -71,8 +71,26 @@ internal static class SpriteSheetLoader
                     points[p.Name] = new Vector2(Float(p.Value, "x", 0, path, pw), Float(p.Value, "y", 0, path, pw));
                 }
             }
+            var border = Vector4.Zero;
+            if (f.TryGetProperty("border", out var b))
+            {
+                // [left, bottom, right, top] in pixels; opposite borders together must fit the frame.
+                if (b.ValueKind != JsonValueKind.Array || b.GetArrayLength() != 4)
+                    throw new ContentException(path, where + ": border", "must be [left, bottom, right, top] in pixels");
+                var v = new int[4];
+                int k = 0;
+                foreach (var e in b.EnumerateArray())
+                {
+                    if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out v[k]) || v[k] < 0)
+                        throw new ContentException(path, where + ": border", "each border is a whole number of pixels, 0 or more");
+                    k++;
+                }
+                if ((long)v[0] + v[2] > w || (long)v[1] + v[3] > h)
+                    throw new ContentException(path, where + ": border", $"borders [{v[0]}, {v[1]}, {v[2]}, {v[3]}] do not fit the {w}x{h} frame");
+                border = new Vector4(v[0], v[1], v[2], v[3]);
+            }
             if (sheet.Frames.ContainsKey(name)) throw new ContentException(path, where, "two frames have this name");
-            sheet.Frames[name] = new Sprite(name, texture, new RectInt(x, y, w, h), pivot, ppu, points);
+            sheet.Frames[name] = new Sprite(name, texture, new RectInt(x, y, w, h), pivot, ppu, points, border);
         }
         if (root.TryGetProperty("clips", out var clips) && clips.ValueKind == JsonValueKind.Array)
         {

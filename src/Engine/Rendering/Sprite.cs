@@ -10,11 +10,13 @@ public sealed class Sprite
     public float PixelsPerUnit { get; }
     /// <summary>Named points of this frame (e.g. a muzzle), in units from the pivot.</summary>
     public IReadOnlyDictionary<string, System.Numerics.Vector2> Points { get; }
+    /// <summary>Nine-slice borders in pixels of the frame: left (X), bottom (Y), right (Z), top (W); zero when unsliced.</summary>
+    public System.Numerics.Vector4 Border { get; }
 
     public Sprite(string name, Texture texture, RectInt rect, System.Numerics.Vector2 pivot, float pixelsPerUnit,
-        IReadOnlyDictionary<string, System.Numerics.Vector2>? points = null)
+        IReadOnlyDictionary<string, System.Numerics.Vector2>? points = null, System.Numerics.Vector4 border = default)
     {
-        Name = name; Texture = texture; Rect = rect; Pivot = pivot;
+        Name = name; Texture = texture; Rect = rect; Pivot = pivot; Border = border;
         PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100;
         Points = points ?? EmptyPoints;
     }

@@ -160,6 +160,33 @@ public static class Assets
         return sheet.Frame(name) ?? throw new ContentException(reference[..hash], name, "no frame of this name in the sheet");
     }
 
+    /// <summary>
+    /// A sprite by resource path: "Folder/name" is the frame "name" of the sheet "sprites/Folder.json" ("UI/pill" is
+    /// sprites/UI.json#pill); "sheet.json#frame" also works. Null when there is no such sheet or frame, or it cannot be read.
+    /// </summary>
+    public static Sprite? TryLoadSprite(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        return (Sprite?)cache.GetOrAdd("resource:" + path, static p =>
+        {
+            string sheet, frame;
+            int hash = p.IndexOf('#');
+            if (hash >= 0) { sheet = p[..hash]; frame = p[(hash + 1)..]; }
+            else
+            {
+                int slash = p.LastIndexOf('/');
+                if (slash <= 0 || slash == p.Length - 1) return NoSprite;
+                sheet = "sprites/" + p[..slash] + ".json";
+                frame = p[(slash + 1)..];
+            }
+            try { return Exists(sheet) ? LoadSheet(sheet).Frame(frame) ?? NoSprite : NoSprite; }
+            catch (ContentException) { return NoSprite; }
+        }) is Sprite s && !ReferenceEquals(s, NoSprite) ? s : null;
+    }
+
+    // Stands for a miss in the cache, which holds no nulls; never handed out.
+    private static Sprite NoSprite => (Sprite)cache.GetOrAdd("sprite:builtin:none", _ => new Sprite("none", WhiteTexture, new RectInt(0, 0, 1, 1), default, 1));
+
     /// <summary>Collapses "a/./b/../c" to "a/c"; a path that climbs above the root is left for <see cref="Resolve"/> to refuse.</summary>
     [return: NotNullIfNotNull(nameof(path))]
     public static string? Normalize(string? path)

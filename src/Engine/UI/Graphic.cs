@@ -1,0 +1,17 @@
+namespace Tavro.Engine.UI;
+
+/// <summary>Something a UI element draws (an image or a text), tinted by <see cref="color"/>.</summary>
+public abstract class Graphic : Component
+{
+    public Color color = Color.White;
+    /// <summary>Whether pointers that land on it hit this element (and stop there).</summary>
+    public bool raycastTarget = true;
+
+    /// <summary>The element's rectangle (added when the graphic is created).</summary>
+    public RectTransform Rect { get; private set; } = null!;
+
+    protected internal override void OnCreated()
+    {
+        Rect = GetComponent<RectTransform>() ?? Owner.AddComponent<RectTransform>();
+    }
+}
