@@ -101,20 +101,25 @@ sealed class ArtFolder : IDisposable
     public static readonly string[] UiFrames = { "circle", "stick_base_move", "stick_knob_move", "btn_weapon", "btn_crouch", "btn_interact" };
     public static readonly string[] ButtonFrames = { "fire", "jump", "grenade", "reload", "prone", "pause" };
 
-    private ArtFolder(IEnumerable<string> ui, IEnumerable<string> buttons)
+    private readonly bool owned;
+
+    private ArtFolder(IEnumerable<string> ui, IEnumerable<string> buttons, string into)
     {
-        Root = Path.Combine(Path.GetTempPath(), "tavro-touch-art-" + Guid.NewGuid().ToString("N"));
+        owned = into == null;
+        Root = into ?? Path.Combine(Path.GetTempPath(), "tavro-touch-art-" + Guid.NewGuid().ToString("N"));
         var sprites = Directory.CreateDirectory(Path.Combine(Root, "sprites")).FullName;
         Sheet(sprites, "UI", ui.ToArray());
         Sheet(sprites, "UIButtons", buttons.ToArray());
     }
 
+    // "into" writes the sheets into another test's assets folder (its templates stay readable) and leaves it there.
+
     /// <summary>No control art at all.</summary>
-    public static ArtFolder None() => new(Array.Empty<string>(), Array.Empty<string>());
+    public static ArtFolder None(string into = null) => new(Array.Empty<string>(), Array.Empty<string>(), into);
     /// <summary>Only the fallback disc.</summary>
-    public static ArtFolder CircleOnly() => new(new[] { "circle" }, Array.Empty<string>());
+    public static ArtFolder CircleOnly(string into = null) => new(new[] { "circle" }, Array.Empty<string>(), into);
     /// <summary>Every sprite the controls name.</summary>
-    public static ArtFolder All() => new(UiFrames, ButtonFrames);
+    public static ArtFolder All(string into = null) => new(UiFrames, ButtonFrames, into);
 
     private static void Sheet(string dir, string name, string[] frames)
     {
@@ -133,6 +138,6 @@ sealed class ArtFolder : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        if (owned) try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }
