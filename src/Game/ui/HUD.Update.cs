@@ -23,7 +23,11 @@ public sealed partial class HUD
     private readonly char[] ammoScratch = new char[96];
     private int hintVersion = -1;
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Refresh();
+
+    internal void OnUpdateForTest() => Refresh();
+
+    private void Refresh()
     {
         if (hintVersion != Controls.Map.Version && hintText != null)
         {
