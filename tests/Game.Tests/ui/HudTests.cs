@@ -519,6 +519,27 @@ public class HudTests : IDisposable
         Assert.False(Hud.modal!.ActiveSelf);
     }
 
+    [Theory]
+    // 1280 x 720 is the replays' screen: die-and-retry-click.replay clicks RETRY at (533, 445).
+    [InlineData(1280f, 720f, GameState.Dead, 533f, 445f)]
+    [InlineData(1920f, 1080f, GameState.Dead, 800f, 668f)]
+    [InlineData(1024f, 768f, GameState.Paused, 427f, 475f)]
+    // Alone in the card after the exit.
+    [InlineData(1280f, 720f, GameState.LevelComplete, 640f, 445f)]
+    public void The_primary_button_sits_below_the_middle_of_the_screen(float w, float h, GameState state, float x, float y)
+    {
+        var hud = Load();
+        Reach(state);
+        world.Keys.Screen = new Vector2(w, h);
+        world.Step();
+        var canvasPoint = hud.canvas.ScreenToCanvas(new Vector2(x, y));
+        var rect = hud.primaryButton.Owner.GetComponent<RectTransform>()!.CanvasRect(includeOwnScale: false);
+        Assert.True(rect.Contains(canvasPoint), $"{canvasPoint} outside {rect}");
+        Assert.Equal(1080f, hud.canvas.Size.Y, 2);
+        // The secondary button is not under the same point.
+        Assert.False(hud.secondaryButton.Owner.GetComponent<RectTransform>()!.CanvasRect(false).Contains(canvasPoint));
+    }
+
     [Fact]
     public void The_primary_button_does_nothing_in_play()
     {
