@@ -74,6 +74,24 @@ public class ReplayPlayTests
         Assert.True(hero.GetProperty("grounded").GetBoolean());
     }
 
+    [Fact(Skip = "needs the canvas's pointer dispatch (UiEventSystem), not on this branch yet")]
+    public void ClickingRetryOnTheGameOverPanelResumesPlay()
+    {
+        // Dead in the first pit; the panel is up before the click at frame 430.
+        var before = Play(Path.Combine(Replays, "die-and-retry-click.replay"), 425);
+        Assert.Equal("Dead", before.GetProperty("state").GetString());
+        Assert.Equal("GameOver", before.GetProperty("hud").GetProperty("panel").GetString());
+
+        var r = Play(Path.Combine(Replays, "die-and-retry-click.replay"), 480);
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.Equal(1, r.GetProperty("deaths").GetInt32());
+        Assert.True("Playing" == r.GetProperty("state").GetString(), r.ToString());
+        var hud = r.GetProperty("hud");
+        Assert.Equal("none", hud.GetProperty("panel").GetString());
+        Assert.False(hud.GetProperty("touch").GetBoolean());
+        Assert.Equal(5, r.GetProperty("hero").GetProperty("health").GetInt32());
+    }
+
     [Fact]
     public void EveryWeaponIsPickedUpFiredAndSwitched()
     {
