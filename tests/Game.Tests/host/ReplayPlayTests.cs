@@ -74,7 +74,7 @@ public class ReplayPlayTests
         Assert.True(hero.GetProperty("grounded").GetBoolean());
     }
 
-    [Fact(Skip = "needs the canvas's pointer dispatch (UiEventSystem), not on this branch yet")]
+    [Fact]
     public void ClickingRetryOnTheGameOverPanelResumesPlay()
     {
         // Dead in the first pit; the panel is up before the click at frame 430.
