@@ -122,7 +122,7 @@ public class ReplayPlayTests
         Assert.Equal(0, r.GetProperty("projectiles").GetInt32());
     }
 
-    [Fact(Skip = "needs the canvas's pointer dispatch (UiEventSystem), not on this branch yet")]
+    [Fact]
     public void TheOnScreenControlsAlonePlayTheFirstStretch()
     {
         // A replay does not carry touch mode, so the run is told; the stick's thumb and two more fingers at once.
