@@ -227,6 +227,58 @@ public class MobileControlsTests
     }
 
     [Fact]
+    public void Through_the_dispatcher_fingers_slide_off_buttons_steer_outside_the_zone_and_pass_through_the_greyed_use_button()
+    {
+        using var w = new TouchWorld(ArtFolder.All());
+        w.W.Rt.Scene.CreateObject("events").AddComponent<UiEventSystem>();
+        // Whatever lies beneath the controls (the game's own view, say): it hears the touches they let through.
+        var beneath = w.W.Rt.Scene.CreateObject("Beneath", w.Canvas.Owner);
+        beneath.AddComponent<RectTransform>().Stretch();
+        beneath.AddComponent<Image>().color = new Color(0, 0, 0, 0);
+        var probe = beneath.AddComponent<DownProbe>();
+        w.Build();
+        w.W.Step();
+        var fire = w.CentreOf(w.Button("FIRE"));
+        var use = w.CentreOf(w.Button("USE"));
+        var stick = MoveStick(w);
+
+        w.Pointer(0, new Vector2(300, 250), down: true);
+        w.Pointer(1, fire, down: true);
+        w.Pointer(2, use, down: true);
+        w.W.Step();
+        Assert.True(TouchInput.Fire);
+        Assert.True(stick.Pressed);
+        Assert.False(TouchInput.ConsumeInteract());
+        Assert.Equal(new[] { 2 }, probe.Downs);
+
+        w.Pointer(0, new Vector2(1000, 250));   // the thumb far right, outside the zone
+        w.Pointer(1, new Vector2(900, 900));    // the finger slides off FIRE
+        w.W.Step();
+        Assert.False(TouchInput.Fire);
+        Assert.Equal(1f, stick.Value.X, 3);
+        w.Pointer(1, fire);                     // and back onto it: no new press
+        w.W.Step();
+        Assert.False(TouchInput.Fire);
+        Assert.Equal(1f, TouchInput.Move.X, 3);
+        Assert.True(TouchInput.Run);
+
+        w.Pointer(0, new Vector2(1000, 250), up: true);
+        w.Pointer(1, fire, up: true);
+        w.Pointer(2, use, up: true);
+        w.W.Step();
+        w.W.Step();
+        Assert.False(stick.Pressed);
+        Assert.Equal(Vector2.Zero, TouchInput.Move);
+        Assert.False(TouchInput.ConsumeInteract());
+    }
+
+    private sealed class DownProbe : Component, IPointerDownHandler
+    {
+        public readonly List<int> Downs = new();
+        public void OnPointerDown(PointerEventData e) => Downs.Add(e.pointerId);
+    }
+
+    [Fact]
     public void The_pause_button_toggles_pause()
     {
         using var w = new TouchWorld();

@@ -78,14 +78,25 @@ sealed class TouchWorld : IDisposable
         Platform.IsMobile = false;
     }
 
-    /// <summary>The hero's keys, on a screen of a set size.</summary>
+    /// <summary>Pointers the next frames' input holds (as the devices report them), in canvas units.</summary>
+    public void Pointer(int id, Vector2 canvas, bool down = false, bool up = false)
+    {
+        screen.Pointers.RemoveAll(p => p.Id == id);
+        screen.Pointers.Add(new Pointer { Id = id, Position = ToScreen(canvas), Down = down, Held = !up, Up = up });
+    }
+
+    /// <summary>The hero's keys and the pointers set, on a screen of a set size; a press or a lift is seen once.</summary>
     private sealed class ScreenSource(HeroKeys keys) : IInputSource
     {
         public Vector2 Size;
+        public readonly List<Pointer> Pointers = new();
         public void Sample(InputSnapshot into)
         {
             into.ScreenSize = Size;
             keys.Sample(into);
+            foreach (var p in Pointers) into.Pointers.Add(p);
+            Pointers.RemoveAll(p => p.Up);
+            for (int i = 0; i < Pointers.Count; i++) Pointers[i] = Pointers[i] with { Down = false };
         }
     }
 }
