@@ -29,10 +29,17 @@ public class EnvironmentAnimatorTests
     }
 
     // Marks every renderer on screen, as the frame's drawing does.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HeroWorld, Camera> cameras = new();
+
     private static void Draw(HeroWorld w)
     {
-        if (Camera.Main == null || !Camera.Main.IsAlive) w.Create("camera").AddComponent<Camera>().OrthographicSize = 10f;
-        w.Rt.DrawList.Build(Camera.Main, new Vector2(1280, 720));
+        var cam = cameras.GetValue(w, x =>
+        {
+            var c = x.Create("camera").AddComponent<Camera>();
+            c.OrthographicSize = 10f;
+            return c;
+        });
+        w.Rt.DrawList.Build(cam, new Vector2(1280, 720));
     }
 
     [Fact]
