@@ -99,13 +99,13 @@ public sealed class InteractableActions
             case JsonValueKind.Null:
                 return new InteractableActions();
             case JsonValueKind.String:
-                parts.Add(value.GetString()!);
+                parts.Add(Text(value, ctx));
                 break;
             case JsonValueKind.Array:
                 foreach (var e in value.EnumerateArray())
                 {
                     if (e.ValueKind != JsonValueKind.String) throw ctx.Error("expected actions such as \"Gate1.deactivate\" in the list");
-                    parts.Add(e.GetString()!);
+                    parts.Add(Text(e, ctx));
                 }
                 break;
             default:
@@ -119,6 +119,12 @@ public sealed class InteractableActions
                 list.Add(Parse(raw, ctx));
             }
         return new InteractableActions(list.ToArray(), string.Join("; ", parts), ctx.File, ctx.Where);
+    }
+
+    private static string Text(JsonElement v, ValueContext ctx)
+    {
+        try { return v.GetString()!; }
+        catch (InvalidOperationException) { throw ctx.Error("the text holds an escape that is not valid Unicode"); }
     }
 
     private static Entry Parse(string text, ValueContext ctx)

@@ -493,4 +493,34 @@ public class InteractableTests : IDisposable
         Assert.Equal(3 + 20 * tries, Interactable.UsesThisRun);
         Assert.Equal(knob.ActiveSelf, lamp2.ActiveSelf);
     }
+
+    [Fact]
+    public void Opening_a_gate_allocates_nothing_once_a_first_gate_has_opened()
+    {
+        // Each gate a box on the ground layer, out of the hero's way, with its own lever far from the others.
+        var levers = new List<Interactable>();
+        var gates = new List<SceneObject>();
+        for (int i = 0; i < 12; i++)
+        {
+            var gate = world.Create("Gate" + i, new Vector2(30 + 2 * i, 0));
+            gate.Layer = HeroWorld.Layer("Ground");
+            gate.AddComponent(new BoxCollider { Size = new Vector2(1, 3) });
+            gates.Add(gate);
+            levers.Add(Usable(new Vector2(100 + 10 * i, 0), $"Gate{i}.deactivate; self/On.activate", name: "Lever" + i));
+            world.Rt.Scene.CreateObject("On", levers[i].Owner).SetActive(false);
+        }
+        world.Steps(2);
+        levers[0].Interact(hero.Controller);
+        levers[1].Interact(hero.Controller);
+        world.Steps(2);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < levers.Count; i++)
+        {
+            levers[i].Interact(hero.Controller);
+            world.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.All(gates, g => Assert.False(g.ActiveSelf));
+        Assert.Equal(0, allocated);
+    }
 }
