@@ -18,6 +18,7 @@ var (sky, far, near) = Parallax.Write(assets);
 var props = Props.Write(assets);
 var combat = Combat.Write(assets);
 Life.Write(assets);
+Mechanisms.Write(assets);
 if (!noPreview)
 {
     Preview.Write(preview, tiles, sky, far, near, props);
