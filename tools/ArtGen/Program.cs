@@ -19,6 +19,7 @@ var props = Props.Write(assets);
 var combat = Combat.Write(assets);
 Life.Write(assets);
 Mechanisms.Write(assets);
+Combat.WriteObjects(assets);
 if (!noPreview)
 {
     Preview.Write(preview, tiles, sky, far, near, props);
