@@ -301,7 +301,8 @@ public sealed class CombatContentTests : IDisposable
         for (int i = 0; i < rt.Scene.RootCount; i++)
         {
             var o = rt.Scene.GetRoot(i);
-            if (o.TemplateName is "Crate" or "Barrel") props.Add((o, o.Position));
+            // Their shadows carry the template's name too; the props are the bodies.
+            if (o.TemplateName is "Crate" or "Barrel" && o.GetComponent<RigidBody>() != null) props.Add((o, o.Position));
             if (o.GetComponent<Pickup>() != null) pickups++;
         }
         for (int i = 0; i < 60; i++) rt.Frame(1f / 60f, fixedOneStep: true);
