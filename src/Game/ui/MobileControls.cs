@@ -42,13 +42,6 @@ public class MobileControls : Component
     [StartupReset]
     internal static void ResetStatics() => owner = null;
 
-    /// <summary>The movement stick (null before <see cref="Build"/>).</summary>
-    public VirtualJoystick? MoveStick => moveStick;
-    public TouchButton? InteractButton => interactButton;
-    public TouchButton? CrouchButton => crouchButton;
-    public Text? InteractLabel => interactLabel;
-    public Image? WeaponIcon => weaponIcon;
-
     /// <summary>Builds the controls under the canvas root, labelled in <paramref name="uiFont"/>.</summary>
     public void Build(RectTransform canvasRoot, UiFont uiFont)
     {
