@@ -225,5 +225,10 @@ public class UiTextTests
         Assert.Same(UiFont.Default, UiFont.Load("Fonts/NoSuchFont"));
         Assert.Same(UiFont.Default, UiFont.Load(null));
         Assert.True(UiFont.Load("Fonts/NoSuchFont").MeasureLine("abc", 20) > 0);
+        // A text whose font was cleared draws in the built-in one.
+        var (s, t) = TextScene("abc", new Vector2(400, 100));
+        t.font = null!;
+        s.Frame();
+        Assert.Same(UiFont.Default, Runs(s)[0].Font);
     }
 }
