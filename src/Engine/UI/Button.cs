@@ -69,6 +69,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     protected internal override void OnEnabled()
     {
+        inside = UiEventSystem.Current?.PointersOver(this) ?? 0;
         snap = true;
         Refresh();
     }

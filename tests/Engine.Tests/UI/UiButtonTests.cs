@@ -64,6 +64,19 @@ public class UiButtonTests
     }
 
     [Fact]
+    public void AButtonHiddenAndShownAgainUnderTheMouseIsHighlightedAgain()
+    {
+        var (s, b, _) = Make();
+        s.Input.Hover(s.Screen(new Vector2(960, 540)));
+        s.Frame();
+        // Hidden and shown again between two frames (a panel set up afresh): the mouse never left it.
+        b.Owner.SetActive(false);
+        b.Owner.SetActive(true);
+        s.Frame();
+        Assert.Equal(ButtonState.Highlighted, b.State);
+    }
+
+    [Fact]
     public void ADisabledButtonTintsDisabledAndIgnoresClicks()
     {
         var (s, b, img) = Make();
