@@ -72,6 +72,8 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         inside = UiEventSystem.Current?.PointersOver(this) ?? 0;
         snap = true;
         Refresh();
+        // Colours set up right after the button was added show at once too, without a fade from the defaults.
+        snap = true;
     }
 
     protected internal override void OnDisabled()

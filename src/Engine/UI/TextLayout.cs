@@ -161,7 +161,8 @@ internal static class TextLayout
                 i = end;
                 continue;
             }
-            styleOf[i] = cur;
+            // A carriage return of a "\r\n" line end draws nothing.
+            styleOf[i] = s[i] == '\r' ? -1 : cur;
         }
     }
 

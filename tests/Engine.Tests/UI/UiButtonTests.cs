@@ -134,6 +134,20 @@ public class UiButtonTests
     }
 
     [Fact]
+    public void ColoursSetUpRightAfterTheButtonWasAddedShowWithoutAFade()
+    {
+        var s = new UiScene();
+        var img = s.Box("b", new Vector2(960, 540), new Vector2(290, 84));
+        var b = img.Owner.AddComponent<Button>();
+        var c = ColorBlock.Default;
+        c.normalColor = new Color(0.2f, 0.4f, 0.6f, 1);
+        c.fadeDuration = 1;
+        b.colors = c;
+        s.Frame();
+        Same(c.normalColor, img.Tint);
+    }
+
+    [Fact]
     public void TheMultiplierScalesEveryTintAndASwitchedOffButtonLeavesItsGraphicUntinted()
     {
         var (s, b, img) = Make();

@@ -38,6 +38,7 @@ public class UiTextTests
     [InlineData("1 < 2 > 0", true, "1 < 2 > 0")]
     [InlineData("<<b>x", true, "<x")]
     [InlineData("ENTER <TANK>", true, "ENTER <TANK>")]
+    [InlineData("two\r\nlines", false, "two\nlines")]
     public void MarkupIsReadOnlyWhereTurnedOnAndOnlyWhenWellFormed(string s, bool rich, string shown)
     {
         TextLayout.Parse(s, rich, 40);
