@@ -14,7 +14,7 @@ public class ResourceSpriteTests : IDisposable
         var sprites = Directory.CreateDirectory(Path.Combine(root, "sprites")).FullName;
         File.WriteAllBytes(Path.Combine(sprites, "UI.png"), Png);
         File.WriteAllText(Path.Combine(sprites, "UI.json"),
-            "{ \"texture\": \"UI.png\", \"frames\": [ { \"name\": \"pill\", \"x\": 0, \"y\": 0, \"w\": 4, \"h\": 2 } ] }");
+            "{ \"texture\": \"UI.png\", \"frames\": [ { \"name\": \"pill\", \"x\": 0, \"y\": 0, \"w\": 4, \"h\": 2, \"border\": [1, 0, 2, 1] } ] }");
         Assets.Root = root;
     }
 
@@ -36,7 +36,11 @@ public class ResourceSpriteTests : IDisposable
     {
         var s = Assets.TryLoadSprite(path);
         Assert.Equal(found, s != null);
-        if (found) Assert.Equal("pill", s.Name);
+        if (found)
+        {
+            Assert.Equal("pill", s.Name);
+            Assert.Equal(new System.Numerics.Vector4(1, 0, 2, 1), s.Border); // left, bottom, right, top
+        }
         Assert.Same(s, Assets.TryLoadSprite(path)); // cached, misses too
     }
 }
