@@ -16,10 +16,11 @@ static class Backgrounds
     // The sky follows the camera; its top sits this far above the first view's top so the zoom-out never shows its edge.
     const float SkyAbove = 0.5f;
 
-    record Layer(string Name, string Image, int Width, int Height, float Parallax, float VerticalParallax, int Order);
+    record Layer(string Name, string Image, int Width, int Height, float Parallax, float VerticalParallax, int Order, bool Mirror = true);
     record Picture(Layer Art, Layer Base);
 
-    static readonly Layer Sky = new("Sky", "../sprites/bg_sky.png", 1024, 1152, 0f, 0f, -30);
+    // The pictures repeat seamlessly by themselves; mirrored copies of the sky would show its clouds' halves as peaks.
+    static readonly Layer Sky = new("Sky", "../sprites/bg_sky.png", 1024, 1152, 0f, 0f, -30, Mirror: false);
     static readonly Picture[] Pictures =
     {
         new(new("Far", "../sprites/bg_far.png", 2048, 1152, 0.25f, 0.1f, -20), new("FarBase", "../sprites/bg_far_base.png", 2048, 384, 0.25f, 0.1f, -20)),
@@ -89,6 +90,14 @@ static class Backgrounds
         w.WriteStartArray("properties");
         Property(w, "ParallaxLayer.parallax", "float", layer.Parallax);
         Property(w, "ParallaxLayer.verticalParallax", "float", layer.VerticalParallax);
+        if (!layer.Mirror)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", "ParallaxLayer.mirrorAlternate");
+            w.WriteString("type", "bool");
+            w.WriteBoolean("value", false);
+            w.WriteEndObject();
+        }
         Property(w, "order", "int", layer.Order);
         w.WriteStartObject();
         w.WriteString("name", "sortingLayer");
