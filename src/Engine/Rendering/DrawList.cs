@@ -84,10 +84,12 @@ public sealed class DrawList
             r.IsVisible = visible;
             if (!visible) continue;
             var o = r.Owner;
+            var scale = o.Scale;
+            // A negative scale mirrors the picture as well as the placement of the children.
             Add(new DrawItem
             {
-                Sprite = r.Sprite, Position = o.Position, Rotation = o.Rotation, Scale = o.Scale,
-                FlipX = r.FlipX, FlipY = r.FlipY, Color = r.Color, Layer = r.LayerIndex, Order = r.SortingOrder, Serial = r.Serial,
+                Sprite = r.Sprite, Position = o.Position, Rotation = o.Rotation, Scale = scale,
+                FlipX = r.FlipX ^ (scale.X < 0), FlipY = r.FlipY ^ (scale.Y < 0), Color = r.Color, Layer = r.LayerIndex, Order = r.SortingOrder, Serial = r.Serial,
             });
         }
         // The item compares itself, so the span sort calls it directly: no comparer object, no delegate.
