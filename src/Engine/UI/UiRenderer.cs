@@ -148,10 +148,12 @@ public static class UiRenderer
     private static void Row(UiDrawList list, Texture tex, float sy0, float sy1, float dy0, float dy1,
         float sx0, float sx1, float sx2, float sx3, float dx0, float dx1, float dx2, float dx3, Color pc)
     {
+        // A part whose borders meet in the sprite (a pill's middle row) has no texels of its own: it stretches the
+        // line where they meet. Only parts with no room on screen are left out.
         float sh = sy1 - sy0, dh = dy1 - dy0;
-        if (sh <= 0 || dh <= 0) return;
-        if (sx1 > sx0) list.AddQuad(tex, sx0, sy0, sx1 - sx0, sh, dx0, dy0, dx1 - dx0, dh, pc);
-        if (sx2 > sx1) list.AddQuad(tex, sx1, sy0, sx2 - sx1, sh, dx1, dy0, dx2 - dx1, dh, pc);
-        if (sx3 > sx2) list.AddQuad(tex, sx2, sy0, sx3 - sx2, sh, dx2, dy0, dx3 - dx2, dh, pc);
+        if (dh <= 0) return;
+        list.AddQuad(tex, sx0, sy0, sx1 - sx0, sh, dx0, dy0, dx1 - dx0, dh, pc);
+        list.AddQuad(tex, sx1, sy0, sx2 - sx1, sh, dx1, dy0, dx2 - dx1, dh, pc);
+        list.AddQuad(tex, sx2, sy0, sx3 - sx2, sh, dx2, dy0, dx3 - dx2, dh, pc);
     }
 }

@@ -97,6 +97,23 @@ public class UiDrawingTests
     }
 
     [Fact]
+    public void APillWhoseBordersMeetStillFillsItsMiddle()
+    {
+        // 64 x 32 with 16-pixel borders all round: no texel row is left between top and bottom.
+        var s = new UiScene();
+        var img = s.Add<Image>("Pill", null, Vector2.Zero, Vector2.Zero, new Vector2(290, 84));
+        img.sprite = UiScene.Sheet(64, 32, new Vector4(16, 16, 16, 16));
+        img.type = ImageType.Sliced;
+        s.Frame();
+        float area = 0;
+        foreach (var c in s.Ui.Commands) area += c.W * c.H;
+        Near(290 * 84, area, 0.1f);
+        Assert.Equal(9, s.Ui.Count);
+        Assert.Equal(0, s.Ui[4].SrcH);
+        Near(84 - 32, s.Ui[4].H);
+    }
+
+    [Fact]
     public void ASlicedImageWithoutBordersDrawsAsOneQuad()
     {
         var s = new UiScene();
