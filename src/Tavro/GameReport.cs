@@ -120,5 +120,6 @@ public sealed class GameReport
         w.WriteNumber("shots", WeaponManager.ShotsThisRun);
         w.WriteNumber("projectiles", Projectile.ActiveCount);
         w.WriteNumber("pickups", Pickup.CollectedThisRun);
+        w.WriteNumber("interactions", Interactable.UsesThisRun);
     }
 }

@@ -17,6 +17,9 @@ var tiles = Terrain.Write(assets);
 var (sky, far, near) = Parallax.Write(assets);
 var props = Props.Write(assets);
 var combat = Combat.Write(assets);
+Life.Write(assets);
+Mechanisms.Write(assets);
+Combat.WriteObjects(assets);
 if (!noPreview)
 {
     Preview.Write(preview, tiles, sky, far, near, props);

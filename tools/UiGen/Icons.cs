@@ -56,9 +56,13 @@ public static class Icons
 
     static UiFrame Render(string name, int w, int h, Action<SKCanvas> draw) => new() { Name = name, Image = Img.Render(w, h, draw) };
 
+    /// <summary>A pickup drawn into the frame with a 2-pixel margin: the pickups' glows run to the edge of
+    /// their own canvas, and a glow cut by the frame's edge would show a hard line.</summary>
     static UiFrame Pickup(string name, int size, int canvas, Action<SKCanvas> draw) => Render(name, size, size, c =>
     {
-        c.Scale(size / (float)canvas);
+        const float margin = 2f;
+        c.Translate(margin, margin);
+        c.Scale((size - 2 * margin) / canvas);
         draw(c);
     });
 }

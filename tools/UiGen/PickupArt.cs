@@ -28,11 +28,23 @@ public static partial class Combat
                    CirclePath(cx, cy, 10f * scale),
                    RoundRect(new SKRect(cx - 3.5f * scale, cy - 15f * scale, cx + 3.5f * scale, cy - 8f * scale), 1.5f, 1.5f, 0.5f, 0.5f),
                    CirclePath(cx - 6.5f * scale, cy - 12f * scale, 5.2f * scale),
-                   CirclePath(cx + 7f * scale, cy - 9f * scale, 4.5f * scale),
+                   Lever(cx, cy, scale),
                }))
         using (var rf = Stroke(WithA(SKColors.White, 0.92f), RimW * 2))
             c.DrawPath(rim, rf);
         Grenade(c, cx, cy, scale);
+    }
+
+    /// <summary>The grenade's lever as its drawer shapes it, a little fuller so the rim clears its ink.</summary>
+    static SKPath Lever(float cx, float cy, float s)
+    {
+        var p = new SKPath();
+        p.MoveTo(cx + 1.5f * s, cy - 15.5f * s);
+        p.QuadTo(cx + 10f * s, cy - 14.5f * s, cx + 11.5f * s, cy - 4f * s);
+        p.LineTo(cx + 8.2f * s, cy - 2.6f * s);
+        p.QuadTo(cx + 7f * s, cy - 10f * s, cx + 1.5f * s, cy - 10.5f * s);
+        p.Close();
+        return p;
     }
 
     /// <summary>The health pickup's heart in greys: the HUD tints it, so its light parts take the tint's colour

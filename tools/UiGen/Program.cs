@@ -29,6 +29,7 @@ int problems = 0;
 foreach (var s in sheets)
 {
     foreach (var p in UiSheet.Problems(s)) { Console.Error.WriteLine($"error: {s.Name} {p}"); problems++; }
+    foreach (var name in UiSheet.EdgeTouches(s)) Console.Error.WriteLine($"warning: {s.Name} {name} touches its frame's edge");
     s.Texture.SavePng(Path.Combine(outDir, s.Name + ".png"));
     File.WriteAllText(Path.Combine(outDir, s.Name + ".json"), UiSheet.Json(s));
     Console.WriteLine($"{s.Name}: {s.Frames.Count} frames, {s.Texture.W}x{s.Texture.H} -> {outDir}");

@@ -53,6 +53,21 @@ public static class UiSheet
         return sb.ToString();
     }
 
+    /// <summary>Frames drawn whole whose picture reaches their edge, where it would be cut off (the vignette and
+    /// the ring fill their frames on purpose).</summary>
+    public static IEnumerable<string> EdgeTouches(Result r)
+    {
+        foreach (var f in r.Frames)
+        {
+            if (f.Border != null || f.Name == "vignette" || f.Name == "ring") continue;
+            var img = f.Image;
+            bool hit = false;
+            for (int i = 0; i < img.W && !hit; i++) hit = img.Px[i * 4 + 3] > 8 || img.Px[((img.H - 1) * img.W + i) * 4 + 3] > 8;
+            for (int i = 0; i < img.H && !hit; i++) hit = img.Px[i * img.W * 4 + 3] > 8 || img.Px[(i * img.W + img.W - 1) * 4 + 3] > 8;
+            if (hit) yield return f.Name;
+        }
+    }
+
     /// <summary>Sliced frames whose border is not four sizes that fit inside the frame.</summary>
     public static IEnumerable<string> Problems(Result r)
     {

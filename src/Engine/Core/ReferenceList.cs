@@ -5,7 +5,7 @@ namespace Tavro.Engine;
 /// type the first time it searches such a list, which for some lists first happens in the middle of play (the first
 /// shape taken off a body, the first component destroyed on its own).
 /// </summary>
-internal static class ReferenceList
+public static class ReferenceList
 {
     /// <summary>Removes the first entry that is <paramref name="item"/> itself; returns whether there was one.</summary>
     public static bool RemoveSame<T>(this List<T> list, T item) where T : class

@@ -39,7 +39,9 @@ public struct UiCommand
 /// <summary>The UI's draw commands of this frame, in drawing order (canvases by sorting order, then their trees depth first).</summary>
 public sealed class UiDrawList
 {
-    private UiCommand[] items = new UiCommand[512];
+    // Room for a full display with its panels and phone controls, so a panel shown for the first time mid-play
+    // does not grow the list.
+    private UiCommand[] items = new UiCommand[2048];
     private int count;
 
     public int Count => count;
@@ -61,7 +63,7 @@ public sealed class UiDrawList
 
     public void AddQuad(Texture? texture, float sx, float sy, float sw, float sh, float x, float y, float w, float h, Color premultiplied)
     {
-        if (w <= 0 || h <= 0 || premultiplied.A <= 0) return;
+        if (!(w > 0) || !(h > 0) || !(premultiplied.A > 0) || !float.IsFinite(x + y + w + h)) return;
         ref var c = ref Add();
         c = default;
         c.Kind = UiCommandKind.Quad;

@@ -167,6 +167,7 @@ public static class Assets
     public static Sprite? TryLoadSprite(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
+        // The factory is handed the path itself, not the cache key (which carries a prefix).
         return (Sprite?)cache.GetOrAdd("resource:" + path, static (_, p) =>
         {
             string sheet, frame;

@@ -69,8 +69,11 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     protected internal override void OnEnabled()
     {
+        inside = UiEventSystem.Current?.PointersOver(this) ?? 0;
         snap = true;
         Refresh();
+        // Colours set up right after the button was added show at once too, without a fade from the defaults.
+        snap = true;
     }
 
     protected internal override void OnDisabled()

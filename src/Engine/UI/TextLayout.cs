@@ -56,8 +56,9 @@ internal static class TextLayout
     {
         var chars = t.Content;
         if (chars.Length == 0) return;
-        var face = t.font.Face;
-        if (face == null) return;
+        var font = t.font ?? UiFont.Default;
+        var face = font.Face;
+        if (face == null || !float.IsFinite(left + top + width + height + emScale)) return;
         Parse(chars, t.richText, t.fontSize);
         for (int i = 0; i < styleCount; i++)
         {
@@ -90,9 +91,9 @@ internal static class TextLayout
         {
             var sc = shadowColor;
             sc.A *= baseColor.A;
-            Runs(chars, backing, t.font, list, left + shadowX, y0 + shadowY, width, h, spacing, shown, sc, tint, true);
+            Runs(chars, backing, font, list, left + shadowX, y0 + shadowY, width, h, spacing, shown, sc, tint, true);
         }
-        Runs(chars, backing, t.font, list, left, y0, width, h, spacing, shown, baseColor, tint, false);
+        Runs(chars, backing, font, list, left, y0, width, h, spacing, shown, baseColor, tint, false);
     }
 
     private static void Runs(ReadOnlySpan<char> chars, object backing, UiFont font, UiDrawList list, float left, float y,
@@ -160,7 +161,8 @@ internal static class TextLayout
                 i = end;
                 continue;
             }
-            styleOf[i] = cur;
+            // A carriage return of a "\r\n" line end draws nothing.
+            styleOf[i] = s[i] == '\r' ? -1 : cur;
         }
     }
 

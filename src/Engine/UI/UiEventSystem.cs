@@ -165,6 +165,21 @@ public sealed class UiEventSystem : Component
         t.Live = false;
     }
 
+    /// <summary>
+    /// How many pointers are over the element whose enter events go to <paramref name="handler"/>: a button switched
+    /// off and on again between two frames (a panel set up afresh) is still under the mouse that never left it.
+    /// </summary>
+    internal int PointersOver(IPointerEnterHandler handler)
+    {
+        int n = 0;
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            var t = tracks[i];
+            if (t.Live && t.Hover != null && UiTree.Handler<IPointerEnterHandler>(t.Hover.Owner) == handler) n++;
+        }
+        return n;
+    }
+
     /// <summary>The element under a screen point (pixels, y down): the topmost canvas first, then the last sibling down.</summary>
     public static Graphic? HitTest(Vector2 screen)
     {

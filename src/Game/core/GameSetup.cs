@@ -31,6 +31,7 @@ public static class GameSetup
             TemplateValues.Register(typeof(List<SpriteClip>), ClipList);
             TemplateValues.Register(typeof(AudioClip[]), RecordingList);
             TemplateValues.Register(typeof(WeaponData), WeaponByPath);
+            TemplateValues.Register(typeof(InteractableActions), InteractableActions.FromData);
             registered = true;
         }
     }

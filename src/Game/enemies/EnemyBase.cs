@@ -285,6 +285,9 @@ public class EnemyBase : Component, IFreezable
         return !wall;
     }
 
+    /// <summary>A moving platform carried the enemy by <paramref name="displacement"/>: its patrol and home go along.</summary>
+    public void Carry(Vector2 displacement) => spawnPosition += displacement;
+
     /// <summary>Sets the horizontal velocity, keeping the vertical one.</summary>
     protected void SetVelocityX(float vx)
     {

@@ -2,16 +2,69 @@ using Tavro.Engine;
 
 namespace Tavro.Game;
 
-/// <summary>Something in the level the hero can use when close enough.</summary>
+/// <summary>
+/// Something in the level the hero uses with the use control when close enough: a switch, a door. Every enabled
+/// one is in <see cref="All"/>, in the order it was enabled; the hero's interactor picks the nearest usable one each
+/// frame and publishes it as <see cref="Current"/>, which the on-screen controls read for the use button and its prompt.
+/// A use runs the authored <see cref="onInteract"/> list.
+/// </summary>
 public class Interactable : Component
 {
-    /// <summary>Shown to the player as typed (never read as markup).</summary>
+    /// <summary>
+    /// Short verb in capitals shown to the player ("USE", "ENTER TANK"). It comes from level data and is shown as
+    /// typed: never read as markup, whatever brackets it holds.
+    /// </summary>
     public string prompt = "USE";
+    /// <summary>Use distance from this object's position (x and y), world units; exactly at it still counts.</summary>
     public float range = 1.6f;
+    /// <summary>What a use does, in order: "Gate1.deactivate; self/On.toggle" (see <see cref="InteractableActions"/>).</summary>
+    public InteractableActions onInteract = new();
+
+    // Sized for a level's worth, so enabling one in play does not grow it.
+    internal static readonly List<Interactable> all = new(64);
+    private static readonly IReadOnlyList<Interactable> allView = all.AsReadOnly();
+
+    /// <summary>Every enabled interactable, in the order it was enabled.</summary>
+    public static IReadOnlyList<Interactable> All => allView;
+
+    /// <summary>The one the hero would use now, or null.</summary>
+    public static Interactable? Current { get; internal set; }
+
+    /// <summary>Uses by the hero since the game started (restarts keep counting).</summary>
+    public static int UsesThisRun { get; private set; }
 
     public string Prompt => prompt;
     public float Range => range;
 
-    /// <summary>The one the hero would use now.</summary>
-    public static Interactable? Current { get; set; }
+    [StartupReset]
+    internal static void ResetStatics()
+    {
+        all.Clear();
+        Current = null;
+        UsesThisRun = 0;
+    }
+
+    internal static void CountUse() => UsesThisRun++;
+
+    protected override void OnEnabled()
+    {
+        for (int i = 0; i < all.Count; i++) if (ReferenceEquals(all[i], this)) return;
+        all.Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        for (int i = 0; i < all.Count; i++)
+            if (ReferenceEquals(all[i], this)) { all.RemoveAt(i); break; }
+        if (Current == this) Current = null;
+    }
+
+    // The whole level is in the scene by now, so the targets of the list can be found.
+    protected override void OnStart() => onInteract.Resolve(this);
+
+    /// <summary>Whether the hero may use this now: the component is enabled and its object active.</summary>
+    public virtual bool CanInteract(PlayerController player) => IsActiveAndEnabled;
+
+    /// <summary>Runs the action list.</summary>
+    public virtual void Interact(PlayerController player) => onInteract.Run(this);
 }

@@ -64,6 +64,19 @@ public class UiButtonTests
     }
 
     [Fact]
+    public void AButtonHiddenAndShownAgainUnderTheMouseIsHighlightedAgain()
+    {
+        var (s, b, _) = Make();
+        s.Input.Hover(s.Screen(new Vector2(960, 540)));
+        s.Frame();
+        // Hidden and shown again between two frames (a panel set up afresh): the mouse never left it.
+        b.Owner.SetActive(false);
+        b.Owner.SetActive(true);
+        s.Frame();
+        Assert.Equal(ButtonState.Highlighted, b.State);
+    }
+
+    [Fact]
     public void ADisabledButtonTintsDisabledAndIgnoresClicks()
     {
         var (s, b, img) = Make();
@@ -118,6 +131,20 @@ public class UiButtonTests
             Same(Pressed, img.Tint);
         }
         finally { Time.TimeScale = 1; }
+    }
+
+    [Fact]
+    public void ColoursSetUpRightAfterTheButtonWasAddedShowWithoutAFade()
+    {
+        var s = new UiScene();
+        var img = s.Box("b", new Vector2(960, 540), new Vector2(290, 84));
+        var b = img.Owner.AddComponent<Button>();
+        var c = ColorBlock.Default;
+        c.normalColor = new Color(0.2f, 0.4f, 0.6f, 1);
+        c.fadeDuration = 1;
+        b.colors = c;
+        s.Frame();
+        Same(c.normalColor, img.Tint);
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public class UiTextTests
     [InlineData("1 < 2 > 0", true, "1 < 2 > 0")]
     [InlineData("<<b>x", true, "<x")]
     [InlineData("ENTER <TANK>", true, "ENTER <TANK>")]
+    [InlineData("two\r\nlines", false, "two\nlines")]
     public void MarkupIsReadOnlyWhereTurnedOnAndOnlyWhenWellFormed(string s, bool rich, string shown)
     {
         TextLayout.Parse(s, rich, 40);
@@ -225,5 +226,10 @@ public class UiTextTests
         Assert.Same(UiFont.Default, UiFont.Load("Fonts/NoSuchFont"));
         Assert.Same(UiFont.Default, UiFont.Load(null));
         Assert.True(UiFont.Load("Fonts/NoSuchFont").MeasureLine("abc", 20) > 0);
+        // A text whose font was cleared draws in the built-in one.
+        var (s, t) = TextScene("abc", new Vector2(400, 100));
+        t.font = null!;
+        s.Frame();
+        Assert.Same(UiFont.Default, Runs(s)[0].Font);
     }
 }

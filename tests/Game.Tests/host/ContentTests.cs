@@ -46,7 +46,14 @@ public class ContentTests
                     Assert.True(f != null, $"{key} is not a field");
                     var shown = m.GetProperty("value");
                     var actual = f.GetValue(c);
-                    Assert.Equal(Convert.ToDouble(actual), shown.ValueKind == JsonValueKind.True ? 1 : shown.ValueKind == JsonValueKind.False ? 0 : shown.GetDouble());
+                    // Texts (a prompt, an action list) show as the template writes them.
+                    if (shown.ValueKind == JsonValueKind.String) Assert.Equal(shown.GetString(), actual?.ToString());
+                    else
+                    {
+                        double number = shown.ValueKind == JsonValueKind.True ? 1 : shown.ValueKind == JsonValueKind.False ? 0 : shown.GetDouble();
+                        // A float field holds the shown number rounded to a float (1.6 is not exact in either).
+                        Assert.Equal(Convert.ToDouble(actual), actual is float ? (float)number : number);
+                    }
                 }
             }
         }

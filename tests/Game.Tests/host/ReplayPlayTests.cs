@@ -123,6 +123,24 @@ public class ReplayPlayTests
     }
 
     [Fact]
+    public void TheOnScreenControlsAlonePlayTheFirstStretch()
+    {
+        // A replay does not carry touch mode, so the run is told; the stick's thumb and two more fingers at once.
+        JsonElement r;
+        try { r = Run("--headless", "--touch", "--frames", "600", "--replay", Path.Combine(Replays, "touch-play.replay")); }
+        finally { Tavro.Engine.Input.Platform.IsMobile = false; }
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.Equal(0, r.GetProperty("deaths").GetInt32());
+        Assert.True(r.GetProperty("checkpoints").GetInt32() >= 1, r.ToString());
+        var hero = r.GetProperty("hero");
+        Assert.True(hero.GetProperty("x").GetDouble() > 58, r.ToString());      // moved right with the stick
+        Assert.True(hero.GetProperty("maxY").GetDouble() > 7, r.ToString());    // jumped with JUMP onto the ledges
+        Assert.True(r.GetProperty("shots").GetInt32() > 0, r.ToString());       // fired with FIRE while running
+        // 5, 3 from the pickup by the spawn, 1 thrown with BOMB.
+        Assert.Equal(7, r.GetProperty("grenades").GetInt32());
+    }
+
+    [Fact]
     public void TheArsenalEndsEveryFrameWithThreeHundredShotsInFlight()
     {
         var r = Run("--headless", "--level", "arsenal", "--frames", "120");

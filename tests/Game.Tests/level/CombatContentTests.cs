@@ -154,11 +154,12 @@ public sealed class CombatContentTests : IDisposable
     // ---- props ----
 
     [Theory]
-    // prop, blast offset to its left, damage and radius of the blast (the rocket's, the grenade's)
-    [InlineData("Crate", 0.8f, 7, 2f)]
-    [InlineData("Barrel", 0.8f, 7, 2f)]
-    [InlineData("Crate", 1.5f, 4, 2.2f)]
-    [InlineData("Barrel", 1.5f, 4, 2.2f)]
+    // prop, blast offset to its left, damage and radius of the blast (the rocket's, the grenade's radius; damage
+    // short of the prop's hit points, so it stands)
+    [InlineData("Crate", 0.8f, 3, 2f)]
+    [InlineData("Barrel", 0.8f, 2, 2f)]
+    [InlineData("Crate", 1.5f, 3, 2.2f)]
+    [InlineData("Barrel", 1.5f, 2, 2.2f)]
     public void ABlastBesideAPropShovesItAndItComesToRest(string prop, float offset, int damage, float radius)
     {
         world.Ground(-20, 20);
@@ -180,17 +181,36 @@ public sealed class CombatContentTests : IDisposable
     }
 
     [Fact]
-    public void ARocketFiredAtACrateBlowsItAlong()
+    public void ARocketFiredAtACrateBreaksIt()
     {
         world.Ground(-20, 20);
         var crate = Place("Crate", new Vector2(6, 0));
         var launcher = world.Create("launcher").AddComponent(new WeaponManager { startingWeapons = { Weapon("rocket") } }) as WeaponManager;
         world.Steps(30);
-        var rest = crate.Position;
         Assert.True(launcher.TryFire(new Vector2(0, 0.45f), Vector2.UnitX, Team.Player, 1f, true));
         world.Steps(60);
-        Assert.True(crate.Position.X - rest.X > 1f, $"the crate is at {crate.Position}");
+        Assert.False(crate.ActiveSelf);
+        Assert.True(crate.GetComponentInChildren<Breakable>(includeInactive: true).IsBroken);
         Assert.Equal(0, Projectile.ActiveCount);
+        Assert.Equal(faultsBefore, Faults.Count);
+    }
+
+    [Fact]
+    public void AFuelBarrelSetsOffTheOneBesideItAndHurtsTheHeroNearby()
+    {
+        world.Ground(-20, 20);
+        var first = Place("Barrel", new Vector2(0, 0));
+        var second = Place("Barrel", new Vector2(1.6f, 0));
+        var crate = Place("Crate", new Vector2(-1.4f, 0));
+        var hero = world.CreateHero(new Vector2(3.2f, 0), invulnerable: 0f);
+        world.Steps(30);
+        first.GetComponentInChildren<Health>().TakeDamage(3);
+        world.Steps(2);
+        Assert.False(first.ActiveSelf);
+        Assert.False(second.ActiveSelf);
+        Assert.True(hero.Health.Current < hero.Health.Max, "the blast spared the hero");
+        // Wounded, not broken: four hit points against a blast at its edge.
+        Assert.True(crate.ActiveSelf);
         Assert.Equal(faultsBefore, Faults.Count);
     }
 
@@ -212,26 +232,49 @@ public sealed class CombatContentTests : IDisposable
         Assert.True(Vector2.Distance(rest, o.Position) < 0.01f);
     }
 
-    // A prop in the line of fire soaks up stray shots all session long (a retry does not rebuild it); worn down to
-    // nothing it would be dead, and shots and blasts pass what is dead.
+    // A broken prop leaves nothing in the line of fire: shots pass where it stood.
     [Theory]
-    [InlineData("Crate")]
-    [InlineData("Barrel")]
-    public void APropOutlastsHoursOfFire(string prop)
+    [InlineData("Crate", 4)]
+    [InlineData("Barrel", 3)]
+    public void RifleRoundsBreakAPropAndLaterOnesFlyOnWhereItStood(string prop, int rounds)
     {
         world.Ground(-20, 20);
         var o = Place(prop, new Vector2(3, 0));
         world.Steps(30);
-        var health = o.GetComponentInChildren<Health>();
-        var hmg = Weapon("hmg");
-        for (int hour = 0; hour < 3; hour++) health.TakeDamage((int)(hmg.fireRate * hmg.damage * 3600));
-        Assert.False(health.IsDead);
+        var rifle = Weapon("rifle");
+        Projectile shot = null;
+        for (int i = 0; i <= rounds; i++)
+        {
+            Assert.Equal(i < rounds, o.ActiveSelf);
+            shot = Pool.Spawn(ObjectTemplate.Get("Bullet"), new Vector2(0, 0.5f)).GetComponent<Projectile>();
+            shot.Launch(Vector2.UnitX, 24f, rifle.damage, Team.Player, 15f);
+            world.Steps(20);
+        }
+        Assert.False(o.ActiveSelf);
+        Assert.True(shot.Travelled > 6f, $"the last shot flew {shot.Travelled}");
+        Assert.Equal(faultsBefore, Faults.Count);
+    }
 
-        var shot = Pool.Spawn(ObjectTemplate.Get("Bullet"), new Vector2(0, 0.5f)).GetComponent<Projectile>();
-        shot.Launch(Vector2.UnitX, 24f, 1, Team.Player, 15f);
+    [Theory]
+    // template, where along its travel it is when made, and which way it goes first
+    [InlineData("MovingPlatform", 0.5f, 1f, 0f)]
+    [InlineData("RisingPlatform", 0f, 0f, 1f)]
+    public void TheShippedPlatformsCarryAStandingHero(string template, float along, float firstX, float firstY)
+    {
+        var o = Place(template, new Vector2(0, 2));
+        var p = o.GetComponent<MovingPlatform>();
+        Assert.True(Vector2.Distance(new Vector2(0, 2) + p.travel * along, o.Position) < 1e-4f);
+        var hero = world.CreateHero(o.Position + new Vector2(0.4f, 0.02f));
         world.Steps(20);
-        Assert.False(shot.Alive);
-        Assert.True(shot.Travelled < 3f, $"the shot flew {shot.Travelled}");
+        var offset = hero.Object.Position - o.Position;
+        var from = o.Position;
+        world.Steps(20);
+        var went = o.Position - from;
+        Assert.True(went.X * firstX + went.Y * firstY > 0.1f, $"went {went}");
+        world.Steps(100);
+        Assert.True(hero.Movement.IsGrounded);
+        Assert.True(Vector2.Distance(offset, hero.Object.Position - o.Position) < 0.01f, $"slid from {offset} to {hero.Object.Position - o.Position}");
+        Assert.Equal(faultsBefore, Faults.Count);
     }
 
     [Fact]
@@ -258,7 +301,8 @@ public sealed class CombatContentTests : IDisposable
         for (int i = 0; i < rt.Scene.RootCount; i++)
         {
             var o = rt.Scene.GetRoot(i);
-            if (o.TemplateName is "Crate" or "Barrel") props.Add((o, o.Position));
+            // Their shadows carry the template's name too; the props are the bodies.
+            if (o.TemplateName is "Crate" or "Barrel" && o.GetComponent<RigidBody>() != null) props.Add((o, o.Position));
             if (o.GetComponent<Pickup>() != null) pickups++;
         }
         for (int i = 0; i < 60; i++) rt.Frame(1f / 60f, fixedOneStep: true);

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Tavro.Engine;
+using Tavro.Engine.Physics;
+
+namespace Tavro.Game;
+
+/// <summary>
+/// A solid platform that glides back and forth along a straight line on a sine (optionally spinning) and carries
+/// what stands on it: the hero, enemies, loose bodies. It works in the physics step, on a kinematic body of its
+/// own object; its collider is authored.
+/// <para>Its clock is its own, summed from the physics steps since it was made, so a level loaded late in a session
+/// (a retry) starts it where it was authored, and it is placed at its first point of the path when made: the first
+/// step moves it by one step's worth, never across the level.</para>
+/// <para>Each step the platform and its riders are moved by the same displacement before the world step, so the
+/// solver sees them resting on each other as on still ground: a rising platform neither throws a rider up nor drops
+/// out from under him, and a hero on it stands (grounded, able to jump) however it moves.</para>
+/// </summary>
+public sealed class MovingPlatform : Component
+{
+    /// <summary>Shortest cycle; shorter ones (0 included) count as this.</summary>
+    public const float MinPeriod = 0.1f;
+    /// <summary>A body counts as standing on the platform with its bottom at most this far below the top.</summary>
+    public const float RiderTolerance = 0.15f;
+    /// <summary>Most bodies carried at once; more standing on it are not carried.</summary>
+    public const int MaxRiders = 16;
+
+    public Vector2 travel = new(6f, 0f);
+    public float period = 4f;
+    public float phaseOffset;
+    public bool carryRiders = true;
+    public float spin;
+
+    private RigidBody? rb;
+    private Vector2 start;
+    private double clock;
+    private readonly RigidBody?[] riders = new RigidBody?[MaxRiders];
+    // The enemy on each rider, if any: its patrol is carried along with it.
+    private readonly EnemyBase?[] riderEnemies = new EnemyBase?[MaxRiders];
+    private int riderCount;
+
+    public Vector2 Start => start;
+    public int RiderCount => riderCount;
+    /// <summary>Seconds of physics steps since the platform was made.</summary>
+    public float Clock => (float)clock;
+
+    public void Configure(Vector2 newTravel, float newPeriod, float phase, bool carry, float spinSpeed)
+    {
+        travel = newTravel;
+        period = newPeriod;
+        phaseOffset = phase;
+        carryRiders = carry;
+        spin = spinSpeed;
+    }
+
+    public bool IsRider(RigidBody body) => IndexOf(body) >= 0;
+
+    protected override void OnCreated()
+    {
+        rb = GetComponent<RigidBody>();
+        start = Position;
+        clock = 0;
+        if (rb != null)
+        {
+            rb.BodyType = BodyType.Kinematic;
+            rb.Position = PathPoint(0);
+        }
+    }
+
+    protected override void OnDisabled() => ClearRiders();
+
+    /// <summary>Where the path puts the platform <paramref name="seconds"/> after it was made.</summary>
+    public Vector2 PathPoint(double seconds)
+    {
+        // Not below the shortest cycle, and not NaN: never a division by zero.
+        double p = period >= MinPeriod ? period : MinPeriod;
+        double cycles = phaseOffset + seconds / p;
+        cycles -= Math.Floor(cycles);
+        float s = (float)((Math.Sin(2.0 * Math.PI * cycles) + 1.0) * 0.5);
+        return start + travel * s;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (rb == null) return;
+        float dt = Time.DeltaTime;
+        clock += dt;
+        var target = PathPoint(clock);
+        var old = rb.Position;
+        // Placed, not swept: the riders below move by the same step at the same moment.
+        rb.Position = target;
+        if (spin != 0f) rb.Rotation = rb.Rotation + spin * dt;
+        if (!carryRiders) return;
+        var delta = target - old;
+        for (int i = riderCount - 1; i >= 0; i--)
+        {
+            var r = riders[i];
+            if (r == null || !r.IsAlive || !r.IsSimulating)
+            {
+                RemoveAt(i);
+                continue;
+            }
+            r.Position = r.Position + delta;
+            riderEnemies[i]?.Carry(delta);
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => TryAddRider(collision);
+    protected override void OnCollisionStay(Collision collision) => TryAddRider(collision);
+
+    protected override void OnCollisionExit(Collision collision)
+    {
+        var body = collision.OtherBody;
+        if (body == null) return;
+        int i = IndexOf(body);
+        if (i >= 0) RemoveAt(i);
+    }
+
+    /// <summary>Makes the other party of a contact a rider when it is a loose body standing on the platform.</summary>
+    public void TryAddRider(Collision collision) => TryAddRider(collision.OtherBody, collision.Collider, collision.OtherCollider);
+
+    internal void TryAddRider(RigidBody? body, Collider? bodyCollider, Collider? platformCollider)
+    {
+        if (body == null || bodyCollider == null || platformCollider == null) return;
+        if (body.BodyType != BodyType.Dynamic || !body.IsSimulating) return;
+        if (!StandsOn(bodyCollider, platformCollider)) return;
+        if (IndexOf(body) >= 0 || riderCount == MaxRiders) return;
+        riders[riderCount] = body;
+        riderEnemies[riderCount] = body.Owner.GetComponent<EnemyBase>();
+        riderCount++;
+    }
+
+    /// <summary>The bottom of <paramref name="other"/> is no lower than the platform's top less the tolerance.</summary>
+    internal static bool StandsOn(Collider other, Collider platform) =>
+        other.Bounds.Min.Y >= platform.Bounds.Max.Y - RiderTolerance;
+
+    private int IndexOf(RigidBody body)
+    {
+        for (int i = 0; i < riderCount; i++) if (ReferenceEquals(riders[i], body)) return i;
+        return -1;
+    }
+
+    private void RemoveAt(int i)
+    {
+        int last = riderCount - 1;
+        riders[i] = riders[last];
+        riderEnemies[i] = riderEnemies[last];
+        riders[last] = null;
+        riderEnemies[last] = null;
+        riderCount = last;
+    }
+
+    private void ClearRiders()
+    {
+        Array.Clear(riders);
+        Array.Clear(riderEnemies);
+        riderCount = 0;
+    }
+}
