@@ -10,9 +10,9 @@ sealed class LevelBuilder
     const float KillZoneBottom = -2f;
     // ...and stop this far below the lower rim of their pit.
     const float KillZoneBelowRim = 1f;
-    // No enemy starts within this distance of the spawn: past the widest sight of an alerted enemy, so nothing can
-    // shoot the hero where he appears, nor be shot from there.
-    public const float EnemyClearOfSpawn = 14f;
+    // No enemy starts within this distance of the spawn: an enemy's first sight (9) plus the reach of a patrol (3), so
+    // nothing notices the hero where he appears.
+    public const float EnemyClearOfSpawn = 12f;
 
     public uint[] Ground, Platforms, Decor;
     public readonly List<LevelObject> Objects = new();
