@@ -49,22 +49,25 @@ public class ReplayPlayTests
         Assert.True(hero.GetProperty("x").GetDouble() > 58);
     }
 
-    [Fact]
-    public void WholeLevelIsPlayedToTheExitAliveWithoutFaults()
+    // full-level.replay stops, ducks and lies prone to shoot each enemy; run-and-gun.replay only runs, jumps and holds
+    // fire. Both reach the exit at about the given frame minus 70, unhurt, with the announcer's streak line and the
+    // first drone's warning on the way.
+    [Theory]
+    [InlineData("full-level.replay", 2660, 7)]
+    [InlineData("run-and-gun.replay", 1970, 6)]
+    public void WholeLevelIsPlayedToTheExitAliveWithoutFaults(string replay, int frames, int kills)
     {
-        // Through all seven enemies; the exit is reached at about frame 2590; the rest is slack.
-        var r = Play(Path.Combine(Replays, "full-level.replay"), 2660);
+        var r = Play(Path.Combine(Replays, replay), frames);
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         Assert.True("LevelComplete" == r.GetProperty("state").GetString(), r.ToString());
         Assert.Equal(0, r.GetProperty("deaths").GetInt32());
         Assert.Equal(3, r.GetProperty("checkpoints").GetInt32());
         Assert.Equal(5, r.GetProperty("hero").GetProperty("health").GetInt32());
-        Assert.True(r.GetProperty("kills").GetInt32() > 0, r.ToString());
+        Assert.Equal(kills, r.GetProperty("kills").GetInt32());
         var enemies = r.GetProperty("enemies");
         Assert.Equal(7, enemies.GetProperty("total").GetInt32());
         // Frozen at the exit: none is left in the active list.
         Assert.Equal(0, enemies.GetProperty("active").GetInt32());
-        // The mixed group's four quick kills are a streak, and the first drone's sight its warning.
         var voice = r.GetProperty("voice");
         Assert.Equal(1, voice.GetProperty("Unstoppable").GetInt32());
         Assert.Equal(1, voice.GetProperty("DroneWarning").GetInt32());
