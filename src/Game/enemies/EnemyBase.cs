@@ -149,7 +149,7 @@ public class EnemyBase : Component, IFreezable
         if (i >= 0) Active.RemoveAt(i);
     }
 
-    // By reference: List.Remove made its default comparer at the first enemy removed in play (88 bytes in mid-level).
+    // By reference: List.Remove allocated 88 bytes at the first enemy removed in play (the executable measures it).
     private int IndexInActive()
     {
         for (int i = 0; i < Active.Count; i++)
