@@ -121,5 +121,9 @@ public sealed class GameReport
         w.WriteNumber("projectiles", Projectile.ActiveCount);
         w.WriteNumber("pickups", Pickup.CollectedThisRun);
         w.WriteNumber("interactions", Interactable.UsesThisRun);
+        // The announcer's lines spoken in the run, by name.
+        w.WriteStartObject("voice");
+        foreach (var line in Enum.GetValues<VoiceLine>()) w.WriteNumber(line.ToString(), VoiceAnnouncer.TimesSpoken(line));
+        w.WriteEndObject();
     }
 }

@@ -41,6 +41,29 @@ public class Level1Tests
         return pits;
     }
 
+    // Hand edits in the editor skip the generator's checks; these are the ones the encounters rely on.
+    [Fact]
+    public void EnemiesStandOnTheirFeetClearOfTheSpawnTheFirstASoldierAndADroneOverAPit()
+    {
+        var spawn = Assert.Single(OfClass("Hero")).WorldPosition;
+        var walkers = OfClass("Soldier").Concat(OfClass("Thug")).ToArray();
+        var drones = OfClass("Drone");
+        Assert.NotEmpty(OfClass("Soldier"));
+        Assert.NotEmpty(OfClass("Thug"));
+        Assert.NotEmpty(drones);
+        foreach (var e in walkers)
+        {
+            var p = e.WorldPosition;
+            int x = (int)MathF.Floor(p.X), row = RowAbove((int)p.Y) + 1;
+            Assert.True(p.Y == MathF.Floor(p.Y) && (Ground.HasTile(x, row) || Platforms.HasTile(x, row)), $"{e.Name} at {p} stands on nothing");
+        }
+        // Beyond an enemy's first sight (9) plus its patrol (3): nothing notices the hero where he appears.
+        Assert.All(walkers.Concat(drones), e => Assert.True(Vector2.Distance(e.WorldPosition, spawn) >= 12, $"{e.Name} is near the spawn"));
+        var first = walkers.Concat(drones).MinBy(e => e.WorldPosition.X);
+        Assert.Equal("Soldier", first.Class);
+        Assert.Contains(drones, d => Pits().Any(pit => d.WorldPosition.X >= pit.From && d.WorldPosition.X <= pit.To + 1));
+    }
+
     [Fact]
     public void HasTheLayersTheGameExpects()
     {
