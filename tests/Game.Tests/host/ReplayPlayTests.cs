@@ -101,12 +101,12 @@ public class ReplayPlayTests
     [Fact]
     public void ClickingRetryOnTheGameOverPanelResumesPlay()
     {
-        // Dead in the first pit; the panel is up before the click at frame 430.
-        var before = Play(Path.Combine(Replays, "die-and-retry-click.replay"), 425);
+        // Dead in the first pit; the panel is up before the click at frame 680.
+        var before = Play(Path.Combine(Replays, "die-and-retry-click.replay"), 675);
         Assert.Equal("Dead", before.GetProperty("state").GetString());
         Assert.Equal("GameOver", before.GetProperty("hud").GetProperty("panel").GetString());
 
-        var r = Play(Path.Combine(Replays, "die-and-retry-click.replay"), 480);
+        var r = Play(Path.Combine(Replays, "die-and-retry-click.replay"), 730);
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         Assert.Equal(1, r.GetProperty("deaths").GetInt32());
         Assert.True("Playing" == r.GetProperty("state").GetString(), r.ToString());
@@ -151,7 +151,7 @@ public class ReplayPlayTests
     {
         // A replay does not carry touch mode, so the run is told; the stick's thumb and two more fingers at once.
         JsonElement r;
-        try { r = Run("--headless", "--touch", "--frames", "600", "--replay", Path.Combine(Replays, "touch-play.replay")); }
+        try { r = Run("--headless", "--touch", "--frames", "850", "--replay", Path.Combine(Replays, "touch-play.replay")); }
         finally { Tavro.Engine.Input.Platform.IsMobile = false; }
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         Assert.Equal(0, r.GetProperty("deaths").GetInt32());
