@@ -5,7 +5,7 @@ using Tavro.Engine.Rendering;
 using Tavro.Engine.UI;
 using Tavro.Game.Tests.Player;
 
-namespace Tavro.Game.Tests.UI;
+namespace Tavro.Game.Tests.Ui;
 
 /// <summary>A level of the manager with its display and, unless left out, a hero with weapons, combat and power-ups.</summary>
 sealed class HudLevel : ISceneSource
