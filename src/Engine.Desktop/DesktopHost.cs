@@ -40,6 +40,8 @@ internal sealed class WindowGame : Game
     private int windowedW, windowedH;
     private long drawn;
     private readonly System.Diagnostics.Stopwatch fpsClock = new();
+    // Frames drawn in each whole second of wall time; the slowest finished one after the first (start-up) is reported.
+    private int secondIndex, framesThisSecond, slowestFrames = -1, slowestAt;
 
     public WindowGame(Session session)
     {
@@ -66,6 +68,31 @@ internal sealed class WindowGame : Game
     private void WriteFps(System.Text.Json.Utf8JsonWriter w)
     {
         if (fpsClock.Elapsed.TotalSeconds > 0) w.WriteNumber("fps", Math.Round(drawn / fpsClock.Elapsed.TotalSeconds, 1));
+        if (slowestFrames >= 0)
+        {
+            w.WriteStartObject("slowestSecond");
+            w.WriteNumber("frames", slowestFrames);
+            w.WriteNumber("at", slowestAt);
+            w.WriteEndObject();
+        }
+    }
+
+    private void CountFrame()
+    {
+        int now = (int)fpsClock.Elapsed.TotalSeconds;
+        if (now != secondIndex)
+        {
+            if (secondIndex >= 1 && (slowestFrames < 0 || framesThisSecond < slowestFrames))
+            {
+                slowestFrames = framesThisSecond;
+                slowestAt = secondIndex;
+            }
+            // A stall that spans a whole second drew nothing in it.
+            if (now > secondIndex + 1 && secondIndex >= 0) { slowestFrames = 0; slowestAt = secondIndex + 1; }
+            secondIndex = now;
+            framesThisSecond = 0;
+        }
+        framesThisSecond++;
     }
 
     protected override void Initialize()
@@ -173,6 +200,7 @@ internal sealed class WindowGame : Game
             sb.End();
         }
         drawn++;
+        CountFrame();
         base.Draw(gameTime);
     }
 
