@@ -63,4 +63,54 @@ public class Level1BackgroundTests
             }
         Assert.Equal(faults, Faults.Count);
     }
+
+    // Rows of the near picture from its bottom up that are opaque across its whole width (its hedge and what lies on it).
+    private const float NearOpaque = (1152 - 743) / 64f;
+
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(6.17f)] // halfway through the run zoom-out
+    [InlineData(6.35f)]
+    public void No_point_between_the_ground_and_the_hedge_shows_the_sky(float size)
+    {
+        int faults = Faults.Count;
+        var rt = Boot.CreateRuntime(new HostOptions(Tavro.Program.Profile) { Headless = true });
+        rt.LoadNow("level1");
+        rt.Frame(1f / 60f, fixedOneStep: true);
+        var root = rt.Scene.Find("Backgrounds");
+        var cc = CameraController.Main;
+        var cam = cc.Camera;
+        cc.runZoomOut = 0f;
+        cc.baseSize = size;
+        var target = rt.Scene.CreateObject("target");
+        cc.SetTarget(target);
+        var near = root.FindChild("Near");
+        var nearBase = root.FindChild("NearBase");
+        var renderers = new List<SpriteRenderer>();
+        // Odd steps, so camera positions fall between whole units and between tiles' seams.
+        for (float x = -1.3f; x <= 242f; x += 4.3f)
+            for (float y = -2.6f; y <= 26f; y += 1.9f)
+            {
+                target.Position = new Vector2(x, y);
+                cc.Snap();
+                rt.Frame(1f / 60f, fixedOneStep: true);
+                var (min, max) = cam.ViewRect;
+                renderers.Clear();
+                near.GetComponentsInChildren(renderers);
+                float hedgeTop = float.NegativeInfinity;
+                foreach (var r in renderers) hedgeTop = MathF.Max(hedgeTop, r.Bounds.Min.Y + NearOpaque);
+                nearBase.GetComponentsInChildren(renderers);
+                var boxes = renderers.ConvertAll(r => r.Bounds);
+                float top = MathF.Min(max.Y, hedgeTop);
+                for (float px = min.X; px <= max.X; px += 0.31f)
+                    for (float py = min.Y; py <= top; py += 0.31f)
+                    {
+                        bool covered = false;
+                        foreach (var (bmin, bmax) in boxes)
+                            covered |= px >= bmin.X && px <= bmax.X && py >= bmin.Y && py <= bmax.Y;
+                        Assert.True(covered, $"sky shows through the near layer at ({px}, {py}), camera {cam.Position}, size {size}");
+                    }
+            }
+        Assert.Equal(faults, Faults.Count);
+    }
 }
