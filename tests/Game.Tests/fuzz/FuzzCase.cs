@@ -105,7 +105,7 @@ public sealed class FuzzCase
         var level = Path.Combine(work, "assets/levels/level1.tmj");
         File.WriteAllBytes(level, Mutator.PlaceNewContent(File.ReadAllBytes(level), damage, wireSwitch: damage));
         File.WriteAllText(Path.Combine(work, "placed.replay"), Mutator.PlacedReplay);
-        Args.AddRange(new[] { "--replay", "placed.replay", "--frames", "60", "--seed", "7" });
+        Args.AddRange(new[] { "--replay", "placed.replay", "--frames", "120", "--seed", "7" });
     }
 
     private void Damage(string work, string rel, Func<byte[], byte[]> how)

@@ -45,19 +45,27 @@ public sealed partial class Mutator
     /// <summary>The later sheets: the two with nine-slice borders first.</summary>
     public static readonly string[] NewSheets = { "UI.json", "UIButtons.json", "life.json", "objects.json", "mechanisms.json", "drone.json", "soldier.json", "thug.json" };
 
-    // Action lists a level designer could type, or a hostile file hold: empty, odd separators, bad targets and
-    // methods, lists that switch off the hero, the switch itself, the camera, or restart the level from a use.
-    private static readonly string[] NastyActions =
+    // Action lists that load: odd but well-formed, they switch off the hero, the switch itself, the camera, the
+    // platforms, break props, restart or end the level from a use, or name what is not there.
+    private static readonly string[] OddActions =
+    {
+        "self.toggle", "self.deactivate; self.activate", "self.deactivate; self/On.toggle", "Hero.deactivate", "Hero.toggle; Hero.toggle",
+        "MainCamera.deactivate", "GameManager.deactivate", "AudioManager.deactivate", "Nobody.toggle", "self/Nope.toggle", "Gate1/Picture.deactivate",
+        "Gate1.deactivate; Gate1.activate", "Gate1.toggle", "Platform1.deactivate; Platform1.activate", "Lift1.toggle", "Crate4.deactivate",
+        "Lantern1/Glow.toggle", "Cloud1.deactivate", "Bird1.toggle", "Switch1.deactivate", "Crate4/Body.toggle", "Barrel2/Shadow.deactivate",
+        "Hero.Health.Kill", "Hero.Health.ResetHealth", "GameManager.GameManager.RestartLevel", "GameManager.GameManager.CompleteLevel",
+        "GameManager.GameManager.TogglePause", "GameManager.GameManager.Retry", "Hero.PlayerCombat.ThrowGrenade", "MainCamera.CameraController.Snap",
+        "Bird1.BirdFlight.TryCry", "Crate4/Body.Breakable.OnBroken", "Barrel2/Body.Breakable.OnBroken; Barrel2/Body.Breakable.OnBroken",
+        "Barrel2/Body.Health.Kill", "Crate4/Body.Health.Kill; Crate4.deactivate", "  Gate1.deactivate  ;  ",
+    };
+
+    // Action lists that must be refused at load: empty entries, bad separators, targets, actions and methods.
+    private static readonly string[] BrokenActions =
     {
         "", " ", ";", ";;;;", "\n\n", "self", "self.", ".toggle", "Gate1.", "Gate1..toggle", "Gate1.explode", "Gate1.toggle.toggle",
-        "self.toggle", "self.deactivate; self.activate", "self.deactivate; self/On.toggle", "Hero.deactivate", "Hero.toggle; Hero.toggle",
-        "MainCamera.deactivate", "GameManager.deactivate", "AudioManager.deactivate", "Nobody.toggle", "self/Nope.toggle", "self/../Gate1.toggle",
-        "/Gate1.toggle", "Gate1/.toggle", "Gate1//Picture.toggle", "Gate1/Picture.deactivate", "Gate1.Component.Destroy", "self.Interactable.Destroy",
-        "Hero.Health.Kill", "GameManager.GameManager.RestartLevel", "GameManager.GameManager.CompleteLevel", "GameManager.GameManager.TogglePause",
-        "GameManager.GameManager.Retry", "Hero.PlayerCombat.ThrowGrenade", "MainCamera.CameraController.Snap", "Bird1.BirdFlight.TryCry",
-        "Crate4/Body.Breakable.OnBroken", "Barrel2/Body.Health.Kill", "Hero.Interactable.Destroy", "Gate1.SpriteRenderer.ToString",
-        "Gate1.Nope.Method", "Gate1.Interactable.Interact", "Switch1.Interactable.OnStart", "Gate1.Object.GetType", "\u0000.toggle", "Gate1.\u0007",
-        "\u202eGate1.toggle", "\ud800.toggle", "Gate1 . toggle", "  Gate1.deactivate  ;  ", "gate1.DEACTIVATE", "Gate1.Deactivate",
+        "self/../Gate1.toggle", "/Gate1.toggle", "Gate1/.toggle", "Gate1//Picture.toggle", "Gate1.Component.Destroy", "self.Interactable.Destroy",
+        "Gate1.SpriteRenderer.ToString", "Gate1.Nope.Method", "Gate1.Interactable.Interact", "Switch1.Interactable.OnStart", "Gate1.Object.GetType",
+        "\u0000.toggle", "Gate1.\u0007", "\u202eGate1.toggle", "\ud800.toggle", "Gate1 . toggle", "gate1.DEACTIVATE", "Gate1.Deactivate",
     };
 
     private string NastyActionList()
@@ -66,50 +74,72 @@ public sealed partial class Mutator
         {
             case 0:
             {
-                // Long lists at and past the limit, and a long name.
-                int n = Pick(new[] { 63, 64, 65, 1000, 100_000 });
-                return string.Join(";", Enumerable.Repeat(Pick(new[] { "Gate1.toggle", "self/On.toggle", "Hero.toggle", "self.toggle" }), n));
+                // Long lists at and past the limit.
+                int n = wild ? Pick(new[] { 65, 1000, 100_000 }) : Pick(new[] { 2, 63, 64 });
+                return string.Join(";", Enumerable.Repeat(Pick(new[] { "Gate1.toggle", "self/On.toggle", "Hero.toggle", "self.toggle", "Crate4/Body.Breakable.OnBroken" }), n));
             }
-            case 1: return new string('G', Pick(new[] { 300, 5000, 200_000 })) + ".toggle";
+            case 1 when wild: return new string('G', Pick(new[] { 300, 5000, 200_000 })) + ".toggle";
             default:
             {
                 int n = 1 + rng.Next(3);
                 var parts = new string[n];
-                for (int i = 0; i < n; i++) parts[i] = Pick(NastyActions);
-                return string.Join(Pick(new[] { ";", "; ", "\n", ",", " " }), parts);
+                for (int i = 0; i < n; i++) parts[i] = wild && Chance(50) ? Pick(BrokenActions) : Pick(OddActions);
+                return string.Join(wild ? Pick(new[] { ";", "; ", "\n", ",", " " }) : Pick(new[] { ";", "; ", "\n" }), parts);
             }
         }
     }
 
-    private static readonly string[] NumberTokens =
+    // Whether this case's values may be ones the loader refuses (wrong types, non-finite, out of range): most cases
+    // hold only values that load, so the play runs with them.
+    private bool wild;
+
+    // Numbers that load yet no designer meant, and those that must be refused.
+    private static readonly string[] OddNumbers =
     {
-        "0", "-0", "-1", "1e-320", "1e-45", "0.0001", "1e308", "-1e308", "3.4e38", "-3.4e38", "1e38", "2147483647", "-2147483648", "1000000", "65536",
+        "0", "-0", "-1", "1e-45", "0.0001", "0.5", "100", "1e6", "-1e6", "1e30", "-1e30", "3.4e38", "-3.4e38", "2147483647", "-2147483648", "65536",
     };
+    private static readonly string[] OddInts = { "0", "-1", "2147483647", "-2147483648", "1000000", "65536" };
+    private static readonly string[] NumberTokens = { "1e308", "-1e308", "1e999", "1e-320", "99999999999999999999999" };
     private static readonly string[] NumberTexts = { "NaN", "Infinity", "-Infinity", "1e999", "-1e999", "abc", "", "1,5", "0x10", " 2 " };
-    private static readonly string[] VectorTexts =
+    private static readonly string[] OddVectors = { "1e30,1e30", "-3.4e38,0", "0,3.4e38", "3.4e38,-3.4e38", "0,0", "1e-45,0", "100000,0", "0,-100000", "-6,-6" };
+    private static readonly string[] BrokenVectors = { "NaN,0", "0,NaN", "Infinity,0", "0,-Infinity", "1e999,0", "1,", ",1", "", "1,2,3", "x,y", "NaN,NaN" };
+    private static readonly string[] OddTemplates =
     {
-        "NaN,0", "0,NaN", "Infinity,0", "0,-Infinity", "1e38,1e38", "-1e38,0", "3.4e38,3.4e38", "1e999,0", "0,0", "1e-45,0", "100000,0", "0,-100000",
-        "1,", ",1", "", "1,2,3", "x,y", " 5 , 5 ", "NaN,NaN",
+        "Crate", "Barrel", "Hero", "FuelBlast", "GameManager", "MovingPlatform", "Bird", "Switch", "Gate", "CrateDebris", "ExplosionLarge", "MainCamera",
+        "AudioManager", "Checkpoint", "LevelExit",
     };
-    private static readonly string[] TemplateNames = { "", "Crate", "Barrel", "Hero", "Nope", "FuelBlast", "GameManager", "MovingPlatform", "Bird", "Switch", "Gate", "sprites/life.json" };
-    private static readonly string[] MotionNames = { "Sway", "Bob", "Drift", "Pulse", "drift", "Nope", "", "4", "-1", "99", "Sway,Bob" };
+    private static readonly string[] BrokenTemplates = { "", "Nope", "sprites/life.json", "../templates/Crate", "Crate.json" };
+    private static readonly string[] OddMotions = { "Sway", "Bob", "Drift", "Pulse" };
+    private static readonly string[] BrokenMotions = { "drift", "Nope", "", "4", "-1", "99", "Sway,Bob" };
 
     /// <summary>A JSON value for a template field of this kind.</summary>
     private string TemplateValue(FieldKind kind)
     {
         string Str(string s) => JsonSerializer.Serialize(s);
-        if (Chance(10)) return Pick(new[] { "null", "{}", "[]", "\"\"", "true", "[[1]]" });
+        if (wild && Chance(40))
+            return kind switch
+            {
+                FieldKind.Number or FieldKind.Int => Chance(50) ? Pick(NumberTokens) : Chance(50) ? Pick(AbsurdNumbers) : Str(Pick(NumberTexts)),
+                FieldKind.Vector => Chance(50) ? Str(Pick(BrokenVectors)) : $"[{Pick(AbsurdNumbers)}, {Pick(AbsurdNumbers)}]",
+                FieldKind.Motion => Chance(70) ? Str(Pick(BrokenMotions)) : Pick(new[] { "4", "-1", "2147483647" }),
+                FieldKind.Template => Str(Pick(BrokenTemplates)),
+                FieldKind.Mask => Pick(new[] { "[\"Nope\"]", "[\"\"]", "[1]" }),
+                FieldKind.Sprites => Pick(new[] { "[\"\"]", "[\"sprites/life.json#nope\"]", "[null]", "\"sprites/life.json#bird_0\"" }),
+                FieldKind.Bool => Pick(new[] { "0", "1", "\"yes\"", "\"true\"" }),
+                _ => Pick(new[] { "null", "{}", "[]", "true", "[[1]]", "7" }),
+            };
         return kind switch
         {
-            FieldKind.Number or FieldKind.Int => Chance(70) ? Pick(NumberTokens) : Chance(50) ? Pick(AbsurdNumbers) : Str(Pick(NumberTexts)),
-            FieldKind.Bool => Pick(new[] { "true", "false", "0", "1", "\"yes\"", "\"true\"" }),
-            FieldKind.Vector => Chance(50) ? Str(Pick(VectorTexts)) : $"[{Pick(AbsurdNumbers)}, {Pick(AbsurdNumbers)}]",
-            FieldKind.Actions => Chance(80) ? Str(NastyActionList()) : "[" + string.Join(",", Enumerable.Range(0, 1 + rng.Next(3)).Select(_ => Str(Pick(NastyActions)))) + "]",
+            FieldKind.Number => Pick(OddNumbers),
+            FieldKind.Int => Pick(OddInts),
+            FieldKind.Bool => Pick(new[] { "true", "false" }),
+            FieldKind.Vector => Chance(50) ? Str(Pick(OddVectors)) : $"[{Pick(OddNumbers)}, {Pick(OddNumbers)}]",
+            FieldKind.Actions => Chance(80) ? Str(NastyActionList()) : "[" + string.Join(",", Enumerable.Range(0, 1 + rng.Next(3)).Select(_ => Str(wild && Chance(50) ? Pick(BrokenActions) : Pick(OddActions)))) + "]",
             FieldKind.Text => Str(Pick(new[] { "", " ", "\u0007", "line\nbreak", new string('W', 5000), "\u202e", "{0}", "%s" })),
-            FieldKind.Motion => Chance(80) ? Str(Pick(MotionNames)) : Pick(new[] { "0", "3", "4", "-1", "2147483647" }),
-            FieldKind.Template => Str(Pick(TemplateNames)),
-            FieldKind.Mask => Pick(new[] { "[]", "[\"Nope\"]", "\"Ground\"", "[\"Ground\", \"Ground\"]", "[\"\"]", "[1]", "[\"Default\", \"Player\", \"Enemy\"]" }),
-            _ => Pick(new[] { "[]", "[\"\"]", "[\"sprites/life.json#nope\"]", "[\"sprites/life.json#bird_0\"]", "[null]", "\"sprites/life.json#bird_0\"",
+            FieldKind.Motion => Chance(80) ? Str(Pick(OddMotions)) : Pick(new[] { "0", "1", "2", "3" }),
+            FieldKind.Template => Str(Pick(OddTemplates)),
+            FieldKind.Mask => Pick(new[] { "[]", "\"Ground\"", "[\"Ground\", \"Ground\"]", "[\"Default\"]", "[\"Ground\", \"Default\"]" }),
+            _ => Pick(new[] { "[]", "[\"sprites/life.json#bird_0\"]", "[\"sprites/life.json#bird_0\", \"sprites/life.json#bird_1\"]",
                 "[" + string.Join(",", Enumerable.Repeat("\"sprites/life.json#bird_0\"", Pick(new[] { 1000, 100_000 }))) + "]" }),
         };
     }
@@ -126,6 +156,7 @@ public sealed partial class Mutator
         Collect(root, all);
         var comps = all.OfType<JsonObject>().Where(o => o["type"] is JsonValue v && v.TryGetValue<string>(out var t) && NewFields.ContainsKey(t)).ToList();
         if (comps.Count == 0) return Json(original);
+        wild = Chance(30);
         var writer = new Writer();
         int edits = 1 + rng.Next(3);
         for (int i = 0; i < edits; i++)
@@ -193,7 +224,7 @@ public sealed partial class Mutator
     {
         new("Switch", "Switch1", 560, 1920, 0, 0, new[] { ("Interactable.onInteract", FieldKind.Actions), ("Interactable.onInteract", FieldKind.Actions), ("Interactable.range", FieldKind.Number), ("Interactable.prompt", FieldKind.Text) }),
         new("Gate", "Gate1", 1100, 1632, 96, 288, new[] { ("SpriteTiler.maxTiles", FieldKind.Int), ("Picture:SpriteRenderer.sortingOrder", FieldKind.Int) }),
-        new("Crate", "Crate4", 760, 1920, 0, 0, new[] { ("Body:Breakable.dropChance", FieldKind.Number), ("Body:Breakable.drop", FieldKind.Template), ("Body:Breakable.breakFx", FieldKind.Template), ("Body:Health.maxHealth", FieldKind.Number), ("Shadow:BlobShadow.width", FieldKind.Number), ("Shadow:BlobShadow.maxHeight", FieldKind.Number) }),
+        new("Crate", "Crate4", 760, 1920, 0, 0, new[] { ("Body:Breakable.dropChance", FieldKind.Number), ("Body:Breakable.drop", FieldKind.Template), ("Body:Breakable.breakFx", FieldKind.Template), ("Body:Health.maxHealth", FieldKind.Int), ("Shadow:BlobShadow.width", FieldKind.Number), ("Shadow:BlobShadow.maxHeight", FieldKind.Number) }),
         new("Barrel", "Barrel2", 860, 1920, 0, 0, new[] { ("Body:Breakable.explosionRadius", FieldKind.Number), ("Body:Breakable.explosionDamage", FieldKind.Int), ("Body:Breakable.explosionFx", FieldKind.Template), ("Body:Breakable.explosive", FieldKind.Bool), ("Shadow:BlobShadow.opacity", FieldKind.Number), ("Shadow:BlobShadow.groundMask", FieldKind.Mask) }),
         new("MovingPlatform", "Platform1", 700, 1700, 0, 0, new[] { ("MovingPlatform.travel", FieldKind.Vector), ("MovingPlatform.period", FieldKind.Number), ("MovingPlatform.phaseOffset", FieldKind.Number), ("MovingPlatform.spin", FieldKind.Number), ("MovingPlatform.carryRiders", FieldKind.Bool) }),
         new("RisingPlatform", "Lift1", 1300, 1920, 0, 0, new[] { ("MovingPlatform.travel", FieldKind.Vector), ("MovingPlatform.period", FieldKind.Number), ("MovingPlatform.phaseOffset", FieldKind.Number), ("MovingPlatform.spin", FieldKind.Number) }),
@@ -209,23 +240,34 @@ public sealed partial class Mutator
     {
         string Str(string s) => JsonSerializer.Serialize(s);
         string P(string type, string value) => $"{{\"name\":{Str(key)},\"type\":\"{type}\",\"value\":{value}}}";
-        if (Chance(5)) return P(Pick(new[] { "float", "int", "string", "bool", "color", "object", "file", "class" }), Pick(new[] { "NaN", "null", "[]", "{}", "\"x\"", "1e999" }));
-        switch (kind)
+        if (wild && Chance(40))
         {
-            case FieldKind.Number:
-                return Chance(60) ? P("float", Pick(NumberTokens)) : P("string", Str(Pick(NumberTexts)));
-            case FieldKind.Int:
-                return Chance(70) ? P("int", Pick(new[] { "0", "-1", "2147483647", "-2147483648", "9999999999", "1000000" })) : P("float", Pick(new[] { "1.5", "1e308", "-0.5" }));
-            case FieldKind.Bool:
-                return Chance(60) ? P("bool", Pick(new[] { "true", "false" })) : P(Pick(new[] { "string", "int" }), Pick(new[] { "\"yes\"", "2", "\"\"" }));
-            case FieldKind.Vector: return P("string", Str(Pick(VectorTexts)));
-            case FieldKind.Actions: return P("string", Str(NastyActionList()));
-            case FieldKind.Text: return P("string", Str(Pick(new[] { "", " ", "\u0007", "line\nbreak", new string('W', 5000), "\u202e" })));
-            case FieldKind.Motion: return Chance(80) ? P("string", Str(Pick(MotionNames))) : P("int", Pick(new[] { "0", "3", "4", "-1" }));
-            case FieldKind.Template: return P("string", Str(Pick(TemplateNames)));
-            case FieldKind.Mask: return P("string", Str(Pick(new[] { "", "Nope", "Ground", "Ground,Nope", "Default Ground" })));
-            default: return P("string", "\"\"");
+            if (Chance(15)) return P(Pick(new[] { "float", "int", "string", "bool", "color", "object", "file", "class" }), Pick(new[] { "NaN", "null", "[]", "{}", "\"x\"", "1e999" }));
+            return kind switch
+            {
+                FieldKind.Number => Chance(50) ? P("float", Pick(NumberTokens)) : P("string", Str(Pick(NumberTexts))),
+                FieldKind.Int => P(Pick(new[] { "int", "float" }), Pick(new[] { "9999999999", "1.5", "1e308", "-0.5" })),
+                FieldKind.Bool => P(Pick(new[] { "string", "int" }), Pick(new[] { "\"yes\"", "2", "\"\"" })),
+                FieldKind.Vector => P("string", Str(Pick(BrokenVectors))),
+                FieldKind.Motion => Chance(80) ? P("string", Str(Pick(BrokenMotions))) : P("int", Pick(new[] { "4", "-1" })),
+                FieldKind.Template => P("string", Str(Pick(BrokenTemplates))),
+                FieldKind.Mask => P("string", Str(Pick(new[] { "Nope", "Ground,Nope" }))),
+                _ => P("string", Str(NastyActionList())),
+            };
         }
+        return kind switch
+        {
+            FieldKind.Number => Chance(80) ? P("float", Pick(OddNumbers)) : P("int", Pick(OddInts)),
+            FieldKind.Int => P("int", Pick(OddInts)),
+            FieldKind.Bool => P("bool", Pick(new[] { "true", "false" })),
+            FieldKind.Vector => P("string", Str(Pick(OddVectors))),
+            FieldKind.Actions => P("string", Str(NastyActionList())),
+            FieldKind.Text => P("string", Str(Pick(new[] { "", " ", "\u0007", "line\nbreak", new string('W', 5000), "\u202e" }))),
+            FieldKind.Motion => Chance(80) ? P("string", Str(Pick(OddMotions))) : P("int", Pick(new[] { "0", "1", "2", "3" })),
+            FieldKind.Template => P("string", Str(Pick(OddTemplates))),
+            FieldKind.Mask => P("string", Str(Pick(new[] { "", "Ground", "Default" }))),
+            _ => P("string", "\"\""),
+        };
     }
 
     /// <summary>
@@ -242,6 +284,7 @@ public sealed partial class Mutator
         int id = (int)root["nextobjectid"]!;
         var writer = new Writer();
         var damaged = new HashSet<int>();
+        wild = damage && Chance(30);
         if (damage)
             for (int n = 1 + rng.Next(4); damaged.Count < n;) damaged.Add(rng.Next(Placements.Length));
         for (int i = 0; i < Placements.Length; i++)
@@ -267,13 +310,14 @@ public sealed partial class Mutator
                 }
                 if (Chance(20))
                 {
-                    var r = Pick(new[] { "90", "-45", "180", "1e308", "NaN", "360000" });
+                    var r = wild ? Pick(new[] { "1e308", "NaN", "1e39" }) : Pick(new[] { "90", "-45", "180", "360000", "3.4e38", "-1e30" });
                     writer.Raw[o["rotation"]!] = r;
                     Log.Add($"{p.Name}: rotation {r}");
                 }
                 if (p.W > 0 && Chance(40))
                 {
-                    var (w, h) = (Pick(new[] { "0", "-96", "0.001", "1e308", "10000000", "NaN" }), Pick(new[] { "0", "-288", "0.001", "1e308", "10000000" }));
+                    var (w, h) = wild ? (Pick(new[] { "1e308", "NaN", "-96" }), Pick(new[] { "1e308", "-288", "1e39" }))
+                        : (Pick(new[] { "0", "0.001", "10000000", "96" }), Pick(new[] { "0", "0.001", "10000000", "288" }));
                     writer.Raw[o["width"]!] = w;
                     writer.Raw[o["height"]!] = h;
                     Log.Add($"{p.Name}: size {w}x{h}");
@@ -293,5 +337,6 @@ public sealed partial class Mutator
 
     /// <summary>A play for the placed content: walk right, use the switch now and then, and fire into the crates.</summary>
     public const string PlacedReplay = "0 down D\n3 down E\n5 up E\n8 up D\n10 down F\n14 up F\n16 down E\n18 up E\n20 down D\n22 down F\n"
-        + "26 up F\n30 down E\n32 up E\n34 down Space\n36 up Space\n40 down F\n44 up F\n46 down E\n48 up E\n";
+        + "26 up F\n30 down E\n32 up E\n34 down Space\n36 up Space\n40 down F\n44 up F\n46 down E\n48 up E\n60 up D\n62 down A\n64 down Space\n66 up Space\n"
+        + "70 down G\n72 up G\n80 up A\n82 down D\n84 down Space\n86 up Space\n88 down Space\n90 up Space\n96 down E\n98 up E\n110 down F\n118 up F\n";
 }
