@@ -56,6 +56,7 @@ public class FuzzTests
         ("map", 5), // content: long-line
         ("map", 39), // content: control-chars
         ("map", 293), // content: long-line (a property type quoted whole)
+        ("placed", 109), // content: component-fault (a negative bank limit)
         ("replay", 1), // replays: control-chars
         ("replay", 16), // replays: control-chars
         ("replay", 31), // replays: control-chars
@@ -69,7 +70,6 @@ public class FuzzTests
         ("sheet", 11), // content: stack-trace
         ("sheet", 35), // content: stack-trace
         ("template", 86), // content: stack-trace
-        ("placed", 109), // content: component-fault (a negative bank limit)
         ("template", 28), // content: long-line (a long enum's names in a nested message)
         ("template", 94), // content: long-line
         ("tileset", 56), // content: long-line
