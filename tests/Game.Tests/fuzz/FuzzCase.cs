@@ -85,7 +85,11 @@ public sealed class FuzzCase
                 Args.AddRange(new[] { "--replay", "input.replay" });
                 break;
             case FuzzKinds.CommandLine: CommandLine(work); return;
-            case FuzzKinds.NewSheet: Damage(work, "assets/sprites/" + m.Pick(Mutator.NewSheets), m.SheetBorders); break;
+            case FuzzKinds.NewSheet:
+                // The later content placed, so its sheets are read (the canvas's sheets are read only once it asks).
+                Damage(work, "assets/sprites/" + m.Pick(Mutator.NewSheets), m.SheetBorders);
+                PlaceNewContent(work, damage: false);
+                return;
             case FuzzKinds.NewTemplate:
                 // A damaged template of the later content, in a level that places every such object.
                 Damage(work, $"assets/templates/{m.Pick(Mutator.NewTemplates)}.json", m.NewTemplate);

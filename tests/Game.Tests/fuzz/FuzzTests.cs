@@ -69,8 +69,8 @@ public class FuzzTests
         ("sheet", 1), // content: stack-trace
         ("sheet", 11), // content: stack-trace
         ("sheet", 35), // content: stack-trace
-        ("template", 86), // content: stack-trace
         ("template", 28), // content: long-line (a long enum's names in a nested message)
+        ("template", 86), // content: stack-trace
         ("template", 94), // content: long-line
         ("tileset", 56), // content: long-line
         ("tileset", 65), // content: unnamed-file
