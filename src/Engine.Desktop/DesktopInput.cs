@@ -61,6 +61,8 @@ internal sealed class DesktopInput : IInputSource
         var pos = new System.Numerics.Vector2(ms.X, ms.Y);
         if (down) into.Pointers.Add(new Pointer { Id = -1, Position = pos, Held = true, Down = !mouseWasDown });
         else if (mouseWasDown) into.Pointers.Add(new Pointer { Id = -1, Position = lastMouse, Up = true });
+        else if (Focused && pos.X >= 0 && pos.Y >= 0 && pos.X < Width && pos.Y < Height)
+            into.Pointers.Add(new Pointer { Id = -1, Position = pos }); // hovering
         mouseWasDown = down;
         lastMouse = pos;
 

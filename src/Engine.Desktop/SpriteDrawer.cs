@@ -117,6 +117,84 @@ internal sealed class SpriteDrawer : IDisposable
             for (int i = 0; i < list.TextCount; i++) DrawText(list.GetText(i));
             batch.End();
         }
+        if (list.Ui.Count > 0) DrawUi(list.Ui);
+    }
+
+    // The canvases, after everything else, in one batch: quads and text runs in their order.
+    private void DrawUi(UiDrawList ui)
+    {
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        var cmds = ui.Commands;
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            var col = new XColor(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+            if (c.Kind == UiCommandKind.Quad)
+            {
+                if (c.Texture == null)
+                {
+                    batch.Draw(White(), new XVector2(c.X, c.Y), null, col, 0f, XVector2.Zero, new XVector2(c.W, c.H), SpriteEffects.None, 0f);
+                    continue;
+                }
+                var tex = TextureOf(c.Texture);
+                // Source rectangles are whole texels; the scale keeps the destination exact.
+                int sx = (int)MathF.Round(c.SrcX), sy = (int)MathF.Round(c.SrcY);
+                int sw = Math.Max(1, (int)MathF.Round(c.SrcW)), sh = Math.Max(1, (int)MathF.Round(c.SrcH));
+                batch.Draw(tex, new XVector2(c.X, c.Y), new Rectangle(sx, sy, sw, sh), col, 0f, XVector2.Zero,
+                    new XVector2(c.W / sw, c.H / sh), SpriteEffects.None, 0f);
+            }
+            else DrawRun(c, col);
+        }
+        batch.End();
+    }
+
+    private readonly System.Text.StringBuilder run = new(256);
+    private readonly Dictionary<Tavro.Engine.UI.UiFont, FontSystem?> uiFonts = new();
+
+    private void DrawRun(in UiCommand c, XColor col)
+    {
+        if (c.Font == null || c.Length <= 0) return;
+        if (!uiFonts.TryGetValue(c.Font, out var fs)) uiFonts[c.Font] = fs = UiFontSystem(c.Font);
+        if (fs == null) return;
+        run.Clear();
+        run.Append(c.Text);
+        var pos = new XVector2(MathF.Round(c.X), MathF.Round(c.Y));
+        try
+        {
+            var font = fs.GetFont(c.RasterSize);
+            font.DrawText(batch, run, pos, col);
+            // Bold without a bold face: the run once more, a little to the right.
+            if (c.Bold) font.DrawText(batch, run, pos + new XVector2(MathF.Max(1, MathF.Round(c.RasterSize / 28f)), 0), col);
+        }
+        catch (Exception e) when (e is OverflowException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            Console.Error.WriteLine(profile.Message($"warning: cannot draw with font {ContentException.Quote(c.Font.Path ?? "(built-in)")}: {ContentException.OneLine(e.Message, 160)}; using the built-in font"));
+            uiFonts[c.Font] = c.Font.Path != null ? UiFontSystem(Tavro.Engine.UI.UiFont.Default) : null;
+        }
+    }
+
+    // A UI font draws missing glyphs from the built-in font, as the engine measured them.
+    private FontSystem? UiFontSystem(Tavro.Engine.UI.UiFont font)
+    {
+        var builtinBytes = Tavro.Engine.UI.UiFont.BuiltinBytes();
+        byte[]? bytes = null;
+        if (font.Path != null)
+        {
+            try { bytes = Assets.LoadFont(font.Path); if (FontFile.Problem(bytes) != null) bytes = null; }
+            catch (Exception) { bytes = null; }
+        }
+        try
+        {
+            var fs = new FontSystem();
+            if (bytes != null) fs.AddFont(bytes);
+            if (builtinBytes != null) fs.AddFont(builtinBytes);
+            return bytes != null || builtinBytes != null ? fs : null;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine(profile.Message($"warning: cannot read font {ContentException.Quote(font.Path ?? "(built-in)")}: {ContentException.OneLine(e.Message, 160)}"));
+            return null;
+        }
     }
 
     private void DrawText(TextItem t)
@@ -194,10 +272,8 @@ internal sealed class SpriteDrawer : IDisposable
     {
         if (builtinTried) return builtin;
         builtinTried = true;
-        using var s = typeof(SpriteDrawer).Assembly.GetManifestResourceStream("BuiltinFont.ttf");
-        if (s == null) return null;
-        var bytes = new byte[s.Length];
-        s.ReadExactly(bytes);
+        var bytes = Tavro.Engine.UI.UiFont.BuiltinBytes();
+        if (bytes == null) return null;
         builtin = new FontSystem();
         builtin.AddFont(bytes);
         return builtin;
@@ -207,6 +283,7 @@ internal sealed class SpriteDrawer : IDisposable
     {
         batch.Dispose();
         foreach (var f in fonts.Values) if (f != builtin) f?.Dispose();
+        foreach (var f in uiFonts.Values) f?.Dispose();
         builtin?.Dispose();
     }
 }

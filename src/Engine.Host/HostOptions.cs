@@ -8,6 +8,8 @@ namespace Tavro.Engine.Host;
 public sealed class HostOptions
 {
     public bool Headless, Paced, Help, Fullscreen;
+    /// <summary>Play as on a phone: the on-screen touch controls, driven by the mouse, touches or a replay's pointers.</summary>
+    public bool Touch;
     public long Frames = -1;
     public int? Seed;
     public string? Replay, Record, Report, Wav, Screenshot;
@@ -46,6 +48,7 @@ public sealed class HostOptions
           --screenshot FILE   write a PNG of the last drawn frame when the run ends (window only)
           --size WxH          window size (default 1280x720)
           --fullscreen        start in borderless fullscreen (F11 or Alt+Enter toggles)
+          --touch             touch mode: the phone's on-screen controls, played with the mouse or touches
           --help              this text
 
         Outputs never overwrite an input or each other. Exit codes: 0 done, 1 an output could not be written
@@ -79,6 +82,7 @@ public sealed class HostOptions
                 case "--paced": o.Paced = o.Headless = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--touch": o.Touch = true; break;
                 case "--frames":
                     var f = Value();
                     if (!long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)

@@ -1,3 +1,3 @@
 namespace Tavro.Engine.Host;
 
-public enum ReplayEventKind { Down, Up, PointerDown, PointerMove, PointerUp, PadDown, PadUp, PadAxis }
+public enum ReplayEventKind { Down, Up, PointerDown, PointerMove, PointerUp, PadDown, PadUp, PadAxis, PointerHover }

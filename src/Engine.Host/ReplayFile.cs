@@ -9,6 +9,7 @@ namespace Tavro.Engine.Host;
 /// <summary>
 /// Replay files: one event a line, "FRAME down KEY", "FRAME up KEY", "FRAME pointer-down ID X Y",
 /// "FRAME pointer-move ID X Y", "FRAME pointer-up ID X Y" (X, Y in pixels of a 1280x720 screen),
+/// "FRAME pointer-hover -1 X Y" (the mouse moved with no button held),
 /// "FRAME pad-down BUTTON", "FRAME pad-up BUTTON", "FRAME pad-axis AXIS VALUE" (VALUE in -1..1);
 /// "#" comments and blank lines; frames never decrease.
 /// Read line by line within the limits below, so no file (a device, a file with no newline, a million touches)
@@ -17,7 +18,7 @@ namespace Tavro.Engine.Host;
 public static class ReplayFile
 {
     public static readonly Vector2 ReferenceScreen = new(1280, 720);
-    private const string Events = "down, up, pointer-down, pointer-move, pointer-up, pad-down, pad-up, pad-axis";
+    private const string Events = "down, up, pointer-down, pointer-move, pointer-up, pointer-hover, pad-down, pad-up, pad-axis";
 
     /// <summary>Largest replay file. Playing the level through records about 0.3 MB an hour; pressing every key at random, 2.4 MB.</summary>
     public const long MaxFileBytes = 8 * 1024 * 1024;
@@ -100,6 +101,7 @@ public static class ReplayFile
                 case "pointer-down":
                 case "pointer-move":
                 case "pointer-up":
+                case "pointer-hover":
                     if (parts.Length != 5) throw Bad($"\"{parts[1]}\" takes ID X Y");
                     int id;
                     if (parts[2] == "-1") id = -1;
@@ -112,9 +114,20 @@ public static class ReplayFile
                         throw Bad($"the position must be two numbers X Y, not {ContentException.Quote(parts[3] + " " + parts[4])}");
                     if (MathF.Abs(x) > MaxPosition || MathF.Abs(y) > MaxPosition)
                         throw Bad($"the position {ContentException.Quote(parts[3] + " " + parts[4])} is beyond the limit of {(int)MaxPosition} pixels from the screen's corner");
-                    var kind = parts[1] == "pointer-down" ? ReplayEventKind.PointerDown : parts[1] == "pointer-move" ? ReplayEventKind.PointerMove : ReplayEventKind.PointerUp;
+                    var kind = parts[1] switch
+                    {
+                        "pointer-down" => ReplayEventKind.PointerDown,
+                        "pointer-move" => ReplayEventKind.PointerMove,
+                        "pointer-up" => ReplayEventKind.PointerUp,
+                        _ => ReplayEventKind.PointerHover,
+                    };
                     int at = -1;
                     for (int i = 0; i < held.Count; i++) if (held[i].Id == id) { at = i; break; }
+                    if (kind == ReplayEventKind.PointerHover)
+                    {
+                        if (id != -1) throw Bad("only the mouse (pointer -1) hovers; a touch is down or gone");
+                        if (at >= 0 && !held[at].Up) throw Bad("pointer -1 hovers while its button is held; give its pointer-up first");
+                    }
                     if (kind == ReplayEventKind.PointerDown)
                     {
                         if (at >= 0) held[at] = (id, false);

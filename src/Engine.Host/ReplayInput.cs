@@ -15,6 +15,8 @@ public sealed class ReplayInput : IInputSource
     private readonly List<Pointer> pointers = new(ReplayFile.MaxPointersAlive);
     private readonly InputSnapshot liveSnap = new();
     private int next;
+    // Where the mouse hovers with no button held, if a replay said so.
+    private System.Numerics.Vector2? hover;
 
     /// <summary>The frame the next sample belongs to; 0 is the first frame after the level loaded.</summary>
     public long Frame { get; set; }
@@ -52,7 +54,11 @@ public sealed class ReplayInput : IInputSource
                 case ReplayEventKind.PadDown: padButtons[(int)e.Button] = true; padSeen = true; break;
                 case ReplayEventKind.PadUp: padButtons[(int)e.Button] = false; padSeen = true; break;
                 case ReplayEventKind.PadAxis: padAxes[(int)e.Axis] = e.Value; padSeen = true; break;
+                case ReplayEventKind.PointerHover:
+                    hover = pos;
+                    break;
                 case ReplayEventKind.PointerDown:
+                    if (e.PointerId == -1) hover = null;
                     SetPointer(new Pointer { Id = e.PointerId, Position = pos, Down = true, Held = true });
                     break;
                 case ReplayEventKind.PointerMove:
@@ -89,6 +95,7 @@ public sealed class ReplayInput : IInputSource
                 if (MathF.Abs(padAxes[i]) > MathF.Abs(into.PadAxes[i])) into.PadAxes[i] = padAxes[i];
         }
         for (int i = 0; i < pointers.Count; i++) into.Pointers.Add(pointers[i]);
+        if (hover is { } h && Find(-1) < 0) into.Pointers.Add(new Pointer { Id = -1, Position = h });
         Frame++;
     }
 

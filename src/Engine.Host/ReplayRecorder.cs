@@ -21,6 +21,7 @@ public sealed class ReplayRecorder
     private readonly Dictionary<int, Vector2> prevPointers = new(16);
     private readonly HashSet<int> seen = new(16);
     private readonly List<int> gone = new(16);
+    private Vector2? lastHover;
     private readonly StringBuilder text = new(1 << 14);
 
     /// <summary>A recorder whose file says which program made it.</summary>
@@ -48,6 +49,16 @@ public sealed class ReplayRecorder
         {
             var p = s.Pointers[i];
             var pos = p.Position * scale;
+            if (p.Hovering)
+            {
+                if (p.Id == -1 && !prevPointers.ContainsKey(-1) && (lastHover is not { } h || (h - pos).LengthSquared() > 0.25f))
+                {
+                    Line(frame, "pointer-hover", -1, pos);
+                    lastHover = pos;
+                }
+                continue;
+            }
+            if (p.Id == -1) lastHover = null;
             bool known = prevPointers.TryGetValue(p.Id, out var last);
             if (p.Held && !known) Line(frame, "pointer-down", p.Id, pos);
             else if (p.Held && (last - pos).LengthSquared() > 0.25f) Line(frame, "pointer-move", p.Id, pos);

@@ -75,7 +75,8 @@ public sealed class Session : IDisposable
     public void Begin(IInputSource? live)
     {
         StockPhysics();
-        var input = new ReplayInput(replayEvents, live);
+        // Without a window the screen is the one asked for, so canvases lay out and replays place pointers on it.
+        var input = new ReplayInput(replayEvents, live) { ScreenSize = new Vector2(Options.Width, Options.Height) };
         if (Options.Record != null)
         {
             recorder = new ReplayRecorder(Options.Profile.Name);

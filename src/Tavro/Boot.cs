@@ -9,7 +9,8 @@ public static class Boot
 {
     public static Runtime CreateRuntime(HostOptions options)
     {
-        Engine.Input.Platform.IsMobile = false; // the desktop build; phones and a touch mode come with the phone controls
+        // The desktop build is no phone; --touch makes it play as one, with the on-screen controls.
+        Engine.Input.Platform.IsMobile = options.Touch;
         Game.GameSetup.Register();
         var source = new LevelSource();
         source.Levels.MapLoaded += ApplyMapSettings;

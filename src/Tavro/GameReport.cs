@@ -88,6 +88,14 @@ public sealed class GameReport
             w.WriteNumber("deaths", gm.Deaths);
             Session.ReportNumber(w, "elapsed", gm.ElapsedTime, 3);
             w.WriteNumber("checkpoints", gm.CheckpointsReached);
+            // The display lives on the manager's object.
+            if (gm.GetComponent<HUD>() is { } hud)
+            {
+                w.WriteStartObject("hud");
+                w.WriteString("panel", hud.ShownPanel == HUD.PanelKind.None ? "none" : hud.ShownPanel.ToString());
+                w.WriteBoolean("touch", hud.TouchMode);
+                w.WriteEndObject();
+            }
         }
         var hero = PlayerController.Instance;
         if (hero != null && hero.IsAlive)
@@ -113,5 +121,9 @@ public sealed class GameReport
         w.WriteNumber("projectiles", Projectile.ActiveCount);
         w.WriteNumber("pickups", Pickup.CollectedThisRun);
         w.WriteNumber("interactions", Interactable.UsesThisRun);
+        // The announcer's lines spoken in the run, by name.
+        w.WriteStartObject("voice");
+        foreach (var line in Enum.GetValues<VoiceLine>()) w.WriteNumber(line.ToString(), VoiceAnnouncer.TimesSpoken(line));
+        w.WriteEndObject();
     }
 }

@@ -15,6 +15,8 @@ bool noPreview = Array.IndexOf(args, "--no-preview") >= 0;
 Console.WriteLine($"writing to {assets}");
 var tiles = Terrain.Write(assets);
 var (sky, far, near) = Parallax.Write(assets);
+BackgroundBases.Write(assets, far, near);
+Foreground.Write(assets);
 var props = Props.Write(assets);
 var combat = Combat.Write(assets);
 Life.Write(assets);

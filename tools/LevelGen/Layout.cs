@@ -55,6 +55,15 @@ sealed class Layout
         ['4'] = "RocketPickup",
     };
 
+    // Enemies: soldiers and thugs stand at the bottom centre of their cell on ground or a platform; a drone hovers at
+    // the centre of its cell (its template's root is its middle).
+    public static readonly Dictionary<char, (string Class, bool Flies)> Enemies = new()
+    {
+        ['s'] = ("Soldier", false),
+        ['t'] = ("Thug", false),
+        ['d'] = ("Drone", true),
+    };
+
     // Area objects: a horizontal run of the letter is one rectangle standing on the bottom of its cells.
     public static readonly Dictionary<char, (string Class, float Height, int MinWidth, int MaxWidth)> Areas = new()
     {
@@ -97,7 +106,7 @@ sealed class Layout
             {
                 char c = text[x];
                 if (c != Empty && c != Ground && c != Platform && !Decorations.ContainsKey(c)
-                    && !Points.ContainsKey(c) && !Areas.ContainsKey(c) && !Pickups.ContainsKey(c) && !Props.ContainsKey(c))
+                    && !Points.ContainsKey(c) && !Areas.ContainsKey(c) && !Pickups.ContainsKey(c) && !Props.ContainsKey(c) && !Enemies.ContainsKey(c))
                     throw new LevelError($"{source}:{line}:{x + 1}: unknown character '{c}'");
                 layout.cells[x, r] = c;
             }

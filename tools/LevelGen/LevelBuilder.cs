@@ -10,6 +10,9 @@ sealed class LevelBuilder
     const float KillZoneBottom = -2f;
     // ...and stop this far below the lower rim of their pit.
     const float KillZoneBelowRim = 1f;
+    // No enemy starts within this distance of the spawn: an enemy's first sight (9) plus the reach of a patrol (3), so
+    // nothing notices the hero where he appears.
+    public const float EnemyClearOfSpawn = 12f;
 
     public uint[] Ground, Platforms, Decor;
     public readonly List<LevelObject> Objects = new();
@@ -34,6 +37,7 @@ sealed class LevelBuilder
         BuildPoints();
         BuildPickups();
         BuildProps();
+        BuildEnemies();
         BuildAreas();
         BuildKillZones();
         Check();
@@ -136,6 +140,31 @@ sealed class LevelBuilder
                     throw new LevelError($"{l.At(x, row)}: {cls} must stand on ground, a platform or another prop");
                 counts[cls] = counts.GetValueOrDefault(cls) + 1;
                 Objects.Add(new LevelObject(cls, cls + counts[cls], x + 0.5f, l.Height - row - 1, 0, 0, true));
+            }
+        }
+    }
+
+    // Left to right, top to bottom within a column.
+    void BuildEnemies()
+    {
+        var counts = new Dictionary<string, int>();
+        var spawn = Objects.Find(o => o.Class == "Hero");
+        for (int x = 0; x < l.Width; x++)
+        {
+            for (int row = 0; row < l.Height; row++)
+            {
+                if (!Layout.Enemies.TryGetValue(l[x, row], out var e)) continue;
+                if (!e.Flies)
+                {
+                    char below = row + 1 < l.Height ? l[x, row + 1] : Layout.Empty;
+                    if (below != Layout.Ground && below != Layout.Platform)
+                        throw new LevelError($"{l.At(x, row)}: {e.Class} must stand on ground or a platform (put '#' or '=' below it)");
+                }
+                float px = x + 0.5f, py = l.Height - row - (e.Flies ? 0.5f : 1f);
+                if (spawn != null && MathF.Sqrt((px - spawn.X) * (px - spawn.X) + (py - spawn.Y) * (py - spawn.Y)) < EnemyClearOfSpawn)
+                    throw new LevelError($"{l.At(x, row)}: {e.Class} is within {EnemyClearOfSpawn} tiles of the hero spawn");
+                counts[e.Class] = counts.GetValueOrDefault(e.Class) + 1;
+                Objects.Add(new LevelObject(e.Class, e.Class + counts[e.Class], px, py, 0, 0, true));
             }
         }
     }

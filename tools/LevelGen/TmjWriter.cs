@@ -8,15 +8,6 @@ static class TmjWriter
 {
     public const int TilePixels = 96;
 
-    record Background(string Name, string Image, float ParallaxX, float ParallaxY, int Order);
-
-    static readonly Background[] Backgrounds =
-    {
-        new("Sky", "../sprites/bg_sky.png", 0f, 0f, -30),
-        new("Far", "../sprites/bg_far.png", 0.25f, 0.1f, -20),
-        new("Near", "../sprites/bg_near.png", 0.5f, 0.2f, -10),
-    };
-
     public static string Write(Layout l, LevelBuilder b)
     {
         var ms = new MemoryStream();
@@ -51,24 +42,7 @@ static class TmjWriter
             w.WriteEndArray();
 
             w.WriteStartArray("layers");
-            foreach (var bg in Backgrounds)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("id", layerId++);
-                w.WriteString("name", bg.Name);
-                w.WriteString("type", "imagelayer");
-                w.WriteString("image", bg.Image);
-                w.WriteBoolean("repeatx", true);
-                w.WriteBoolean("repeaty", false);
-                w.WriteNumber("parallaxx", bg.ParallaxX);
-                w.WriteNumber("parallaxy", bg.ParallaxY);
-                w.WriteNumber("opacity", 1);
-                w.WriteBoolean("visible", true);
-                w.WriteNumber("x", 0);
-                w.WriteNumber("y", 0);
-                SortingProperties(w, "Background", bg.Order);
-                w.WriteEndObject();
-            }
+            Backgrounds.Write(w, ref layerId, l, b);
             TileLayer(w, layerId++, "Decor", l, b.Decor, "Background", 0);
             TileLayer(w, layerId++, "Ground", l, b.Ground, null, 0);
             TileLayer(w, layerId++, "Platforms", l, b.Platforms, null, 0);

@@ -8,9 +8,12 @@ namespace Tavro.Engine.Content;
 
 /// <summary>
 /// Builds a scene from a Tiled map: the "Ground" layer becomes merged static colliders on the physics layer
-/// "Ground", "Platforms" one-way colliders, every tile layer is drawn at its "sortingLayer"/"order", image layers
-/// become parallax backgrounds, and each object whose class names an object template is instantiated there with its
-/// "Component.field" properties. Everything is checked and built detached first, so a bad map never half-loads.
+/// "Ground", "Platforms" one-way colliders, every tile layer is drawn at its "sortingLayer"/"order", and each object
+/// whose class names an object template is instantiated there with its "Component.field" properties. Image layers
+/// and groups are made the same way: an image layer's class names the template that draws it (its image goes to the
+/// template's first sprite renderer, centred where the editor shows it), and a group whose class names a template
+/// becomes that object with the layers inside it as children. Everything is checked and built detached first, so a
+/// bad map never half-loads.
 /// </summary>
 public sealed class LevelLoader
 {
@@ -47,11 +50,19 @@ public sealed class LevelLoader
         var level = Scene.CreateDetached("Level");
         roots.Add(level);
         BuildTerrain(map, level);
+        var groups = new Dictionary<TiledGroup, SceneObject>();
+        foreach (var g in map.Groups)
+        {
+            if (!g.Visible || string.IsNullOrEmpty(g.Class)) continue;
+            var o = GroupObject(map, g);
+            Place(o, Holder(groups, g.Parent), roots);
+            groups[g] = o;
+        }
         foreach (var layer in map.Layers)
         {
             if (!layer.Visible) continue;
             if (layer is TileLayer tl) level.AddComponent(TileRenderer(map, tl));
-            else if (layer is ImageLayer { Image: { } image } il) level.AddComponent(ImageRenderer(map, il, image));
+            else if (layer is ImageLayer il) Place(ImageLayerObject(map, il), Holder(groups, il.ParentGroup), roots);
         }
         foreach (var obj in map.Objects)
         {
@@ -147,52 +158,93 @@ public sealed class LevelLoader
         return r;
     }
 
-    private static ImageLayerRenderer ImageRenderer(TiledMap map, ImageLayer layer, string image)
+    private static void Place(SceneObject o, SceneObject? holder, List<SceneObject> roots)
     {
-        Texture tex;
-        try { tex = Assets.LoadTexture(image); }
-        catch (ContentException e) { throw new ContentException(map.File, $"image layer {ContentException.Quote(layer.Name)}", e.Message, e); }
-        if (layer.SortingLayer != null && !SortingLayers.Exists(layer.SortingLayer))
-            throw new ContentException(map.File, $"layer {ContentException.Quote(layer.Name)}", $"unknown sorting layer {ContentException.Quote(layer.SortingLayer)}");
-        var sprite = new Sprite(layer.Name, tex, new Rendering.RectInt(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), map.TileWidth);
-        return new ImageLayerRenderer
-        {
-            sprite = sprite,
-            parallax = layer.Parallax,
-            topLeft = map.ToWorld(0, 0) + layer.WorldOffset,
-            parallaxOrigin = map.ToWorld(0, 0),
-            repeatX = layer.RepeatX,
-            sortingLayer = layer.SortingLayer ?? "Background",
-            sortingOrder = layer.Order,
-            color = new Color(1, 1, 1, layer.Opacity),
-        };
+        if (holder != null) o.SetParent(holder, keepWorld: false);
+        else roots.Add(o);
     }
 
-    private static SceneObject? Instantiate(TiledMap map, TiledObject obj)
+    // The nearest enclosing group that became an object.
+    private static SceneObject? Holder(Dictionary<TiledGroup, SceneObject> made, TiledGroup? group)
     {
-        if (string.IsNullOrEmpty(obj.Class)) return null;
-        var where = $"object {obj.Id} {ContentException.Quote(string.IsNullOrEmpty(obj.Name) ? obj.Class : obj.Name)}";
-        if (!ObjectTemplate.Exists(obj.Class))
-            throw new ContentException(map.File, where, $"unknown object template {ContentException.Quote(obj.Class)} (no templates/{ContentException.OneLine(obj.Class)}.json)");
+        for (var g = group; g != null; g = g.Parent)
+            if (made.TryGetValue(g, out var o)) return o;
+        return null;
+    }
+
+    private static SceneObject GroupObject(TiledMap map, TiledGroup group)
+    {
+        var where = $"group {ContentException.Quote(group.Path)}";
+        var o = MakeFromTemplate(map, group.Class, where);
+        o.Name = group.Name;
+        // The groups' offsets are already in their layers' placement: the group's object sits at the origin.
+        o.LocalPosition = Vector2.Zero;
+        ApplyProperties(map, o, group.Properties, where, skipSorting: false);
+        return o;
+    }
+
+    private static SceneObject ImageLayerObject(TiledMap map, ImageLayer layer)
+    {
+        var where = $"image layer {ContentException.Quote(layer.Name)}";
+        if (string.IsNullOrEmpty(layer.Class))
+            throw new ContentException(map.File, where, "an image layer is drawn by the object template its class names, and this one has no class");
+        // The template moves the picture itself; the editor's factor would only make the editor disagree with the game.
+        if (layer.Parallax != Vector2.One)
+            throw new ContentException(map.File, where, "the parallax factor is not used (the layer's template moves it): keep it at 1 and set the template's fields as properties");
+        var o = MakeFromTemplate(map, layer.Class, where);
+        o.Name = layer.Name;
+        var topLeft = map.ToWorld(layer.Offset.X, layer.Offset.Y);
+        if (layer.Image is { } image)
+        {
+            Texture tex;
+            try { tex = Assets.LoadTexture(image); }
+            catch (ContentException e) { throw new ContentException(map.File, where, e.Message, e); }
+            var r = FirstSprite(o) ?? throw new ContentException(map.File, where, $"template {ContentException.Quote(layer.Class)} has no sprite renderer to draw the image");
+            if (layer.SortingLayer != null && !SortingLayers.Exists(layer.SortingLayer))
+                throw new ContentException(map.File, where, $"unknown sorting layer {ContentException.Quote(layer.SortingLayer)}");
+            r.Sprite = new Sprite(layer.Name, tex, new Rendering.RectInt(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), map.TileWidth);
+            var tint = layer.Tint.ToVector4();
+            r.Color *= new Color(tint.X, tint.Y, tint.Z, tint.W * layer.Opacity);
+            if (layer.SortingLayer != null) r.SortingLayer = layer.SortingLayer;
+            if (layer.Properties.Contains("order")) r.SortingOrder = layer.Order;
+            // The picture's centre goes where the editor draws it, wherever the template keeps its renderer.
+            var centre = map.ToWorld(layer.Offset.X + tex.Width * 0.5f, layer.Offset.Y + tex.Height * 0.5f);
+            o.LocalPosition = centre - r.Owner.Position;
+        }
+        else o.LocalPosition = topLeft;
+        ApplyProperties(map, o, layer.Properties, where, skipSorting: true);
+        return o;
+    }
+
+    private static SpriteRenderer? FirstSprite(SceneObject o)
+    {
+        var r = o.GetComponent<SpriteRenderer>();
+        if (r != null) return r;
+        for (int i = 0; i < o.ChildCount; i++)
+            if (FirstSprite(o.GetChild(i)) is { } found) return found;
+        return null;
+    }
+
+    private static SceneObject MakeFromTemplate(TiledMap map, string name, string where)
+    {
+        if (!ObjectTemplate.Exists(name))
+            throw new ContentException(map.File, where, $"unknown object template {ContentException.Quote(name)} (no templates/{ContentException.OneLine(name)}.json)");
         ObjectTemplate template;
-        try { template = ObjectTemplate.Get(obj.Class); }
+        try { template = ObjectTemplate.Get(name); }
         catch (ContentException e) { throw new ContentException(map.File, where, e.Message, e); }
-        SceneObject o;
-        try { o = template.InstantiateDetached(); }
+        try { return template.InstantiateDetached(); }
         catch (Exception e) when (ContentException.IsUnexpected(e))
         {
             throw ContentException.Unexpected(template.File, null, "building", e);
         }
-        if (!string.IsNullOrEmpty(obj.Name)) o.Name = obj.Name;
-        o.LocalPosition = obj.WorldPosition;
-        if (obj.WorldRotation != 0) o.LocalRotation = obj.WorldRotation;
-        if (obj.Shape == TiledObjectShape.Rectangle && obj.WorldSize.X > 0 && obj.WorldSize.Y > 0)
+    }
+
+    private static void ApplyProperties(TiledMap map, SceneObject o, TiledProperties properties, string where, bool skipSorting)
+    {
+        foreach (var p in properties)
         {
-            var box = o.GetComponent<BoxCollider>();
-            if (box != null) box.Size = obj.WorldSize;
-        }
-        foreach (var p in obj.Properties)
-        {
+            // A drawn layer's own sorting keys went to its renderer.
+            if (skipSorting && p.Name is "sortingLayer" or "order") continue;
             var value = p.Type switch
             {
                 TiledPropertyType.Bool => TemplateValues.FromBool(p.BoolValue),
@@ -202,6 +254,22 @@ public sealed class LevelLoader
             };
             ObjectTemplate.SetField(o, p.Name, value, map.File, where);
         }
+    }
+
+    private static SceneObject? Instantiate(TiledMap map, TiledObject obj)
+    {
+        if (string.IsNullOrEmpty(obj.Class)) return null;
+        var where = $"object {obj.Id} {ContentException.Quote(string.IsNullOrEmpty(obj.Name) ? obj.Class : obj.Name)}";
+        var o = MakeFromTemplate(map, obj.Class, where);
+        if (!string.IsNullOrEmpty(obj.Name)) o.Name = obj.Name;
+        o.LocalPosition = obj.WorldPosition;
+        if (obj.WorldRotation != 0) o.LocalRotation = obj.WorldRotation;
+        if (obj.Shape == TiledObjectShape.Rectangle && obj.WorldSize.X > 0 && obj.WorldSize.Y > 0)
+        {
+            var box = o.GetComponent<BoxCollider>();
+            if (box != null) box.Size = obj.WorldSize;
+        }
+        ApplyProperties(map, o, obj.Properties, where, skipSorting: false);
         return o;
     }
 }

@@ -12,4 +12,6 @@ public struct Pointer
     public bool Held;
     /// <summary>Went up this frame (Position is where it was released).</summary>
     public bool Up;
+    /// <summary>Neither down, held nor up: the mouse over the window with no button held.</summary>
+    public readonly bool Hovering => !Down && !Held && !Up;
 }

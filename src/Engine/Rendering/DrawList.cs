@@ -20,6 +20,8 @@ public sealed class DrawList
     public int TextCount => texts.Count;
     public TextItem GetText(int i) => texts[i];
     public Camera? Camera { get; private set; }
+    /// <summary>The canvases' commands, drawn after the world and the screen texts.</summary>
+    public UiDrawList Ui { get; } = new();
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
     internal void Register(SpriteRenderer r)
@@ -54,8 +56,17 @@ public sealed class DrawList
         items[count++] = item;
     }
 
-    /// <summary>Collects the visible sprites for the camera and sorts them. Texts added since the last build are kept.</summary>
+    /// <summary>
+    /// Collects the visible sprites for the camera and sorts them, then the canvases' commands. Texts added since the
+    /// last build are kept.
+    /// </summary>
     public void Build(Camera? camera, Vector2 screenSize)
+    {
+        BuildWorld(camera, screenSize);
+        UI.UiRenderer.Build(Ui);
+    }
+
+    private void BuildWorld(Camera? camera, Vector2 screenSize)
     {
         count = 0;
         Camera = camera;
@@ -73,10 +84,12 @@ public sealed class DrawList
             r.IsVisible = visible;
             if (!visible) continue;
             var o = r.Owner;
+            var scale = o.Scale;
+            // A negative scale mirrors the picture as well as the placement of the children.
             Add(new DrawItem
             {
-                Sprite = r.Sprite, Position = o.Position, Rotation = o.Rotation, Scale = o.Scale,
-                FlipX = r.FlipX, FlipY = r.FlipY, Color = r.Color, Layer = r.LayerIndex, Order = r.SortingOrder, Serial = r.Serial,
+                Sprite = r.Sprite, Position = o.Position, Rotation = o.Rotation, Scale = scale,
+                FlipX = r.FlipX ^ (scale.X < 0), FlipY = r.FlipY ^ (scale.Y < 0), Color = r.Color, Layer = r.LayerIndex, Order = r.SortingOrder, Serial = r.Serial,
             });
         }
         // The item compares itself, so the span sort calls it directly: no comparer object, no delegate.
@@ -86,5 +99,5 @@ public sealed class DrawList
     /// <summary>The runtime clears screen texts at the start of each frame.</summary>
     internal void ClearTexts() => texts.Clear();
 
-    public void Clear() { count = 0; texts.Clear(); }
+    public void Clear() { count = 0; texts.Clear(); Ui.Clear(); }
 }

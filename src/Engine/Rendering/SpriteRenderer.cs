@@ -27,10 +27,11 @@ public class SpriteRenderer : Component
         {
             var o = Owner;
             if (Sprite == null || o == null) { var p = o?.Position ?? Vector2.Zero; return (p, p); }
-            var size = Sprite.Size * Abs(o.Scale);
+            var scale = o.Scale;
+            var size = Sprite.Size * Abs(scale);
             var pivot = Sprite.Pivot;
-            if (FlipX) pivot.X = 1 - pivot.X;
-            if (FlipY) pivot.Y = 1 - pivot.Y;
+            if (FlipX ^ (scale.X < 0)) pivot.X = 1 - pivot.X;
+            if (FlipY ^ (scale.Y < 0)) pivot.Y = 1 - pivot.Y;
             var min = -pivot * size;
             var max = min + size;
             float rot = o.Rotation;

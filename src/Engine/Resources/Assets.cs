@@ -167,7 +167,8 @@ public static class Assets
     public static Sprite? TryLoadSprite(string? path)
     {
         if (string.IsNullOrEmpty(path)) return null;
-        return (Sprite?)cache.GetOrAdd("resource:" + path, static p =>
+        // The factory is handed the path itself, not the cache key (which carries a prefix).
+        return (Sprite?)cache.GetOrAdd("resource:" + path, static (_, p) =>
         {
             string sheet, frame;
             int hash = p.IndexOf('#');
@@ -181,7 +182,7 @@ public static class Assets
             }
             try { return Exists(sheet) ? LoadSheet(sheet).Frame(frame) ?? NoSprite : NoSprite; }
             catch (ContentException) { return NoSprite; }
-        }) is Sprite s && !ReferenceEquals(s, NoSprite) ? s : null;
+        }, path) is Sprite s && !ReferenceEquals(s, NoSprite) ? s : null;
     }
 
     // Stands for a miss in the cache, which holds no nulls; never handed out.

@@ -19,6 +19,11 @@ public sealed class RectTransform : Component
     /// <summary>Scales what this element draws and its children, about its pivot. Hit-testing ignores it.</summary>
     public Vector2 localScale = Vector2.One;
 
+    // The layout of the last pass over the canvas (drawing, or the pointer dispatch): the pivot in canvas space, the
+    // scale from this element's units to canvas units with and without its own scale, and its own-space rectangle.
+    internal Vector2 layoutPivot, layoutScale = Vector2.One, layoutParentScale = Vector2.One;
+    internal UiRect layoutRect;
+
     /// <summary>The parent's rectangle, or null at the root of a canvas.</summary>
     public RectTransform? ParentRect => Owner.Parent?.GetComponent<RectTransform>();
 

@@ -30,6 +30,9 @@ public sealed class Text : Graphic
     /// <summary>The characters shown, without making a string.</summary>
     public ReadOnlySpan<char> Content => str != null ? str.AsSpan() : buffer.AsSpan(0, length);
 
+    /// <summary>What <see cref="Content"/> reads from: the string, or the kept buffer.</summary>
+    internal object Backing => (object?)str ?? buffer;
+
     /// <summary>Copies <paramref name="chars"/> in, growing the kept buffer only when it is too small.</summary>
     public void SetText(ReadOnlySpan<char> chars)
     {

@@ -19,7 +19,53 @@ public sealed class UiFont
         if (string.IsNullOrEmpty(path)) return Default;
         if (loaded.TryGetValue(path, out var f)) return f;
         f = Assets.Exists(path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? path : path + ".ttf") ? new UiFont(path) : Default;
+        if (f != Default && f.Face == FontFace.Builtin) f = Default; // present but unreadable
         loaded[path] = f;
         return f;
+    }
+
+    private FontFace? face;
+    private bool faceTried;
+
+    /// <summary>The metrics texts are laid out with: the file's, or the built-in font's when it cannot be read.</summary>
+    internal FontFace? Face
+    {
+        get
+        {
+            if (faceTried) return face;
+            faceTried = true;
+            if (Path != null)
+            {
+                try { face = FontFace.From(Assets.LoadFont(Path)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or Content.ContentException) { face = null; }
+            }
+            face ??= FontFace.Builtin;
+            return face;
+        }
+    }
+
+    /// <summary>The bytes of the font built into the program (a copy), or null if the build left it out.</summary>
+    public static byte[]? BuiltinBytes()
+    {
+        using var s = typeof(UiFont).Assembly.GetManifestResourceStream("BuiltinFont.ttf");
+        if (s == null) return null;
+        var bytes = new byte[s.Length];
+        s.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>
+    /// Width in pixels of one line of plain text at a font size (canvas units) drawn at a scale (pixels per canvas
+    /// unit): what the text layout measures, glyph by glyph, falling back to the built-in font for missing glyphs.
+    /// </summary>
+    public float MeasureLine(ReadOnlySpan<char> chars, float fontSize, float pixelsPerUnit = 1f)
+    {
+        var f = Face;
+        if (f == null) return 0;
+        float raster = f.RasterSize(fontSize * pixelsPerUnit);
+        int prev = -1;
+        float w = 0;
+        for (int i = 0; i < chars.Length; i++) w += TextLayout.Advance(f, chars[i], raster, ref prev);
+        return w;
     }
 }

@@ -28,11 +28,21 @@ public class VoiceAnnouncer : Component
     // Lines asked for exactly minInterval apart (a whole number of frames) both play despite rounding in the clock.
     private const double ClockSlack = 0.001;
 
+    // Lines spoken since start-up, by line: what the run report shows of the announcer.
+    private static readonly int[] spoken = new int[(int)VoiceLine.DroneWarning + 1];
+
     internal static VoiceAnnouncer? Instance => instance;
+
+    /// <summary>How often <paramref name="line"/> has been spoken since start-up (dropped and silent requests do not count).</summary>
+    public static int TimesSpoken(VoiceLine line) => (uint)line < (uint)spoken.Length ? spoken[(int)line] : 0;
     internal AudioSource? Source => source;
 
     [StartupReset]
-    internal static void ResetStatics() => instance = null;
+    internal static void ResetStatics()
+    {
+        instance = null;
+        Array.Clear(spoken);
+    }
 
     protected override void OnCreated()
     {
@@ -69,6 +79,7 @@ public class VoiceAnnouncer : Component
         if (important) source.Stop();
         source.PlayOneShot(clip, volume);
         lastPlayTime = now;
+        if ((uint)line < (uint)spoken.Length) spoken[(int)line]++;
     }
 
     public AudioClip? PickClip(VoiceLine line)

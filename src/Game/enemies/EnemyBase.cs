@@ -140,12 +140,21 @@ public class EnemyBase : Component, IFreezable
 
     protected override void OnEnabled()
     {
-        if (!Active.Contains(this)) Active.Add(this);
+        if (IndexInActive() < 0) Active.Add(this);
     }
 
     protected override void OnDisabled()
     {
-        Active.Remove(this);
+        int i = IndexInActive();
+        if (i >= 0) Active.RemoveAt(i);
+    }
+
+    // By reference: List.Remove allocated 88 bytes at the first enemy removed in play (the executable measures it).
+    private int IndexInActive()
+    {
+        for (int i = 0; i < Active.Count; i++)
+            if (ReferenceEquals(Active[i], this)) return i;
+        return -1;
     }
 
     protected override void OnDestroyed()

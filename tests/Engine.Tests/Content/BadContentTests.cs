@@ -203,6 +203,11 @@ public class BadAssetFileTests
     [InlineData("""{ "texture": "s.png", "frames": [ { "name": "a", "x": 1, "y": 0, "w": 2147483647, "h": 1 } ] }""", "frame \"a\": frame rectangle")]
     [InlineData("""{ "texture": "s.png", "frames": [ { "name": "a", "x": 0, "y": 0, "w": 1, "h": 1 } ], "clips": [ { "name": "c", "frames": [ 7 ] } ] }""", "clip \"c\": frames[0]: expected a frame name, got 7")]
     [InlineData("""{ "texture": "s.png", "frames": [ { "name": "a", "x": 0, "y": 0, "w": 1, "h": 1, "pivotX": 1e300 } ] }""", "not a finite number")]
+    [InlineData("""{ "texture": "s.png", "frames": [ { "name": "a", "x": 0, "y": 0, "w": 4, "h": 4, "border": [1, 1, 1] } ] }""", "frame \"a\": border: must be [left, bottom, right, top]")]
+    [InlineData("""{ "texture": "s.png", "frames": [ { "name": "a", "x": 0, "y": 0, "w": 4, "h": 4, "border": [1, -1, 1, 1] } ] }""", "frame \"a\": border: each border is a whole number")]
+    [InlineData("""{ "texture": "s.png", "frames": [ { "name": "a", "x": 0, "y": 0, "w": 4, "h": 4, "border": [1, 0.5, 1, 1] } ] }""", "frame \"a\": border: each border is a whole number")]
+    [InlineData("""{ "texture": "s.png", "frames": [ { "name": "a", "x": 0, "y": 0, "w": 4, "h": 4, "border": [3, 0, 2, 0] } ] }""", "do not fit the 4x4 frame")]
+    [InlineData("""{ "texture": "s.png", "frames": [ { "name": "a", "x": 0, "y": 0, "w": 4, "h": 4, "border": [0, 2147483647, 0, 2147483647] } ] }""", "do not fit the 4x4 frame")]
     [InlineData("""{ "texture": "missing.png", "frames": [] }""", "levels/s.json: texture: levels/missing.png: file not found")]
     [InlineData("{ \"texture\": \"s.png\", \"frames\": [ { \"name\": \"\u00ff\" } ] }", "not valid UTF-8")]
     public void SheetMistakesNameTheSheetAndThePlace(string json, string expected)

@@ -41,6 +41,29 @@ public class Level1Tests
         return pits;
     }
 
+    // Hand edits in the editor skip the generator's checks; these are the ones the encounters rely on.
+    [Fact]
+    public void EnemiesStandOnTheirFeetClearOfTheSpawnTheFirstASoldierAndADroneOverAPit()
+    {
+        var spawn = Assert.Single(OfClass("Hero")).WorldPosition;
+        var walkers = OfClass("Soldier").Concat(OfClass("Thug")).ToArray();
+        var drones = OfClass("Drone");
+        Assert.NotEmpty(OfClass("Soldier"));
+        Assert.NotEmpty(OfClass("Thug"));
+        Assert.NotEmpty(drones);
+        foreach (var e in walkers)
+        {
+            var p = e.WorldPosition;
+            int x = (int)MathF.Floor(p.X), row = RowAbove((int)p.Y) + 1;
+            Assert.True(p.Y == MathF.Floor(p.Y) && (Ground.HasTile(x, row) || Platforms.HasTile(x, row)), $"{e.Name} at {p} stands on nothing");
+        }
+        // Beyond an enemy's first sight (9) plus its patrol (3): nothing notices the hero where he appears.
+        Assert.All(walkers.Concat(drones), e => Assert.True(Vector2.Distance(e.WorldPosition, spawn) >= 12, $"{e.Name} is near the spawn"));
+        var first = walkers.Concat(drones).MinBy(e => e.WorldPosition.X);
+        Assert.Equal("Soldier", first.Class);
+        Assert.Contains(drones, d => Pits().Any(pit => d.WorldPosition.X >= pit.From && d.WorldPosition.X <= pit.To + 1));
+    }
+
     [Fact]
     public void HasTheLayersTheGameExpects()
     {
@@ -52,12 +75,20 @@ public class Level1Tests
         var decor = Map.FindLayer<TileLayer>("Decor");
         Assert.Equal(("Background", 0), (decor.SortingLayer, decor.Order));
 
-        var backgrounds = Map.Layers.Take(3).Cast<ImageLayer>().ToArray();
-        Assert.Equal(new[] { "Sky", "Far", "Near" }, backgrounds.Select(b => b.Name));
-        Assert.Equal(new[] { "sprites/bg_sky.png", "sprites/bg_far.png", "sprites/bg_near.png" }, backgrounds.Select(b => b.Image));
-        Assert.Equal(new[] { new Vector2(0, 0), new Vector2(0.25f, 0.1f), new Vector2(0.5f, 0.2f) }, backgrounds.Select(b => b.Parallax));
-        Assert.Equal(new[] { -30, -20, -10 }, backgrounds.Select(b => b.Order));
-        Assert.All(backgrounds, b => Assert.True(b.RepeatX && b.SortingLayer == "Background"));
+        // The background is a group of depth layers that the game's templates draw and move.
+        var group = Assert.Single(Map.Groups);
+        Assert.Equal(("Backgrounds", "ParallaxBackground"), (group.Name, group.Class));
+        var backgrounds = Map.Layers.Where(l => l.ParentGroup == group).Cast<ImageLayer>().ToArray();
+        Assert.Equal(new[] { "Sky", "Far", "FarBase", "Near", "NearBase" }, backgrounds.Select(b => b.Name));
+        Assert.Equal(new[] { "sprites/bg_sky.png", "sprites/bg_far.png", "sprites/bg_far_base.png", "sprites/bg_near.png", "sprites/bg_near_base.png" },
+            backgrounds.Select(b => b.Image));
+        Assert.All(backgrounds, b => Assert.True(b.Class == "ParallaxLayer" && b.Parallax == Vector2.One && b.SortingLayer == "Background"));
+        Assert.Equal(new[] { 0f, 0.25f, 0.25f, 0.5f, 0.5f }, backgrounds.Select(b => b.Properties.GetFloat("ParallaxLayer.parallax")));
+        Assert.Equal(new[] { 0f, 0.1f, 0.1f, 0.2f, 0.2f }, backgrounds.Select(b => b.Properties.GetFloat("ParallaxLayer.verticalParallax")));
+        Assert.Equal(new[] { -30, -20, -20, -10, -10 }, backgrounds.Select(b => b.Order));
+        // Each base strip starts where its picture ends.
+        for (int i = 1; i < backgrounds.Length; i += 2)
+            Assert.Equal(backgrounds[i].Offset + new Vector2(0, backgrounds[i].ImageHeight), backgrounds[i + 1].Offset);
 
         Assert.True(Map.HasCameraBounds);
         Assert.Equal((Vector2.Zero, new Vector2(Map.Width, Map.Height)), (Map.CameraBoundsMin, Map.CameraBoundsMax));

@@ -20,14 +20,14 @@ public class LevelLoaderTests
     private static readonly byte[] Png = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAQAAAAECAYAAACp8Z5+AAAAD0lEQVR4nGP4jwYYSBcAAHg8P8FY7imoAAAAAElFTkSuQmCC");
 
-    private static string Map(int w, int h, string ground, string platforms, string objects, string props = "[]") => $$"""
+    private static string Map(int w, int h, string ground, string platforms, string objects, string props = "[]", string layers = "") => $$"""
     {
       "type": "map", "orientation": "orthogonal", "infinite": false, "width": {{w}}, "height": {{h}}, "tilewidth": 2, "tileheight": 2,
       "properties": {{props}},
       "tilesets": [ { "firstgid": 1, "name": "t", "tilewidth": 2, "tileheight": 2, "columns": 2, "tilecount": 4, "image": "t.png", "imagewidth": 4, "imageheight": 4, "margin": 0, "spacing": 0 } ],
       "layers": [
         { "type": "tilelayer", "name": "Ground", "width": {{w}}, "height": {{h}}, "data": [{{ground}}] },
-        { "type": "tilelayer", "name": "Platforms", "width": {{w}}, "height": {{h}}, "data": [{{platforms}}] },
+        { "type": "tilelayer", "name": "Platforms", "width": {{w}}, "height": {{h}}, "data": [{{platforms}}] },{{layers}}
         { "type": "objectgroup", "name": "Objects", "objects": [{{objects}}] }
       ]
     }
@@ -177,5 +177,55 @@ public class LevelLoaderTests
         seen = null;
         var (_, other) = Load(Map(4, 3, Row(12, _ => 0), Row(12, _ => 0), "", props));
         using (other) Assert.Null(seen);
+    }
+
+    // A template that draws an image layer: the image goes to the first sprite renderer, here on a child.
+    private const string PictureTemplate = """{ "components": [ { "type": "Marker" } ], "children": [ { "name": "Art", "components": [ { "type": "SpriteRenderer", "sortingOrder": 3 } ] } ] }""";
+
+    [Fact]
+    public void ImageLayersAndGroupsBecomeTheTemplatesTheirClassesName()
+    {
+        var layers = """
+            { "type": "group", "name": "Back", "class": "Holder", "offsetx": 4, "offsety": 2, "properties": [ { "name": "Marker.label", "type": "string", "value": "g" } ],
+              "layers": [
+                { "type": "imagelayer", "name": "Far", "class": "Picture", "image": "t.png", "offsetx": 2, "opacity": 0.5, "properties": [
+                    { "name": "Marker.power", "type": "float", "value": 3 }, { "name": "order", "type": "int", "value": -5 },
+                    { "name": "sortingLayer", "type": "string", "value": "Background" } ] },
+                { "type": "imagelayer", "name": "Hidden", "class": "Picture", "image": "t.png", "visible": false }
+              ] },
+            """;
+        var (rt, assets) = Load(Map(6, 3, Row(18, _ => 0), Row(18, _ => 0), "", layers: layers),
+            ("Holder", """{ "components": [ { "type": "Marker" } ] }"""), ("Picture", PictureTemplate));
+        using (assets)
+        {
+            var back = rt.Scene.Find("Back");
+            Assert.Equal("g", back.GetComponent<Marker>().label);
+            var far = back.FindChild("Far");
+            Assert.NotNull(far);
+            Assert.Equal(3f, far.GetComponent<Marker>().power);
+            // The 4 px picture's top-left is at (6, 2) px: its centre at (8, 4) px, 2 px a unit, y up from the map's 6 px bottom.
+            var art = far.FindChild("Art").GetComponent<SpriteRenderer>();
+            Assert.Equal(new Vector2(4f, 1f), art.Owner.Position);
+            Assert.Equal(new Vector2(2f, 2f), art.Sprite.Size);
+            Assert.Equal(("Background", -5, 0.5f), (art.SortingLayer, art.SortingOrder, art.Color.A));
+            Assert.Null(rt.Scene.Find("Hidden"));
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "imagelayer", "name": "Sky", "image": "t.png" }""", "image layer \"Sky\": an image layer is drawn by the object template its class names, and this one has no class")]
+    [InlineData("""{ "type": "imagelayer", "name": "Sky", "class": "Picture", "image": "t.png", "parallaxx": 0.5 }""", "the parallax factor is not used")]
+    [InlineData("""{ "type": "imagelayer", "name": "Sky", "class": "Cloud", "image": "t.png" }""", "image layer \"Sky\": unknown object template \"Cloud\"")]
+    [InlineData("""{ "type": "imagelayer", "name": "Sky", "class": "Mark", "image": "t.png" }""", "template \"Mark\" has no sprite renderer to draw the image")]
+    [InlineData("""{ "type": "imagelayer", "name": "Sky", "class": "Picture", "image": "t.png", "properties": [ { "name": "Marker.pow", "type": "float", "value": 1 } ] }""", "image layer \"Sky\": Marker.pow: Marker has no field")]
+    [InlineData("""{ "type": "group", "name": "G", "class": "Picture", "properties": [ { "name": "depth", "type": "float", "value": 1 } ], "layers": [] }""", "group \"G\": property \"depth\" must be named Component.field")]
+    public void BadImageLayersNameTheMapAndTheLayer(string layer, string message)
+    {
+        var e = Assert.Throws<ContentException>(() => Load(Map(1, 1, "0", "0", "", layers: layer + ","),
+            ("Picture", PictureTemplate), ("Mark", """{ "components": [ { "type": "Marker" } ] }""")).Item2.Dispose());
+        Assert.Contains("levels/test.tmj", e.Message);
+        Assert.Contains(message, e.Message);
+        Assets.Root = null;
+        ObjectTemplate.ClearCache();
     }
 }

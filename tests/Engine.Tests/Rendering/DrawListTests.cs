@@ -81,4 +81,27 @@ public class DrawListTests
         Assert.Equal(10 - 6 * 16f / 9f, back.X, 4);
         Assert.Equal(-1, back.Y, 4);
     }
+
+    [Theory]
+    [InlineData(-1f, 1f, false, true, false)] // a mirrored parent mirrors the picture
+    [InlineData(-1f, 1f, true, false, false)] // and a mirrored sprite under it faces the way it was drawn
+    [InlineData(1f, -2f, false, false, true)]
+    [InlineData(1f, 1f, true, true, false)]
+    public void ANegativeScaleMirrorsThePictureAndItsBounds(float sx, float sy, bool flipX, bool drawnFlipX, bool drawnFlipY)
+    {
+        var rt = new Runtime();
+        var cam = Cam(rt);
+        var parent = rt.Scene.CreateObject("parent");
+        parent.LocalScale = new Vector2(sx, sy);
+        var o = rt.Scene.CreateObject("child", parent);
+        // A 1 x 1 sprite whose pivot is its left edge: unmirrored it spans x 0..1.
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = new Sprite("edge", Assets.WhiteTexture, new RectInt(0, 0, 4, 4), new Vector2(0f, 0.5f), 4);
+        r.FlipX = flipX;
+        rt.DrawList.Build(cam, new Vector2(1280, 720));
+        Assert.Equal((drawnFlipX, drawnFlipY), (rt.DrawList[0].FlipX, rt.DrawList[0].FlipY));
+        var (min, max) = r.Bounds;
+        if (drawnFlipX) Assert.Equal((-1f, 0f), (min.X, max.X));
+        else Assert.Equal((0f, 1f), (min.X, max.X));
+    }
 }

@@ -15,11 +15,12 @@ public class ControlsTests : IDisposable
     private readonly HeroWorld world = new();
     private readonly GameManager gm;
     private readonly PlayerInputReader reader;
+    private readonly HUD hud;
 
     public ControlsTests()
     {
         gm = world.Create("manager").AddComponent<GameManager>();
-        world.Create("banner").AddComponent<StateBanner>();
+        hud = gm.Owner.AddComponent<HUD>();
         reader = world.Create("reader").AddComponent<PlayerInputReader>();
         world.Step();
     }
@@ -42,11 +43,8 @@ public class ControlsTests : IDisposable
         world.Step();
     }
 
-    private string Banner()
-    {
-        var list = world.Rt.DrawList;
-        return list.TextCount > 0 ? list.GetText(list.TextCount - 1).Text : null;
-    }
+    /// <summary>What the display's modal panel says under its title.</summary>
+    private string PanelBody() => hud.modal.ActiveSelf ? hud.panelBody.text : null;
 
     [Fact]
     public void A_changed_binding_moves_every_reader_and_hint_at_once()
@@ -64,39 +62,45 @@ public class ControlsTests : IDisposable
         Assert.Equal(GameState.Playing, gm.State);
         Frame(Key.O);
         Assert.Equal(GameState.Paused, gm.State);
-        Assert.Equal("Paused - press O to resume", Banner());
-        Assert.Equal("Paused - press Back to resume", StateBanner.TextFor(GameState.Paused, pad: true));
-        Assert.Equal("Game over - press T to retry", StateBanner.TextFor(GameState.Dead));
+        Assert.Equal("Press O to continue", PanelBody());
+        Assert.Equal("Back", HUD.First(GameAction.Pause, pad: true));
+        Assert.Equal("Press T to retry from the last checkpoint", HUD.PanelTexts().Retry);
         // Nothing on the pad for retry any more: the pad's hint falls back to the keys.
-        Assert.Equal("Game over - press T to retry", StateBanner.TextFor(GameState.Dead, pad: true));
+        Assert.Equal("T", HUD.First(GameAction.Retry, pad: true));
+        // The keyboard hint follows from the next frame.
+        Frame();
+        Assert.Contains("K jump (x2 in air)", hud.hintText.text);
+        Assert.EndsWith("O pause", hud.hintText.text);
     }
 
     [Fact]
     public void The_hints_name_the_bindings_the_game_ships_with()
     {
-        Assert.Equal("Paused - press Esc or P to resume", StateBanner.TextFor(GameState.Paused));
-        Assert.Equal("Game over - press R, Enter or Space to retry", StateBanner.TextFor(GameState.Dead));
-        Assert.Equal("Level complete - press Enter or R to play again", StateBanner.TextFor(GameState.LevelComplete));
-        Assert.Equal("Game over - press A or Start to retry", StateBanner.TextFor(GameState.Dead, pad: true));
-        Assert.Null(StateBanner.TextFor(GameState.Playing));
+        Assert.Equal("Press Esc to continue", HUD.PanelTexts().Pause);
+        Assert.Equal("Press R to retry from the last checkpoint", HUD.PanelTexts().Retry);
+        Assert.Equal("A", HUD.First(GameAction.Retry, pad: true));
+        Assert.Equal("A/D move   Shift run   Space jump (x2 in air)   S crouch   Ctrl prone\n"
+            + "F shoot (auto aim)   W aim up   G grenade   R reload   1-4 / Q weapons   E use   Esc pause", HUD.KeyboardHint());
+        Assert.Equal(HUD.KeyboardHint(), hud.hintText.text);
+        Assert.Null(PanelBody());
     }
 
     [Fact]
-    public void With_a_pad_plugged_in_the_banner_names_its_buttons()
+    public void With_a_pad_plugged_in_the_pause_panel_names_its_buttons()
     {
         Pad(Vector2.Zero, PadButton.Start);
         Assert.Equal(GameState.Paused, gm.State);
-        Assert.Equal("Paused - press Start to resume", Banner());
+        Assert.Equal("Press Start to continue", PanelBody());
     }
 
     [Fact]
-    public void An_action_with_nothing_bound_is_shown_without_a_prompt_and_never_fires()
+    public void An_action_with_nothing_bound_is_named_by_its_button_and_never_fires()
     {
         Controls.Map.ClearBindings((int)GameAction.Pause);
         Frame(Key.Escape);
         Frame(Key.P);
         Assert.Equal(GameState.Playing, gm.State);
-        Assert.Equal("Paused", StateBanner.TextFor(GameState.Paused));
+        Assert.Equal("Click CONTINUE to resume", HUD.PanelTexts().Pause);
     }
 
     [Theory]

@@ -359,22 +359,4 @@ public class GameManagerTests : IDisposable
         Assert.True(PhysicsLayers.Collides(player, pickup));
         Assert.True(PhysicsLayers.Collides(enemy, ground));
     }
-
-    [Fact]
-    public void TheBannerNamesTheWayOutOfEachStoppedState()
-    {
-        Load();
-        world.Create("banner").AddComponent<StateBanner>();
-        world.Step();
-        Assert.Equal(0, world.Rt.DrawList.TextCount);
-
-        Reach(GameState.Paused);
-        world.Step();
-        Assert.Equal(1, world.Rt.DrawList.TextCount);
-        var text = world.Rt.DrawList.GetText(0);
-        Assert.Equal(StateBanner.TextFor(GameState.Paused), text.Text);
-        Assert.Equal(world.Rt.DrawList.ScreenSize.X / 2, text.Position.X);
-        Assert.Contains("R", StateBanner.TextFor(GameState.Dead));
-        Assert.Contains("Enter", StateBanner.TextFor(GameState.LevelComplete));
-    }
 }

@@ -64,7 +64,7 @@ public sealed class FuzzCase
                 break;
             case FuzzKinds.Sheet: Damage(work, "assets/sprites/" + m.Pick(new[] { "hero.json", "props.json", "combat.json" }), m.Json); break;
             case FuzzKinds.Image:
-                Damage(work, "assets/sprites/" + m.Pick(new[] { "hero.png", "props.png", "terrain.png", "bg_sky.png", "bg_far.png", "bg_near.png", "combat.png" }), m.Png);
+                Damage(work, "assets/sprites/" + m.Pick(new[] { "hero.png", "props.png", "terrain.png", "bg_sky.png", "bg_far.png", "bg_near.png", "bg_far_base.png", "bg_near_base.png", "combat.png" }), m.Png);
                 break;
             case FuzzKinds.Voice:
                 Damage(work, "assets/voice/" + m.Pick(Directory.GetFiles(Path.Combine(assets, "voice"), "*.wav").Select(Path.GetFileName).Order().ToArray()), m.Wav);

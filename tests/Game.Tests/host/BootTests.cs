@@ -48,4 +48,29 @@ public class BootTests
             GameSetup.Register();
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnlyTouchModePlaysAsOnAPhone(bool touch)
+    {
+        Assets.Root = Path.Combine(Root(), "assets");
+        try
+        {
+            string[] args = touch ? ["--headless", "--touch"] : ["--headless"];
+            var options = HostOptions.Parse(args, Tavro.Program.Profile);
+            Tavro.Engine.Input.Platform.IsMobile = !touch; // whatever a run before left
+            Boot.CreateRuntime(options);
+            Assert.Equal(touch, Tavro.Engine.Input.Platform.IsMobile);
+            Assert.Equal(touch, MobileControls.ShouldShow(false));
+            Assert.Contains("--touch", options.HelpText);
+        }
+        finally
+        {
+            Tavro.Engine.Input.Platform.IsMobile = false;
+            Assets.Root = null;
+            PhysicsLayers.Reset();
+            GameSetup.Register();
+        }
+    }
 }

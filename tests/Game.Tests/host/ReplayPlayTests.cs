@@ -38,7 +38,7 @@ public class ReplayPlayTests
     [Fact]
     public void FirstCheckpointIsReachedAliveWithoutFaults()
     {
-        var r = Play(Path.Combine(Replays, "first-checkpoint.replay"), 560);
+        var r = Play(Path.Combine(Replays, "first-checkpoint.replay"), 822);
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         Assert.True(r.GetProperty("checkpoints").GetInt32() >= 1, r.ToString());
         Assert.Equal(0, r.GetProperty("deaths").GetInt32());
@@ -49,22 +49,46 @@ public class ReplayPlayTests
         Assert.True(hero.GetProperty("x").GetDouble() > 58);
     }
 
-    [Fact]
-    public void WholeLevelIsPlayedToTheExitAliveWithoutFaults()
+    // full-level.replay stops, ducks and lies prone to shoot each enemy; run-and-gun.replay only runs, jumps and holds
+    // fire. Both reach the exit at about the given frame minus 70, unhurt, with the announcer's streak line and the
+    // first drone's warning on the way.
+    [Theory]
+    [InlineData("full-level.replay", 2660, 7)]
+    [InlineData("run-and-gun.replay", 1970, 6)]
+    public void WholeLevelIsPlayedToTheExitAliveWithoutFaults(string replay, int frames, int kills)
     {
-        // The exit is reached at about frame 1893; the rest is slack.
-        var r = Play(Path.Combine(Replays, "full-level.replay"), 1960);
+        var r = Play(Path.Combine(Replays, replay), frames);
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         Assert.True("LevelComplete" == r.GetProperty("state").GetString(), r.ToString());
         Assert.Equal(0, r.GetProperty("deaths").GetInt32());
         Assert.Equal(3, r.GetProperty("checkpoints").GetInt32());
+        Assert.Equal(5, r.GetProperty("hero").GetProperty("health").GetInt32());
+        Assert.Equal(kills, r.GetProperty("kills").GetInt32());
+        var enemies = r.GetProperty("enemies");
+        Assert.Equal(7, enemies.GetProperty("total").GetInt32());
+        // Frozen at the exit: none is left in the active list.
+        Assert.Equal(0, enemies.GetProperty("active").GetInt32());
+        var voice = r.GetProperty("voice");
+        Assert.Equal(1, voice.GetProperty("Unstoppable").GetInt32());
+        Assert.Equal(1, voice.GetProperty("DroneWarning").GetInt32());
+        Assert.Equal(1, voice.GetProperty("LevelComplete").GetInt32());
+    }
+
+    [Fact]
+    public void TheFirstSoldierFallsToTheFirstShots()
+    {
+        var r = Play(Path.Combine(Replays, "first-kill.replay"), 240);
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.Equal(1, r.GetProperty("kills").GetInt32());
+        Assert.Equal(100, r.GetProperty("score").GetInt32()); // the soldier's value; no coin on the way
+        Assert.Equal(0, r.GetProperty("coins").GetInt32());
         Assert.Equal(5, r.GetProperty("hero").GetProperty("health").GetInt32());
     }
 
     [Fact]
     public void RetryAfterAPitBringsTheHeroBackAtTheLastCheckpoint()
     {
-        var r = Play(Path.Combine(Replays, "retry-at-checkpoint.replay"), 960);
+        var r = Play(Path.Combine(Replays, "retry-at-checkpoint.replay"), 1222);
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         Assert.Equal(1, r.GetProperty("deaths").GetInt32());
         Assert.Equal("Playing", r.GetProperty("state").GetString());
@@ -75,23 +99,41 @@ public class ReplayPlayTests
     }
 
     [Fact]
+    public void ClickingRetryOnTheGameOverPanelResumesPlay()
+    {
+        // Dead in the first pit; the panel is up before the click at frame 680.
+        var before = Play(Path.Combine(Replays, "die-and-retry-click.replay"), 675);
+        Assert.Equal("Dead", before.GetProperty("state").GetString());
+        Assert.Equal("GameOver", before.GetProperty("hud").GetProperty("panel").GetString());
+
+        var r = Play(Path.Combine(Replays, "die-and-retry-click.replay"), 730);
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.Equal(1, r.GetProperty("deaths").GetInt32());
+        Assert.True("Playing" == r.GetProperty("state").GetString(), r.ToString());
+        var hud = r.GetProperty("hud");
+        Assert.Equal("none", hud.GetProperty("panel").GetString());
+        Assert.False(hud.GetProperty("touch").GetBoolean());
+        Assert.Equal(5, r.GetProperty("hero").GetProperty("health").GetInt32());
+    }
+
+    [Fact]
     public void EveryWeaponIsPickedUpFiredAndSwitched()
     {
         // After a second of the heavy machine gun (12 rounds), before the switches.
-        var mid = Play(Path.Combine(Replays, "all-weapons.replay"), 1925);
+        var mid = Play(Path.Combine(Replays, "all-weapons.replay"), 2286);
         var w = mid.GetProperty("weapon");
         Assert.Equal("Heavy Machine Gun", w.GetProperty("name").GetString());
         Assert.Equal(3, w.GetProperty("slot").GetInt32());
         Assert.Equal(48, w.GetProperty("magazine").GetInt32());
         Assert.Equal(120, w.GetProperty("reserve").GetInt32());
-        // 7 of the rifle, 3 of the shotgun, 2 rockets, 12 of the machine gun.
-        Assert.Equal(24, mid.GetProperty("shots").GetInt32());
+        // 21 of the rifle (at the first soldier and the thug), 3 of the shotgun, 2 rockets, 12 of the machine gun.
+        Assert.Equal(38, mid.GetProperty("shots").GetInt32());
 
-        var r = Play(Path.Combine(Replays, "all-weapons.replay"), 2163);
+        var r = Play(Path.Combine(Replays, "all-weapons.replay"), 2524);
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         Assert.Equal(0, r.GetProperty("deaths").GetInt32());
         // Then 4 of the rifle (infinite reserve: -1) and the last rocket.
-        Assert.Equal(29, r.GetProperty("shots").GetInt32());
+        Assert.Equal(43, r.GetProperty("shots").GetInt32());
         w = r.GetProperty("weapon");
         Assert.Equal("Rocket Launcher", w.GetProperty("name").GetString());
         Assert.Equal(2, w.GetProperty("slot").GetInt32());
@@ -102,6 +144,24 @@ public class ReplayPlayTests
         // 5, 3 from the pickup by the spawn, 2 thrown.
         Assert.Equal(6, r.GetProperty("grenades").GetInt32());
         Assert.Equal(0, r.GetProperty("projectiles").GetInt32());
+    }
+
+    [Fact]
+    public void TheOnScreenControlsAlonePlayTheFirstStretch()
+    {
+        // A replay does not carry touch mode, so the run is told; the stick's thumb and two more fingers at once.
+        JsonElement r;
+        try { r = Run("--headless", "--touch", "--frames", "850", "--replay", Path.Combine(Replays, "touch-play.replay")); }
+        finally { Tavro.Engine.Input.Platform.IsMobile = false; }
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.Equal(0, r.GetProperty("deaths").GetInt32());
+        Assert.True(r.GetProperty("checkpoints").GetInt32() >= 1, r.ToString());
+        var hero = r.GetProperty("hero");
+        Assert.True(hero.GetProperty("x").GetDouble() > 58, r.ToString());      // moved right with the stick
+        Assert.True(hero.GetProperty("maxY").GetDouble() > 7, r.ToString());    // jumped with JUMP onto the ledges
+        Assert.True(r.GetProperty("shots").GetInt32() > 0, r.ToString());       // fired with FIRE while running
+        // 5, 3 from the pickup by the spawn, 1 thrown with BOMB.
+        Assert.Equal(7, r.GetProperty("grenades").GetInt32());
     }
 
     [Fact]
@@ -127,9 +187,11 @@ public class ReplayPlayTests
     [Fact]
     public void PausedAndGameOverFramesAllocateNothing()
     {
-        // Pause at once and stay paused, then (second run) fall into the first pit and stay dead.
+        // Pause at once and stay paused, then (second run) shoot the first soldier as first-kill.replay does, fall into
+        // the first pit and stay dead.
         var paused = WriteReplay("10 down Escape\n14 up Escape\n");
-        var dead = WriteReplay("0 down D\n0 down LeftShift\n140 down Space\n160 up Space\n186 down Space\n206 up Space\n");
+        var dead = WriteReplay(File.ReadAllText(Path.Combine(Replays, "first-kill.replay"))
+            + "250 down D\n250 down LeftShift\n402 down Space\n422 up Space\n448 down Space\n468 up Space\n");
         try
         {
             // In this shared test process the runtime now and then allocates a few hundred bytes once, at a random
@@ -141,7 +203,7 @@ public class ReplayPlayTests
             var p = Play(paused, 3000);
             Assert.Equal("Paused", p.GetProperty("state").GetString());
             Assert.True(p.GetProperty("allocatedBytesPerFrame").GetDouble() < 1, p.ToString());
-            var d = Play(dead, 900);
+            var d = Play(dead, 1150);
             Assert.Equal("Dead", d.GetProperty("state").GetString());
             Assert.Equal(0, d.GetProperty("exceptions").GetInt32());
         }
@@ -163,6 +225,9 @@ public class ReplayPlayTests
             pad.AppendLine(p[2] switch
             {
                 "D" => $"{p[0]} pad-axis LeftX {(down ? "1" : "0")}",
+                "A" => $"{p[0]} pad-axis LeftX {(down ? "-1" : "0")}",
+                "F" => $"{p[0]} {(down ? "pad-down" : "pad-up")} X",
+                "LeftControl" => $"{p[0]} {(down ? "pad-down" : "pad-up")} RightStick",
                 "LeftShift" => $"{p[0]} {(down ? "pad-down" : "pad-up")} RightTrigger",
                 "Space" => $"{p[0]} {(down ? "pad-down" : "pad-up")} A",
                 _ => throw new InvalidDataException("no pad control for " + line),
@@ -171,8 +236,8 @@ public class ReplayPlayTests
         var padReplay = WriteReplay(pad.ToString());
         try
         {
-            var k = Play(keyboard, 600);
-            var g = Play(padReplay, 600);
+            var k = Play(keyboard, 822);
+            var g = Play(padReplay, 822);
             var hero = g.GetProperty("hero");
             Assert.True(hero.GetProperty("x").GetDouble() > 58, g.ToString());
             Assert.True(hero.GetProperty("maxY").GetDouble() > 7, g.ToString());

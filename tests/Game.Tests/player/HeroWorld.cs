@@ -120,9 +120,12 @@ sealed class HeroKeys : IInputSource
     public bool Pad;
     public readonly HashSet<PadButton> Buttons = new();
     public Vector2 Stick;
+    /// <summary>The window's size in pixels, when a test sets one.</summary>
+    public Vector2? Screen;
 
     public void Sample(InputSnapshot into)
     {
+        if (Screen is { } s) into.ScreenSize = s;
         foreach (var k in Held) into.Keys[(int)k] = true;
         if (!Pad) return;
         into.PadConnected = true;

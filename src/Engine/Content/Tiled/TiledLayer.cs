@@ -17,6 +17,9 @@ public abstract class TiledLayer
     /// <summary>Names of the enclosing groups joined with '/', or "" at the top level.</summary>
     public string Group { get; internal set; } = "";
 
+    /// <summary>The innermost enclosing group, or null at the top level.</summary>
+    public TiledGroup? ParentGroup { get; internal set; }
+
     /// <summary>Drawing offset in pixels (x right, y down), groups included.</summary>
     public Vector2 Offset { get; internal set; }
 

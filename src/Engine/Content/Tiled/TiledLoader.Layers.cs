@@ -8,7 +8,7 @@ public static partial class TiledLoader
 {
     sealed partial class Reader
     {
-        void ReadLayers(JsonElement arr, string group, Vector2 offset, float opacity, bool visible, Vector2 parallax)
+        void ReadLayers(JsonElement arr, string group, Vector2 offset, float opacity, bool visible, Vector2 parallax, TiledGroup? parent = null)
         {
             int index = 0;
             foreach (var le in arr.EnumerateArray())
@@ -32,7 +32,13 @@ public static partial class TiledLoader
 
                 if (type == "group")
                 {
-                    ReadLayers(s.ReqArray(le, "layers"), path, off, op, vis, par);
+                    var g = new TiledGroup
+                    {
+                        Id = s.OptInt(le, "id", 0), Name = name, Path = path, Class = s.OptString(le, "class", ""),
+                        Visible = vis, Properties = ReadProperties(le, s, dir), Parent = parent,
+                    };
+                    map.groups.Add(g);
+                    ReadLayers(s.ReqArray(le, "layers"), path, off, op, vis, par, g);
                     continue;
                 }
 
@@ -46,6 +52,7 @@ public static partial class TiledLoader
                 layer.Id = s.OptInt(le, "id", 0);
                 layer.Name = name;
                 layer.Group = group;
+                layer.ParentGroup = parent;
                 layer.Class = s.OptString(le, "class", "");
                 layer.Offset = off;
                 layer.WorldOffset = new Vector2(off.X / map.TileWidth, -off.Y / map.TileHeight);

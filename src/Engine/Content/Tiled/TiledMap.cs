@@ -38,12 +38,16 @@ public sealed class TiledMap
     /// <summary>Every tile, image and object layer in file order, groups flattened.</summary>
     public IReadOnlyList<TiledLayer> Layers => layers;
 
+    /// <summary>Every group layer in file order, outer groups before the groups inside them.</summary>
+    public IReadOnlyList<TiledGroup> Groups => groups;
+
     /// <summary>Every object of every object layer, in file order.</summary>
     public IReadOnlyList<TiledObject> Objects => objects;
 
     internal readonly List<TiledTileset> tilesets = new List<TiledTileset>();
     internal readonly List<TiledLayer> layers = new List<TiledLayer>();
     internal readonly List<TiledObject> objects = new List<TiledObject>();
+    internal readonly List<TiledGroup> groups = new List<TiledGroup>();
 
     /// <summary>Whether any of the camera bound properties (boundsMinX/MinY/MaxX/MaxY) is set.</summary>
     public bool HasCameraBounds { get; internal set; }
