@@ -130,6 +130,18 @@ public class TemplateTests
         Assert.Contains(message, e.Message);
     }
 
+    [Fact]
+    public void ALongObjectNameIsCutInTheMessage()
+    {
+        using var assets = new TempAssets();
+        ComponentRegistry.Register(typeof(TemplateTests).Assembly);
+        var name = new string('A', 300);
+        assets.Write("templates/Bad.json", $$"""{ "name": "{{name}}", "children": [ { "name": "Arm", "components": [ { "type": "Tunable", "sped": 1 } ] } ] }""");
+        var e = Assert.Throws<ContentException>(() => ObjectTemplate.Get("Bad"));
+        Assert.Contains("/Arm: Tunable.sped: Tunable has no field \"sped\"", e.Message);
+        Assert.True(e.Message.Split(' ').Max(w => w.Length) < 100, e.Message);
+    }
+
     [Theory]
     [InlineData("\"Hush\"")]
     [InlineData("1e308")]

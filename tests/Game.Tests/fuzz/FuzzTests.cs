@@ -56,6 +56,7 @@ public class FuzzTests
         ("map", 5), // content: long-line
         ("map", 39), // content: control-chars
         ("map", 293), // content: long-line (a property type quoted whole)
+        ("newtemplate", 284), // content: long-token (a template's long name in the object path)
         ("placed", 109), // content: component-fault (a negative bank limit)
         ("replay", 1), // replays: control-chars
         ("replay", 16), // replays: control-chars
