@@ -4,6 +4,7 @@
 # Prints counts per kind and outcome and one line per failure; failing cases are kept in $TAVRO_FUZZ_KEEP.
 #   tools/fuzz/run.sh [N] [FIRST_SEED]
 # Rerun single cases: TAVRO_FUZZ_ONLY=map:17,sheet:3 tools/fuzz/run.sh
+# Every case's outcome and first stderr line: TAVRO_FUZZ_LINES=FILE.
 set -u
 cd "$(dirname "$0")/../.."
 export TAVRO_FUZZ_CASES="${1:-540}"

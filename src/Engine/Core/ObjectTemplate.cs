@@ -100,12 +100,19 @@ public sealed class ObjectTemplate
 
     public static void ClearCache() { lock (loaded) loaded.Clear(); }
 
+    // The path names the object in messages only: a long name is cut there, so no word of a message runs on and on.
+    private static string PathOf(string? parentPath, string name)
+    {
+        var shown = ContentException.OneLine(name);
+        return parentPath == null ? shown : parentPath + "/" + shown;
+    }
+
     private static Node ParseNode(JsonElement e, string file, string defaultName, string? parentPath, bool isRoot)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new ContentException(file, parentPath, "an object entry must be a JSON object");
         var node = new Node { Name = defaultName };
         if (e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) node.Name = Text(n, file, parentPath ?? defaultName, "name", "text");
-        node.Path = parentPath == null ? node.Name : parentPath + "/" + node.Name;
+        node.Path = PathOf(parentPath, node.Name);
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
@@ -113,7 +120,7 @@ public sealed class ObjectTemplate
                 case "name": case "components": case "children": break;
                 case "template":
                     var nested = node.Nested = Get(Text(p.Value, file, node.Path, "template", "a template name"));
-                    if (!e.TryGetProperty("name", out _)) { node.Name = nested.Root.Name; node.Path = parentPath == null ? node.Name : parentPath + "/" + node.Name; }
+                    if (!e.TryGetProperty("name", out _)) { node.Name = nested.Root.Name; node.Path = PathOf(parentPath, node.Name); }
                     break;
                 case "active": node.Active = p.Value.ValueKind == JsonValueKind.True; if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad(file, node.Path, "active", "true or false"); break;
                 case "layer":

@@ -112,7 +112,7 @@ public static class TemplateValues
         if (t == typeof(Vector2)) return Vec2(v, ctx);
         if (t == typeof(Color)) return ColorValue(v, ctx);
         if (t == typeof(LayerMask)) return Mask(v, ctx);
-        if (t == typeof(ObjectTemplate)) return ObjectTemplate.Get(Text(v, ctx, "a template name"));
+        if (t == typeof(ObjectTemplate)) return Wrap(ctx, () => ObjectTemplate.Get(Text(v, ctx, "a template name")));
         if (t == typeof(AudioClip)) return Wrap(ctx, () => Assets.LoadClip(Text(v, ctx, "a clip path")));
         if (t == typeof(Sprite)) return Wrap(ctx, () => Assets.LoadSprite(Text(v, ctx, "a sprite \"sheet.json#frame\"")));
         if (t == typeof(SpriteSheet)) return Wrap(ctx, () => Assets.LoadSheet(Text(v, ctx, "a sheet path")));
@@ -212,7 +212,7 @@ public static class TemplateValues
         {
             var s = Str(v, ctx);
             if (Enum.TryParse(t, s, ignoreCase: false, out var r) && Enum.IsDefined(t, r)) return r;
-            throw ctx.Error($"{ContentException.Quote(s)} is not one of {string.Join(", ", Enum.GetNames(t))}");
+            throw ctx.Error($"{ContentException.Quote(s)} is not one of {Names(t)}");
         }
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i))
         {
@@ -220,7 +220,19 @@ public static class TemplateValues
             var e = Enum.ToObject(t, i);
             if (Enum.IsDefined(t, e) && System.Convert.ToInt64(e) == i) return e;
         }
-        throw ctx.Error($"expected one of {string.Join(", ", Enum.GetNames(t))}, got {Show(v)}");
+        throw ctx.Error($"expected one of {Names(t)}, got {Show(v)}");
+    }
+
+    /// <summary>Longest list of an enum's names an error spells out; a longer one ends in "...".</summary>
+    public const int MaxNamesChars = 120;
+
+    // A long enum (the sound effects) would otherwise push a nested message past one readable line.
+    private static string Names(Type t)
+    {
+        var all = string.Join(", ", Enum.GetNames(t));
+        if (all.Length <= MaxNamesChars) return all;
+        int cut = all.LastIndexOf(", ", MaxNamesChars, StringComparison.Ordinal);
+        return all[..(cut > 0 ? cut : MaxNamesChars)] + ", ...";
     }
 
     private static Vector2 Vec2(JsonElement v, ValueContext ctx)

@@ -105,7 +105,9 @@ public sealed class BirdFlight : Component
         float x = speed >= 0f ? basePosition.X - range * 0.5f + travelled : basePosition.X + range * 0.5f - travelled;
         Owner.LocalPosition = new Vector2(x, basePosition.Y + altitude + 0.12f * MathF.Sin(0.7f * now));
 
-        float bank = Math.Clamp(25f * verticalSpeed, -bankDegrees, bankDegrees);
+        // A negative limit banks as far the other way round, not a clamp whose bounds cross.
+        float limit = MathF.Abs(bankDegrees);
+        float bank = Math.Clamp(25f * verticalSpeed, -limit, limit);
         Owner.LocalRotation = speed < 0f ? -bank : bank;
 
         if (sr != null)

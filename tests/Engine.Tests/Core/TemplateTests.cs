@@ -7,11 +7,20 @@ namespace Tavro.Engine.Tests.Core;
 
 public enum Mood { Calm, Angry }
 
+// As many names as the game's sound effects, and more.
+public enum Noise
+{
+    Shoot, ShootHeavy, Shotgun, Rocket, EnemyShoot, Explosion, SmallExplosion, Jump, Land, Hit, PlayerHurt, Coin, PowerUp,
+    Pickup, Reload, Empty, Throw, Melee, Break, Checkpoint, GameOver, LevelComplete, Creak, Rumble, Whistle, Splash,
+}
+
 public sealed class Tunable : Component
 {
     public float speed = 5;
     public int lives = 3;
     public Mood mood;
+    public Noise noise;
+    public ObjectTemplate spawn;
     public Vector2 size = new(1, 2);
     public Color tint = Color.White;
     public LayerMask ground;
@@ -110,6 +119,8 @@ public class TemplateTests
     [InlineData("""{ "components": [ { "type": "RigidBody", "gravityScale": true } ] }""", "RigidBody.gravityScale: expected a number, got true")]
     [InlineData("""{ "children": [ { "template": "Missing" } ] }""", "templates/Missing.json: unknown object template \"Missing\"")]
     [InlineData("""{ "components": [ { "type": "Tunable" ] }""", "templates/Bad.json: line 1, byte 39: malformed JSON")]
+    // A template named by a field: the message names the field that names it, then the missing file.
+    [InlineData("""{ "components": [ { "type": "Tunable", "spawn": "Missing" } ] }""", "templates/Bad.json: Bad: Tunable.spawn: templates/Missing.json: unknown object template \"Missing\"")]
     public void BadTemplatesNameTheFileTheObjectAndTheField(string json, string message)
     {
         using var assets = new TempAssets();
@@ -117,6 +128,34 @@ public class TemplateTests
         assets.Write("templates/Bad.json", json);
         var e = Assert.Throws<ContentException>(() => ObjectTemplate.Get("Bad"));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void ALongObjectNameIsCutInTheMessage()
+    {
+        using var assets = new TempAssets();
+        ComponentRegistry.Register(typeof(TemplateTests).Assembly);
+        var name = new string('A', 300);
+        assets.Write("templates/Bad.json", $$"""{ "name": "{{name}}", "children": [ { "name": "Arm", "components": [ { "type": "Tunable", "sped": 1 } ] } ] }""");
+        var e = Assert.Throws<ContentException>(() => ObjectTemplate.Get("Bad"));
+        Assert.Contains("/Arm: Tunable.sped: Tunable has no field \"sped\"", e.Message);
+        Assert.True(e.Message.Split(' ').Max(w => w.Length) < 100, e.Message);
+    }
+
+    [Theory]
+    [InlineData("\"Hush\"")]
+    [InlineData("1e308")]
+    [InlineData("99")]
+    public void ALongEnumIsListedInPart(string value)
+    {
+        using var assets = new TempAssets();
+        ComponentRegistry.Register(typeof(TemplateTests).Assembly);
+        assets.Write("templates/Bad.json", $$"""{ "components": [ { "type": "Tunable", "noise": {{value}} } ] }""");
+        var e = Assert.Throws<ContentException>(() => ObjectTemplate.Get("Bad"));
+        Assert.Contains("Tunable.noise: ", e.Message);
+        Assert.Contains("Shoot, ShootHeavy, ", e.Message);
+        Assert.Contains(", ...", e.Message);
+        Assert.DoesNotContain("Splash", e.Message);
     }
 
     [Fact]

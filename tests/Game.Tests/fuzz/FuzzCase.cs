@@ -8,9 +8,10 @@ namespace Tavro.Game.Tests.Fuzz;
 public static class FuzzKinds
 {
     public const string Map = "map", Tileset = "tileset", Template = "template", Sheet = "sheet", Image = "image",
-        Font = "font", Voice = "voice", Replay = "replay", CommandLine = "cmdline";
+        Font = "font", Voice = "voice", Replay = "replay", CommandLine = "cmdline",
+        NewSheet = "newsheet", NewTemplate = "newtemplate", Placed = "placed";
 
-    public static readonly string[] All = { Map, Tileset, Template, Sheet, Image, Font, Voice, Replay, CommandLine };
+    public static readonly string[] All = { Map, Tileset, Template, Sheet, Image, Font, Voice, Replay, CommandLine, NewSheet, NewTemplate, Placed };
 }
 
 /// <summary>One seeded case: a copy of assets/ with one file damaged (or a damaged replay or command line), run headless.</summary>
@@ -84,8 +85,31 @@ public sealed class FuzzCase
                 Args.AddRange(new[] { "--replay", "input.replay" });
                 break;
             case FuzzKinds.CommandLine: CommandLine(work); return;
+            case FuzzKinds.NewSheet:
+                // The later content placed, so its sheets are read (the canvas's sheets are read only once it asks).
+                Damage(work, "assets/sprites/" + m.Pick(Mutator.NewSheets), m.SheetBorders);
+                PlaceNewContent(work, damage: false);
+                return;
+            case FuzzKinds.NewTemplate:
+                // A damaged template of the later content, in a level that places every such object.
+                Damage(work, $"assets/templates/{m.Pick(Mutator.NewTemplates)}.json", m.NewTemplate);
+                PlaceNewContent(work, damage: false);
+                return;
+            case FuzzKinds.Placed:
+                PlaceNewContent(work, damage: true);
+                Target = "assets/levels/level1.tmj";
+                return;
         }
         Args.AddRange(new[] { "--frames", "30", "--seed", "7" });
+    }
+
+    // level1 with the later content placed (damaged or not), played long enough to use the switch and break a crate.
+    private void PlaceNewContent(string work, bool damage)
+    {
+        var level = Path.Combine(work, "assets/levels/level1.tmj");
+        File.WriteAllBytes(level, Mutator.PlaceNewContent(File.ReadAllBytes(level), damage, wireSwitch: damage));
+        File.WriteAllText(Path.Combine(work, "placed.replay"), Mutator.PlacedReplay);
+        Args.AddRange(new[] { "--replay", "placed.replay", "--frames", "120", "--seed", "7" });
     }
 
     private void Damage(string work, string rel, Func<byte[], byte[]> how)

@@ -23,6 +23,9 @@ public class FuzzTests
         [FuzzKinds.Voice] = new[] { 1, 2, 3, 4 },
         [FuzzKinds.Replay] = new[] { 2, 3, 4, 5 },
         [FuzzKinds.CommandLine] = new[] { 1, 2, 3, 4 },
+        [FuzzKinds.NewSheet] = new[] { 1, 2, 3, 4 },
+        [FuzzKinds.NewTemplate] = new[] { 1, 2, 3, 4 },
+        [FuzzKinds.Placed] = new[] { 1, 2, 3, 4 },
     };
 
     // Cases (kind, seed) long runs found failing, with what failed then; they run in CI so none comes back.
@@ -53,6 +56,8 @@ public class FuzzTests
         ("map", 5), // content: long-line
         ("map", 39), // content: control-chars
         ("map", 293), // content: long-line (a property type quoted whole)
+        ("newtemplate", 284), // content: long-token (a template's long name in the object path)
+        ("placed", 109), // content: component-fault (a negative bank limit)
         ("replay", 1), // replays: control-chars
         ("replay", 16), // replays: control-chars
         ("replay", 31), // replays: control-chars
@@ -65,6 +70,7 @@ public class FuzzTests
         ("sheet", 1), // content: stack-trace
         ("sheet", 11), // content: stack-trace
         ("sheet", 35), // content: stack-trace
+        ("template", 28), // content: long-line (a long enum's names in a nested message)
         ("template", 86), // content: stack-trace
         ("template", 94), // content: long-line
         ("tileset", 56), // content: long-line
@@ -111,6 +117,10 @@ public class FuzzTests
         var summary = Summary(results);
         var path = Environment.GetEnvironmentVariable("TAVRO_FUZZ_SUMMARY");
         if (!string.IsNullOrEmpty(path)) File.WriteAllText(path, summary);
+        // Every case's outcome and first line, to see what the refusals were (TAVRO_FUZZ_LINES names the file).
+        var linesPath = Environment.GetEnvironmentVariable("TAVRO_FUZZ_LINES");
+        if (!string.IsNullOrEmpty(linesPath))
+            File.WriteAllLines(linesPath, results.Select(r => $"{r.Case} {r.Outcome}: {Tavro.Engine.Content.ContentException.OneLine(r.FirstLine, 240)} | {Mutator.Clip(string.Join("; ", r.Case.Mutator.Log))}"));
         var failed = results.Where(r => !r.Passed).ToList();
         Assert.True(failed.Count == 0, summary);
     }

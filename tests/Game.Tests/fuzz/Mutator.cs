@@ -12,7 +12,7 @@ namespace Tavro.Game.Tests.Fuzz;
 /// absurd numbers (huge, negative, non-finite) and oversized dimensions; for binary formats, header fields
 /// overwritten with sizes a decoder must not trust. The same seed always gives the same bytes.
 /// </summary>
-public sealed class Mutator
+public sealed partial class Mutator
 {
     private readonly Random rng;
     /// <summary>What was done, for the failure report.</summary>

@@ -75,6 +75,22 @@ public class BirdFlightTests
         else Assert.Equal(0.225f, bird.VerticalSpeed, 3);
     }
 
+    [Theory]
+    [InlineData(-10f)]
+    [InlineData(-1f)]
+    [InlineData(0f)]
+    public void ANegativeOrZeroBankLimitStillBanksWithinIt(float bankDegrees)
+    {
+        var (w, bird, _, _) = World(Vector2.Zero, b => b.bankDegrees = bankDegrees);
+        Set(bird, "flapping", true);
+        Set(bird, "stateUntil", 1000f);
+        int faults = Faults.Count;
+        w.StepSeconds(1f);
+        Assert.Equal(faults, Faults.Count);
+        Assert.InRange(bird.Owner.LocalRotation, -MathF.Abs(bankDegrees), MathF.Abs(bankDegrees));
+        Assert.NotEqual(0f, bird.VerticalSpeed);
+    }
+
     [Fact]
     public void CriesPannedToItsPlaceAndStaysSilentOffScreen()
     {
