@@ -151,6 +151,19 @@ static class TmjWriter
         }
         w.WriteNumber("rotation", 0);
         w.WriteBoolean("visible", true);
+        if (o.Properties.Count > 0)
+        {
+            w.WriteStartArray("properties");
+            foreach (var (key, value) in o.Properties)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", key);
+                w.WriteString("type", "string");
+                w.WriteString("value", value);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
         w.WriteEndObject();
     }
 }
