@@ -156,10 +156,24 @@ static class TmjWriter
             w.WriteStartArray("properties");
             foreach (var (key, value) in o.Properties)
             {
+                // Numbers and truth values get their own types, so the editor shows them as such.
                 w.WriteStartObject();
                 w.WriteString("name", key);
-                w.WriteString("type", "string");
-                w.WriteString("value", value);
+                if (double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double number))
+                {
+                    w.WriteString("type", "float");
+                    w.WriteNumber("value", number);
+                }
+                else if (value is "true" or "false")
+                {
+                    w.WriteString("type", "bool");
+                    w.WriteBoolean("value", value == "true");
+                }
+                else
+                {
+                    w.WriteString("type", "string");
+                    w.WriteString("value", value);
+                }
                 w.WriteEndObject();
             }
             w.WriteEndArray();
