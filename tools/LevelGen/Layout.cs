@@ -104,7 +104,7 @@ sealed class Layout
     public const int GateHeight = 3;
 
     /// <summary>Per-object properties from the lines "set NAME KEY = VALUE" below or above the map.</summary>
-    public readonly List<(string Name, string Key, string Value, int Line)> Settings = new();
+    public readonly List<(string Name, string Key, string Value, int Line, int ValueColumn)> Settings = new();
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -164,7 +164,8 @@ sealed class Layout
                 throw new LevelError($"{source}:{line}:{keyColumn}: \"{key}\" must be named Component.field (or Child:Component.field)");
             if (value.Length == 0)
                 throw new LevelError($"{source}:{line}:{offset + eq + 1}: no value for {key}");
-            layout.Settings.Add((name, key, value, line));
+            int valueColumn = offset + eq + 1 + (rest.Length - eq - 1 - rest[(eq + 1)..].TrimStart().Length) + 1;
+            layout.Settings.Add((name, key, value, line, valueColumn));
         }
         return layout;
     }

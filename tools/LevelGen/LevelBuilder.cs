@@ -295,23 +295,26 @@ sealed class LevelBuilder
     // "set NAME KEY = VALUE": the object must exist; a switch's list must name objects that do.
     void ApplySettings()
     {
-        foreach (var (name, key, value, line) in l.Settings)
+        foreach (var (name, key, value, line, valueColumn) in l.Settings)
         {
             var o = Objects.Find(x => x.Name == name)
                 ?? throw new LevelError($"{l.Source}:{line}:5: no object named \"{name}\" (names are the class and a number from the left, e.g. Switch1)");
             o.Properties.RemoveAll(p => p.Key == key);
             o.Properties.Add((key, value));
             if (key != "Interactable.onInteract") continue;
+            int at = 0;
             foreach (var entry in value.Split(';'))
             {
+                int column = valueColumn + at + (entry.Length - entry.TrimStart().Length);
+                at += entry.Length + 1;
                 string e = entry.Trim();
                 int dot = e.IndexOf('.');
                 if (e.Length == 0) continue;
-                if (dot <= 0) throw new LevelError($"{l.Source}:{line}: \"{e}\" in {name}'s {key} must read TARGET.ACTION");
+                if (dot <= 0) throw new LevelError($"{l.Source}:{line}:{column}: \"{e}\" in {name}'s {key} must read TARGET.ACTION");
                 string target = e[..dot];
                 if (target == "self" || target.StartsWith("self/", StringComparison.Ordinal)) continue;
                 if (!Objects.Exists(x => x.Name == target))
-                    throw new LevelError($"{l.Source}:{line}: {name}'s {key} names \"{target}\", which no object in the level is called");
+                    throw new LevelError($"{l.Source}:{line}:{column}: {name}'s {key} names \"{target}\", which no object in the level is called");
             }
         }
     }
