@@ -73,6 +73,39 @@ sealed class Layout
         ['X'] = ("LevelExit", 3f, 2, 2),
     };
 
+    // Scenery and life: the point is the bottom centre of the cell, standing on ground (OnGround), its top (Hangs: a
+    // lantern hangs from it) or its centre. Foreground art carries its picture as a property of its Art child.
+    public static readonly Dictionary<char, (string Class, Anchor At, string Sprite)> Scenery = new()
+    {
+        ['w'] = ("TallGrass", Anchor.OnGround, null),
+        ['i'] = ("Sapling", Anchor.OnGround, null),
+        ['l'] = ("Lantern", Anchor.Hangs, null),
+        ['c'] = ("Cloud", Anchor.Centre, null),
+        ['v'] = ("Bird", Anchor.Centre, null),
+        ['j'] = ("JungleParticles", Anchor.Centre, null),
+        ['I'] = ("ForegroundPillar", Anchor.OnGround, null),
+        ['Y'] = ("ForegroundFoliage", Anchor.OnGround, "sprites/foreground.json#fern"),
+        ['y'] = ("ForegroundFoliage", Anchor.OnGround, "sprites/foreground.json#fern_small"),
+        ['L'] = ("ForegroundFoliage", Anchor.OnGround, "sprites/foreground.json#broad_leaves"),
+    };
+
+    // Moving decks: a run of exactly DeckWidth letters is one platform where its path starts, its point the middle of
+    // the run's top edge (where feet stand).
+    public static readonly Dictionary<char, string> Decks = new()
+    {
+        ['_'] = "MovingPlatform",
+        ['^'] = "RisingPlatform",
+    };
+    public const int DeckWidth = 3;
+
+    public const char Switch = '/';
+    // A gate is a column of GateHeight letters standing on ground.
+    public const char Gate = '|';
+    public const int GateHeight = 3;
+
+    /// <summary>Per-object properties from the lines "set NAME KEY = VALUE" below or above the map.</summary>
+    public readonly List<(string Name, string Key, string Value, int Line, int ValueColumn)> Settings = new();
+
     public int Width { get; private set; }
     public int Height { get; private set; }
     public string Source { get; private set; }
@@ -85,10 +118,12 @@ sealed class Layout
     public static Layout Parse(string source, string[] lines)
     {
         var rows = new List<(string Text, int Line)>();
+        var settings = new List<(string Text, int Line)>();
         for (int i = 0; i < lines.Length; i++)
         {
             string l = lines[i].TrimEnd('\r');
             if (l.Length == 0 || l[0] == ';') continue;
+            if (l.StartsWith("set ", StringComparison.Ordinal)) { settings.Add((l, i + 1)); continue; }
             rows.Add((l, i + 1));
         }
         if (rows.Count == 0) throw new LevelError($"{source}: no map rows");
@@ -106,10 +141,31 @@ sealed class Layout
             {
                 char c = text[x];
                 if (c != Empty && c != Ground && c != Platform && !Decorations.ContainsKey(c)
-                    && !Points.ContainsKey(c) && !Areas.ContainsKey(c) && !Pickups.ContainsKey(c) && !Props.ContainsKey(c) && !Enemies.ContainsKey(c))
+                    && !Points.ContainsKey(c) && !Areas.ContainsKey(c) && !Pickups.ContainsKey(c) && !Props.ContainsKey(c) && !Enemies.ContainsKey(c)
+                    && !Scenery.ContainsKey(c) && !Decks.ContainsKey(c) && c != Switch && c != Gate)
                     throw new LevelError($"{source}:{line}:{x + 1}: unknown character '{c}'");
                 layout.cells[x, r] = c;
             }
+        }
+        foreach (var (text, line) in settings)
+        {
+            // set NAME KEY = VALUE
+            string rest = text[4..].TrimStart();
+            int space = rest.IndexOf(' ');
+            int eq = rest.IndexOf('=');
+            if (space <= 0 || eq < space)
+                throw new LevelError($"{source}:{line}:1: a setting reads \"set NAME Component.field = VALUE\"");
+            string name = rest[..space], key = rest[space..eq].Trim(), value = rest[(eq + 1)..].Trim();
+            int offset = text.Length - rest.Length; // where rest starts in the line
+            int keyColumn = offset + space + (rest.Length - space - rest[space..].TrimStart().Length) + 1;
+            string field = key.Contains(':') ? key[(key.IndexOf(':') + 1)..] : key;
+            int dot = field.IndexOf('.');
+            if (key.Length == 0 || dot <= 0 || dot == field.Length - 1 || key.Contains(' '))
+                throw new LevelError($"{source}:{line}:{keyColumn}: \"{key}\" must be named Component.field (or Child:Component.field)");
+            if (value.Length == 0)
+                throw new LevelError($"{source}:{line}:{offset + eq + 1}: no value for {key}");
+            int valueColumn = offset + eq + 1 + (rest.Length - eq - 1 - rest[(eq + 1)..].TrimStart().Length) + 1;
+            layout.Settings.Add((name, key, value, line, valueColumn));
         }
         return layout;
     }
@@ -134,6 +190,8 @@ sealed class Layout
         return 0;
     }
 }
+
+enum Anchor { OnGround, Hangs, Centre }
 
 sealed class LevelError : Exception
 {

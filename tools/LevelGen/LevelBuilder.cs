@@ -1,7 +1,11 @@
 namespace Tavro.LevelGen;
 
 /// <summary>A placed object in world units (one tile = 1, y up, the map's bottom edge at 0).</summary>
-sealed record LevelObject(string Class, string Name, float X, float Y, float Width, float Height, bool IsPoint);
+sealed record LevelObject(string Class, string Name, float X, float Y, float Width, float Height, bool IsPoint)
+{
+    /// <summary>Custom properties in the editor ("Component.field" or "Child:Component.field" = text).</summary>
+    public List<(string Key, string Value)> Properties { get; } = new();
+}
 
 /// <summary>Turns a layout into tile layers and objects; checks the placement rules designers rely on.</summary>
 sealed class LevelBuilder
@@ -40,6 +44,10 @@ sealed class LevelBuilder
         BuildEnemies();
         BuildAreas();
         BuildKillZones();
+        BuildDecks();
+        BuildMechanisms();
+        BuildScenery();
+        ApplySettings();
         Check();
     }
 
@@ -211,6 +219,103 @@ sealed class LevelBuilder
             Objects.Add(new LevelObject("KillZone", "KillZone" + Pits.Count, x, KillZoneBottom,
                 end - x + 1, top - KillZoneBottom, false));
             x = end;
+        }
+    }
+
+    // Runs of exactly three deck letters, left to right, top to bottom.
+    void BuildDecks()
+    {
+        var counts = new Dictionary<string, int>();
+        for (int row = 0; row < l.Height; row++)
+        {
+            for (int x = 0; x < l.Width; x++)
+            {
+                if (!Layout.Decks.TryGetValue(l[x, row], out var cls)) continue;
+                int end = x;
+                while (end + 1 < l.Width && l[end + 1, row] == l[x, row]) end++;
+                if (end - x + 1 != Layout.DeckWidth)
+                    throw new LevelError($"{l.At(x, row)}: {cls} is {end - x + 1} wide, must be {Layout.DeckWidth} ('{l[x, row]}' x {Layout.DeckWidth})");
+                counts[cls] = counts.GetValueOrDefault(cls) + 1;
+                Objects.Add(new LevelObject(cls, cls + counts[cls], x + Layout.DeckWidth / 2f, l.Height - row, 0, 0, true));
+                x = end;
+            }
+        }
+    }
+
+    // Switches (a point on the ground) and gates (a column of three on the ground), left to right.
+    void BuildMechanisms()
+    {
+        int switches = 0, gates = 0;
+        for (int x = 0; x < l.Width; x++)
+        {
+            for (int row = 0; row < l.Height; row++)
+            {
+                char c = l[x, row];
+                if (c == Layout.Switch)
+                {
+                    RequireGroundBelow(x, row, "Switch");
+                    switches++;
+                    Objects.Add(new LevelObject("Switch", "Switch" + switches, x + 0.5f, l.Height - row - 1, 0, 0, true));
+                }
+                else if (c == Layout.Gate && (row == 0 || l[x, row - 1] != Layout.Gate))
+                {
+                    int bottom = row;
+                    while (bottom + 1 < l.Height && l[x, bottom + 1] == Layout.Gate) bottom++;
+                    if (bottom - row + 1 != Layout.GateHeight)
+                        throw new LevelError($"{l.At(x, row)}: Gate is {bottom - row + 1} tall, must be {Layout.GateHeight} ('|' x {Layout.GateHeight} in a column)");
+                    RequireGroundBelow(x, bottom, "Gate");
+                    gates++;
+                    Objects.Add(new LevelObject("Gate", "Gate" + gates, x, l.Height - bottom - 1, 1, Layout.GateHeight, false));
+                }
+            }
+        }
+    }
+
+    // Scenery and life, left to right, top to bottom.
+    void BuildScenery()
+    {
+        var counts = new Dictionary<string, int>();
+        for (int x = 0; x < l.Width; x++)
+        {
+            for (int row = 0; row < l.Height; row++)
+            {
+                if (!Layout.Scenery.TryGetValue(l[x, row], out var s)) continue;
+                if (s.At == Anchor.OnGround) RequireGroundBelow(x, row, s.Class);
+                counts[s.Class] = counts.GetValueOrDefault(s.Class) + 1;
+                if (s.Class == "JungleParticles" && counts[s.Class] > 1)
+                    throw new LevelError($"{l.At(x, row)}: one JungleParticles ('j') is enough for a level; it follows the camera");
+                float y = l.Height - row - s.At switch { Anchor.OnGround => 1f, Anchor.Centre => 0.5f, _ => 0f };
+                var o = new LevelObject(s.Class, s.Class + counts[s.Class], x + 0.5f, y, 0, 0, true);
+                if (s.Sprite != null) o.Properties.Add(("Art:SpriteRenderer.sprite", s.Sprite));
+                Objects.Add(o);
+            }
+        }
+    }
+
+    // "set NAME KEY = VALUE": the object must exist; a switch's list must name objects that do.
+    void ApplySettings()
+    {
+        foreach (var (name, key, value, line, valueColumn) in l.Settings)
+        {
+            var o = Objects.Find(x => x.Name == name)
+                ?? throw new LevelError($"{l.Source}:{line}:5: no object named \"{name}\" (names are the class and a number from the left, e.g. Switch1)");
+            o.Properties.RemoveAll(p => p.Key == key);
+            o.Properties.Add((key, value));
+            if (key != "Interactable.onInteract") continue;
+            int at = 0;
+            foreach (var entry in value.Split(';'))
+            {
+                int column = valueColumn + at + (entry.Length - entry.TrimStart().Length);
+                at += entry.Length + 1;
+                string e = entry.Trim();
+                int dot = e.IndexOf('.');
+                if (e.Length == 0) continue;
+                if (dot <= 0) throw new LevelError($"{l.Source}:{line}:{column}: \"{e}\" in {name}'s {key} must read TARGET.ACTION");
+                string target = e[..dot];
+                if (target == "self" || target.StartsWith("self/", StringComparison.Ordinal)) continue;
+                if (!Objects.Exists(x => x.Name == target))
+                    throw new LevelError($"{l.Source}:{line}:{column}: {name}'s {key} names \"{target}\", which no object in the level is called");
+            }
         }
     }
 

@@ -151,6 +151,33 @@ static class TmjWriter
         }
         w.WriteNumber("rotation", 0);
         w.WriteBoolean("visible", true);
+        if (o.Properties.Count > 0)
+        {
+            w.WriteStartArray("properties");
+            foreach (var (key, value) in o.Properties)
+            {
+                // Numbers and truth values get their own types, so the editor shows them as such.
+                w.WriteStartObject();
+                w.WriteString("name", key);
+                if (double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double number))
+                {
+                    w.WriteString("type", "float");
+                    w.WriteNumber("value", number);
+                }
+                else if (value is "true" or "false")
+                {
+                    w.WriteString("type", "bool");
+                    w.WriteBoolean("value", value == "true");
+                }
+                else
+                {
+                    w.WriteString("type", "string");
+                    w.WriteString("value", value);
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
         w.WriteEndObject();
     }
 }

@@ -26,6 +26,30 @@ public class Level1Tests
         return 0;
     }
 
+    // World y of the floor a walker meets in a column: the top of the ground that rises from the map's bottom (an
+    // overhang above it is a ceiling, not a step; 0 for a pit).
+    static int Floor(int x)
+    {
+        int row = Map.Height - 1;
+        if (!Ground.HasTile(x, row)) return 0;
+        while (row > 0 && Ground.HasTile(x, row - 1)) row--;
+        return Map.Height - row;
+    }
+
+    // A deck's path: where it starts (its top's middle) and how far it travels ("x,y"; the template's own when unset).
+    static (Vector2 Start, Vector2 Travel) Path(TiledObject deck, Vector2 templateTravel)
+    {
+        var text = deck.Properties.GetString("MovingPlatform.travel");
+        if (text == null) return (deck.WorldPosition, templateTravel);
+        var parts = text.Split(',');
+        return (deck.WorldPosition, new Vector2(float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture),
+            float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    const float DeckHalfWidth = 1.5f;
+    // The most a double jump lifts the hero's feet (about 4.9).
+    const float DoubleJumpRise = 4.9f;
+
     static List<(int From, int To)> Pits()
     {
         var pits = new List<(int, int)>();
@@ -155,11 +179,18 @@ public class Level1Tests
     [Fact]
     public void PitsAndWallsCanBeCrossed()
     {
+        // A pit wider than a running jump has a moving deck whose path spans it, level with its rims.
+        var decks = OfClass("MovingPlatform").Select(d => Path(d, new Vector2(6, 0))).ToArray();
         foreach (var (from, to) in Pits())
-            Assert.InRange(to - from + 1, 2, 4);
+        {
+            if (to - from + 1 <= 4) { Assert.True(to - from + 1 >= 2, $"pit at {from}..{to} is narrower than 2"); continue; }
+            Assert.True(decks.Any(d => d.Travel.Y == 0 && d.Start.X - DeckHalfWidth <= from + 0.5f
+                    && d.Start.X + d.Travel.X + DeckHalfWidth >= to + 0.5f && d.Start.Y == Floor(from - 1) && d.Start.Y == Floor(to + 1)),
+                $"the pit at columns {from}..{to} is {to - from + 1} wide and no moving deck carries the hero across");
+        }
         for (int x = 1; x < Map.Width; x++)
         {
-            int a = Surface(x - 1), b = Surface(x);
+            int a = Floor(x - 1), b = Floor(x);
             if (a == 0 || b == 0 || x < 3 || x > Map.Width - 3) continue; // pits and the boundary walls
             Assert.True(Math.Abs(b - a) <= 4, $"step of {b - a} at column {x} is beyond a double jump");
         }
@@ -182,6 +213,68 @@ public class Level1Tests
             Assert.True(c.WorldPosition.Y == Surface(x) && Surface(x - 1) == Surface(x) && Surface(x + 1) == Surface(x),
                 $"{c.Name} is not on flat ground");
         }
+    }
+
+    [Fact]
+    public void ALiftOverAPitRisesToALedgeOutOfAJumpsReach()
+    {
+        var lift = Assert.Single(OfClass("RisingPlatform"));
+        var (start, travel) = Path(lift, new Vector2(0, 4));
+        int x = (int)MathF.Floor(start.X);
+        Assert.Equal(0, Floor(x)); // over a pit, so missing it costs a life
+        Assert.Equal(0, travel.X);
+        // Beside the pit: the floor it starts level with and a ledge too high to jump to that its top reaches.
+        int l = x, r = x;
+        while (Floor(l) == 0) l--;
+        while (Floor(r) == 0) r++;
+        Assert.Equal(start.Y, Floor(l));
+        Assert.True(Floor(r) - Floor(l) > DoubleJumpRise, $"the ledge at column {r} is within a double jump");
+        Assert.InRange(start.Y + travel.Y - Floor(r), 0f, 1f);
+    }
+
+    [Fact]
+    public void TheLeverOpensAGateThatCannotBeJumped()
+    {
+        var lever = Assert.Single(OfClass("Switch"));
+        var gate = Assert.Single(OfClass("Gate"));
+        Assert.Equal("Gate1", gate.Name);
+        Assert.Contains("Gate1.deactivate", lever.Properties.GetString("Interactable.onInteract"));
+        Assert.True(lever.WorldPosition.X < gate.WorldPosition.X, "the lever is past its gate");
+        Assert.Equal(new Vector2(1, 3), gate.WorldSize);
+        // Standing on the floor, under a ceiling that meets its top: no way over it.
+        int x = (int)MathF.Floor(gate.WorldPosition.X);
+        float bottom = gate.WorldPosition.Y - 1.5f;
+        Assert.Equal(Floor(x), bottom);
+        Assert.True(Ground.HasTile(x, RowAbove((int)bottom + 3)), "no ceiling above the gate");
+        // The lever is on the floor of the way there.
+        int lx = (int)MathF.Floor(lever.WorldPosition.X);
+        Assert.Equal(Floor(lx), lever.WorldPosition.Y);
+    }
+
+    [Fact]
+    public void TheRouteHasForegroundArtAndLife()
+    {
+        var front = OfClass("ForegroundFoliage").Concat(OfClass("ForegroundPillar")).ToArray();
+        Assert.True(front.Length >= 6, $"{front.Length} pieces of foreground art");
+        foreach (var f in front)
+        {
+            int x = (int)MathF.Floor(f.WorldPosition.X);
+            Assert.True(f.WorldPosition.Y == Surface(x), $"{f.Name} does not stand on the ground the hero walks");
+        }
+        // Spread over the level, not heaped in one place.
+        Assert.True(front.Max(f => f.WorldPosition.X) - front.Min(f => f.WorldPosition.X) > Map.Width / 2f);
+        Assert.All(OfClass("ForegroundFoliage"), f => Assert.StartsWith("sprites/foreground.json#", f.Properties.GetString("Art:SpriteRenderer.sprite")));
+        Assert.Single(OfClass("JungleParticles"));
+        foreach (string cls in new[] { "Lantern", "TallGrass", "Sapling", "Cloud", "Bird" })
+            Assert.NotEmpty(OfClass(cls));
+    }
+
+    [Fact]
+    public void FuelBarrelsStandByEnemiesAndCratesHoldLoot()
+    {
+        var walkers = OfClass("Soldier").Concat(OfClass("Thug")).ToArray();
+        Assert.Contains(OfClass("Barrel"), b => walkers.Count(e => Vector2.Distance(e.WorldPosition, b.WorldPosition) <= 2.5f) >= 2);
+        Assert.Contains(OfClass("Crate"), c => c.Properties.GetFloat("Body:Breakable.dropChance") == 1f);
     }
 
     [Theory]

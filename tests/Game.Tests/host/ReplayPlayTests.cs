@@ -50,22 +50,25 @@ public class ReplayPlayTests
     }
 
     // full-level.replay stops, ducks and lies prone to shoot each enemy; run-and-gun.replay only runs, jumps and holds
-    // fire. Both reach the exit at about the given frame minus 70, unhurt, with the announcer's streak line and the
-    // first drone's warning on the way.
+    // fire. Both ride the moving deck over the wide pit and the lift to the ledge, pull the lever that opens the gate
+    // and reach the exit at about the given frame minus 70, unhurt, with the announcer's streak line and the first
+    // drone's warning on the way.
     [Theory]
-    [InlineData("full-level.replay", 2660, 7)]
-    [InlineData("run-and-gun.replay", 1970, 6)]
+    [InlineData("full-level.replay", 4690, 12)]
+    [InlineData("run-and-gun.replay", 3900, 11)]
     public void WholeLevelIsPlayedToTheExitAliveWithoutFaults(string replay, int frames, int kills)
     {
         var r = Play(Path.Combine(Replays, replay), frames);
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         Assert.True("LevelComplete" == r.GetProperty("state").GetString(), r.ToString());
         Assert.Equal(0, r.GetProperty("deaths").GetInt32());
-        Assert.Equal(3, r.GetProperty("checkpoints").GetInt32());
+        Assert.Equal(4, r.GetProperty("checkpoints").GetInt32());
         Assert.Equal(5, r.GetProperty("hero").GetProperty("health").GetInt32());
         Assert.Equal(kills, r.GetProperty("kills").GetInt32());
+        // The gate on the way is open only by its lever.
+        Assert.Equal(1, r.GetProperty("interactions").GetInt32());
         var enemies = r.GetProperty("enemies");
-        Assert.Equal(7, enemies.GetProperty("total").GetInt32());
+        Assert.Equal(12, enemies.GetProperty("total").GetInt32());
         // Frozen at the exit: none is left in the active list.
         Assert.Equal(0, enemies.GetProperty("active").GetInt32());
         var voice = r.GetProperty("voice");
