@@ -12,8 +12,6 @@ internal sealed class BurstRoutine : IEnumerator<Wait>
 {
     public const float WindUp = 0.25f;
     public const float Recovery = 0.2f;
-    // A moment due on a frame's own time must not slip to the next frame by a rounding of the clock.
-    private const double Tolerance = 1e-6;
 
     private readonly SoldierAI owner;
     private double start;
@@ -46,20 +44,20 @@ internal sealed class BurstRoutine : IEnumerator<Wait>
             case 0:
                 step = 1;
                 owner.BeginBurst();
-                Current = Until(ShotsFrom);
+                Current = Wait.UntilTime(ShotsFrom);
                 return true;
             case 1:
                 if (fired < count && !owner.IsDead)
                 {
                     owner.FireOne();
                     fired++;
-                    Current = Until(ShotsFrom + fired * (double)interval);
+                    Current = Wait.UntilTime(ShotsFrom + fired * (double)interval);
                     return true;
                 }
                 double end = ShotsFrom + fired * (double)interval;
                 owner.ScheduleNextBurst(end);
                 step = 2;
-                Current = Until(end + Recovery);
+                Current = Wait.UntilTime(end + Recovery);
                 return true;
             case 2:
                 step = 3;
@@ -70,12 +68,6 @@ internal sealed class BurstRoutine : IEnumerator<Wait>
         return false;
     }
 
-    // The wait from now to a moment of game time; one already past is the next frame.
-    private static Wait Until(double moment)
-    {
-        double left = moment - Time.NowPrecise - Tolerance;
-        return Wait.Seconds(left > 0 ? (float)left : 0f);
-    }
 
     public void Reset() => step = 0;
 

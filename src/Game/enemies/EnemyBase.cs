@@ -218,22 +218,9 @@ public class EnemyBase : Component, IFreezable
         float roll = GameRandom.Value;
         // A chance of 1 always drops, even on a roll of exactly 1.
         bool drops = roll < dropChance || dropChance >= 1f;
-        var at = Position + new Vector2(0f, DropHeight);
         var made = loot;
         loot = null;
-        if (!drops)
-        {
-            made?.Discard();
-            return;
-        }
-        // Made ahead when it could be; a template given after creation is built now.
-        if (made != null && made.Matches(template)) made.Show(at);
-        else
-        {
-            made?.Discard();
-            var o = template.Instantiate(at);
-            if (!o.ActiveSelf) o.SetActive(true);
-        }
+        Loot.Release(made, template, drops, Position + new Vector2(0f, DropHeight));
     }
 
     /// <summary>Waits <paramref name="delay"/> seconds of game time, fades the sprite out and removes the enemy.</summary>

@@ -59,6 +59,27 @@ internal sealed class Loot
 
     public bool Matches(ObjectTemplate t) => ReferenceEquals(t, template) && root.IsAlive;
 
+    /// <summary>
+    /// Drops <paramref name="template"/> at <paramref name="at"/> when <paramref name="drops"/>, using the loot made
+    /// ahead if it is of that template; what was made ahead and not used is removed.
+    /// </summary>
+    public static void Release(Loot? made, ObjectTemplate template, bool drops, Vector2 at)
+    {
+        if (!drops)
+        {
+            made?.Discard();
+            return;
+        }
+        if (made != null && made.Matches(template)) made.Show(at);
+        else
+        {
+            // A template given after creation is built now.
+            made?.Discard();
+            var o = template.Instantiate(at);
+            if (!o.ActiveSelf) o.SetActive(true);
+        }
+    }
+
     /// <summary>Puts the loot at <paramref name="position"/> and switches it on.</summary>
     public void Show(Vector2 position)
     {

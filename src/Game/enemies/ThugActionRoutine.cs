@@ -13,8 +13,6 @@ internal sealed class ThugActionRoutine : IEnumerator<Wait>
 
     public const float SwingWindUp = 0.22f, SwingRecovery = 0.25f;
     public const float ThrowWindUp = 0.3f, ThrowRecovery = 0.35f;
-    // A moment due on a frame's own time must not slip to the next frame by a rounding of the clock.
-    private const double Tolerance = 1e-6;
 
     private readonly ThugAI owner;
     private Kind kind;
@@ -44,13 +42,13 @@ internal sealed class ThugActionRoutine : IEnumerator<Wait>
             case 0:
                 step = 1;
                 owner.BeginAction(kind);
-                Current = Until(start + WindUp);
+                Current = Wait.UntilTime(start + WindUp);
                 return true;
             case 1:
                 step = 2;
                 if (kind == Kind.Swing) owner.Strike();
                 else owner.ThrowBottle();
-                Current = Until(start + WindUp + Recovery);
+                Current = Wait.UntilTime(start + WindUp + Recovery);
                 return true;
             case 2:
                 step = 3;
@@ -61,12 +59,6 @@ internal sealed class ThugActionRoutine : IEnumerator<Wait>
         return false;
     }
 
-    // The wait from now to a moment of game time; one already past is the next frame.
-    private static Wait Until(double moment)
-    {
-        double left = moment - Time.NowPrecise - Tolerance;
-        return Wait.Seconds(left > 0 ? (float)left : 0f);
-    }
 
     public void Reset() => step = 0;
 

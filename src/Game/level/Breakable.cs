@@ -133,18 +133,6 @@ public sealed class Breakable : Component
         }
         // A chance of 1 always drops, also on a roll of exactly 1.
         bool drops = dropChance >= 1f || GameRandom.Value < dropChance;
-        if (!drops)
-        {
-            made?.Discard();
-            return;
-        }
-        if (made != null && made.Matches(template)) made.Show(at);
-        else
-        {
-            // A template given after creation is built now.
-            made?.Discard();
-            var o = template.Instantiate(at);
-            if (!o.ActiveSelf) o.SetActive(true);
-        }
+        Loot.Release(made, template, drops, at);
     }
 }

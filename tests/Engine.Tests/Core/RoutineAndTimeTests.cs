@@ -47,6 +47,25 @@ public class RoutineAndTimeTests
         Assert.Equal(new[] { "before", "after" }, scaled.Log);
     }
 
+    private static IEnumerator<Wait> WaitsUntilMoment(RoutineHost h, int framesAhead)
+    {
+        yield return Wait.UntilTime(Time.NowPrecise + framesAhead * (double)Dt);
+        h.Log.Add("after");
+    }
+
+    [Theory]
+    [InlineData(10, 10)] // due on a frame's own time: that frame, not one later by the clock's rounding
+    [InlineData(-3, 1)]  // already past: the next frame
+    public void UntilTimeResumesOnTheFrameThatReachesTheMoment(int framesAhead, int resumesOnFrame)
+    {
+        var rt = new Runtime();
+        var h = Host(rt, x => WaitsUntilMoment(x, framesAhead));
+        rt.Frame(Dt, true); // starts it
+        int frame = 0;
+        while (h.Log.Count == 0 && frame < 60) { rt.Frame(Dt, true); frame++; }
+        Assert.Equal(resumesOnFrame, frame);
+    }
+
     [Fact]
     public void TimeScaleZeroFreezesPhysicsStepsButNotFrameUpdates()
     {
