@@ -7,38 +7,24 @@ public readonly struct Tone
 {
     public readonly SKColor Base, Shadow, Light;
     public Tone(uint b, uint s, uint l) { Base = new SKColor(b); Shadow = new SKColor(s); Light = new SKColor(l); }
+    Tone(SKColor b, SKColor s, SKColor l) { Base = b; Shadow = s; Light = l; }
+
+    /// <summary>The same material on the far side of the body, a step further from the light.</summary>
+    public Tone Far => new(Mix(Base, Shadow, 0.35f), Mix(Shadow, Painter.Ink, 0.15f), Mix(Light, Base, 0.45f));
+
+    public static SKColor Mix(SKColor a, SKColor b, float f)
+    {
+        byte L(byte x, byte y) => (byte)Math.Clamp((int)MathF.Round(x + (y - x) * f), 0, 255);
+        return new SKColor(L(a.Red, b.Red), L(a.Green, b.Green), L(a.Blue, b.Blue), 255);
+    }
 }
 
-public static class Pal
-{
-    public static readonly SKColor Ink = new(0xFF1B1622);
-    public static readonly Tone Skin = new(0xFFF2B48C, 0xFFCC8462, 0xFFFFD9BC);
-    public static readonly Tone Shirt = new(0xFF22A89B, 0xFF14756F, 0xFF72DECB);
-    public static readonly Tone Pants = new(0xFF3D5A70, 0xFF283D4F, 0xFF6286A0);
-    public static readonly Tone Band = new(0xFFF5762C, 0xFFBE4A1C, 0xFFFFB070);
-    public static readonly Tone Leather = new(0xFF8C5A32, 0xFF5E3A20, 0xFFB98250);
-    public static readonly Tone Belt = new(0xFF4E3424, 0xFF342218, 0xFF74523A);
-    public static readonly Tone Brass = new(0xFFF0C75A, 0xFFB98A2C, 0xFFFFF0A8);
-    public static readonly Tone Boot = new(0xFF4A3A32, 0xFF2F241F, 0xFF72594A);
-    public static readonly Tone Sole = new(0xFF2A2426, 0xFF1E1A1C, 0xFF3E383A);
-    public static readonly Tone Glove = new(0xFF7A4E32, 0xFF553420, 0xFFA8764E);
-    public static readonly Tone Steel = new(0xFF4B535E, 0xFF2F353D, 0xFF828FA0);
-    public static readonly Tone DarkSteel = new(0xFF30353D, 0xFF202429, 0xFF545C68);
-    public static readonly Tone Wood = new(0xFFA5642F, 0xFF74421F, 0xFFD39458);
-    public static readonly Tone Hair = new(0xFF4A2E1F, 0xFF2E1B12, 0xFF7A5236);
-    public static readonly Tone Pad = new(0xFF2E4A5A, 0xFF1E3340, 0xFF4E7488);
-    public static readonly Tone Grenade = new(0xFF5A7A3A, 0xFF3C5428, 0xFF8CB060);
-    public static readonly SKColor Stubble = new(0xFFDDA384);
-    public static readonly SKColor EyeWhite = new(0xFFFFFFFF);
-    public static readonly SKColor Mouth = new(0xFF6E2430);
-    public static readonly SKColor FlashCore = new(0xFFFFFBE0);
-    public static readonly SKColor FlashMid = new(0xFFFFD94A);
-    public static readonly SKColor FlashOuter = new(0xFFFF8A1E);
-}
-
-/// <summary>Draws outlined, cel-shaded shapes with one fixed light from the upper front.</summary>
+/// <summary>Draws outlined, cel-shaded shapes with one fixed light from the upper front; the hero and the enemies share it.</summary>
 public sealed class Painter
 {
+    /// <summary>The outline colour of every character.</summary>
+    public static readonly SKColor Ink = new(0xFF1B1622);
+
     public readonly SKCanvas C;
     public float Outline = 2.5f;
     /// <summary>Direction towards the light (y up).</summary>
@@ -64,10 +50,7 @@ public sealed class Painter
         C.DrawPath(path, p);
     }
 
-    public void Line(V a, V b, float width, SKColor color)
-    {
-        Polyline(color, width, a, b);
-    }
+    public void Line(V a, V b, float width, SKColor color) => Polyline(color, width, a, b);
 
     public void Polyline(SKColor color, float width, params V[] pts)
     {
@@ -82,7 +65,7 @@ public sealed class Painter
     /// on the side facing it. shade and light are band widths in pixels.</summary>
     public void Part(SKPath path, Tone tone, float shade = 4f, float light = 2f, bool outline = true)
     {
-        if (outline) Stroke(path, Outline * 2, Pal.Ink);
+        if (outline) Stroke(path, Outline * 2, Ink);
         Shade(path, tone, shade, light);
     }
 
@@ -113,8 +96,17 @@ public sealed class Painter
     /// <summary>A filled detail with its own thin line, for small marks drawn inside a part.</summary>
     public void Detail(SKPath path, SKColor fill, float line = 1.5f)
     {
-        if (line > 0) Stroke(path, line * 2, Pal.Ink);
+        if (line > 0) Stroke(path, line * 2, Ink);
         Flat(path, fill);
+    }
+
+    /// <summary>A soft glow: the colour fading out over the radius (lights and lenses).</summary>
+    public void Glow(V c, float r, SKColor color)
+    {
+        using var shader = SKShader.CreateRadialGradient(c.Sk, r,
+            new[] { color, color.WithAlpha(0) }, new[] { 0f, 1f }, SKShaderTileMode.Clamp);
+        using var p = new SKPaint { Shader = shader, IsAntialias = true };
+        C.DrawCircle(c.X, c.Y, r, p);
     }
 
     /// <summary>Clip later drawing to a part, to paint markings that stay inside it.</summary>
