@@ -143,70 +143,15 @@ public static class Sheet
         return ((x0 - px) / u, (py - y1) / u, (x1 - px) / u, (py - y0) / u);
     }
 
-    public static byte[] Png(SKBitmap bmp)
-    {
-        using var img = SKImage.FromBitmap(bmp);
-        using var data = img.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
-    }
+    public static byte[] Png(SKBitmap bmp) => SheetFile.Png(bmp);
 
     public static string Json(Result r, string texture)
     {
-        var ms = new MemoryStream();
-        using (var jw = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            jw.WriteStartObject();
-            jw.WriteString("texture", texture);
-            jw.WriteNumber("pixelsPerUnit", PixelsPerUnit);
-            jw.WriteStartArray("frames");
-            foreach (var f in r.Frames)
-            {
-                jw.WriteStartObject();
-                jw.WriteString("name", f.Name);
-                jw.WriteNumber("x", f.X);
-                jw.WriteNumber("y", f.Y);
-                jw.WriteNumber("w", f.W);
-                jw.WriteNumber("h", f.H);
-                jw.WriteNumber("pivotX", Round(f.PivotX));
-                jw.WriteNumber("pivotY", Round(f.PivotY));
-                V? muzzle = f.ExportPoints ? f.Points?.Muzzle : null;
-                V? hand = f.ExportPoints ? f.Points?.Hand : null;
-                if (muzzle != null || hand != null)
-                {
-                    jw.WriteStartObject("points");
-                    if (muzzle is V m) WritePoint(jw, "muzzle", m);
-                    if (hand is V hnd) WritePoint(jw, "hand", hnd);
-                    jw.WriteEndObject();
-                }
-                jw.WriteEndObject();
-            }
-            jw.WriteEndArray();
-            jw.WriteStartArray("clips");
-            foreach (var c in r.Def.Clips)
-            {
-                jw.WriteStartObject();
-                jw.WriteString("name", c.Name);
-                jw.WriteStartArray("frames");
-                foreach (var f in c.Frames) jw.WriteStringValue(f.Name);
-                jw.WriteEndArray();
-                jw.WriteNumber("fps", Round(c.Fps));
-                jw.WriteBoolean("loop", c.Loop);
-                jw.WriteEndObject();
-            }
-            jw.WriteEndArray();
-            jw.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+        var frames = r.Frames.Select(f => new SheetFrame(f.Name, f.X, f.Y, f.W, f.H, f.PivotX, f.PivotY,
+            f.ExportPoints ? f.Points?.Muzzle : null, f.ExportPoints ? f.Points?.Hand : null));
+        var clips = r.Def.Clips.Select(c => new SheetClip(c.Name, c.Frames.Select(f => f.Name).ToList(), c.Fps, c.Loop));
+        return SheetFile.Json(texture, PixelsPerUnit, frames, clips);
     }
 
-    static void WritePoint(Utf8JsonWriter jw, string name, V px)
-    {
-        // units relative to the pivot, y up, facing right
-        jw.WriteStartObject(name);
-        jw.WriteNumber("x", Round(px.X / PixelsPerUnit));
-        jw.WriteNumber("y", Round(px.Y / PixelsPerUnit));
-        jw.WriteEndObject();
-    }
-
-    public static double Round(float v) => Math.Round((double)v, 4);
+    public static double Round(float v) => SheetFile.Round(v);
 }
