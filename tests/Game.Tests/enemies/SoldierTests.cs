@@ -50,7 +50,7 @@ public class SoldierTests : IDisposable
             w.Step();
             if (s.Firing && !was) starts.Add(Time.Now);
             was = s.Firing;
-            shots += w.NewShots().Count;
+            shots += w.Launched().Count;
         }
         Assert.InRange(starts[0] - created, 0.6f - 1e-4f, 1.4f + Frame + 1e-4f);
         Assert.True(starts.Count >= 6, $"only {starts.Count} bursts");

@@ -8,70 +8,26 @@ using Tavro.Game.Tests.Player;
 namespace Tavro.Game.Tests.Enemies;
 
 /// <summary>
-/// A world with gravity and a wide floor (top at y = 0) for soldier tests: a game manager (so the hero and the
-/// soldier pass through each other), a bullet that only walls stop (so a shot at the hero does not end on him and
+/// The world for soldier tests: a bullet that only walls stop (so a shot at the hero does not end on him and
 /// can be read where it left the gun), a muzzle flash, and a soldier with the clips it plays.
 /// </summary>
-sealed class SoldierWorld : IDisposable
+sealed class SoldierWorld : KindWorld
 {
-    public readonly HeroWorld W = new(gravity: true);
-    public readonly CoreAssets Assets = new CoreAssets()
+    public SoldierWorld(float floorLeft = -40f, float floorRight = 40f) : base(a => a
         .Template("Round", "{\"name\":\"Round\",\"layer\":\"Projectile\",\"components\":[" +
             "{\"type\":\"Projectile\",\"gravity\":0,\"hitMask\":[\"Ground\"]}]}")
-        .Template("Flash", "{\"name\":\"Flash\",\"components\":[{\"type\":\"SpriteRenderer\"},{\"type\":\"FxAnim\",\"maxLifetime\":0.05}]}");
-    private readonly Sprite[] frames;
-
-    public SoldierWorld(float floorLeft = -40f, float floorRight = 40f)
+        .Template("Flash", "{\"name\":\"Flash\",\"components\":[{\"type\":\"SpriteRenderer\"},{\"type\":\"FxAnim\",\"maxLifetime\":0.05}]}"),
+        floorLeft, floorRight)
     {
-        GameRandom.Seed(7);
-        Assets.Sheet("");
-        var sheet = Tavro.Engine.Assets.LoadSheet("sprites/fx.json");
-        frames = new[] { sheet.Frame("a"), sheet.Frame("b") };
-        W.Create("manager").AddComponent<GameManager>();
-        if (floorRight > floorLeft) W.Ground(floorLeft, floorRight);
     }
 
     public ObjectTemplate Round => ObjectTemplate.Get("Round");
     public ObjectTemplate FlashTemplate => ObjectTemplate.Get("Flash");
 
-    public void Dispose() => Assets.Dispose();
-
-    public Hero Hero(Vector2 feet) => W.CreateHero(feet, invulnerable: 0f, maxHealth: 1000);
-
     /// <summary>A soldier with its feet at <paramref name="feet"/>, firing <see cref="Round"/> and seeing on "Ground".</summary>
-    public SoldierAI Soldier(Vector2 feet, Action<SoldierAI> configure = null)
-    {
-        var o = Scene.CreateDetached("soldier");
-        o.Layer = HeroWorld.Layer("Enemy");
-        o.LocalPosition = feet;
-        o.AddComponent(new RigidBody { BodyType = BodyType.Dynamic, FreezeRotation = true });
-        o.AddComponent(new BoxCollider { Size = new Vector2(0.7f, 1.6f), Offset = new Vector2(0f, 0.8f) });
-        o.AddComponent(new Health { maxHealth = 3 });
-        var s = new SoldierAI { groundMask = LayerMask.Of("Ground"), bulletTemplate = Round, muzzleFlashTemplate = FlashTemplate };
-        configure?.Invoke(s);
-        o.AddComponent(s);
-        o.AddComponent(new SpriteRenderer());
-        var clips = new List<SpriteClip>();
-        foreach (var name in new[] { "walk", "aim", "crouch", "shoot", "death" }) clips.Add(new SpriteClip(name, frames));
-        o.AddComponent(new SpriteAnim { clips = clips, defaultClip = "aim" });
-        W.Rt.Scene.Attach(o);
-        return s;
-    }
-
-    public static string Clip(SoldierAI s) => s.GetComponent<SpriteAnim>().CurrentClip;
-
-    /// <summary>Bullets that left a gun this frame: launched, not yet moved.</summary>
-    public List<Projectile> NewShots()
-    {
-        var found = new List<Projectile>();
-        var scene = W.Rt.Scene;
-        for (int i = 0; i < scene.RootCount; i++)
-        {
-            var o = scene.GetRoot(i);
-            if (o.ActiveSelf && o.GetComponent<Projectile>() is { Alive: true, Travelled: 0f } p) found.Add(p);
-        }
-        return found;
-    }
+    public SoldierAI Soldier(Vector2 feet, Action<SoldierAI> configure = null) =>
+        Enemy(new SoldierAI { groundMask = LayerMask.Of("Ground"), bulletTemplate = Round, muzzleFlashTemplate = FlashTemplate },
+            configure, feet, new Vector2(0.7f, 1.6f), 3, new[] { "walk", "aim", "crouch", "shoot", "death" }, "aim");
 
     /// <summary>Steps <paramref name="frames"/> frames; the frames (counted from 1) in which a bullet left, one entry per bullet.</summary>
     public List<int> ShotFrames(int frames, Action<int> each = null)
@@ -81,7 +37,7 @@ sealed class SoldierWorld : IDisposable
         {
             Step();
             each?.Invoke(f);
-            int n = NewShots().Count;
+            int n = Launched().Count;
             for (int k = 0; k < n; k++) at.Add(f);
         }
         return at;
@@ -94,7 +50,7 @@ sealed class SoldierWorld : IDisposable
         for (int f = 0; f < frames; f++)
         {
             Step();
-            foreach (var p in NewShots()) shots.Add(new Shot(p.Owner.Position, p.Velocity, p.Team, p.Damage, p.MaxDistance));
+            foreach (var p in Launched()) shots.Add(new Shot(p.Owner.Position, p.Velocity, p.Team, p.Damage, p.MaxDistance));
         }
         return shots;
     }
@@ -110,8 +66,6 @@ sealed class SoldierWorld : IDisposable
         throw new Xunit.Sdk.XunitException("no burst began");
     }
 
-    public void Step() => W.Step();
-    public void Steps(int n) => W.Steps(n);
 }
 
 /// <summary>A bullet as it left the gun.</summary>

@@ -174,7 +174,7 @@ public class ThugTests : IDisposable
         for (int f = 0; f < 60 * 4 && bottle == null; f++)
         {
             w.Step();
-            var made = w.NewBottles();
+            var made = w.Launched();
             if (made.Count > 0) bottle = Assert.Single(made);
         }
         Assert.NotNull(bottle);
@@ -224,7 +224,7 @@ public class ThugTests : IDisposable
         var t = w.Thug(Vector2.Zero, c => { c.chaseSpeed = 0f; c.throwDamage = 3; });
         for (int f = 0; f < 60 * 3 && t.Throws == 0; f++) w.Step();
         Assert.Equal(1, t.Throws);
-        var bottle = Assert.Single(w.NewBottles());
+        var bottle = Assert.Single(w.Launched());
         Assert.Equal(Team.Enemy, bottle.Team);
         Assert.Equal(3, bottle.Damage);
         Assert.Equal(0f, bottle.ExplosionRadius);
