@@ -292,8 +292,9 @@ public sealed partial class HUD
 
     private void BuildHint(RectTransform root)
     {
-        var pill = Card(root, "Hint", new Vector2(0, 26), new Vector2(1500, 92), TextAnchor.LowerCenter, Surface, "pill");
+        var pill = Card(root, "Hint", new Vector2(0, 26), new Vector2(HintWidth, 92), TextAnchor.LowerCenter, Surface, "pill");
         hintPill = pill.Owner;
+        hintRect = pill;
         hintText = MakeText(pill, KeyboardHint(), medium, 22, Vector2.Zero, new Vector2(1460, 84), TextAnchor.MiddleCenter, TextAnchor.MiddleCenter, TextMain);
         hintVersion = Controls.Map.Version;
     }

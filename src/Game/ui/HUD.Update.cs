@@ -71,6 +71,14 @@ public sealed partial class HUD
 
         bool hint = Time.Now < hintUntil;
         if (hintPill.ActiveSelf != hint) hintPill.SetActive(hint);
+        if (hint) FitHint();
+    }
+
+    // A narrow window (4:3) has less canvas width than the pill: it shrinks to keep the corner cards' margin.
+    private void FitHint()
+    {
+        float s = Math.Clamp((canvas.Size.X - 2f * Margin) / HintWidth, 0.1f, 1f);
+        if (hintRect.localScale.X != s) hintRect.localScale = new Vector2(s, s);
     }
 
     private void UpdateWeapon()

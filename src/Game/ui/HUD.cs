@@ -45,6 +45,8 @@ public sealed partial class HUD : Component
 
     /// <summary>Distance of the corner cards from the canvas edges.</summary>
     public const float Margin = 28f;
+    /// <summary>Width of the keyboard hint's pill on a canvas wide enough for it.</summary>
+    public const float HintWidth = 1500f;
     /// <summary>Seconds of play the keyboard hint stays up.</summary>
     public const float HintSeconds = 14f;
     /// <summary>Seconds of power-up left at which a pill's bar is full.</summary>
@@ -113,6 +115,7 @@ public sealed partial class HUD : Component
     internal Text scoreText = null!;
     internal Text hintText = null!;
     internal SceneObject hintPill = null!;
+    internal RectTransform hintRect = null!;
     internal RectTransform coinPill = null!;
     internal Image vignette = null!;
     internal PowerPill[] powerPills = Array.Empty<PowerPill>();

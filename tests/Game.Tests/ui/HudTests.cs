@@ -171,6 +171,20 @@ public class HudTests : IDisposable
         Assert.False(hud.hintPill.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1920f, 1080f, 1f)]
+    [InlineData(2560f, 1080f, 1f)]   // 21:9: as wide as it is meant to be
+    [InlineData(1024f, 768f, 0.9227f)] // 4:3: 1440 wide, less the margins
+    public void The_hint_fits_inside_the_canvas_with_the_cards_margin(float w, float h, float scale)
+    {
+        var hud = Load();
+        world.Keys.Screen = new Vector2(w, h);
+        world.Step();
+        var rect = hud.hintRect.CanvasRect();
+        Assert.Equal(scale, hud.hintRect.localScale.X, 3);
+        Assert.True(rect.X >= HUD.Margin - 0.01f && rect.X + rect.Width <= hud.canvas.Size.X - HUD.Margin + 0.01f, $"{rect} in {hud.canvas.Size}");
+    }
+
     // ---- vehicle ----
 
     [Theory]
