@@ -39,7 +39,8 @@ internal static class SpriteSheetLoader
         var texName = Str(root, "texture", path, null);
         string dir = Tiled.AssetPath.DirectoryOf(path);
         Texture texture;
-        try { texture = Assets.LoadTexture(Tiled.AssetPath.TryResolve(dir, texName) ?? (dir.Length > 0 ? dir + "/" + texName : texName)); }
+        string texPath = Tiled.AssetPath.TryResolve(dir, texName) ?? (dir.Length > 0 ? dir + "/" + texName : texName);
+        try { texture = Assets.LoadTexture(texPath); }
         catch (ContentException e) { throw new ContentException(path, "texture", e.Message, e); }
         float ppu = Float(root, "pixelsPerUnit", 100f, path, null);
         if (ppu <= 0) throw new ContentException(path, "pixelsPerUnit", $"must be positive, got {ppu}");
@@ -57,7 +58,7 @@ internal static class SpriteSheetLoader
             int x = Int(f, "x", path, where), y = Int(f, "y", path, where), w = Int(f, "w", path, where), h = Int(f, "h", path, where);
             // In long: x + w of two large ints would wrap round and pass.
             if (w <= 0 || h <= 0 || x < 0 || y < 0 || (long)x + w > texture.Width || (long)y + h > texture.Height)
-                throw new ContentException(path, where, $"frame rectangle ({x},{y},{w}x{h}) lies outside the {texture.Width}x{texture.Height} texture");
+                throw new ContentException(path, where, $"frame rectangle ({x},{y},{w}x{h}) lies outside the {texture.Width}x{texture.Height} texture {FilePaths.QuotePath(texPath)}");
             var pivot = new Vector2(Float(f, "pivotX", 0.5f, path, where), Float(f, "pivotY", 0f, path, where));
             Dictionary<string, Vector2>? points = null;
             if (f.TryGetProperty("points", out var pts) && pts.ValueKind == JsonValueKind.Object)

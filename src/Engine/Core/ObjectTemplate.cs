@@ -262,7 +262,7 @@ public sealed class ObjectTemplate
         string compField = key;
         if (colon >= 0)
         {
-            target = root.FindPath(key[..colon]) ?? throw new ContentException(file, where, $"no child {ContentException.Quote(key[..colon])} in template {root.TemplateName}");
+            target = root.FindPath(key[..colon]) ?? throw new ContentException(file, where, $"no child {ContentException.Quote(key[..colon])} in template {root.TemplateName} (templates/{root.TemplateName}.json)");
             compField = key[(colon + 1)..];
         }
         int dot = compField.IndexOf('.');

@@ -115,7 +115,7 @@ public static class GameSetup
             var where = $"{ctx.Where}[{i++}]";
             if (e.ValueKind != JsonValueKind.String) throw new Tavro.Engine.Content.ContentException(ctx.File, where, "expected a clip path");
             var path = e.GetString()!;
-            if (!Assets.Exists(path)) throw new Tavro.Engine.Content.ContentException(ctx.File, where, $"no clip \"{path}\" (file not found)");
+            if (!Assets.Exists(path)) throw new Tavro.Engine.Content.ContentException(ctx.File, where, $"no clip {Tavro.Engine.Content.ContentException.Quote(path)} (file not found)");
             try { clips.Add(Assets.LoadClip(path)); }
             catch (Tavro.Engine.Content.ContentException ex) { throw new Tavro.Engine.Content.ContentException(ctx.File, where, ex.Message, ex); }
         }

@@ -53,6 +53,7 @@ public class FuzzTests
         ("image", 84), // content: stack-trace
         ("image", 105), // content: stack-trace
         ("image", 115), // content: stack-trace
+        ("image", 6008), // content: unnamed-file (a frame outside a shrunk texture named only the sheet)
         ("map", 5), // content: long-line
         ("map", 39), // content: control-chars
         ("map", 293), // content: long-line (a property type quoted whole)
@@ -73,6 +74,8 @@ public class FuzzTests
         ("template", 28), // content: long-line (a long enum's names in a nested message)
         ("template", 86), // content: stack-trace
         ("template", 94), // content: long-line
+        ("template", 5018), // content: long-line (a voice clip's long path quoted whole)
+        ("template", 6044), // content: unnamed-file (a missing child named only the template)
         ("tileset", 56), // content: long-line
         ("tileset", 65), // content: unnamed-file
         ("tileset", 88), // content: unnamed-file
