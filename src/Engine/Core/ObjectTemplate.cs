@@ -254,6 +254,9 @@ public sealed class ObjectTemplate
         return o;
     }
 
+    // A field set from a level names the template's file too: that is where the child or component is missing.
+    private static string Named(SceneObject root) => $"template {root.TemplateName} (templates/{root.TemplateName}.json)";
+
     /// <summary>Sets a field from data on a detached instance: "Component.field" on the root or "Child/Path:Component.field".</summary>
     public static void SetField(SceneObject root, string key, JsonElement value, string file, string where)
     {
@@ -262,7 +265,7 @@ public sealed class ObjectTemplate
         string compField = key;
         if (colon >= 0)
         {
-            target = root.FindPath(key[..colon]) ?? throw new ContentException(file, where, $"no child {ContentException.Quote(key[..colon])} in template {root.TemplateName} (templates/{root.TemplateName}.json)");
+            target = root.FindPath(key[..colon]) ?? throw new ContentException(file, where, $"no child {ContentException.Quote(key[..colon])} in {Named(root)}");
             compField = key[(colon + 1)..];
         }
         int dot = compField.IndexOf('.');
@@ -272,7 +275,7 @@ public sealed class ObjectTemplate
         Component? comp = null;
         for (int i = 0; i < target.ComponentCount; i++)
             if (target.GetComponentAt(i).GetType().Name == compName) { comp = target.GetComponentAt(i); break; }
-        if (comp == null) throw new ContentException(file, where, $"template {root.TemplateName} has no {ContentException.Quote(compName)} on {ContentException.Quote(target.Name)}");
+        if (comp == null) throw new ContentException(file, where, $"{Named(root)} has no {ContentException.Quote(compName)} on {ContentException.Quote(target.Name)}");
         var member = TemplateValues.FindMember(comp.GetType(), fieldName)
             ?? throw new ContentException(file, $"{where}: {compName}.{fieldName}", $"{compName} has no field {ContentException.Quote(fieldName)}");
         var ctx = new ValueContext { File = file, Where = $"{where}: {compName}.{fieldName}", Root = root };

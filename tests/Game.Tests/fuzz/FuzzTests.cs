@@ -58,6 +58,7 @@ public class FuzzTests
         ("map", 39), // content: control-chars
         ("map", 293), // content: long-line (a property type quoted whole)
         ("newtemplate", 284), // content: long-token (a template's long name in the object path)
+        ("newtemplate", 8130), // content: unnamed-file (a missing component named only the template)
         ("placed", 109), // content: component-fault (a negative bank limit)
         ("replay", 1), // replays: control-chars
         ("replay", 16), // replays: control-chars
