@@ -76,7 +76,7 @@ public static class GameSetup
     {
         SpriteSheet sheet;
         try { sheet = Assets.LoadSheet(path); }
-        catch (Tavro.Engine.Content.ContentException e) { throw ctx.Error($"cannot load sheet \"{path}\": {e.Message}"); }
+        catch (Tavro.Engine.Content.ContentException e) { throw ctx.Error($"cannot load sheet {Tavro.Engine.Content.ContentException.Quote(path)}: {e.Message}"); }
         foreach (var c in sheet.Clips) into.Add(new SpriteClip(c.Name, c.Frames, c.Fps, c.Loop));
     }
 

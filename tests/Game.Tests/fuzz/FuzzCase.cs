@@ -225,6 +225,20 @@ public static class FuzzJudge
 
     private static string Quote(string a) => a.Length == 0 || a.Any(ch => char.IsWhiteSpace(ch) || char.IsControl(ch)) ? System.Text.Json.JsonSerializer.Serialize(a) : a;
 
+    // A file outside the assets that the command line names as an output, and does not read, is the run's to write.
+    internal static bool AskedToWrite(FuzzCase c, string file)
+    {
+        if (file.StartsWith("assets" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
+        bool output = false;
+        for (int i = 0; i + 1 < c.Args.Count; i++)
+        {
+            if (c.Args[i + 1] != file) continue;
+            if (c.Args[i] == "--replay") return false;
+            if (c.Args[i] is "--record" or "--report" or "--wav" or "--screenshot") output = true;
+        }
+        return output;
+    }
+
     internal static string Judge(FuzzCase c, RunResult r, Dictionary<string, string> before, Dictionary<string, string> after, out string detail)
     {
         detail = "";
@@ -233,7 +247,7 @@ public static class FuzzJudge
         var lines = r.Stderr.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0 && !l.StartsWith("ALSA lib")).ToList();
         if ((r.Stderr + r.Stdout).Contains("   at ") || r.Stderr.Contains("Unhandled exception")) return "stack-trace";
         foreach (var (file, hash) in before)
-            if (!after.TryGetValue(file, out var now) || now != hash) { detail = file; return "overwrote-input"; }
+            if ((!after.TryGetValue(file, out var now) || now != hash) && !AskedToWrite(c, file)) { detail = file; return "overwrote-input"; }
         bool allowOne = c.WritesOutputs || c.Windowed;
         if (r.ExitCode != 0 && r.ExitCode != 2 && !(r.ExitCode == 1 && allowOne)) { detail = $"exit {r.ExitCode}"; return "bad-exit"; }
         if (lines.Count > MaxStderrLines) { detail = $"{lines.Count} lines"; return "chatty"; }

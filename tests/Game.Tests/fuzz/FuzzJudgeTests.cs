@@ -38,6 +38,20 @@ public class FuzzJudgeTests
         Assert.Equal("input.replay", detail);
     }
 
+    [Theory]
+    [InlineData("--report input.replay", false)]                        // named as the report: the run's to write
+    [InlineData("--replay input.replay --report input.replay", true)]   // read and written: refused by the game
+    [InlineData("--report out/x", true)]                                // not named at all
+    public void ChangingAFileTheCommandLineAsksToWriteIsNoOverwrite(string args, bool fails)
+    {
+        var c = new FuzzCase(FuzzKinds.CommandLine, 1);
+        c.Args.Clear();
+        c.Args.AddRange(args.Split(' '));
+        var outcome = FuzzJudge.Judge(c, new RunResult(0, "", "", false, false, 0, 1),
+            new Dictionary<string, string> { ["input.replay"] = "A" }, new Dictionary<string, string> { ["input.replay"] = "B" }, out _);
+        Assert.Equal(fails ? "overwrote-input" : "ok", outcome);
+    }
+
     [Fact]
     public void TheSameSeedDamagesTheSameWay()
     {

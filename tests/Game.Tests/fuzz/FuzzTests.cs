@@ -45,6 +45,7 @@ public class FuzzTests
         ("cmdline", 90), // outputs: stack-trace
         ("cmdline", 95), // outputs (option parsing): long-line
         ("cmdline", 116), // outputs: overwrote-input
+        ("cmdline", 11042), // outputs: a report written where it was asked, over a file the run does not read
         ("image", 12), // content: stack-trace
         ("image", 33), // content: stack-trace
         ("image", 42), // content: stack-trace
@@ -76,6 +77,7 @@ public class FuzzTests
         ("template", 86), // content: stack-trace
         ("template", 94), // content: long-line
         ("template", 5018), // content: long-line (a voice clip's long path quoted whole)
+        ("template", 11096), // content: long-line (a sheet's long path quoted whole)
         ("template", 6044), // content: unnamed-file (a missing child named only the template)
         ("tileset", 56), // content: long-line
         ("tileset", 65), // content: unnamed-file
