@@ -28,7 +28,7 @@ public class TiledCorpusTests
     [InlineData("zstd.tmj", "layer 'Ground': unsupported compression 'zstd'")]
     [InlineData("wrong_length_csv.tmj", "layer 'Ground': data has 11 tiles, expected 12 (4x3)")]
     [InlineData("wrong_length_base64.tmj", "layer 'Ground': data has 2 tiles (8 bytes), expected 12 (4x3)")]
-    [InlineData("gid_out_of_range.tmj", "layer 'Ground': tile gid 9 at cell (1, 2) is not in any tileset (gids run up to 4)")]
+    [InlineData("gid_out_of_range.tmj", "layer 'Ground': tile gid 9 at cell (1, 2) is not in any tileset (gids run up to 4, where tileset \"t\" ends)")]
     [InlineData("unknown_layer_type.tmj", "layer 'Odd': unknown layer type 'hexlayer'")]
     [InlineData("image_escapes.tmj", "layer 'Sky': image '../../../sky.png' is outside the asset folder")]
     [InlineData("order_as_string.tmj", "layer 'Ground': property 'order': is declared as string, expected int")]

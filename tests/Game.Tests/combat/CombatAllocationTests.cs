@@ -11,17 +11,6 @@ public class CombatAllocationTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
-    /// <summary>
-    /// The fewest bytes one run of <paramref name="measure"/> reported: a window may be charged for the runtime's own
-    /// one-off work while other classes run beside it, ours would show every time.
-    /// </summary>
-    private static long LeastAllocated(Func<long> measure, int tries = 3)
-    {
-        long least = long.MaxValue;
-        for (int t = 0; t < tries && least > 0; t++) least = Math.Min(least, measure());
-        return least;
-    }
-
     [Fact]
     public void Firing_flying_hitting_and_exploding_allocate_nothing_once_warm()
     {
@@ -83,7 +72,7 @@ public class CombatAllocationTests : IDisposable
         Play();
         Play();
         int hurtBefore = near.Current;
-        long least = LeastAllocated(Play);
+        long least = Steady.LeastAllocated(Play);
         Assert.True(shots > 50, $"{shots} shots");
         Assert.True(near.Current < hurtBefore && far.Current < 1_000_000 && away.Current < 1_000_000);
         Assert.Equal(0L, least);

@@ -490,14 +490,6 @@ public class DroneTests : IDisposable
         Assert.Equal(Vector2.Zero, d.GetComponent<RigidBody>().Velocity);
     }
 
-    /// <summary>The fewest bytes one run reported: a window may be charged for the runtime's own one-off work.</summary>
-    private static long LeastAllocated(Func<long> measure, int tries = 3)
-    {
-        long least = long.MaxValue;
-        for (int t = 0; t < tries && least > 0; t++) least = Math.Min(least, measure());
-        return least;
-    }
-
     [Fact]
     public void A_warm_drones_whole_attack_cycle_allocates_nothing()
     {
@@ -533,7 +525,7 @@ public class DroneTests : IDisposable
             return allocated;
         }
 
-        Assert.Equal(0, LeastAllocated(Play));
+        Assert.Equal(0, Steady.LeastAllocated(Play));
         // The window did what it claims: bombs fell, every drone crashed and was removed.
         Assert.True(bombs >= 4 * round, $"{bombs} bombs in {round} rounds");
         Assert.Equal(2 * round, wrecks);

@@ -10,17 +10,6 @@ public class EnemyAllocationTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
-    /// <summary>
-    /// The fewest bytes one run of <paramref name="measure"/> reported: a window may be charged for the runtime's own
-    /// one-off work while other classes run beside it, ours would show every time.
-    /// </summary>
-    private static long LeastAllocated(Func<long> measure, int tries = 3)
-    {
-        long least = long.MaxValue;
-        for (int t = 0; t < tries && least > 0; t++) least = Math.Min(least, measure());
-        return least;
-    }
-
     [Fact]
     public void Patrol_hits_death_drop_and_fade_allocate_nothing_once_warm()
     {
@@ -61,7 +50,7 @@ public class EnemyAllocationTests : IDisposable
             return allocated;
         }
 
-        Assert.Equal(0, LeastAllocated(Play));
+        Assert.Equal(0, Steady.LeastAllocated(Play));
         // The window did what it claims: every enemy died, half of them dropped, all were removed.
         Assert.Equal(4 * round, removed);
         Assert.Equal(2 * round, dropped);

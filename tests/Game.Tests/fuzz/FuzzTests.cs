@@ -80,6 +80,7 @@ public class FuzzTests
         ("template", 11096), // content: long-line (a sheet's long path quoted whole)
         ("template", 6044), // content: unnamed-file (a missing child named only the template)
         ("tileset", 56), // content: long-line
+        ("tileset", 14173), // content: unnamed-file (a gid past a tileset cut to no tiles)
         ("tileset", 65), // content: unnamed-file
         ("tileset", 88), // content: unnamed-file
     };

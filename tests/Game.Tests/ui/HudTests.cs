@@ -608,8 +608,6 @@ public class HudTests : IDisposable
         }
         Play();
         Play();
-        long least = long.MaxValue;
-        for (int i = 0; i < 3 && least > 0; i++) least = Math.Min(least, Play());
-        Assert.Equal(0L, least);
+        Assert.Equal(0L, Steady.LeastAllocated(Play));
     }
 }

@@ -405,8 +405,6 @@ public class MobileControlsTests
         }
 
         Play(120);
-        long least = long.MaxValue;
-        for (int t = 0; t < 3 && least > 0; t++) least = Math.Min(least, Play(240));
-        Assert.Equal(0, least);
+        Assert.Equal(0, Steady.LeastAllocated(() => Play(240)));
     }
 }

@@ -134,7 +134,9 @@ public static partial class TiledLoader
         {
             if (map.tilesets.Count == 0) return " (the map has no tilesets)";
             var last = map.tilesets[map.tilesets.Count - 1];
-            return $" (gids run up to {last.LastGid})";
+            // The last tileset ends the range: a tile count cut short there is the usual cause.
+            var which = last.Source != null ? FilePaths.QuotePath(last.Source) : "tileset " + ContentException.Quote(last.Name);
+            return $" (gids run up to {last.LastGid}, where {which} ends)";
         }
 
         ImageLayer ReadImageLayer(JsonElement le, JsonScope s)
