@@ -358,7 +358,10 @@ sealed class LevelBuilder
             int cx = x + dx;
             if (cx < 0 || cx >= l.Width) continue;
             for (int r = row + 1; r <= row + PickupReachRows && r < l.Height; r++)
-                if (l[cx, r] is Layout.Ground or Layout.Platform or '_' or '^' or '[' or 'B') return true;
+            {
+                char c = l[cx, r];
+                if (c is Layout.Ground or Layout.Platform || Layout.Decks.ContainsKey(c) || Layout.Props.ContainsKey(c)) return true;
+            }
         }
         return false;
     }

@@ -58,7 +58,7 @@ public sealed class ObjectTemplate
         lock (loaded)
         {
             if (loaded.TryGetValue(name, out var t)) return t;
-            var file = $"templates/{name}.json";
+            var file = FileOf(name);
             if (!loading.Add(name)) throw new ContentException(file, null, "the template includes itself");
             try
             {
@@ -96,7 +96,7 @@ public sealed class ObjectTemplate
         return (int)n;
     }
 
-    public static bool Exists([NotNullWhen(true)] string? name) => !string.IsNullOrEmpty(name) && Assets.Exists($"templates/{name}.json");
+    public static bool Exists([NotNullWhen(true)] string? name) => !string.IsNullOrEmpty(name) && Assets.Exists(FileOf(name));
 
     public static void ClearCache() { lock (loaded) loaded.Clear(); }
 
@@ -254,8 +254,10 @@ public sealed class ObjectTemplate
         return o;
     }
 
+    private static string FileOf(string? name) => $"templates/{name}.json";
+
     // A field set from a level names the template's file too: that is where the child or component is missing.
-    private static string Named(SceneObject root) => $"template {root.TemplateName} (templates/{root.TemplateName}.json)";
+    private static string Named(SceneObject root) => $"template {root.TemplateName} ({FileOf(root.TemplateName)})";
 
     /// <summary>Sets a field from data on a detached instance: "Component.field" on the root or "Child/Path:Component.field".</summary>
     public static void SetField(SceneObject root, string key, JsonElement value, string file, string where)

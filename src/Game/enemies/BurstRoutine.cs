@@ -68,7 +68,6 @@ internal sealed class BurstRoutine : IEnumerator<Wait>
         return false;
     }
 
-
     public void Reset() => step = 0;
 
     // Stopped early (death, freeze, disabling): no longer firing.

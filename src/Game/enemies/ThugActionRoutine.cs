@@ -59,7 +59,6 @@ internal sealed class ThugActionRoutine : IEnumerator<Wait>
         return false;
     }
 
-
     public void Reset() => step = 0;
 
     // Stopped early (death, freeze, disabling): the thug is free again, with no cooldown earned.
