@@ -176,8 +176,8 @@ public sealed partial class PhysicsWorld
             if (e.Trigger) CallTrigger(c, phase, e.OtherCollider);
             else
             {
-                collision.Collider = e.OtherCollider;
-                collision.OtherCollider = e.Self;
+                collision.TheirCollider = e.OtherCollider;
+                collision.OwnCollider = e.Self;
                 collision.Normal = e.Normal;
                 collision.Point = e.Point;
                 collision.RelativeVelocity = e.RelativeVelocity;

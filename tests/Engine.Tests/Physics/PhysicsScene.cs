@@ -80,7 +80,7 @@ sealed class ContactLog : Component
 
     protected internal override void OnCollisionEnter(Collision c)
     {
-        Enter++; LastNormal = c.Normal; LastOther = c.Collider; LastSelf = c.OtherCollider;
+        Enter++; LastNormal = c.Normal; LastOther = c.TheirCollider; LastSelf = c.OwnCollider;
         EnterRelativeVelocity = c.RelativeVelocity;
         Entered?.Invoke(this, c);
     }
