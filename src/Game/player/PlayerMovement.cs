@@ -203,8 +203,8 @@ public sealed class PlayerMovement : Component
 
     private void CheckGround(RigidBody own, float vy)
     {
-        var center = groundCheck != null ? groundCheck.Position : own.Position;
-        int n = PhysicsQuery.OverlapBox(center, groundCheckSize, 0f, groundFilter, groundHits);
+        var centre = groundCheck != null ? groundCheck.Position : own.Position;
+        int n = PhysicsQuery.OverlapBox(centre, groundCheckSize, 0f, groundFilter, groundHits);
         bool grounded = false;
         for (int i = 0; i < n && i < groundHits.Length; i++)
         {
@@ -214,7 +214,7 @@ public sealed class PlayerMovement : Component
             // The hero's own colliders never count as ground.
             if (body != null && body == own) continue;
             // A one-way strip is ground only under feet on its top; falling through it is still falling.
-            if (!c.CarriesFeetAt(center.Y)) continue;
+            if (!c.CarriesFeetAt(centre.Y)) continue;
             grounded = vy <= 0.1f;
             break;
         }
