@@ -28,7 +28,7 @@ public class VoiceClipTests
             .ToList();
 
     [Fact]
-    public void TheVoiceFolderTheScriptAndTheAnnouncerNameTheSameClips()
+    public void The_voice_folder_the_script_and_the_announcer_name_the_same_clips()
     {
         var listed = Listed();
         Assert.Equal(listed.Count, listed.Distinct().Count());
@@ -44,7 +44,7 @@ public class VoiceClipTests
     }
 
     [Fact]
-    public void EveryClipLoadsAsSixteenBitMonoAtTheMixRateAndLastsUnderTwoSeconds()
+    public void Every_clip_loads_as_sixteen_bit_mono_at_the_mix_rate_and_lasts_under_two_seconds()
     {
         foreach (var name in Listed())
         {
