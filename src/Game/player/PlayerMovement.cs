@@ -143,6 +143,27 @@ public sealed class PlayerMovement : Component
         if (IsGrounded) airJumpsLeft = airJumps;
 
         bool knockedBack = now < knockbackUntil;
+        vy = Jump(vy, knockedBack);
+
+        float input = Locked ? 0f : moveInput;
+        if (!knockedBack) vx = Steer(vx, input, dt);
+        IsRunning = runInput && MathF.Abs(input) > 0.01f;
+
+        rb.GravityScale = vy < 0f ? gravityScale * fallGravityMultiplier : gravityScale;
+        vy = MathF.Max(vy, -maxFallSpeed);
+        rb.Velocity = new Vector2(vx, vy);
+        lastStepVy = vy;
+
+        if (facingOverride != 0) FacingDirection = facingOverride > 0 ? 1 : -1;
+        else if (input > 0.01f) FacingDirection = 1;
+        else if (input < -0.01f) FacingDirection = -1;
+        if (spriteRenderer != null) spriteRenderer.FlipX = FacingDirection < 0;
+    }
+
+    /// <summary>A buffered or fresh jump request taken from the ground (or within the coyote grace) or in the air,
+    /// then a released jump cut short; returns the vertical speed.</summary>
+    private float Jump(float vy, bool knockedBack)
+    {
         bool wantsJump = jumpBufferCounter > 0f || jumpRequestFresh;
         jumpRequestFresh = false;
         if (!Locked && !knockedBack && wantsJump)
@@ -177,28 +198,16 @@ public sealed class PlayerMovement : Component
         }
 
         if (vy <= 0f) isJumping = false;
+        return vy;
+    }
 
-        float input = Locked ? 0f : moveInput;
-
-        if (!knockedBack)
-        {
-            float target = input * (runInput ? runSpeed : moveSpeed) * SpeedMultiplier;
-            float rate = MathF.Abs(input) > 0.01f ? acceleration : deceleration;
-            if (!IsGrounded) rate *= airControl;
-            vx = Mathx.MoveTowards(vx, target, rate * dt);
-        }
-
-        IsRunning = runInput && MathF.Abs(input) > 0.01f;
-
-        rb.GravityScale = vy < 0f ? gravityScale * fallGravityMultiplier : gravityScale;
-        vy = MathF.Max(vy, -maxFallSpeed);
-        rb.Velocity = new Vector2(vx, vy);
-        lastStepVy = vy;
-
-        if (facingOverride != 0) FacingDirection = facingOverride > 0 ? 1 : -1;
-        else if (input > 0.01f) FacingDirection = 1;
-        else if (input < -0.01f) FacingDirection = -1;
-        if (spriteRenderer != null) spriteRenderer.FlipX = FacingDirection < 0;
+    /// <summary>The horizontal speed moved towards the steering's: at the acceleration, or the deceleration when let go; less in the air.</summary>
+    private float Steer(float vx, float input, float dt)
+    {
+        float target = input * (runInput ? runSpeed : moveSpeed) * SpeedMultiplier;
+        float rate = MathF.Abs(input) > 0.01f ? acceleration : deceleration;
+        if (!IsGrounded) rate *= airControl;
+        return Mathx.MoveTowards(vx, target, rate * dt);
     }
 
     private void CheckGround(RigidBody own, float vy)
