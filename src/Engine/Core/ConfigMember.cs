@@ -17,6 +17,8 @@ public sealed class ConfigMember
     public Type Type => fieldInfo?.FieldType ?? propertyInfo!.PropertyType;
     /// <summary>The member's own name in code.</summary>
     public string MemberName => fieldInfo?.Name ?? propertyInfo!.Name;
+    /// <summary>The field or property itself, for the limits it declares.</summary>
+    public MemberInfo Info => (MemberInfo?)fieldInfo ?? propertyInfo!;
 
     internal ConfigMember(string key, FieldInfo field) { Key = key; fieldInfo = field; }
     internal ConfigMember(string key, PropertyInfo property) { Key = key; propertyInfo = property; }

@@ -34,11 +34,7 @@ public sealed class UiFont
         {
             if (faceTried) return face;
             faceTried = true;
-            if (Path != null)
-            {
-                try { face = FontFace.From(Assets.LoadFont(Path)); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or Content.ContentException) { face = null; }
-            }
+            if (Path != null && Rendering.FontFile.LoadChecked(Path) is { } bytes) face = FontFace.From(bytes);
             face ??= FontFace.Builtin;
             return face;
         }
