@@ -158,6 +158,7 @@ public static class TemplateValues
                 ?? throw new ContentException(ctx.File, $"{ctx.Where}.{p.Name}", $"{t.Name} has no field {ContentException.Quote(p.Name)}");
             var fctx = new ValueContext { File = ctx.File, Where = $"{ctx.Where}.{p.Name}", Root = ctx.Root };
             var value = Convert(f.FieldType, p.Value, fctx);
+            if (value == null && f.GetCustomAttribute<RequiredAttribute>() != null) throw fctx.Error("needs a value, not null");
             Check(f, value, fctx);
             f.SetValue(rec, value);
         }

@@ -13,7 +13,7 @@ public sealed class Hazard : Component
     private const float SideKnock = 3f;
     private const float KnockDuration = 0.25f;
 
-    public int damage = 1;
+    [ValueRange(0, Limits.MaxDamage)] public int damage = 1;
     public float bounce = 9f;
     public bool hurtsEnemies;
 

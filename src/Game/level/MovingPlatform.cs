@@ -25,7 +25,7 @@ public sealed class MovingPlatform : Component
     public const int MaxRiders = 16;
 
     public Vector2 travel = new(6f, 0f);
-    public float period = 4f;
+    [ValueRange(0, Limits.MaxSeconds, AboveMin = true)] public float period = 4f;
     public float phaseOffset;
     public bool carryRiders = true;
     public float spin;
