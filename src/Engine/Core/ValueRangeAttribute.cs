@@ -15,8 +15,6 @@ public sealed class ValueRangeAttribute : Attribute
 
     public double Min { get; }
     public double Max { get; }
-    /// <summary>The lower end itself is refused (a rate or a period must be above 0).</summary>
-    public bool AboveMin { get; init; }
 
     /// <summary>Null when <paramref name="value"/> is inside; otherwise what is wrong, for the message.</summary>
     public string? Problem(object? value)
@@ -35,15 +33,15 @@ public sealed class ValueRangeAttribute : Attribute
         }
     }
 
-    private bool Outside(double d) => double.IsNaN(d) || d > Max || d < Min || (AboveMin && d == Min);
+    private bool Outside(double d) => double.IsNaN(d) || d > Max || d < Min;
 
     private string Say(string shown) => $"{shown} is outside the range {Describe()}";
 
-    /// <summary>"0.1 to 60", "above 0 to 60": the range as messages and the README give it.</summary>
+    /// <summary>"0.1 to 60": the range as messages and the README give it.</summary>
     public string Describe()
     {
         static string N(double d) => d.ToString("#,0.######", CultureInfo.InvariantCulture);
-        return AboveMin ? $"above {N(Min)}, up to {N(Max)}" : $"{N(Min)} to {N(Max)}";
+        return $"{N(Min)} to {N(Max)}";
     }
 }
 

@@ -17,6 +17,8 @@ public static class Limits
     public const int MaxGrenades = 99;
     /// <summary>Units a second anything authored walks, flies or is shot.</summary>
     public const float MaxSpeed = 100f;
+    /// <summary>Shortest patrol either side of the spawn: less turns the walker every frame.</summary>
+    public const float MinPatrol = 0.1f;
     /// <summary>Units a range, distance or patrol spans: a few screens.</summary>
     public const float MaxDistance = 100f;
     /// <summary>Units of an explosion's radius: a few steps, never the whole map.</summary>

@@ -28,7 +28,7 @@ public sealed class SoldierAI : EnemyBase
     private const int MaxBulletsAhead = 96;
     private const int FlashesAhead = 4;
 
-    [ValueRange(0, Limits.MaxDistance, AboveMin = true)] public float patrolDistance = 3f;
+    [ValueRange(Limits.MinPatrol, Limits.MaxDistance)] public float patrolDistance = 3f;
     [ValueRange(0, Limits.MaxSpeed)] public float moveSpeed = 1.6f;
     [ValueRange(0, Limits.MaxDistance)] public float retreatDistance = 2.5f;
     [ValueRange(0, Limits.MaxSeconds)] public float fireCooldown = 1.8f;

@@ -31,7 +31,7 @@ public sealed class ThugAI : EnemyBase
     private const int BottlesAhead = 8;
     private const int SwingBufferSize = 16;
 
-    [ValueRange(0, Limits.MaxDistance, AboveMin = true)] public float patrolDistance = 2.5f;
+    [ValueRange(Limits.MinPatrol, Limits.MaxDistance)] public float patrolDistance = 2.5f;
     [ValueRange(0, Limits.MaxSpeed)] public float patrolSpeed = 1.2f;
     [ValueRange(0, Limits.MaxSpeed)] public float chaseSpeed = 2.7f;
     [ValueRange(0, Limits.MaxDistance)] public float meleeRange = 1.15f;

@@ -239,7 +239,7 @@ public class BadAssetFileTests
 
     [Theory]
     [InlineData("{ \"name\": \"x\", \"position\": tru }", "templates/Bad.json: line 1, byte 31: malformed JSON: \"tru")]
-    [InlineData("{ \"name\": \"x\",\n\n \"rotation\": \"Infinity\" }", "templates/Bad.json: x: rotation: expected a finite number")]
+    [InlineData("{ \"name\": \"x\",\n\n \"rotation\": \"Infinity\" }", "templates/Bad.json: x: rotation: expected a number, got \"Infinity\"")]
     [InlineData("{ \"name\": \"x\", \"tag\": \"\\ud800\" }", "not valid Unicode")]
     public void TemplateMistakesAreOneShortLine(string json, string expected)
     {
