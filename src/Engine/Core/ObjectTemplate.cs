@@ -296,7 +296,7 @@ public sealed class ObjectTemplate
     // A setting that refuses its value (a size below zero, say) is the data's mistake: say where it is.
     private static void Set(ConfigMember member, object target, object? value, ValueContext ctx)
     {
-        TemplateValues.Check(member.Info, value, ctx);
+        TemplateValues.Check(member.Range, member.Role, value, ctx);
         try { member.SetValue(target, value); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException or FormatException or IndexOutOfRangeException)
         {

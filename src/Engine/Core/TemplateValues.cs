@@ -173,10 +173,11 @@ public static class TemplateValues
     /// its <see cref="TemplateRoleAttribute"/> (lists and arrays of templates item by item).
     /// </summary>
     public static void Check(MemberInfo member, object? value, ValueContext ctx)
+        => Check(member.GetCustomAttribute<ValueRangeAttribute>(), member.GetCustomAttribute<TemplateRoleAttribute>(), value, ctx);
+
+    public static void Check(ValueRangeAttribute? range, TemplateRoleAttribute? role, object? value, ValueContext ctx)
     {
-        var range = member.GetCustomAttribute<ValueRangeAttribute>();
         if (range != null && range.Problem(value) is { } problem) throw ctx.Error(problem);
-        var role = member.GetCustomAttribute<TemplateRoleAttribute>();
         if (role == null) return;
         if (value is ObjectTemplate one) CheckRole(role, one, ctx);
         else if (value is IEnumerable many)
