@@ -14,7 +14,7 @@ public sealed class Hazard : Component
     private const float KnockDuration = 0.25f;
 
     [ValueRange(0, Limits.MaxDamage)] public int damage = 1;
-    public float bounce = 9f;
+    [ValueRange(0, Limits.MaxSpeed)] public float bounce = 9f;
     public bool hurtsEnemies;
 
     protected override void OnCollisionEnter(Collision collision) => Hit(collision?.Collider);

@@ -98,6 +98,8 @@ public sealed class AuthoredLimitsTests : IDisposable
     [InlineData("HealthPickup", "Pickup.amount", 1e5, "100000 is outside")]
     [InlineData("Hero", "PlayerCombat.grenades", 1e6, "1000000 is outside the range 0 to 99")]
     [InlineData("Hero", "Health.maxHealth", 0, "0 is outside the range 1 to 10,000")]
+    [InlineData("Hero", "PlayerMovement.airJumps", 1e6, "1000000 is outside the range 0 to 10")]
+    [InlineData("Impact", "FxAnim.maxLifetime", 1e30, "1E+30 is outside the range 0 to 600")]
     public void ALevelSettingOutsideItsRangeIsRefused(string template, string key, double value, string expected)
     {
         var o = ObjectTemplate.Get(template).InstantiateDetached();
