@@ -33,7 +33,9 @@ public static class FontFile
     {
         lock (checkedFonts)
         {
-            if (checkedFonts.TryGetValue(path, out var known)) return known;
+            // Per assets folder: a test that points the assets elsewhere gets its own fonts checked.
+            var key = Assets.Root + "\n" + path;
+            if (checkedFonts.TryGetValue(key, out var known)) return known;
             byte[]? bytes = null;
             string? problem;
             try
@@ -47,7 +49,7 @@ public static class FontFile
                 bytes = null;
                 Warnings.WriteLine($"warning: cannot read font {Content.ContentException.Quote(path)}: {Content.ContentException.OneLine(problem, 160)}; using the built-in font");
             }
-            checkedFonts[path] = bytes;
+            checkedFonts[key] = bytes;
             return bytes;
         }
     }

@@ -18,8 +18,9 @@ public sealed class UiFont
     {
         if (string.IsNullOrEmpty(path)) return Default;
         if (loaded.TryGetValue(path, out var f)) return f;
-        f = Assets.Exists(path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? path : path + ".ttf") ? new UiFont(path) : Default;
-        if (f != Default && f.Face == FontFace.Builtin) f = Default; // present but unreadable
+        // Missing or unreadable, it warns once (the shared font check) and draws in the built-in font.
+        f = new UiFont(path);
+        if (f.Face == FontFace.Builtin) f = Default;
         loaded[path] = f;
         return f;
     }

@@ -204,15 +204,17 @@ public class DamagedFontTests
             Assets.Root = root;
             FontFile.Warnings = err;
             FontFile.ClearChecked();
-            foreach (var path in new[] { half, zero, half, zero })
+            string gone = "Fonts/Gone" + Guid.NewGuid().ToString("N")[..8];
+            foreach (var path in new[] { half, zero, gone, half, zero, gone })
             {
                 Assert.Same(Tavro.Engine.UI.UiFont.Default, Tavro.Engine.UI.UiFont.Load(path));
                 Assert.Null(FontFile.LoadChecked(path)); // what the window's text drawing asks
             }
             var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(2, lines.Length);
+            Assert.Equal(3, lines.Length);
             Assert.Equal($"warning: cannot read font \"{half}\": table \"glyf\" runs past the end of the file; using the built-in font", lines[0]);
             Assert.StartsWith($"warning: cannot read font \"{zero}\": the glyph of \"0\"", lines[1]);
+            Assert.Equal($"warning: cannot read font \"{gone}\": file not found; using the built-in font", lines[2]);
         }
         finally
         {
