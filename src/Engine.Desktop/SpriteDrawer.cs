@@ -173,8 +173,7 @@ internal sealed class SpriteDrawer : IDisposable
         byte[]? bytes = null;
         if (font.Path != null)
         {
-            try { bytes = Assets.LoadFont(font.Path); if (FontFile.Problem(bytes) != null) bytes = null; }
-            catch (Exception) { bytes = null; }
+            bytes = FontFile.LoadChecked(font.Path);
         }
         try
         {
