@@ -5,7 +5,9 @@ namespace Tavro.Engine.Host;
 /// <summary>
 /// SIGTERM and SIGINT as a request to stop: the run ends cleanly at the next frame boundary (after loading, if it
 /// comes while loading) with its outputs written. A second signal is not held back, so a run that does not get
-/// that far can still be stopped at once.
+/// that far can still be stopped at once: the temporary files go and the process exits with 128 + the signal's
+/// number, as a shell reports a program a signal ended. A SIGINT the program was started with ignored (a
+/// background job of a script) stays ignored: the runtime does not take it over.
 /// </summary>
 public sealed class StopSignals : IDisposable
 {
@@ -27,10 +29,14 @@ public sealed class StopSignals : IDisposable
 
     private void OnSignal(PosixSignalContext c)
     {
-        if (requested) return; // the second one takes its default course
         c.Cancel = true;
-        requested = true;
+        if (!requested) { requested = true; return; }
+        OutputFile.Abandon();
+        Environment.Exit(ExitCodeOf(c.Signal));
     }
+
+    /// <summary>What a second signal exits with: 128 + its number (130 for SIGINT, 143 for SIGTERM).</summary>
+    public static int ExitCodeOf(PosixSignal s) => 128 + (s == PosixSignal.SIGINT ? 2 : 15);
 
     /// <summary>Stops as a signal would (tests, a host's own quit).</summary>
     public void Request() => requested = true;

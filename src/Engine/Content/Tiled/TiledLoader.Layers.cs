@@ -18,7 +18,7 @@ public static partial class TiledLoader
                 s.RequireObject(le, "a layer");
                 string name = s.OptString(le, "name", "");
                 string path = group.Length == 0 ? name : group + "/" + name;
-                s = s.With($"layer '{ContentException.OneLine(path)}'");
+                s = s.With($"layer {ContentException.Quote(path)}");
                 string type = s.ReqString(le, "type");
 
                 var off = offset + new Vector2((float)s.OptNumber(le, "offsetx", 0), (float)s.OptNumber(le, "offsety", 0));
@@ -47,7 +47,7 @@ public static partial class TiledLoader
                     "tilelayer" => ReadTileLayer(le, s),
                     "imagelayer" => ReadImageLayer(le, s),
                     "objectgroup" => new ObjectLayer(),
-                    _ => throw s.Fail($"unknown layer type '{ContentException.OneLine(type)}'"),
+                    _ => throw s.Fail($"unknown layer type {ContentException.Quote(type)}"),
                 };
                 layer.Id = s.OptInt(le, "id", 0);
                 layer.Name = name;
@@ -77,7 +77,7 @@ public static partial class TiledLoader
         TileLayer ReadTileLayer(JsonElement le, JsonScope s)
         {
             if (s.Has(le, "chunks"))
-                throw s.Fail("layer is stored in chunks (an infinite map); untick 'Infinite' in the map properties");
+                throw s.Fail("layer is stored in chunks (an infinite map); untick \"Infinite\" in the map properties");
             int w = s.OptInt(le, "width", map.Width);
             int h = s.OptInt(le, "height", map.Height);
             if (w != map.Width || h != map.Height)
@@ -96,7 +96,7 @@ public static partial class TiledLoader
             if (data.ValueKind == JsonValueKind.Array)
             {
                 if (encoding != "csv")
-                    throw s.Fail($"data is an array but encoding is '{ContentException.OneLine(encoding)}'");
+                    throw s.Fail($"data is an array but encoding is {ContentException.Quote(encoding)}");
                 int n = data.GetArrayLength();
                 if (n != count)
                     throw s.Fail($"data has {n} tiles, expected {count} ({w}x{h})");
@@ -113,12 +113,12 @@ public static partial class TiledLoader
             else if (data.ValueKind == JsonValueKind.String)
             {
                 if (encoding != "base64")
-                    throw s.Fail($"data is a string but encoding is '{ContentException.OneLine(encoding)}' (expected base64)");
+                    throw s.Fail($"data is a string but encoding is {ContentException.Quote(encoding)} (expected base64)");
                 layer.Gids = DecodeBase64(s, data.GetString()!, compression, w, h);
             }
             else
             {
-                throw s.Fail("field 'data' must be an array of gids or a base64 string");
+                throw s.Fail("field \"data\" must be an array of gids or a base64 string");
             }
 
             for (int i = 0; i < count; i++)
