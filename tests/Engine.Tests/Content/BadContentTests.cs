@@ -138,14 +138,14 @@ public class BadContentTests
         Assert.True(side * side <= TiledLoader.MaxCells);
         var e = MapError(MapJson(side, side, layer + layer));
         Assert.Contains("MaxCells", e.Message);
-        Assert.Contains("layer 'L'", e.Message);
+        Assert.Contains("layer \"L\"", e.Message);
     }
 
     [Theory]
-    [InlineData("""{ "id": 1, "x": 1e300, "y": 0 }""", "'x'")]
+    [InlineData("""{ "id": 1, "x": 1e300, "y": 0 }""", "\"x\"")]
     [InlineData("""{ "id": 1, "x": 1e30, "y": 0 }""", "MaxCoordinate")]
     [InlineData("""{ "id": 1, "x": 0, "y": 0, "polygon": [ { "x": 0, "y": -1e38 } ] }""", "MaxCoordinate")]
-    [InlineData("""{ "id": 1, "x": 0, "y": 0, "class": "a\u0000b", "properties": [ { "name": "n", "type": "float", "value": 1e300 } ] }""", "property 'n'")]
+    [InlineData("""{ "id": 1, "x": 0, "y": 0, "class": "a\u0000b", "properties": [ { "name": "n", "type": "float", "value": 1e300 } ] }""", "property \"n\"")]
     public void NumbersBeyondTheGamesRangeAreRefused(string obj, string expected)
     {
         var e = MapError(MapJson(2, 2, "", obj));
