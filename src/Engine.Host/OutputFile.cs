@@ -47,7 +47,13 @@ public sealed class OutputFile : IDisposable
             WaitIfAbandoned();
             stream = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16);
             pending.Add(temp);
-            if (!exitHooked) { exitHooked = true; AppDomain.CurrentDomain.ProcessExit += (_, _) => Abandon(); }
+            if (!exitHooked)
+            {
+                exitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Abandon();
+                // A crash is a way out too; the process ends right after this.
+                AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.IsTerminating) Abandon(); };
+            }
         }
         return new OutputFile(real, temp, stream);
     }

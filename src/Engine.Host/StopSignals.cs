@@ -11,7 +11,7 @@ namespace Tavro.Engine.Host;
 /// </summary>
 public sealed class StopSignals : IDisposable
 {
-    private readonly PosixSignalRegistration? term, interrupt;
+    private readonly PosixSignalRegistration? term, interrupt, hangup;
     private volatile bool requested;
 
     public bool Requested => requested;
@@ -23,6 +23,8 @@ public sealed class StopSignals : IDisposable
         {
             term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            // The terminal going away is no request to finish the run, but its temporary files still go.
+            hangup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; EndNow(c.Signal); });
         }
         catch (PlatformNotSupportedException) { }
     }
@@ -31,12 +33,17 @@ public sealed class StopSignals : IDisposable
     {
         c.Cancel = true;
         if (!requested) { requested = true; return; }
-        OutputFile.Abandon();
-        Environment.Exit(ExitCodeOf(c.Signal));
+        EndNow(c.Signal);
     }
 
-    /// <summary>What a second signal exits with: 128 + its number (130 for SIGINT, 143 for SIGTERM).</summary>
-    public static int ExitCodeOf(PosixSignal s) => 128 + (s == PosixSignal.SIGINT ? 2 : 15);
+    private static void EndNow(PosixSignal s)
+    {
+        OutputFile.Abandon();
+        Environment.Exit(ExitCodeOf(s));
+    }
+
+    /// <summary>What a signal that ends the run at once exits with: 128 + its number (129 SIGHUP, 130 SIGINT, 143 SIGTERM).</summary>
+    public static int ExitCodeOf(PosixSignal s) => 128 + s switch { PosixSignal.SIGHUP => 1, PosixSignal.SIGINT => 2, _ => 15 };
 
     /// <summary>Stops as a signal would (tests, a host's own quit).</summary>
     public void Request() => requested = true;
@@ -45,5 +52,6 @@ public sealed class StopSignals : IDisposable
     {
         term?.Dispose();
         interrupt?.Dispose();
+        hangup?.Dispose();
     }
 }

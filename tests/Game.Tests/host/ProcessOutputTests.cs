@@ -68,6 +68,7 @@ public sealed class ProcessOutputTests : IDisposable
     [Theory]
     [InlineData("TERM", 143)]
     [InlineData("INT", 130)]
+    [InlineData("HUP", 129)] // one is enough: the terminal is gone
     public void TwoQuickSignalsLeaveNoTemporaryFile(string signal, int code)
     {
         if (signal == "INT" && InterruptIgnoredHere()) return;
@@ -98,7 +99,7 @@ public sealed class ProcessOutputTests : IDisposable
         Assert.Contains("\"frames\": 90", File.ReadAllText(Path.Combine(dir, "r.json")));
     }
 
-    private static int Kill(int pid, string signal) => kill(pid, signal == "INT" ? 2 : 15);
+    private static int Kill(int pid, string signal) => kill(pid, signal switch { "HUP" => 1, "INT" => 2, _ => 15 });
 
     [System.Runtime.InteropServices.DllImport("libc")]
     private static extern int kill(int pid, int sig);
