@@ -56,7 +56,7 @@ public static class ReplayFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(name, null, "cannot read the replay: " + ContentException.OneLine(e.Message, 200));
+            throw new ContentException(name, null, "cannot read the replay: " + ContentException.SystemReason(e, 200));
         }
     }
 

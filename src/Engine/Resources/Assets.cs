@@ -94,7 +94,7 @@ public static class Assets
         try { return File.ReadAllBytes(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(path, null, "cannot read the file: " + e.Message, e);
+            throw new ContentException(path, null, "cannot read the file: " + ContentException.SystemReason(e), e);
         }
     }
 

@@ -172,6 +172,15 @@ public sealed class OutputSafetyTests : IDisposable
     [InlineData("0123456789012345678901234567890123456789X", "\"0123456789012345678901234567890123456789...\"")]
     public void QuotesAreEscapedAndCut(string text, string quoted) => Assert.Equal(quoted, ContentException.Quote(text));
 
+    // The runtime's own words keep their sense but take this game's quotes; the path it appends is said already.
+    [Theory]
+    [InlineData("No space left on device : '/dev/full'", "No space left on device")]
+    [InlineData("Access to the path '/tmp/a b/x.json' is denied.", "Access to the path \"/tmp/a b/x.json\" is denied.")]
+    [InlineData("Could not find a part of the path '/gone/x'.", "Could not find a part of the path \"/gone/x\".")]
+    [InlineData("bad\nthing", "bad\\nthing")]
+    public void SystemReasonsAreOneLineInDoubleQuotes(string message, string reason)
+        => Assert.Equal(reason, ContentException.SystemReason(new IOException(message)));
+
     [Fact]
     public void AnOutputAppearsWholeOnCommitAndNotAtAllWithout()
     {
