@@ -27,7 +27,7 @@ public static partial class TiledLoader
                 Coordinate(s, (float)s.OptNumber(le, "y", 0) * map.TileHeight, "the layer's y");
                 double ownOpacity = s.OptNumber(le, "opacity", 1);
                 if (!(ownOpacity >= 0 && ownOpacity <= 1))
-                    throw s.Fail($"field 'opacity' is {ContentException.OneLine(ownOpacity.ToString("R", System.Globalization.CultureInfo.InvariantCulture))}, outside 0 to 1");
+                    throw s.Fail($"field \"opacity\" is {ContentException.OneLine(ownOpacity.ToString("R", System.Globalization.CultureInfo.InvariantCulture))}, outside 0 to 1");
                 float op = opacity * (float)ownOpacity;
                 bool vis = visible && s.OptBool(le, "visible", true);
                 var par = parallax * new Vector2((float)s.OptNumber(le, "parallaxx", 1), (float)s.OptNumber(le, "parallaxy", 1));
@@ -156,7 +156,7 @@ public static partial class TiledLoader
             };
             // An image layer without its image draws nothing where the designer meant a picture.
             string image = s.OptString(le, "image", "");
-            if (image.Length == 0) throw s.Fail("an image layer needs an image (field 'image' is empty or missing)");
+            if (image.Length == 0) throw s.Fail("an image layer needs an image (field \"image\" is empty or missing)");
             layer.Image = Resolve(s, dir, image, "image");
             return layer;
         }
@@ -165,7 +165,7 @@ public static partial class TiledLoader
         {
             int v = s.OptInt(le, key, 0);
             if (v < 0 || v > Rendering.TextureHeader.MaxImageSide)
-                throw s.Fail($"field '{key}' is {v}, outside 0 to {Rendering.TextureHeader.MaxImageSide} px (MaxImageSide)");
+                throw s.Fail($"field \"{key}\" is {v}, outside 0 to {Rendering.TextureHeader.MaxImageSide} px (MaxImageSide)");
             return v;
         }
     }
