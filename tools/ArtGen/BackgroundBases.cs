@@ -15,7 +15,7 @@ public static class BackgroundBases
         Strip(near).SavePng(Path.Combine(assets, "sprites", "bg_near_base.png"));
     }
 
-    static Img Strip(Img picture)
+    public static Img Strip(Img picture)
     {
         var strip = new Img(picture.W, H);
         int row = (picture.H - 1) * picture.W * 4, stride = picture.W * 4;

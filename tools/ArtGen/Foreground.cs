@@ -12,9 +12,9 @@ public static class Foreground
 {
     const int Ppu = 96;
     const float InkW = 3f;
-    static readonly SKColor LeafHi = Mix(Pal.GrassLight, Pal.GrassDark, 0.35f);
-    static readonly SKColor Leaf = Mix(Pal.Grass, Pal.GrassDeep, 0.45f);
-    static readonly SKColor LeafDeep = Mix(Pal.GrassDeep, Pal.Ink, 0.3f);
+    static SKColor LeafHi => Mix(Pal.GrassLight, Pal.GrassDark, 0.35f);
+    static SKColor Leaf => Mix(Pal.Grass, Pal.GrassDeep, 0.45f);
+    static SKColor LeafDeep => Mix(Pal.GrassDeep, Pal.Ink, 0.3f);
 
     public static void Write(string assets)
     {
@@ -50,7 +50,7 @@ public static class Foreground
     }
 
     // Fronds arch out of the ground to both sides, leaflets shrinking toward each tip.
-    static void Fern(SKCanvas c, int w, int h, ulong seed)
+    internal static void Fern(SKCanvas c, int w, int h, ulong seed)
     {
         var rng = new Rng(seed);
         float baseX = w / 2f, baseY = h - 2;
@@ -100,7 +100,7 @@ public static class Foreground
         => new(2 * (1 - t) * (b.X - a.X) + 2 * t * (c.X - b.X), 2 * (1 - t) * (b.Y - a.Y) + 2 * t * (c.Y - b.Y));
 
     // Big banana-like leaves on stalks, with a midrib and a couple of tears.
-    static void BroadLeaves(SKCanvas c, int w, int h, ulong seed)
+    internal static void BroadLeaves(SKCanvas c, int w, int h, ulong seed)
     {
         var rng = new Rng(seed);
         float baseX = w / 2f, baseY = h - 2;
@@ -151,7 +151,7 @@ public static class Foreground
     }
 
     // A broken column of stone blocks, moss on its top and a vine winding down it.
-    static void Pillar(SKCanvas c, int w, int h, ulong seed)
+    internal static void Pillar(SKCanvas c, int w, int h, ulong seed)
     {
         var rng = new Rng(seed);
         float left = 14, right = w - 14, bottom = h - 2, top = 40;

@@ -21,6 +21,7 @@ var combat = Combat.Write(assets);
 Life.Write(assets);
 Mechanisms.Write(assets);
 Combat.WriteObjects(assets);
+Biomes.Write(assets);
 if (!noPreview)
 {
     Preview.Write(preview, tiles, sky, far, near, props);

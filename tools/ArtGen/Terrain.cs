@@ -12,7 +12,9 @@ public static class Terrain
 {
     public const int T = 96;
     public const int Columns = 8;
-    public const int Count = 32;
+    public const int Count = 35;
+    // 32..34: the darkness of a pit, from its rim down: fading in, deepening, and the depth below.
+    public const int PitShade = 32;
     public const int Gutter = 2; // extruded pixels around each tile
 
     // Geometry of an open side, in tile pixels.
@@ -45,6 +47,7 @@ public static class Terrain
     /// <summary>Top of the grass: rounded tufts, 6 per tile.</summary>
     static float GrassTop(float x)
     {
+        if (deck) return 3f;
         float u = x / 16f;
         int i = ((int)MathF.Floor(u) % 6 + 6) % 6;
         float f = Frac(u);
@@ -59,6 +62,7 @@ public static class Terrain
     /// <summary>Lower edge of the grass cap, with rounded drips hanging over the soil.</summary>
     static float GrassBottom(float x)
     {
+        if (deck) return 17f;
         float y = 20f + 1.2f * MathF.Sin(x / T * MathF.PI * 4f);
         foreach (var (c, w, d) in Drips)
         {
@@ -74,6 +78,9 @@ public static class Terrain
     // ---------------------------------------------------------------- fill texture
 
     static Img _fill;
+    // The outpost's steel decks: a flat cap with rivets instead of grass.
+    static bool deck;
+    static SKColor pitColour = Hex("#08140c");
 
     /// <summary>96 px periodic soil texture shared by every ground tile.</summary>
     static Img SoilTexture()
@@ -355,8 +362,20 @@ public static class Terrain
         {
             c.Save(); c.Translate(0, 3f); c.DrawPath(cap, rim); c.Restore();
         }
+        if (deck)
+        {
+            using var rivet = Fill(Pal.GrassDeep);
+            using var rivetHi = Fill(Pal.GrassHi);
+            for (int k = -1; k <= 4; k++)
+            {
+                float x = 12f + k * 24f;
+                if (x < xa + 4 || x > xb - 4) continue;
+                c.DrawCircle(x, 10f, 2f, rivet);
+                c.DrawCircle(x - 0.6f, 9.4f, 0.8f, rivetHi);
+            }
+        }
         // Slim lighter blades and darker gaps give the grass some texture.
-        using (var light = Fill(WithA(Pal.GrassHi, 0.75f)))
+        else using (var light = Fill(WithA(Pal.GrassHi, 0.75f)))
         using (var dark = Stroke(WithA(Pal.GrassDeep, 0.55f), 1.3f))
         {
             foreach (var (bx, by, bh) in Blades)
@@ -509,11 +528,23 @@ public static class Terrain
         }
     }
 
+    // ---------------------------------------------------------------- pits
+
+    // The pit's own darkness drawn over the background, so a drop reads as a drop: the first cell below the rim
+    // fades in, the second deepens, the rest is the depth.
+    static void DrawPitShade(SKCanvas c, int step)
+    {
+        float[] top = { 0f, 0.6f, 0.92f }, bottom = { 0.6f, 0.92f, 0.92f };
+        using var g = VGradient(0, T, WithA(pitColour, top[step]), WithA(pitColour, bottom[step]));
+        c.DrawRect(0, 0, T, T, g);
+    }
+
     // ---------------------------------------------------------------- sheet
 
     public static Img RenderTile(int index) => Img.Render(T, T, c =>
     {
-        if (index < 20) DrawGround(c, ShapeOf(index));
+        if (index >= PitShade) DrawPitShade(c, index - PitShade);
+        else if (index < 20) DrawGround(c, ShapeOf(index));
         else if (index < 24)
         {
             int k = index - 20;
@@ -537,34 +568,42 @@ public static class Terrain
     }
 
     /// <summary>Writes terrain.png (tiles with 2 px extruded gutters) and terrain.tsj.</summary>
-    public static Img[] Write(string assets)
+    public static Img[] Write(string assets) => Write(assets, "terrain", false, Hex("#08140c"));
+
+    /// <summary>A world's tileset under the palette in force: NAME.png and NAME.tsj.</summary>
+    public static Img[] Write(string assets, string name, bool deck, SKColor pit)
     {
-        var tiles = RenderAll();
+        Terrain.deck = deck;
+        pitColour = pit;
+        _fill = null;
+        Img[] tiles;
+        try { tiles = RenderAll(); }
+        finally { Terrain.deck = false; _fill = null; }
         var (w, h) = SheetSize();
         var sheet = new Img(w, h);
         int step = T + 2 * Gutter;
         for (int i = 0; i < Count; i++)
             sheet.Blit(tiles[i], Gutter + (i % Columns) * step, Gutter + (i / Columns) * step, Gutter);
-        sheet.SavePng(Path.Combine(assets, "sprites", "terrain.png"));
+        sheet.SavePng(Path.Combine(assets, "sprites", name + ".png"));
 
         var json = new StringBuilder();
         json.Append("{\n");
         json.Append("  \"type\": \"tileset\",\n");
         json.Append("  \"version\": \"1.10\",\n");
         json.Append("  \"tiledversion\": \"1.10.2\",\n");
-        json.Append("  \"name\": \"terrain\",\n");
+        json.Append($"  \"name\": \"{name}\",\n");
         json.Append($"  \"tilewidth\": {T},\n");
         json.Append($"  \"tileheight\": {T},\n");
         json.Append($"  \"columns\": {Columns},\n");
         json.Append($"  \"tilecount\": {Count},\n");
-        json.Append("  \"image\": \"../sprites/terrain.png\",\n");
+        json.Append($"  \"image\": \"../sprites/{name}.png\",\n");
         json.Append($"  \"imagewidth\": {w},\n");
         json.Append($"  \"imageheight\": {h},\n");
         json.Append($"  \"margin\": {Gutter},\n");
         json.Append($"  \"spacing\": {2 * Gutter}\n");
         json.Append("}\n");
         Directory.CreateDirectory(Path.Combine(assets, "levels"));
-        File.WriteAllText(Path.Combine(assets, "levels", "terrain.tsj"), json.ToString());
+        File.WriteAllText(Path.Combine(assets, "levels", name + ".tsj"), json.ToString());
         return tiles;
     }
 }
