@@ -20,15 +20,25 @@ static class Backgrounds
     record Picture(Layer Art, Layer Base);
 
     // The pictures repeat seamlessly by themselves; mirrored copies of the sky would show its clouds' halves as peaks.
-    static readonly Layer Sky = new("Sky", "../sprites/bg_sky.png", 1024, 1152, 0f, 0f, -30, Mirror: false);
-    static readonly Picture[] Pictures =
+    // The jungle's sky is 1024 wide; the other worlds' skies hold one sun or moon across a whole view, 2048.
+    static Layer SkyOf(string world) => world.Length == 0
+        ? new("Sky", "../sprites/bg_sky.png", 1024, 1152, 0f, 0f, -30, Mirror: false)
+        : new("Sky", $"../sprites/bg_{world}_sky.png", 2048, 1152, 0f, 0f, -30, Mirror: false);
+
+    static Picture[] PicturesOf(string world)
     {
-        new(new("Far", "../sprites/bg_far.png", 2048, 1152, 0.25f, 0.1f, -20), new("FarBase", "../sprites/bg_far_base.png", 2048, 384, 0.25f, 0.1f, -20)),
-        new(new("Near", "../sprites/bg_near.png", 2048, 1152, 0.5f, 0.2f, -10), new("NearBase", "../sprites/bg_near_base.png", 2048, 384, 0.5f, 0.2f, -10)),
-    };
+        string p = world.Length == 0 ? "../sprites/bg_" : $"../sprites/bg_{world}_";
+        return new Picture[]
+        {
+            new(new("Far", p + "far.png", 2048, 1152, 0.25f, 0.1f, -20), new("FarBase", p + "far_base.png", 2048, 384, 0.25f, 0.1f, -20)),
+            new(new("Near", p + "near.png", 2048, 1152, 0.5f, 0.2f, -10), new("NearBase", p + "near_base.png", 2048, 384, 0.5f, 0.2f, -10)),
+        };
+    }
 
     public static void Write(Utf8JsonWriter w, ref int layerId, Layout l, LevelBuilder b)
     {
+        var Sky = SkyOf(l.Background);
+        var Pictures = PicturesOf(l.Background);
         var spawn = b.Objects.Find(o => o.Class == "Hero");
         float halfWidth = HalfHeight * Aspect;
         float cx = Clamp(spawn.X, halfWidth, l.Width - halfWidth);

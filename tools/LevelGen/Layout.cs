@@ -83,6 +83,11 @@ sealed class Layout
         ['c'] = ("Cloud", Anchor.Centre, null),
         ['v'] = ("Bird", Anchor.Centre, null),
         ['j'] = ("JungleParticles", Anchor.Centre, null),
+        ['k'] = ("Brazier", Anchor.Hangs, null),
+        ['h'] = ("Banner", Anchor.Hangs, null),
+        ['u'] = ("WorkLamp", Anchor.Hangs, null),
+        ['z'] = ("Searchlight", Anchor.Hangs, null),
+        ['e'] = ("Beacon", Anchor.OnGround, null),
         ['I'] = ("ForegroundPillar", Anchor.OnGround, null),
         ['Y'] = ("ForegroundFoliage", Anchor.OnGround, "sprites/foreground.json#fern"),
         ['y'] = ("ForegroundFoliage", Anchor.OnGround, "sprites/foreground.json#fern_small"),
@@ -103,6 +108,19 @@ sealed class Layout
     public const char Gate = '|';
     public const int GateHeight = 3;
 
+    /// <summary>The map's own settings from the lines "map KEY = VALUE": its world and its music.</summary>
+    public readonly Dictionary<string, (string Value, int Line)> Map = new();
+    public static readonly string[] MapKeys = { "tileset", "background", "music", "particles", "sprite" };
+
+    /// <summary>The tileset the map uses (terrain.tsj unless the world names its own).</summary>
+    public string Tileset => Map.TryGetValue("tileset", out var t) ? t.Value : "terrain";
+    /// <summary>The world's name in its background pictures ("" for the jungle's bg_sky.png...).</summary>
+    public string Background => Map.TryGetValue("background", out var b) ? b.Value : "";
+    public string Particles => Map.TryGetValue("particles", out var p) ? p.Value : "JungleParticles";
+
+    /// <summary>The foreground picture a scenery letter stands for in this world ("map sprite Y = ...").</summary>
+    public string SpriteFor(char c, string fallback) => Map.TryGetValue("sprite " + c, out var v) ? v.Value : fallback;
+
     /// <summary>Per-object properties from the lines "set NAME KEY = VALUE" below or above the map.</summary>
     public readonly List<(string Name, string Key, string Value, int Line, int ValueColumn)> Settings = new();
 
@@ -119,11 +137,13 @@ sealed class Layout
     {
         var rows = new List<(string Text, int Line)>();
         var settings = new List<(string Text, int Line)>();
+        var maps = new List<(string Text, int Line)>();
         for (int i = 0; i < lines.Length; i++)
         {
             string l = lines[i].TrimEnd('\r');
             if (l.Length == 0 || l[0] == ';') continue;
             if (l.StartsWith("set ", StringComparison.Ordinal)) { settings.Add((l, i + 1)); continue; }
+            if (l.StartsWith("map ", StringComparison.Ordinal)) { maps.Add((l, i + 1)); continue; }
             rows.Add((l, i + 1));
         }
         if (rows.Count == 0) throw new LevelError($"{source}: no map rows");
@@ -146,6 +166,20 @@ sealed class Layout
                     throw new LevelError($"{source}:{line}:{x + 1}: unknown character '{c}'");
                 layout.cells[x, r] = c;
             }
+        }
+        foreach (var (text, line) in maps)
+        {
+            // map KEY = VALUE, or map sprite LETTER = SHEET#FRAME
+            int eq = text.IndexOf('=');
+            string key = eq > 4 ? text[4..eq].Trim() : "", value = eq > 0 ? text[(eq + 1)..].Trim() : "";
+            string first = key.Split(' ')[0];
+            if (Array.IndexOf(MapKeys, first) < 0)
+                throw new LevelError($"{source}:{line}:5: a map setting reads \"map KEY = VALUE\" with KEY one of {string.Join(", ", MapKeys)}");
+            if (first == "sprite" && (key.Length != 8 || !Scenery.TryGetValue(key[7], out var sc) || (sc.Class != "ForegroundFoliage" && sc.Class != "ForegroundPillar")))
+                throw new LevelError($"{source}:{line}:5: \"map sprite LETTER\" names a foreground letter (Y, y, L or I), not \"{key}\"");
+            if (value.Length == 0 || value.Contains('"') || value.Contains('\\'))
+                throw new LevelError($"{source}:{line}:{eq + 2}: {key} needs a plain value");
+            if (!layout.Map.TryAdd(key, (value, line))) throw new LevelError($"{source}:{line}:5: {key} is set twice");
         }
         foreach (var (text, line) in settings)
         {

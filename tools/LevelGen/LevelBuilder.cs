@@ -21,7 +21,14 @@ sealed class LevelBuilder
     // side: a jump and the air jump lift the feet about 5 tiles, and the hero's body reaches one more.
     public const int PickupReachRows = 6, PickupReachColumns = 3;
 
-    public uint[] Ground, Platforms, Decor;
+    // The fire's damage area is the body of its flames: its tongues fall short of the tile's ends and their thin tips
+    // rise above it, so a jump that clears what is drawn is not hurt.
+    public const float FireInset = 0.12f, FireHeight = 0.8f;
+
+    // The pit darkness in the tileset: fading in, deepening, the depth below.
+    const int PitShadeTile = 32;
+
+    public uint[] Ground, Platforms, Decor, PitShade;
     public readonly List<LevelObject> Objects = new();
     public readonly List<(int From, int To)> Pits = new();
 
@@ -34,6 +41,7 @@ sealed class LevelBuilder
         Ground = new uint[n];
         Platforms = new uint[n];
         Decor = new uint[n];
+        PitShade = new uint[n];
     }
 
     public void Build()
@@ -196,7 +204,10 @@ sealed class LevelBuilder
                     throw new LevelError($"{l.At(x, row)}: {a.Class} is {w} wide, must be {a.MinWidth}..{a.MaxWidth}");
                 for (int i = x; i <= end; i++) RequireGroundBelow(i, row, a.Class);
                 counts[a.Class] = counts.GetValueOrDefault(a.Class) + 1;
-                Objects.Add(new LevelObject(a.Class, a.Class + counts[a.Class], x, l.Height - row - 1, w, a.Height, false));
+                if (c == 'F')
+                    Objects.Add(new LevelObject(a.Class, a.Class + counts[a.Class], x + FireInset, l.Height - row - 1, w - 2 * FireInset, FireHeight, false));
+                else
+                    Objects.Add(new LevelObject(a.Class, a.Class + counts[a.Class], x, l.Height - row - 1, w, a.Height, false));
                 x = end;
             }
         }
@@ -221,6 +232,10 @@ sealed class LevelBuilder
             float top = Math.Max(rim - KillZoneBelowRim, 0.5f);
             Objects.Add(new LevelObject("KillZone", "KillZone" + Pits.Count, x, KillZoneBottom,
                 end - x + 1, top - KillZoneBottom, false));
+            // Darkness from the lower rim down, so the drop reads as a drop against any background.
+            for (int c = x; c <= end; c++)
+                for (int row = l.Height - rim, k = 0; row < l.Height; row++, k++)
+                    if (row >= 0 && !l.IsGround(c, row)) PitShade[c + row * l.Width] = Gid(PitShadeTile + Math.Min(k, 2));
             x = end;
         }
     }
@@ -278,18 +293,26 @@ sealed class LevelBuilder
     void BuildScenery()
     {
         var counts = new Dictionary<string, int>();
+        int particles = 0;
         for (int x = 0; x < l.Width; x++)
         {
             for (int row = 0; row < l.Height; row++)
             {
                 if (!Layout.Scenery.TryGetValue(l[x, row], out var s)) continue;
                 if (s.At == Anchor.OnGround) RequireGroundBelow(x, row, s.Class);
-                counts[s.Class] = counts.GetValueOrDefault(s.Class) + 1;
-                if (s.Class == "JungleParticles" && counts[s.Class] > 1)
-                    throw new LevelError($"{l.At(x, row)}: one JungleParticles ('j') is enough for a level; it follows the camera");
+                string cls = s.Class, sprite = l.SpriteFor(l[x, row], s.Sprite);
+                if (l[x, row] == 'j')
+                {
+                    cls = l.Particles;
+                    if (++particles > 1)
+                        throw new LevelError($"{l.At(x, row)}: one {cls} ('j') is enough for a level; it follows the camera");
+                }
+                // A world's own tall piece is drawn by the foliage template with its picture.
+                if (cls == "ForegroundPillar" && sprite != null) cls = "ForegroundFoliage";
+                counts[cls] = counts.GetValueOrDefault(cls) + 1;
                 float y = l.Height - row - s.At switch { Anchor.OnGround => 1f, Anchor.Centre => 0.5f, _ => 0f };
-                var o = new LevelObject(s.Class, s.Class + counts[s.Class], x + 0.5f, y, 0, 0, true);
-                if (s.Sprite != null) o.Properties.Add(("Art:SpriteRenderer.sprite", s.Sprite));
+                var o = new LevelObject(cls, cls + counts[cls], x + 0.5f, y, 0, 0, true);
+                if (sprite != null) o.Properties.Add(("Art:SpriteRenderer.sprite", sprite));
                 Objects.Add(o);
             }
         }
@@ -325,6 +348,7 @@ sealed class LevelBuilder
     void Check()
     {
         CheckPickupsReachable();
+        new Reach(l, this).Check();
         var spawn = Objects.Find(o => o.Class == "Hero");
         int sx = (int)spawn.X, ground = (int)spawn.Y;
         for (int x = sx; x < sx + 12; x++)

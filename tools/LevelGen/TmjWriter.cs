@@ -32,17 +32,27 @@ static class TmjWriter
             FloatProperty(w, "boundsMinY", 0);
             FloatProperty(w, "boundsMaxX", l.Width);
             FloatProperty(w, "boundsMaxY", l.Height);
+            // The level's theme, by name, for the music player.
+            if (l.Map.TryGetValue("music", out var music))
+            {
+                w.WriteStartObject();
+                w.WriteString("name", "music");
+                w.WriteString("type", "string");
+                w.WriteString("value", music.Value);
+                w.WriteEndObject();
+            }
             w.WriteEndArray();
 
             w.WriteStartArray("tilesets");
             w.WriteStartObject();
             w.WriteNumber("firstgid", 1);
-            w.WriteString("source", "terrain.tsj");
+            w.WriteString("source", l.Tileset + ".tsj");
             w.WriteEndObject();
             w.WriteEndArray();
 
             w.WriteStartArray("layers");
             Backgrounds.Write(w, ref layerId, l, b);
+            if (b.Pits.Count > 0) TileLayer(w, layerId++, "PitShade", l, b.PitShade, "Background", -5);
             TileLayer(w, layerId++, "Decor", l, b.Decor, "Background", 0);
             TileLayer(w, layerId++, "Ground", l, b.Ground, null, 0);
             TileLayer(w, layerId++, "Platforms", l, b.Platforms, null, 0);

@@ -279,7 +279,8 @@ public class Level1Tests
 
     [Theory]
     [InlineData("Spikes", 1, 4, 0.5f)]
-    [InlineData("FireHazard", 1, 2, 1f)]
+    // The fire's damage area is the body of its flames: short of the tiles' ends, below the tongues' tips.
+    [InlineData("FireHazard", 0.76f, 1.76f, 0.8f)]
     [InlineData("ElectricFloor", 2, 4, 0.5f)]
     [InlineData("LevelExit", 2, 2, 3f)]
     public void AreasStandOnTheGround(string cls, float minWidth, float maxWidth, float height)
@@ -291,8 +292,8 @@ public class Level1Tests
             Assert.InRange(a.WorldSize.X, minWidth, maxWidth);
             Assert.Equal(height, a.WorldSize.Y);
             float bottom = a.WorldPosition.Y - a.WorldSize.Y / 2;
-            int left = (int)MathF.Round(a.WorldPosition.X - a.WorldSize.X / 2);
-            for (int x = left; x < left + (int)a.WorldSize.X; x++)
+            int left = (int)MathF.Floor(a.WorldPosition.X - a.WorldSize.X / 2);
+            for (int x = left; x < (int)MathF.Ceiling(a.WorldPosition.X + a.WorldSize.X / 2); x++)
                 Assert.True(Surface(x) == bottom, $"{a.Name} does not stand on the ground at column {x}");
         }
     }

@@ -51,7 +51,7 @@ public class ReplayPlayTests
 
     // full-level.replay stops, ducks and lies prone to shoot each enemy; run-and-gun.replay only runs, jumps and holds
     // fire. Both ride the moving deck over the wide pit and the lift to the ledge, pull the lever that opens the gate
-    // and reach the exit at about the given frame minus 70, unhurt, with the announcer's streak line and the first
+    // and reach the exit at about the given frame minus 70, unhurt, past all seven checkpoints, with the announcer's streak line and the first
     // drone's warning on the way.
     [Theory]
     [InlineData("full-level.replay", 4690, 12)]
@@ -62,7 +62,7 @@ public class ReplayPlayTests
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         Assert.True("LevelComplete" == r.GetProperty("state").GetString(), r.ToString());
         Assert.Equal(0, r.GetProperty("deaths").GetInt32());
-        Assert.Equal(4, r.GetProperty("checkpoints").GetInt32());
+        Assert.Equal(7, r.GetProperty("checkpoints").GetInt32());
         Assert.Equal(5, r.GetProperty("hero").GetProperty("health").GetInt32());
         Assert.Equal(kills, r.GetProperty("kills").GetInt32());
         // The gate on the way is open only by its lever.
