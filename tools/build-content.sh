@@ -5,7 +5,7 @@
 #   ArtGen    assets/sprites/terrain, backgrounds, props, combat, ... and assets/levels/terrain.tsj
 #   UiGen     assets/sprites/UI, UIButtons (draws the hero's portrait and the pickups' icons from their code;
 #             its preview lays the HUD over ArtGen's backgrounds)
-#   LevelGen  assets/levels/level1.tmj    (from tools/LevelGen/level1.txt)
+#   LevelGen  assets/levels/level1.tmj, level2.tmj, level3.tmj (from tools/LevelGen/levelN.txt)
 #   KeyWalk   tests/replays/random-keys.replay (from the game's action map)
 #   voice     assets/voice/*.wav          (espeak-ng and sox; see tools/voice/README.md)
 #
@@ -52,7 +52,9 @@ gen HeroGen --out "$sprites" "${hero[@]}"
 gen EnemyGen --out "$sprites" "${enemy[@]}"
 gen ArtGen --assets "$out/assets" "${art[@]}"
 gen UiGen --out "$sprites" "${ui[@]}"
-gen LevelGen tools/LevelGen/level1.txt "$out/assets/levels/level1.tmj"
+for level in level1 level2 level3; do
+  gen LevelGen "tools/LevelGen/$level.txt" "$out/assets/levels/$level.tmj"
+done
 gen KeyWalk "$out/tests/replays/random-keys.replay"
 if [ "$voice" -eq 1 ]; then
   echo "build-content: voice"

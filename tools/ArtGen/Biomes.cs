@@ -146,7 +146,7 @@ public static class Biomes
         // A stepped temple on the farthest butte.
         Wrapped(c, ox =>
         {
-            float bx = ox + W / 4f * 0.3f, by = Mesa(W / 4f * 0.3f) + 4;
+            float bx = ox + W / 4f * 1.3f, by = Mesa(W / 4f * 1.3f) + 4;
             using var t = Fill(Hex("#7a4062"));
             for (int s = 0; s < 5; s++) c.DrawRect(bx - 90 + s * 16, by - (s + 1) * 22, 180 - s * 32, 23, t);
             using var d = Fill(Hex("#3a1e34"));

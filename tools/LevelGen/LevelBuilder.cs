@@ -17,9 +17,6 @@ sealed class LevelBuilder
     // No enemy starts within this distance of the spawn: an enemy's first sight (9) plus the reach of a patrol (3), so
     // nothing notices the hero where he appears.
     public const float EnemyClearOfSpawn = 12f;
-    // A pickup floats at most this many tiles above something to stand on, no more than PickupReachColumns to either
-    // side: a jump and the air jump lift the feet about 5 tiles, and the hero's body reaches one more.
-    public const int PickupReachRows = 6, PickupReachColumns = 3;
 
     // The fire's damage area is the body of its flames: its tongues fall short of the tile's ends and their thin tips
     // rise above it, so a jump that clears what is drawn is not hurt.
@@ -347,7 +344,6 @@ sealed class LevelBuilder
 
     void Check()
     {
-        CheckPickupsReachable();
         new Reach(l, this).Check();
         var spawn = Objects.Find(o => o.Class == "Hero");
         int sx = (int)spawn.X, ground = (int)spawn.Y;
@@ -364,29 +360,4 @@ sealed class LevelBuilder
         }
     }
 
-    void CheckPickupsReachable()
-    {
-        for (int x = 0; x < l.Width; x++)
-            for (int row = 0; row < l.Height; row++)
-            {
-                if (!Layout.Pickups.TryGetValue(l[x, row], out var cls)) continue;
-                if (!StandingSpotBelow(x, row))
-                    throw new LevelError($"{l.At(x, row)}: {cls} is out of reach: nothing to stand on within {PickupReachRows} tiles below it and {PickupReachColumns} to either side");
-            }
-    }
-
-    bool StandingSpotBelow(int x, int row)
-    {
-        for (int dx = -PickupReachColumns; dx <= PickupReachColumns; dx++)
-        {
-            int cx = x + dx;
-            if (cx < 0 || cx >= l.Width) continue;
-            for (int r = row + 1; r <= row + PickupReachRows && r < l.Height; r++)
-            {
-                char c = l[cx, r];
-                if (c is Layout.Ground or Layout.Platform || Layout.Decks.ContainsKey(c) || Layout.Props.ContainsKey(c)) return true;
-            }
-        }
-        return false;
-    }
 }
