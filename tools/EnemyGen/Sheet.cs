@@ -91,7 +91,43 @@ public static class Sheet
             });
         }
         canvas.Flush();
+        foreach (var f in res.Frames) Rim(bmp, f.X, f.Y, f.W, f.H);
         return res;
+    }
+
+    // A pale rim outside the ink line keeps every enemy readable on any world's background (green hedges, a sunset,
+    // a night sky) without touching the drawing inside it.
+    const float RimWidth = 3f, RimAlpha = 0.9f;
+    static readonly SKColor RimColour = new(0xFF, 0xF6, 0xE0);
+
+    static void Rim(SKBitmap bmp, int x0, int y0, int w, int h)
+    {
+        var src = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) src[y * w + x] = bmp.GetPixel(x0 + x, y0 + y).Alpha;
+        int r = (int)MathF.Ceiling(RimWidth);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float cover = 0f;
+                for (int dy = -r; dy <= r; dy++)
+                    for (int dx = -r; dx <= r; dx++)
+                    {
+                        int sx = x + dx, sy = y + dy;
+                        if (sx < 0 || sy < 0 || sx >= w || sy >= h) continue;
+                        float d = MathF.Sqrt(dx * dx + dy * dy);
+                        float falloff = Math.Clamp(RimWidth + 0.5f - d, 0f, 1f);
+                        cover = MathF.Max(cover, src[sy * w + sx] / 255f * falloff);
+                    }
+                // Clear of the cell's sides and top, which the edge check keeps for the drawing.
+                if (cover <= 0f || x == 0 || x == w - 1 || y == 0) continue;
+                var c = bmp.GetPixel(x0 + x, y0 + y);
+                float a = c.Alpha / 255f, ra = cover * RimAlpha * (1f - a);
+                if (ra <= 0f) continue;
+                float outA = a + ra;
+                byte Mix(byte s, byte rim) => (byte)MathF.Round((s * a + rim * ra) / outA);
+                bmp.SetPixel(x0 + x, y0 + y, new SKColor(Mix(c.Red, RimColour.Red), Mix(c.Green, RimColour.Green), Mix(c.Blue, RimColour.Blue), (byte)MathF.Round(outA * 255f)));
+            }
     }
 
     /// <summary>The pivot in the canvas for a cell whose top-left is (x, y).</summary>
