@@ -294,7 +294,7 @@ public class Level1Tests
             float bottom = a.WorldPosition.Y - a.WorldSize.Y / 2;
             int left = (int)MathF.Floor(a.WorldPosition.X - a.WorldSize.X / 2);
             for (int x = left; x < (int)MathF.Ceiling(a.WorldPosition.X + a.WorldSize.X / 2); x++)
-                Assert.True(Surface(x) == bottom, $"{a.Name} does not stand on the ground at column {x}");
+                Assert.True(MathF.Abs(Surface(x) - bottom) < 1e-3f, $"{a.Name} does not stand on the ground at column {x}");
         }
     }
 
