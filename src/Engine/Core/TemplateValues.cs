@@ -98,10 +98,10 @@ public static class TemplateValues
         if (t == typeof(Vector2)) return Vec2(v, ctx);
         if (t == typeof(Color)) return ColorValue(v, ctx);
         if (t == typeof(LayerMask)) return Mask(v, ctx);
-        if (t == typeof(ObjectTemplate)) return Wrap(ctx, () => ObjectTemplate.Get(Text(v, ctx, "a template name")));
-        if (t == typeof(AudioClip)) return Wrap(ctx, () => Assets.LoadClip(Text(v, ctx, "a clip path")));
-        if (t == typeof(Sprite)) return Wrap(ctx, () => Assets.LoadSprite(Text(v, ctx, "a sprite \"sheet.json#frame\"")));
-        if (t == typeof(SpriteSheet)) return Wrap(ctx, () => Assets.LoadSheet(Text(v, ctx, "a sheet path")));
+        if (t == typeof(ObjectTemplate)) return Wrap(ctx, () => ObjectTemplate.Get(Reference(v, ctx, "template name", "a template name")));
+        if (t == typeof(AudioClip)) return Wrap(ctx, () => Assets.LoadClip(Reference(v, ctx, "clip path", "a clip path")));
+        if (t == typeof(Sprite)) return Wrap(ctx, () => Assets.LoadSprite(Reference(v, ctx, "sprite reference", "a sprite \"sheet.json#frame\"")));
+        if (t == typeof(SpriteSheet)) return Wrap(ctx, () => Assets.LoadSheet(Reference(v, ctx, "sheet path", "a sheet path")));
         if (t == typeof(SceneObject)) return ObjectAt(v, ctx);
         if (typeof(Component).IsAssignableFrom(t)) return ComponentAt(t, v, ctx);
         if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))) return Collection(t, v, ctx);
@@ -242,6 +242,14 @@ public static class TemplateValues
         return Str(v, ctx);
     }
 
+    // An empty reference is said as such here, where the field is known; the loader would only see an empty name.
+    private static string Reference(JsonElement v, ValueContext ctx, string name, string what)
+    {
+        var text = Text(v, ctx, what);
+        if (string.IsNullOrWhiteSpace(text)) throw ctx.Error($"the {name} is empty; give {what}");
+        return text;
+    }
+
     private static object EnumValue(Type t, JsonElement v, ValueContext ctx)
     {
         if (v.ValueKind == JsonValueKind.String)
@@ -327,14 +335,22 @@ public static class TemplateValues
 
     private static string Show(JsonElement v) => v.ValueKind switch
     {
-        // The raw text: escapes stay escaped, and a broken one cannot fail here.
-        JsonValueKind.String => ContentException.Quote(v.GetRawText()[1..^1]),
+        JsonValueKind.String => ShowText(v),
         JsonValueKind.Array => "a list",
         JsonValueKind.Object => "an object",
         _ => ContentException.OneLine(v.GetRawText()),
     };
 
-    /// <summary>Makes a JSON value from a level property's text, number or flag.</summary>
+    // The text as written, quotes shown as \" (Quote escapes control characters); a broken escape shows raw.
+    private static string ShowText(JsonElement v)
+    {
+        try { return ContentException.Quote(v.GetString()); }
+        catch (InvalidOperationException) { return ContentException.Quote(v.GetRawText()[1..^1]); }
+    }
+
+    /// <summary>Makes a JSON value from a level property's text, number, flag or class value.</summary>
+    public static JsonElement FromJson(string json) => JsonDocument.Parse(json).RootElement.Clone();
+
     public static JsonElement FromText(string s) => JsonDocument.Parse(JsonSerializer.Serialize(s)).RootElement.Clone();
     public static JsonElement FromNumber(double d) => JsonDocument.Parse(d.ToString("R", CultureInfo.InvariantCulture)).RootElement.Clone();
     public static JsonElement FromBool(bool b) => JsonDocument.Parse(b ? "true" : "false").RootElement.Clone();
