@@ -5,8 +5,8 @@ namespace Tavro.Engine.Host;
 /// the command's name that prefixes every message printed, one line saying what it is, the scene it starts in, a
 /// line on scenes of its own that are built in (for the help), and its controls as help lines ("fire  F, pad X").
 /// </summary>
-public sealed record HostProfile(string Name, string Command, string Description, string DefaultLevel, string? OwnScenes = null,
-    IReadOnlyList<string>? Controls = null)
+public sealed record HostProfile(string Name, string Command, string Description, string DefaultLevel,
+    string? OwnScenes = null, IReadOnlyList<string>? Controls = null)
 {
     /// <summary>A message line as the command prints it ("name: message").</summary>
     public string Message(string text) => Command + ": " + text;
