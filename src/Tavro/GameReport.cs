@@ -75,6 +75,24 @@ public sealed class GameReport
         if (combat != null) w.WriteNumber("grenades", combat.Grenades);
     }
 
+    /// <summary>The tank the hero drives, else the level's first; null in a level without one.</summary>
+    private static void WriteVehicle(Utf8JsonWriter w)
+    {
+        var tank = Tank.Reported;
+        if (tank == null || !tank.IsAlive)
+        {
+            w.WriteNull("vehicle");
+            return;
+        }
+        w.WriteStartObject("vehicle");
+        w.WriteString("name", tank.displayName);
+        w.WriteNumber("health", tank.Health?.Current ?? 0);
+        w.WriteBoolean("driving", tank.Driver != null);
+        w.WriteNumber("entered", Tank.EnteredThisRun);
+        w.WriteBoolean("wrecked", tank.Wrecked);
+        w.WriteEndObject();
+    }
+
     private void Write(Utf8JsonWriter w)
     {
         if (AudioManager.LastSynthMilliseconds > 0) w.WriteNumber("sfxSynthMs", Math.Round(AudioManager.LastSynthMilliseconds, 1));
@@ -121,6 +139,7 @@ public sealed class GameReport
         w.WriteNumber("projectiles", Projectile.ActiveCount);
         w.WriteNumber("pickups", Pickup.CollectedThisRun);
         w.WriteNumber("interactions", Interactable.UsesThisRun);
+        WriteVehicle(w);
         // The announcer's lines spoken in the run, by name.
         w.WriteStartObject("voice");
         foreach (var line in Enum.GetValues<VoiceLine>()) w.WriteNumber(line.ToString(), VoiceAnnouncer.TimesSpoken(line));

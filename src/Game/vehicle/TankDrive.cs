@@ -1,0 +1,162 @@
+using System.Numerics;
+using Tavro.Engine;
+using Tavro.Engine.Physics;
+
+namespace Tavro.Game;
+
+/// <summary>
+/// Moves the tank's body in the physics step: heavy steering (slow to speed up and to stop, a higher top speed than the
+/// hero's run), a short hop, climbing steps up to <see cref="stepHeight"/> and crushing loose props it drives into.
+/// Its driver's steering comes from the tank; it knows nothing about devices.
+/// </summary>
+public sealed class TankDrive : Component
+{
+    private const int GroundBufferSize = 8;
+    /// <summary>Below this speed the tank counts as standing (its animation, the engine's note, crushing).</summary>
+    public const float MovingSpeed = 0.3f;
+    private const float LowProbe = 0.12f;
+    private const float ProbeReach = 0.25f;
+
+    [ValueRange(0, Limits.MaxSpeed)] public float topSpeed = 8.5f;
+    [ValueRange(0, 1000)] public float acceleration = 9f;
+    [ValueRange(0, 1000)] public float braking = 12f;
+    [ValueRange(0, 1)] public float airControl = 0.3f;
+    [ValueRange(0, Limits.MaxSpeed)] public float hopForce = 8f;
+    [ValueRange(0, 100)] public float gravityScale = 3.5f;
+    [ValueRange(0, Limits.MaxSpeed)] public float maxFallSpeed = 22f;
+    /// <summary>Highest ledge it drives up without a hop.</summary>
+    [ValueRange(0, 4)] public float stepHeight = 1.05f;
+    [ValueRange(0, Limits.MaxSpeed)] public float climbSpeed = 5f;
+    /// <summary>From the centre to the front of the hull, along the ground.</summary>
+    [ValueRange(0, 10)] public float halfLength = 1.15f;
+    public Vector2 groundCheckSize = new(1.8f, 0.12f);
+    public LayerMask groundLayer;
+    [ValueRange(0, Limits.MaxDamage)] public int crushDamage = 10;
+    [ValueRange(0, Limits.MaxSpeed)] public float crushSpeed = 2f;
+
+    public bool IsGrounded { get; private set; }
+    public int Facing { get; private set; } = 1;
+    public Vector2 Velocity => rb != null ? rb.Velocity : Vector2.Zero;
+    public bool IsMoving => MathF.Abs(Velocity.X) > MovingSpeed;
+    public float TopSpeed => topSpeed;
+
+    /// <summary>A hop that left the ground.</summary>
+    public event Action? Hopped;
+
+    private RigidBody? rb;
+    private QueryFilter groundFilter;
+    private readonly Collider?[] groundHits = new Collider?[GroundBufferSize];
+    private float moveInput;
+    private bool hopRequested;
+
+    protected override void OnCreated()
+    {
+        rb = GetComponent<RigidBody>();
+        if (rb != null)
+        {
+            rb.FreezeRotation = true;
+            rb.GravityScale = gravityScale;
+        }
+        groundFilter = new QueryFilter(groundLayer, includeTriggers: false);
+    }
+
+    /// <summary>This frame's steering, -1..1; the hop is kept until a physics step takes it.</summary>
+    public void SetInput(float horizontal, bool hop)
+    {
+        moveInput = float.IsNaN(horizontal) ? 0f : Mathx.Clamp(horizontal, -1f, 1f);
+        if (hop) hopRequested = true;
+    }
+
+    public void Face(int direction)
+    {
+        if (direction != 0) Facing = direction > 0 ? 1 : -1;
+    }
+
+    /// <summary>Puts the tank down at rest (a retry).</summary>
+    public void Place(Vector2 position, int facing)
+    {
+        if (rb != null)
+        {
+            rb.Position = position;
+            rb.Velocity = Vector2.Zero;
+        }
+        Owner.Position = position;
+        moveInput = 0f;
+        hopRequested = false;
+        Face(facing);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (rb == null) return;
+        float dt = Time.DeltaTime;
+        var v = rb.Velocity;
+        CheckGround(rb, v.Y);
+
+        float input = moveInput;
+        float target = input * topSpeed;
+        float rate = MathF.Abs(input) > 0.01f && (v.X * input >= 0f) ? acceleration : braking;
+        if (!IsGrounded) rate *= airControl;
+        v.X = Mathx.MoveTowards(v.X, target, rate * dt);
+
+        if (hopRequested)
+        {
+            hopRequested = false;
+            if (IsGrounded)
+            {
+                v.Y = hopForce;
+                IsGrounded = false;
+                Hopped?.Invoke();
+            }
+        }
+
+        if (IsGrounded && MathF.Abs(input) > 0.01f && AtStep(input > 0f ? 1 : -1)) v.Y = MathF.Max(v.Y, climbSpeed);
+
+        v.Y = MathF.Max(v.Y, -maxFallSpeed);
+        rb.Velocity = v;
+        if (input > 0.01f) Facing = 1;
+        else if (input < -0.01f) Facing = -1;
+    }
+
+    /// <summary>Ground at the tracks' height in front, and none at the step height: a ledge low enough to drive up.</summary>
+    private bool AtStep(int direction)
+    {
+        var p = Position;
+        var dir = new Vector2(direction, 0f);
+        float reach = halfLength + ProbeReach;
+        if (!PhysicsQuery.Raycast(new Vector2(p.X, p.Y + LowProbe), dir, reach, groundFilter, out var low)) return false;
+        // A slope or a loose prop's side is not a ledge; only a face that stands up.
+        if (MathF.Abs(low.Normal.X) < 0.7f || low.Collider == null || low.Collider.AttachedBody is { BodyType: BodyType.Dynamic }) return false;
+        return !PhysicsQuery.Raycast(new Vector2(p.X, p.Y + stepHeight + LowProbe), dir, reach, groundFilter, out _);
+    }
+
+    private void CheckGround(RigidBody own, float vy)
+    {
+        var centre = Position;
+        int n = PhysicsQuery.OverlapBox(centre, groundCheckSize, 0f, groundFilter, groundHits);
+        bool grounded = false;
+        for (int i = 0; i < n && i < groundHits.Length; i++)
+        {
+            var c = groundHits[i];
+            if (c == null || c.AttachedBody == own) continue;
+            if (!c.CarriesFeetAt(centre.Y)) continue;
+            grounded = vy <= 0.1f;
+            break;
+        }
+        Array.Clear(groundHits, 0, n < groundHits.Length ? n : groundHits.Length);
+        IsGrounded = grounded;
+    }
+
+    // Loose props in its way break under it.
+    protected override void OnCollisionEnter(Collision collision) => Crush(collision);
+    protected override void OnCollisionStay(Collision collision) => Crush(collision);
+
+    private void Crush(Collision collision)
+    {
+        if (collision == null || MathF.Abs(Velocity.X) < crushSpeed) return;
+        var c = collision.TheirCollider;
+        var h = Health.Of(c);
+        if (h == null || h.IsDead || h.Team != Team.Neutral || h.GetComponent<Breakable>() == null) return;
+        h.TakeDamage(crushDamage, new Vector2(Facing, 0.3f));
+    }
+}
