@@ -6,13 +6,13 @@ namespace Tavro.Game;
 
 /// <summary>
 /// Moves the tank's body in the physics step: heavy steering (slow to speed up and to stop, a higher top speed than the
-/// hero's run), a short hop, climbing steps up to <see cref="stepHeight"/> and crushing loose props it drives into.
+/// hero's run), a short hop and climbing steps up to <see cref="stepHeight"/>.
 /// Its driver's steering comes from the tank; it knows nothing about devices.
 /// </summary>
 public sealed class TankDrive : Component
 {
     private const int GroundBufferSize = 8;
-    /// <summary>Below this speed the tank counts as standing (its animation, the engine's note, crushing).</summary>
+    /// <summary>Below this speed the tank counts as standing (its animation).</summary>
     public const float MovingSpeed = 0.3f;
     private const float LowProbe = 0.12f;
     private const float ProbeReach = 0.25f;
@@ -31,8 +31,6 @@ public sealed class TankDrive : Component
     [ValueRange(0, 10)] public float halfLength = 1.15f;
     public Vector2 groundCheckSize = new(1.8f, 0.12f);
     public LayerMask groundLayer;
-    [ValueRange(0, Limits.MaxDamage)] public int crushDamage = 10;
-    [ValueRange(0, Limits.MaxSpeed)] public float crushSpeed = 2f;
 
     public bool IsGrounded { get; private set; }
     public int Facing { get; private set; } = 1;
@@ -48,6 +46,10 @@ public sealed class TankDrive : Component
     private readonly Collider?[] groundHits = new Collider?[GroundBufferSize];
     private float moveInput;
     private bool hopRequested;
+    private bool climbing;
+    private float climbTop;
+    private int climbDirection;
+    private const float ClimbClearance = 0.08f;
 
     protected override void OnCreated()
     {
@@ -83,6 +85,7 @@ public sealed class TankDrive : Component
         Owner.Position = position;
         moveInput = 0f;
         hopRequested = false;
+        climbing = false;
         Face(facing);
     }
 
@@ -110,7 +113,25 @@ public sealed class TankDrive : Component
             }
         }
 
-        if (IsGrounded && MathF.Abs(input) > 0.01f && AtStep(input > 0f ? 1 : -1)) v.Y = MathF.Max(v.Y, climbSpeed);
+        // Up a ledge: lifted until the tracks clear its top, then driven on to it.
+        bool steering = MathF.Abs(input) > 0.01f;
+        if (climbing)
+        {
+            climbing = steering && (input > 0f ? 1 : -1) == climbDirection;
+            if (climbing && Position.Y >= climbTop + ClimbClearance)
+            {
+                // Over the edge: on to the top at a crawl at least (the face stopped it), not up into the air.
+                climbing = false;
+                v.Y = 0f;
+                v.X = climbDirection * MathF.Max(MathF.Abs(v.X), climbSpeed * 0.6f);
+            }
+        }
+        else if (IsGrounded && steering && AtStep(input > 0f ? 1 : -1, out climbTop))
+        {
+            climbing = true;
+            climbDirection = input > 0f ? 1 : -1;
+        }
+        if (climbing) v.Y = MathF.Max(v.Y, climbSpeed);
 
         v.Y = MathF.Max(v.Y, -maxFallSpeed);
         rb.Velocity = v;
@@ -118,16 +139,23 @@ public sealed class TankDrive : Component
         else if (input < -0.01f) Facing = -1;
     }
 
-    /// <summary>Ground at the tracks' height in front, and none at the step height: a ledge low enough to drive up.</summary>
-    private bool AtStep(int direction)
+    /// <summary>Ground at the tracks' height in front, none at the step height, and the ledge's top
+    /// (<paramref name="top"/>): a ledge low enough to drive up.</summary>
+    private bool AtStep(int direction, out float top)
     {
+        top = 0f;
         var p = Position;
         var dir = new Vector2(direction, 0f);
         float reach = halfLength + ProbeReach;
         if (!PhysicsQuery.Raycast(new Vector2(p.X, p.Y + LowProbe), dir, reach, groundFilter, out var low)) return false;
         // A slope or a loose prop's side is not a ledge; only a face that stands up.
         if (MathF.Abs(low.Normal.X) < 0.7f || low.Collider == null || low.Collider.AttachedBody is { BodyType: BodyType.Dynamic }) return false;
-        return !PhysicsQuery.Raycast(new Vector2(p.X, p.Y + stepHeight + LowProbe), dir, reach, groundFilter, out _);
+        float probeY = p.Y + stepHeight + LowProbe;
+        if (PhysicsQuery.Raycast(new Vector2(p.X, probeY), dir, reach, groundFilter, out _)) return false;
+        if (!PhysicsQuery.Raycast(new Vector2(low.Point.X + direction * ProbeReach, probeY), -Vector2.UnitY, stepHeight + LowProbe,
+                groundFilter, out var onTop)) return false;
+        top = onTop.Point.Y;
+        return true;
     }
 
     private void CheckGround(RigidBody own, float vy)
@@ -145,18 +173,5 @@ public sealed class TankDrive : Component
         }
         Array.Clear(groundHits, 0, n < groundHits.Length ? n : groundHits.Length);
         IsGrounded = grounded;
-    }
-
-    // Loose props in its way break under it.
-    protected override void OnCollisionEnter(Collision collision) => Crush(collision);
-    protected override void OnCollisionStay(Collision collision) => Crush(collision);
-
-    private void Crush(Collision collision)
-    {
-        if (collision == null || MathF.Abs(Velocity.X) < crushSpeed) return;
-        var c = collision.TheirCollider;
-        var h = Health.Of(c);
-        if (h == null || h.IsDead || h.Team != Team.Neutral || h.GetComponent<Breakable>() == null) return;
-        h.TakeDamage(crushDamage, new Vector2(Facing, 0.3f));
     }
 }
