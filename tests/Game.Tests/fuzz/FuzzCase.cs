@@ -290,6 +290,7 @@ public sealed class FuzzCase
                 break;
             }
         }
+        Log(string.Join(' ', Args.Skip(5)));
     }
 
     // One or two stop signals at random moments of loading or play: the run stops cleanly and leaves no temporary file.
