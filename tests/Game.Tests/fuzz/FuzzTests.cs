@@ -152,7 +152,7 @@ public class FuzzTests
         // Every case's outcome and first line, to see what the refusals were (TAVRO_FUZZ_LINES names the file).
         var linesPath = Environment.GetEnvironmentVariable("TAVRO_FUZZ_LINES");
         if (!string.IsNullOrEmpty(linesPath))
-            File.WriteAllLines(linesPath, results.Select(r => $"{r.Case} {r.Outcome}: {Tavro.Engine.Content.ContentException.OneLine(r.FirstLine, 240)} | {Mutator.Clip(string.Join("; ", r.Case.Mutator.Log))}"));
+            File.WriteAllLines(linesPath, results.Select(r => $"{r.Case} {r.Outcome} {r.Run.Seconds:0.0}s {r.Run.PeakBytes >> 20}MB: {Tavro.Engine.Content.ContentException.OneLine(r.FirstLine, 240)} | {Mutator.Clip(string.Join("; ", r.Case.Mutator.Log))}"));
         var failed = results.Where(r => !r.Passed).ToList();
         Assert.True(failed.Count == 0, summary);
     }
@@ -162,7 +162,9 @@ public class FuzzTests
     {
         var sb = new StringBuilder();
         var outcomes = results.Select(r => r.Outcome).Distinct().OrderBy(o => FuzzOutcome.Good.Contains(o) ? 0 : 1).ThenBy(o => o).ToList();
-        sb.Append($"{results.Count} cases, {results.Count(r => !r.Passed)} failed; slowest {results.Max(r => r.Run.Seconds):0.0} s, peak {results.Max(r => r.Run.PeakBytes) >> 20} MB\n");
+        var slowest = results.MaxBy(r => r.Run.Seconds)!;
+        var largest = results.MaxBy(r => r.Run.PeakBytes)!;
+        sb.Append($"{results.Count} cases, {results.Count(r => !r.Passed)} failed; slowest {slowest.Run.Seconds:0.0} s ({slowest.Case}), peak resident {largest.Run.PeakBytes >> 20} MB ({largest.Case})\n");
         sb.Append("kind".PadRight(10));
         foreach (var o in outcomes) sb.Append(o.PadLeft(Math.Max(8, o.Length + 2)));
         sb.Append('\n');
