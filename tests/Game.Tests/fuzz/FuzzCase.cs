@@ -48,7 +48,19 @@ public sealed class FuzzCase
         Kind = kind;
         Seed = seed;
         // Kinds draw from their own sequences: adding a kind never changes another's cases.
-        Mutator = new Mutator(seed * 31 + Array.IndexOf(FuzzKinds.All, kind) * 1_000_003);
+        int index = Array.IndexOf(FuzzKinds.All, kind);
+        int mixed = seed * 31 + index * 1_000_003;
+        // Nearby seeds make System.Random's first draws alike; the kinds from weapons on scramble theirs (the older
+        // kinds keep their sequences, so the cases found failing stay the same cases).
+        if (index >= Array.IndexOf(FuzzKinds.All, FuzzKinds.Weapon)) mixed = Scramble(mixed);
+        Mutator = new Mutator(mixed);
+    }
+
+    private static int Scramble(int x)
+    {
+        uint h = (uint)x;
+        h ^= h >> 16; h *= 0x85EBCA6B; h ^= h >> 13; h *= 0xC2B2AE35; h ^= h >> 16;
+        return (int)(h & 0x7FFFFFFF);
     }
 
     public override string ToString() => $"{Kind}:{Seed}";
@@ -298,7 +310,8 @@ public sealed class FuzzCase
     {
         var m = Mutator;
         File.WriteAllText(Path.Combine(work, "play.replay"), m.PlayReplay(3000));
-        Args.AddRange(new[] { "--replay", "play.replay", "--frames", "3000", "--seed", "7", "--report", "out/report.json", "--wav", "out/play.wav" });
+        // Far more frames than the time limit allows: only the signal ends the run.
+        Args.AddRange(new[] { "--replay", "play.replay", "--frames", "100000", "--seed", "7", "--report", "out/report.json", "--wav", "out/play.wav" });
         WritesOutputs = true;
         int at = 150 + m.Next(1500);
         int sig = m.Chance(50) ? GameProcess.SIGTERM : GameProcess.SIGINT;
@@ -309,7 +322,12 @@ public sealed class FuzzCase
         Check = (_, w) =>
         {
             // One signal stops at a frame's end with the outputs written; a second may cut them short, never leave half of one.
-            if (!twice && !File.Exists(Path.Combine(w, "out", "report.json"))) return ("output-lost", "out/report.json");
+            foreach (var output in new[] { "out/report.json", "out/play.wav" })
+            {
+                var path = Path.Combine(w, output);
+                if (!File.Exists(path)) { if (!twice) return ("output-lost", output); continue; }
+                if (FuzzJudge.Incomplete(path) is { } why) return ("half-output", $"{output}: {why}");
+            }
             return null;
         };
         Log(string.Join(", ", Plan.Signals.Select(s => $"{(s.Signal == GameProcess.SIGTERM ? "TERM" : "INT")} at {s.AtMs} ms")));
@@ -455,6 +473,24 @@ public static class FuzzJudge
             if (bad != null) { detail = bad; return "bad-report"; }
         }
         return r.ExitCode switch { 0 => "ok", 2 => "refused", _ => "output-error" };
+    }
+
+    /// <summary>Why a finished output is not whole (a report that does not parse, a WAV whose sizes are not final), or null.</summary>
+    public static string? Incomplete(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (path.EndsWith(".json", StringComparison.Ordinal))
+        {
+            try { System.Text.Json.JsonDocument.Parse(bytes).Dispose(); return null; }
+            catch (System.Text.Json.JsonException) { return "not JSON"; }
+        }
+        if (bytes.Length < 44 || System.Text.Encoding.ASCII.GetString(bytes, 0, 4) != "RIFF") return "no RIFF header";
+        long riff = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(4));
+        if (riff != bytes.Length - 8) return $"RIFF size {riff} in a file of {bytes.Length} bytes";
+        int data = bytes.AsSpan().IndexOf("data"u8);
+        if (data < 0 || data + 8 > bytes.Length) return "no data chunk";
+        long size = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(data + 4));
+        return size == bytes.Length - data - 8 ? null : $"data size {size}, {bytes.Length - data - 8} bytes follow";
     }
 
     /// <summary>Most scene objects a level1 run may end with (it starts with about 400, pools filled).</summary>

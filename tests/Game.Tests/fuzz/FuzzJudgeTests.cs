@@ -116,6 +116,34 @@ public class FuzzReportJudgeTests
         Assert.Equal("out/.play.wav.1234.part", detail);
     }
 
+    [Theory]
+    [InlineData("whole", null)]
+    [InlineData("header-unfinished", "RIFF size 4294967295")]
+    [InlineData("cut", "RIFF size")]
+    [InlineData("report-cut", "not JSON")]
+    public void AnOutputLeftHalfWrittenIsSeen(string how, string? why)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"tavro-whole-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, how == "report-cut" ? "r.json" : "a.wav");
+            if (how == "report-cut") File.WriteAllText(path, "{ \"frames\": 3");
+            else
+            {
+                var wav = new byte[44 + 400];
+                "RIFF"u8.CopyTo(wav); "WAVEfmt "u8.CopyTo(wav.AsSpan(8)); "data"u8.CopyTo(wav.AsSpan(36));
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(4), how == "header-unfinished" ? uint.MaxValue : (uint)wav.Length - 8);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(40), how == "header-unfinished" ? uint.MaxValue : 400u);
+                File.WriteAllBytes(path, how == "cut" ? wav[..200] : wav);
+            }
+            var found = FuzzJudge.Incomplete(path);
+            if (why == null) Assert.Null(found);
+            else Assert.True(found != null && found.StartsWith(why, StringComparison.Ordinal), found ?? "judged whole");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void PeakMemoryIsTheResidentSetOfTheProcess()
     {

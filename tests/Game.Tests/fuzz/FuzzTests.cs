@@ -27,26 +27,33 @@ public class FuzzTests
         [FuzzKinds.NewSheet] = new[] { 1, 2, 3, 4 },
         [FuzzKinds.NewTemplate] = new[] { 1, 2, 3, 4 },
         [FuzzKinds.Placed] = new[] { 1, 2, 3, 4 },
-        [FuzzKinds.Weapon] = new[] { 1, 2, 6, 9, 10, 11 },
-        [FuzzKinds.Role] = new[] { 5, 8, 22 },
-        [FuzzKinds.Overflow] = new[] { 1, 2, 3, 4, 7, 10 },
+        [FuzzKinds.Weapon] = new[] { 2, 3, 4, 9, 10, 11, 13, 20 },
+        [FuzzKinds.Role] = new[] { 10, 18, 21 },
+        [FuzzKinds.Overflow] = new[] { 6, 7, 8, 10, 11, 13, 14, 19 },
         [FuzzKinds.Pointer] = new[] { 1, 2, 3, 4, 5, 6, 7, 8 },
-        [FuzzKinds.Output] = new[] { 23, 28 },
+        [FuzzKinds.Output] = new[] { 28, 36 },
         // One signal each: two in quick succession race the shutdown and wait in AwaitingMends.
-        [FuzzKinds.Signal] = new[] { 2, 3, 4, 5, 9, 10 },
+        [FuzzKinds.Signal] = new[] { 2, 6, 8, 12, 14, 18, 19 },
     };
 
     // Cases that hold the game to a promise it does not keep yet (issue 17), with what they showed when written; each
     // joins CiSeeds once its mend is in. TAVRO_FUZZ_AWAITING=1 runs just these.
     public static readonly (string Kind, int Seed)[] AwaitingMends =
     {
-        ("weapon", 3), ("weapon", 4), ("weapon", 5), ("weapon", 7), ("weapon", 8), ("weapon", 13), // out-of-range fields accepted
-        ("role", 1), ("role", 2), ("role", 3), ("role", 4), ("role", 6), ("role", 7),               // templates of the wrong role accepted
-        ("overflow", 5), ("overflow", 6), ("overflow", 8), ("overflow", 9),                        // scores and counts past any limit accepted
-        ("overflow", 20),                                                                          // a hero of 9999 health ends with 10,407 objects
-        ("output", 1), ("output", 2), ("output", 3), ("output", 4), ("output", 5), ("output", 8), ("output", 9), // stdout pipe, own folder, slash, hard link
-        ("signal", 6), ("signal", 7), ("signal", 8), ("signal", 26), ("signal", 27), ("signal", 28), // two signals: exit 130/143 or a .part left
-        ("fontwarn", 1), ("fontwarn", 2), ("fontwarn", 3), ("fontwarn", 4),                         // a broken font gives no warning
+        // Weapon fields out of any sane range, of the wrong type, duplicated, or the record empty, are accepted.
+        ("weapon", 1), ("weapon", 5), ("weapon", 6), ("weapon", 7), ("weapon", 12), ("weapon", 14), ("weapon", 15), ("weapon", 16),
+        ("weapon", 21), ("weapon", 26), ("weapon", 32),
+        // A template of the wrong kind for its field's role is accepted.
+        ("role", 1), ("role", 2), ("role", 4), ("role", 7), ("role", 12), ("role", 13), ("role", 16), ("role", 22), ("role", 26), ("role", 29),
+        // Scores and counts whose sums wrap are accepted; a hero of 2^30 or 2^31-1 hit points runs out of memory in the HUD.
+        ("overflow", 1), ("overflow", 2), ("overflow", 3), ("overflow", 4), ("overflow", 9), ("overflow", 25),
+        // /dev/stdout and /proc/self/fd/1 on a pipe fail; the program's own files, trailing slashes and hard links are written.
+        ("output", 1), ("output", 2), ("output", 3), ("output", 4), ("output", 7), ("output", 8), ("output", 9), ("output", 10),
+        ("output", 23), ("output", 27), ("output", 35),
+        // Two signals: exit 130 or 143, or a .part left (it races, so a case fails in some runs only).
+        ("signal", 1), ("signal", 4), ("signal", 10), ("signal", 15), ("signal", 17), ("signal", 25), ("signal", 26), ("signal", 30), ("signal", 33),
+        // A font that cannot be read falls back with no warning.
+        ("fontwarn", 1), ("fontwarn", 2), ("fontwarn", 3), ("fontwarn", 4),
     };
 
     // Cases (kind, seed) long runs found failing, with what failed then; they run in CI so none comes back.

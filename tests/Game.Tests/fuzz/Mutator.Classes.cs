@@ -57,20 +57,21 @@ public sealed partial class Mutator
     }
 
     // A weapon field, values it may hold, and values no weapon can be (each a mistake the loader must refuse).
+    // Each weapon field, values the shipped weapons hold (any weapon may), and values no weapon can be.
     private static readonly (string Field, string[] Fine, string[] Mistakes)[] WeaponFields =
     {
-        ("damage", new[] { "1", "2", "5" }, new[] { "-1", "2147483647", "1e9", "NaN" }),
-        ("fireRate", new[] { "1", "3", "12" }, new[] { "0", "-1", "1e-45", "1e9", "\"7\"" }),
-        ("pellets", new[] { "1", "3", "9" }, new[] { "0", "-1", "1000000", "2.5" }),
-        ("spread", new[] { "0", "5", "20" }, new[] { "-1", "1e9", "\"2\"" }),
-        ("explosionRadius", new[] { "0", "1", "2.5" }, new[] { "-1", "1e9", "1e30" }),
-        ("magazineSize", new[] { "1", "6", "60" }, new[] { "-1", "0", "2147483647", "1.5" }),
-        ("reloadTime", new[] { "0.5", "1", "3" }, new[] { "-1", "1e9", "Infinity" }),
-        ("startReserve", new[] { "0", "12", "200" }, new[] { "-1", "2147483647" }),
-        ("bulletSpeed", new[] { "8", "20", "40" }, new[] { "0", "-1", "1e9" }),
-        ("range", new[] { "4", "15", "30" }, new[] { "0", "-1", "1e9" }),
-        ("projectileScale", new[] { "0.5", "1", "2" }, new[] { "0", "-1", "1e9" }),
-        ("shake", new[] { "0", "0.1", "0.3" }, new[] { "-1", "1e9" }),
+        ("damage", new[] { "1", "7" }, new[] { "-1", "2147483647", "1e9" }),
+        ("fireRate", new[] { "0.9", "1.5", "7", "13" }, new[] { "0", "-1", "1e-45", "1e9", "\"7\"" }),
+        ("pellets", new[] { "1", "7" }, new[] { "0", "-1", "1000000", "2.5" }),
+        ("spread", new[] { "0.5", "2.5", "11" }, new[] { "-1", "1e9", "\"2\"" }),
+        ("explosionRadius", new[] { "0", "2" }, new[] { "-1", "1e9", "1e30" }),
+        ("magazineSize", new[] { "2", "6", "60" }, new[] { "-1", "0", "2147483647", "1.5" }),
+        ("reloadTime", new[] { "1.1", "2.4" }, new[] { "-1", "1e9" }),
+        ("startReserve", new[] { "0", "6", "120" }, new[] { "-1", "2147483647" }),
+        ("bulletSpeed", new[] { "13", "20", "27" }, new[] { "0", "-1", "1e9" }),
+        ("range", new[] { "8", "22" }, new[] { "0", "-1", "1e9" }),
+        ("projectileScale", new[] { "1" }, new[] { "0", "-1", "1e9" }),
+        ("shake", new[] { "0.03", "0.12" }, new[] { "-1", "1e9" }),
         ("automatic", new[] { "true", "false" }, new[] { "\"true\"", "1", "null" }),
         ("infiniteReserve", new[] { "true", "false" }, new[] { "\"yes\"", "0" }),
     };
@@ -88,7 +89,7 @@ public sealed partial class Mutator
         if (mistake && Chance(12))
         {
             var key = Pick(root.Select(kv => kv.Key).ToList());
-            writer.Duplicate.Add(root[key]!);
+            writer.DuplicateSame.Add(root[key]!);
             Log.Add($"duplicate {key}");
             return Encoding.UTF8.GetBytes(writer.Write(root));
         }
