@@ -36,6 +36,8 @@ public sealed class FuzzCase
     /// <summary>The report a run that exits 0 must leave, relative to the case's folder, judged by <see cref="FuzzJudge.JudgeReport"/>.</summary>
     public string? ReportFile { get; private set; }
     public RunPlan Plan { get; } = new();
+    /// <summary>The report goes to standard error: its lines are not messages.</summary>
+    public bool ReportOnStderr { get; private set; }
     /// <summary>A check of its own after the run (an output's place, a pipe's contents): null when it holds, else the outcome and detail.</summary>
     public Func<RunResult, string, (string Outcome, string Detail)?>? Check { get; private set; }
 
@@ -249,10 +251,11 @@ public sealed class FuzzCase
             case 0:
             {
                 // Standard output is a pipe here: written in place, whichever name it goes by.
-                var name = m.Pick(new[] { "/dev/stdout", "/proc/self/fd/1" });
+                var name = m.Pick(new[] { "/dev/stdout", "/proc/self/fd/1", "/dev/stderr" });
                 Args.AddRange(new[] { "--report", name });
                 Expect = "ok";
-                Check = (r, _) => r.Stdout.Contains("\"frames\"") ? null : ("output-lost", $"{name}: no report on the pipe");
+                ReportOnStderr = name == "/dev/stderr";
+                Check = (r, _) => (ReportOnStderr ? r.Stderr : r.Stdout).Contains("\"frames\"") ? null : ("output-lost", $"{name}: no report on the pipe");
                 break;
             }
             case 1:
@@ -435,6 +438,11 @@ public static class FuzzJudge
         if (r.TimedOut) { detail = $"over {GameProcess.TimeLimitSeconds} s"; return "timeout"; }
         if (r.OverMemory) { detail = $"{r.PeakBytes >> 20} MB"; return "memory"; }
         var lines = r.Stderr.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0 && !l.StartsWith("ALSA lib")).ToList();
+        if (c.ReportOnStderr)
+        {
+            int open = lines.IndexOf("{"), close = lines.LastIndexOf("}");
+            if (open >= 0 && close > open) lines.RemoveRange(open, close - open + 1);
+        }
         if ((r.Stderr + r.Stdout).Contains("   at ") || r.Stderr.Contains("Unhandled exception")) return "stack-trace";
         foreach (var (file, hash) in before)
             if ((!after.TryGetValue(file, out var now) || now != hash) && !AskedToWrite(c, file)) { detail = file; return "overwrote-input"; }

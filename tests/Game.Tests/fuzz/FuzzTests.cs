@@ -31,7 +31,7 @@ public class FuzzTests
         [FuzzKinds.Role] = new[] { 10, 18, 21 },
         [FuzzKinds.Overflow] = new[] { 6, 7, 8, 10, 11, 13, 14, 19 },
         [FuzzKinds.Pointer] = new[] { 1, 2, 3, 4, 5, 6, 7, 8 },
-        [FuzzKinds.Output] = new[] { 28, 36 },
+        [FuzzKinds.Output] = new[] { 28, 36, 93, 102 },
         // One signal each: two in quick succession race the shutdown and wait in AwaitingMends.
         [FuzzKinds.Signal] = new[] { 2, 6, 8, 12, 14, 18, 19 },
     };
@@ -47,9 +47,9 @@ public class FuzzTests
         ("role", 1), ("role", 2), ("role", 4), ("role", 7), ("role", 12), ("role", 13), ("role", 16), ("role", 22), ("role", 26), ("role", 29),
         // Scores and counts whose sums wrap are accepted; a hero of 2^30 or 2^31-1 hit points runs out of memory in the HUD.
         ("overflow", 1), ("overflow", 2), ("overflow", 3), ("overflow", 4), ("overflow", 9), ("overflow", 25),
-        // /dev/stdout and /proc/self/fd/1 on a pipe fail; the program's own files, trailing slashes and hard links are written.
+        // /dev/stdout, /dev/stderr and /proc/self/fd/1 on a pipe fail; the program's own files, trailing slashes and hard links are written.
         ("output", 1), ("output", 2), ("output", 3), ("output", 4), ("output", 7), ("output", 8), ("output", 9), ("output", 10),
-        ("output", 23), ("output", 27), ("output", 35),
+        ("output", 23), ("output", 27), ("output", 35), ("output", 69), ("output", 73),
         // Two signals: exit 130 or 143, or a .part left (it races, so a case fails in some runs only).
         ("signal", 1), ("signal", 4), ("signal", 10), ("signal", 15), ("signal", 17), ("signal", 25), ("signal", 26), ("signal", 30), ("signal", 33),
         // A font that cannot be read falls back with no warning.
