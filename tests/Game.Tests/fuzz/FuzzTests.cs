@@ -52,6 +52,9 @@ public class FuzzTests
         ("output", 23), ("output", 27), ("output", 35), ("output", 69), ("output", 73),
         // Two signals: exit 130 or 143, or a .part left (it races, so a case fails in some runs only).
         ("signal", 1), ("signal", 4), ("signal", 10), ("signal", 15), ("signal", 17), ("signal", 25), ("signal", 26), ("signal", 30), ("signal", 33),
+        // Found by a long run: a hero of 100,000 hit points ends with 100,411 objects (the HUD makes one per point);
+        // a crate whose box is [3.4e38, -2147483648] loads and the hero's position becomes NaN.
+        ("overflow", 213), ("newtemplate", 205),
         // A font that cannot be read falls back with no warning.
         ("fontwarn", 1), ("fontwarn", 2), ("fontwarn", 3), ("fontwarn", 4),
     };
