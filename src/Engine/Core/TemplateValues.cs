@@ -100,7 +100,6 @@ public static class TemplateValues
         {
             if (v.ValueKind == JsonValueKind.True) return true;
             if (v.ValueKind == JsonValueKind.False) return false;
-            if (v.ValueKind == JsonValueKind.String && bool.TryParse(Str(v, ctx), out var b)) return b;
             throw ctx.Error($"expected true or false, got {Show(v)}");
         }
         if (t == typeof(string))
@@ -156,10 +155,40 @@ public static class TemplateValues
         foreach (var p in v.EnumerateObject())
         {
             var f = t.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public)
-                ?? throw new ContentException(ctx.File, $"{ctx.Where}.{p.Name}", $"{t.Name} has no field \"{p.Name}\"");
-            f.SetValue(rec, Convert(f.FieldType, p.Value, new ValueContext { File = ctx.File, Where = $"{ctx.Where}.{p.Name}", Root = ctx.Root }));
+                ?? throw new ContentException(ctx.File, $"{ctx.Where}.{p.Name}", $"{t.Name} has no field {ContentException.Quote(p.Name)}");
+            var fctx = new ValueContext { File = ctx.File, Where = $"{ctx.Where}.{p.Name}", Root = ctx.Root };
+            var value = Convert(f.FieldType, p.Value, fctx);
+            if (value == null && f.GetCustomAttribute<RequiredAttribute>() != null) throw fctx.Error("needs a value, not null");
+            Check(f, value, fctx);
+            f.SetValue(rec, value);
         }
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
+            if (f.GetCustomAttribute<RequiredAttribute>() != null && !v.TryGetProperty(f.Name, out _))
+                throw new ContentException(ctx.File, ctx.Where, $"{t.Name} needs the field {ContentException.Quote(f.Name)}");
         return rec;
+    }
+
+    /// <summary>
+    /// Holds a value from data to what its member declares: its <see cref="ValueRangeAttribute"/> and, for a template,
+    /// its <see cref="TemplateRoleAttribute"/> (lists and arrays of templates item by item).
+    /// </summary>
+    public static void Check(MemberInfo member, object? value, ValueContext ctx)
+        => Check(member.GetCustomAttribute<ValueRangeAttribute>(), member.GetCustomAttribute<TemplateRoleAttribute>(), value, ctx);
+
+    public static void Check(ValueRangeAttribute? range, TemplateRoleAttribute? role, object? value, ValueContext ctx)
+    {
+        if (range != null && range.Problem(value) is { } problem) throw ctx.Error(problem);
+        if (role == null) return;
+        if (value is ObjectTemplate one) CheckRole(role, one, ctx);
+        else if (value is IEnumerable many)
+            foreach (var item in many)
+                if (item is ObjectTemplate t) CheckRole(role, t, ctx);
+    }
+
+    private static void CheckRole(TemplateRoleAttribute role, ObjectTemplate t, ValueContext ctx)
+    {
+        if (!t.RootHas(role.Component))
+            throw ctx.Error($"template {ContentException.Quote(t.Name)} is not {role.Role} (its root has no {role.Component.Name})");
     }
 
     private static object? Wrap(ValueContext ctx, Func<object?> load)
@@ -181,8 +210,8 @@ public static class TemplateValues
     private static double Number(JsonElement v, ValueContext ctx, Type t)
     {
         double d;
+        // Text that reads as a number ("7") is still text: a wrong type is refused, not guessed at.
         if (v.ValueKind == JsonValueKind.Number) d = v.GetDouble();
-        else if (v.ValueKind == JsonValueKind.String && double.TryParse(Str(v, ctx), NumberStyles.Float, CultureInfo.InvariantCulture, out d)) { }
         else throw ctx.Error($"expected a {Describe(t)}, got {Show(v)}");
         // NaN, infinities and numbers beyond a float would poison positions, sizes and physics.
         if (!double.IsFinite(d) || (t == typeof(float) && Math.Abs(d) > float.MaxValue))

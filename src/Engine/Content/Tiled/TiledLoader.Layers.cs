@@ -22,7 +22,13 @@ public static partial class TiledLoader
                 string type = s.ReqString(le, "type");
 
                 var off = offset + new Vector2((float)s.OptNumber(le, "offsetx", 0), (float)s.OptNumber(le, "offsety", 0));
-                float op = opacity * (float)s.OptNumber(le, "opacity", 1);
+                // Tiled writes x and y as 0 and places layers by their offsets; held to the same bound all the same.
+                Coordinate(s, (float)s.OptNumber(le, "x", 0) * map.TileWidth, "the layer's x");
+                Coordinate(s, (float)s.OptNumber(le, "y", 0) * map.TileHeight, "the layer's y");
+                double ownOpacity = s.OptNumber(le, "opacity", 1);
+                if (!(ownOpacity >= 0 && ownOpacity <= 1))
+                    throw s.Fail($"field 'opacity' is {ContentException.OneLine(ownOpacity.ToString("R", System.Globalization.CultureInfo.InvariantCulture))}, outside 0 to 1");
+                float op = opacity * (float)ownOpacity;
                 bool vis = visible && s.OptBool(le, "visible", true);
                 var par = parallax * new Vector2((float)s.OptNumber(le, "parallaxx", 1), (float)s.OptNumber(le, "parallaxy", 1));
                 Coordinate(s, off.X, "the layer's x offset");
@@ -145,12 +151,22 @@ public static partial class TiledLoader
             {
                 RepeatX = s.OptBool(le, "repeatx", false),
                 RepeatY = s.OptBool(le, "repeaty", false),
-                ImageWidth = s.OptInt(le, "imagewidth", 0),
-                ImageHeight = s.OptInt(le, "imageheight", 0),
+                ImageWidth = LayerImageSide(s, le, "imagewidth"),
+                ImageHeight = LayerImageSide(s, le, "imageheight"),
             };
+            // An image layer without its image draws nothing where the designer meant a picture.
             string image = s.OptString(le, "image", "");
-            if (image.Length > 0) layer.Image = Resolve(s, dir, image, "image");
+            if (image.Length == 0) throw s.Fail("an image layer needs an image (field 'image' is empty or missing)");
+            layer.Image = Resolve(s, dir, image, "image");
             return layer;
+        }
+
+        static int LayerImageSide(JsonScope s, JsonElement le, string key)
+        {
+            int v = s.OptInt(le, key, 0);
+            if (v < 0 || v > Rendering.TextureHeader.MaxImageSide)
+                throw s.Fail($"field '{key}' is {v}, outside 0 to {Rendering.TextureHeader.MaxImageSide} px (MaxImageSide)");
+            return v;
         }
     }
 }
