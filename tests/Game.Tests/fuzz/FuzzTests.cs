@@ -27,36 +27,30 @@ public class FuzzTests
         [FuzzKinds.NewSheet] = new[] { 1, 2, 3, 4 },
         [FuzzKinds.NewTemplate] = new[] { 1, 2, 3, 4 },
         [FuzzKinds.Placed] = new[] { 1, 2, 3, 4 },
-        [FuzzKinds.Weapon] = new[] { 2, 3, 4, 9, 10, 11, 13, 20 },
-        [FuzzKinds.Role] = new[] { 10, 18, 21 },
-        [FuzzKinds.Overflow] = new[] { 6, 7, 8, 10, 11, 13, 14, 19 },
+        [FuzzKinds.Weapon] = new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 },
+        [FuzzKinds.Role] = new[] { 1, 2, 3, 4, 5, 6 },
+        [FuzzKinds.Overflow] = new[] { 1, 2, 3, 4, 5, 6, 7, 8 },
         [FuzzKinds.Pointer] = new[] { 1, 2, 3, 4, 5, 6, 7, 8 },
         [FuzzKinds.Output] = new[] { 28, 36, 93, 102 },
         // One signal each: two in quick succession race the shutdown and wait in AwaitingMends.
         [FuzzKinds.Signal] = new[] { 2, 6, 8, 12, 14, 18, 19 },
+        [FuzzKinds.FontWarning] = new[] { 1, 2, 3, 4, 5, 6 },
     };
 
     // Cases that hold the game to a promise it does not keep yet (issue 17), with what they showed when written; each
     // joins CiSeeds once its mend is in. TAVRO_FUZZ_AWAITING=1 runs just these.
     public static readonly (string Kind, int Seed)[] AwaitingMends =
     {
-        // Weapon fields out of any sane range, of the wrong type, duplicated, or the record empty, are accepted.
-        ("weapon", 1), ("weapon", 5), ("weapon", 6), ("weapon", 7), ("weapon", 12), ("weapon", 14), ("weapon", 15), ("weapon", 16),
-        ("weapon", 21), ("weapon", 26), ("weapon", 32),
-        // A template of the wrong kind for its field's role is accepted.
-        ("role", 1), ("role", 2), ("role", 4), ("role", 7), ("role", 12), ("role", 13), ("role", 16), ("role", 22), ("role", 26), ("role", 29),
-        // Scores and counts whose sums wrap are accepted; a hero of 2^30 or 2^31-1 hit points runs out of memory in the HUD.
-        ("overflow", 1), ("overflow", 2), ("overflow", 3), ("overflow", 4), ("overflow", 9), ("overflow", 25),
         // /dev/stdout, /dev/stderr and /proc/self/fd/1 on a pipe fail; the program's own files, trailing slashes and hard links are written.
         ("output", 1), ("output", 2), ("output", 3), ("output", 4), ("output", 7), ("output", 8), ("output", 9), ("output", 10),
         ("output", 23), ("output", 27), ("output", 35), ("output", 69), ("output", 73),
         // Two signals: exit 130 or 143, or a .part left (it races, so a case fails in some runs only).
         ("signal", 1), ("signal", 4), ("signal", 10), ("signal", 15), ("signal", 17), ("signal", 25), ("signal", 26), ("signal", 30), ("signal", 33),
-        // Found by a long run: a hero of 100,000 hit points ends with 100,411 objects (the HUD makes one per point);
-        // a crate whose box is [3.4e38, -2147483648] loads and the hero's position becomes NaN.
-        ("overflow", 213), ("newtemplate", 205),
-        // A font that cannot be read falls back with no warning.
-        ("fontwarn", 1), ("fontwarn", 2), ("fontwarn", 3), ("fontwarn", 4),
+        // A collider side of 1e30 or 3.4e38 (crate, barrel, drone) loads, and the hero's position becomes NaN.
+        ("newtemplate", 279), ("newtemplate", 456), ("newtemplate", 528), ("newtemplate", 610), ("newtemplate", 697), ("newtemplate", 907),
+        ("newtemplate", 996),
+        // A hero of 9,999 hit points (the range allows 10,000) ends with about 10,400 objects: the HUD makes a segment per point.
+        ("overflow", 90), ("overflow", 152), ("overflow", 170),
     };
 
     // Cases (kind, seed) long runs found failing, with what failed then; they run in CI so none comes back.
@@ -77,6 +71,8 @@ public class FuzzTests
         ("cmdline", 95), // outputs (option parsing): long-line
         ("cmdline", 116), // outputs: overwrote-input
         ("cmdline", 11042), // outputs: a report written where it was asked, over a file the run does not read
+        ("newtemplate", 205), // content: bad-report (a crate's box 3.4e38 wide made the hero's position NaN; refused now for its effect)
+        ("overflow", 213), // content: bad-report (a hero of 100,000 hit points: 100,411 objects)
         ("image", 12), // content: stack-trace
         ("image", 33), // content: stack-trace
         ("image", 42), // content: stack-trace

@@ -57,28 +57,29 @@ public sealed partial class Mutator
     }
 
     // A weapon field, values it may hold, and values no weapon can be (each a mistake the loader must refuse).
-    // Each weapon field, values the shipped weapons hold (any weapon may), and values no weapon can be.
+    // Each weapon field, values a weapon may hold (the shipped weapons' and the edges of the README's ranges), and
+    // values outside those ranges or of the wrong type.
     private static readonly (string Field, string[] Fine, string[] Mistakes)[] WeaponFields =
     {
-        ("damage", new[] { "1", "7" }, new[] { "-1", "2147483647", "1e9" }),
-        ("fireRate", new[] { "0.9", "1.5", "7", "13" }, new[] { "0", "-1", "1e-45", "1e9", "\"7\"" }),
-        ("pellets", new[] { "1", "7" }, new[] { "0", "-1", "1000000", "2.5" }),
-        ("spread", new[] { "0.5", "2.5", "11" }, new[] { "-1", "1e9", "\"2\"" }),
-        ("explosionRadius", new[] { "0", "2" }, new[] { "-1", "1e9", "1e30" }),
-        ("magazineSize", new[] { "2", "6", "60" }, new[] { "-1", "0", "2147483647", "1.5" }),
-        ("reloadTime", new[] { "1.1", "2.4" }, new[] { "-1", "1e9" }),
-        ("startReserve", new[] { "0", "6", "120" }, new[] { "-1", "2147483647" }),
-        ("bulletSpeed", new[] { "13", "20", "27" }, new[] { "0", "-1", "1e9" }),
-        ("range", new[] { "8", "22" }, new[] { "0", "-1", "1e9" }),
-        ("projectileScale", new[] { "1" }, new[] { "0", "-1", "1e9" }),
-        ("shake", new[] { "0.03", "0.12" }, new[] { "-1", "1e9" }),
+        ("damage", new[] { "1", "7", "1000" }, new[] { "0", "-1", "1001", "2147483647", "1e9" }),
+        ("fireRate", new[] { "0.1", "0.9", "7", "13", "60" }, new[] { "0", "-1", "1e-45", "0.09", "61", "1e9", "\"7\"" }),
+        ("pellets", new[] { "1", "7", "64" }, new[] { "0", "-1", "65", "1000000", "2.5" }),
+        ("spread", new[] { "0", "2.5", "11", "180" }, new[] { "-1", "180.5", "1e9", "\"2\"" }),
+        ("explosionRadius", new[] { "0", "2", "10" }, new[] { "-1", "10.5", "1e9", "1e30" }),
+        ("magazineSize", new[] { "1", "6", "60", "9999" }, new[] { "-1", "0", "10000", "2147483647", "1.5" }),
+        ("reloadTime", new[] { "0", "1.1", "2.4", "30" }, new[] { "-1", "30.5", "1e9" }),
+        ("startReserve", new[] { "0", "6", "120", "9999" }, new[] { "-1", "10000", "2147483647" }),
+        ("bulletSpeed", new[] { "1", "13", "27", "100" }, new[] { "0", "-1", "0.5", "101", "1e9" }),
+        ("range", new[] { "0", "8", "22", "100" }, new[] { "-1", "101", "1e9" }),
+        ("projectileScale", new[] { "0.1", "1", "10" }, new[] { "0", "-1", "0.05", "11", "1e9" }),
+        ("shake", new[] { "0", "0.12", "1" }, new[] { "-1", "1.5", "1e9" }),
         ("automatic", new[] { "true", "false" }, new[] { "\"true\"", "1", "null" }),
         ("infiniteReserve", new[] { "true", "false" }, new[] { "\"yes\"", "0" }),
     };
 
     /// <summary>
-    /// A weapon record with fields set to values it may hold, or (<paramref name="mistake"/> set) one certain mistake:
-    /// a value outside any sane range, a wrong type, a duplicated key, or no fields at all.
+    /// A weapon record with fields set to values it may hold, or (<paramref name="mistake"/> set) one mistake: a value
+    /// outside the field's range, a wrong type, a duplicated or missing key, or no fields at all.
     /// </summary>
     public byte[] Weapon(byte[] original, out bool mistake)
     {
@@ -91,6 +92,14 @@ public sealed partial class Mutator
             var key = Pick(root.Select(kv => kv.Key).ToList());
             writer.DuplicateSame.Add(root[key]!);
             Log.Add($"duplicate {key}");
+            return Encoding.UTF8.GetBytes(writer.Write(root));
+        }
+        if (mistake && Chance(12))
+        {
+            // Every field but the icon is required.
+            var key = Pick(root.Select(kv => kv.Key).Where(k => k != "icon").ToList());
+            root.Remove(key);
+            Log.Add($"delete {key}");
             return Encoding.UTF8.GetBytes(writer.Write(root));
         }
         int edits = mistake ? 1 : 1 + rng.Next(3);
