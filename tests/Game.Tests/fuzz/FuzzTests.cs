@@ -51,6 +51,8 @@ public class FuzzTests
         ("newtemplate", 996),
         // A hero of 9,999 hit points (the range allows 10,000) ends with about 10,400 objects: the HUD makes a segment per point.
         ("overflow", 90), ("overflow", 152), ("overflow", 170),
+        // An effect cut short, named through hero, rifle, bullet and impact: a refusal of 422 characters.
+        ("template", 410),
     };
 
     // Cases (kind, seed) long runs found failing, with what failed then; they run in CI so none comes back.
