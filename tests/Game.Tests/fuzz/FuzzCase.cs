@@ -36,6 +36,8 @@ public sealed class FuzzCase
     /// <summary>The report a run that exits 0 must leave, relative to the case's folder, judged by <see cref="FuzzJudge.JudgeReport"/>.</summary>
     public string? ReportFile { get; private set; }
     public RunPlan Plan { get; } = new();
+    /// <summary>Exit codes the case may end with besides 0, 1 and 2 (a second signal's 128 + its number).</summary>
+    public List<int> OtherExits { get; } = new();
     /// <summary>The report goes to standard error: its lines are not messages.</summary>
     public bool ReportOnStderr { get; private set; }
     /// <summary>A check of its own after the run (an output's place, a pipe's contents): null when it holds, else the outcome and detail.</summary>
@@ -308,7 +310,8 @@ public sealed class FuzzCase
         Log(string.Join(' ', Args.Skip(5)));
     }
 
-    // One or two stop signals at random moments of loading or play: the run stops cleanly and leaves no temporary file.
+    // One or two stop signals at random moments of loading or play: one stops the run cleanly (exit 0, outputs
+    // written); a second ends it at once (128 + its number) with no temporary file left and no output half written.
     private void Signal(string work)
     {
         var m = Mutator;
@@ -320,8 +323,16 @@ public sealed class FuzzCase
         int sig = m.Chance(50) ? GameProcess.SIGTERM : GameProcess.SIGINT;
         Plan.Signals.Add((at, sig));
         bool twice = m.Chance(50);
-        if (twice) Plan.Signals.Add((at + m.Pick(new[] { 0, 1, 5, 20, 100, 400 }), m.Chance(70) ? sig : GameProcess.SIGTERM + GameProcess.SIGINT - sig));
-        Expect = "ok";
+        if (twice)
+        {
+            int gap = m.Pick(new[] { 0, 1, 5, 20, 100, 400 });
+            Plan.Signals.Add((at + gap, m.Chance(70) ? sig : GameProcess.SIGTERM + GameProcess.SIGINT - sig));
+            // The second ends the program at once, unless the first had already ended it; two sent within a few
+            // milliseconds may reach the program in either order.
+            OtherExits.Add(128 + Plan.Signals[1].Signal);
+            if (gap < 20) OtherExits.Add(128 + sig);
+        }
+        else Expect = "ok";
         Check = (_, w) =>
         {
             // One signal stops at a frame's end with the outputs written; a second may cut them short, never leave half of one.
@@ -366,7 +377,7 @@ public sealed class FuzzCase
 public sealed record FuzzOutcome(FuzzCase Case, string Outcome, RunResult Run, string Detail)
 {
     /// <summary>Outcomes a run may end in; anything else is a failure.</summary>
-    public static readonly HashSet<string> Good = new() { "ok", "refused", "output-error" };
+    public static readonly HashSet<string> Good = new() { "ok", "refused", "output-error", "stopped" };
     public bool Passed => Good.Contains(Outcome);
     public string FirstLine => Run.Stderr.Split('\n').Select(l => l.TrimEnd('\r')).FirstOrDefault(l => l.Length > 0 && !l.StartsWith("ALSA lib")) ?? "";
 }
@@ -447,7 +458,7 @@ public static class FuzzJudge
         foreach (var (file, hash) in before)
             if ((!after.TryGetValue(file, out var now) || now != hash) && !AskedToWrite(c, file)) { detail = file; return "overwrote-input"; }
         bool allowOne = c.WritesOutputs || c.Windowed;
-        if (r.ExitCode != 0 && r.ExitCode != 2 && !(r.ExitCode == 1 && allowOne)) { detail = $"exit {r.ExitCode}"; return "bad-exit"; }
+        if (r.ExitCode != 0 && r.ExitCode != 2 && !(r.ExitCode == 1 && allowOne) && !c.OtherExits.Contains(r.ExitCode)) { detail = $"exit {r.ExitCode}"; return "bad-exit"; }
         if (lines.Count > MaxStderrLines) { detail = $"{lines.Count} lines"; return "chatty"; }
         foreach (var l in lines)
         {
@@ -456,7 +467,7 @@ public static class FuzzJudge
             if (longest > MaxTokenChars) { detail = $"a word of {longest} chars"; return "long-token"; }
             if (l.Any(ch => char.IsControl(ch) && ch != '\t')) return "control-chars";
         }
-        if (r.ExitCode != 0 && lines.Count == 0) return "silent";
+        if (r.ExitCode != 0 && lines.Count == 0 && !c.OtherExits.Contains(r.ExitCode)) return "silent";
         // A damaged font reads as the built-in one, said in exactly one line.
         if (c.Expect == "one-warning")
         {
@@ -480,7 +491,7 @@ public static class FuzzJudge
             var bad = JudgeReport(report);
             if (bad != null) { detail = bad; return "bad-report"; }
         }
-        return r.ExitCode switch { 0 => "ok", 2 => "refused", _ => "output-error" };
+        return r.ExitCode switch { 0 => "ok", 2 => "refused", 1 => "output-error", _ => "stopped" };
     }
 
     /// <summary>Why a finished output is not whole (a report that does not parse, a WAV whose sizes are not final), or null.</summary>

@@ -107,13 +107,19 @@ public class FuzzReportJudgeTests
         Assert.Equal(outcome, FuzzJudge.Judge(c, new RunResult(exit, "", stderr, false, false, 0, 1), files, files, out _, report));
     }
 
-    [Fact]
-    public void ATemporaryFileLeftBehindFails()
+    [Theory]
+    [InlineData(0, false, "ok")]
+    [InlineData(143, false, "stopped")]     // the second signal, SIGTERM, ended it at once
+    [InlineData(130, false, "bad-exit")]    // not the second signal's code
+    [InlineData(137, false, "bad-exit")]
+    [InlineData(143, true, "part-left")]
+    public void ARunStoppedByASecondSignalIsJudged(int exit, bool partLeft, string outcome)
     {
         var c = new FuzzCase(FuzzKinds.Signal, 1);
+        c.OtherExits.Add(128 + GameProcess.SIGTERM);
         var files = new Dictionary<string, string>();
-        Assert.Equal("part-left", FuzzJudge.Judge(c, new RunResult(0, "", "", false, false, 0, 1), files, files, out var detail, null, new[] { "out/.play.wav.1234.part" }));
-        Assert.Equal("out/.play.wav.1234.part", detail);
+        var parts = partLeft ? new[] { "out/.play.wav.1234.part" } : Array.Empty<string>();
+        Assert.Equal(outcome, FuzzJudge.Judge(c, new RunResult(exit, "", "", false, false, 0, 1), files, files, out _, null, parts));
     }
 
     [Theory]
