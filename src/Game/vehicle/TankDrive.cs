@@ -6,7 +6,7 @@ namespace Tavro.Game;
 
 /// <summary>
 /// Moves the tank's body in the physics step: heavy steering (slow to speed up and to stop, a higher top speed than the
-/// hero's run), a short hop and climbing steps up to <see cref="stepHeight"/>.
+/// hero's run), a short hop, climbing steps up to <see cref="stepHeight"/> and crushing loose props it drives into.
 /// Its driver's steering comes from the tank; it knows nothing about devices.
 /// </summary>
 public sealed class TankDrive : Component
@@ -31,6 +31,8 @@ public sealed class TankDrive : Component
     [ValueRange(0, 10)] public float halfLength = 1.15f;
     public Vector2 groundCheckSize = new(1.8f, 0.12f);
     public LayerMask groundLayer;
+    [ValueRange(0, Limits.MaxDamage)] public int crushDamage = 10;
+    [ValueRange(0, Limits.MaxSpeed)] public float crushSpeed = 2f;
 
     public bool IsGrounded { get; private set; }
     public int Facing { get; private set; } = 1;
@@ -47,6 +49,7 @@ public sealed class TankDrive : Component
     private float moveInput;
     private bool hopRequested;
     private bool climbing;
+    private Health? crushing;
     private float climbTop;
     private int climbDirection;
     private const float ClimbClearance = 0.08f;
@@ -173,5 +176,26 @@ public sealed class TankDrive : Component
         }
         Array.Clear(groundHits, 0, n < groundHits.Length ? n : groundHits.Length);
         IsGrounded = grounded;
+    }
+
+    // Loose props in its way break under it.
+    protected override void OnCollisionEnter(Collision collision) => Crush(collision);
+    protected override void OnCollisionStay(Collision collision) => Crush(collision);
+
+    private void Crush(Collision collision)
+    {
+        if (collision == null || MathF.Abs(Velocity.X) < crushSpeed) return;
+        var h = Health.Of(collision.TheirCollider);
+        if (h == null || h.IsDead || h.Team != Team.Neutral || h.GetComponent<Breakable>() == null) return;
+        crushing = h;
+    }
+
+    // Broken in the frame's update, not among the contact callbacks, where switching a body off would cut the
+    // delivery of the others short.
+    protected override void OnUpdate()
+    {
+        var h = crushing;
+        crushing = null;
+        if (h != null && h.IsAlive && !h.IsDead) h.TakeDamage(crushDamage, new Vector2(Facing, 0.3f));
     }
 }
