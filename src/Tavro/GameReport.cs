@@ -75,15 +75,11 @@ public sealed class GameReport
         if (combat != null) w.WriteNumber("grenades", combat.Grenades);
     }
 
-    /// <summary>The tank the hero drives, else the level's first; null in a level without one.</summary>
+    /// <summary>The tank the hero drives, else the level's first; left out in a level without one.</summary>
     private static void WriteVehicle(Utf8JsonWriter w)
     {
         var tank = Tank.Reported;
-        if (tank == null || !tank.IsAlive)
-        {
-            w.WriteNull("vehicle");
-            return;
-        }
+        if (tank == null || !tank.IsAlive) return;
         w.WriteStartObject("vehicle");
         w.WriteString("name", tank.displayName);
         w.WriteNumber("health", tank.Health?.Current ?? 0);
