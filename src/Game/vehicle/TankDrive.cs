@@ -33,6 +33,9 @@ public sealed class TankDrive : Component
     public LayerMask groundLayer;
     [ValueRange(0, Limits.MaxDamage)] public int crushDamage = 10;
     [ValueRange(0, Limits.MaxSpeed)] public float crushSpeed = 2f;
+    /// <summary>What the props it crushes break into, made ahead: it breaks a row of them within a second.</summary>
+    [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? crushFx;
+    public const int CrushFxAhead = 3;
 
     public bool IsGrounded { get; private set; }
     public int Facing { get; private set; } = 1;
@@ -63,6 +66,7 @@ public sealed class TankDrive : Component
             rb.GravityScale = gravityScale;
         }
         groundFilter = new QueryFilter(groundLayer, includeTriggers: false);
+        Pool.Prewarm(crushFx, CrushFxAhead);
     }
 
     /// <summary>This frame's steering, -1..1; the hop is kept until a physics step takes it.</summary>

@@ -15,6 +15,7 @@ public sealed class TankGuns : Component
     public const float FireHold = 0.25f;
     private const double ClockSlack = 1e-5;
     private const float MovingInput = 0.01f;
+    private static readonly Color WreckShade = new(0.32f, 0.29f, 0.27f, 1f);
 
     [Required] public WeaponData? cannon;
     /// <summary>The barrel's hinge from the tank's feet (facing right), and its length to the muzzle.</summary>
@@ -94,6 +95,8 @@ public sealed class TankGuns : Component
             if (input.FireHeld) FireGun();
         }
         else Target = null;
+        // A wreck's barrel hangs.
+        if (tank != null && tank.Wrecked) Elevation = minElevation;
         PlaceBarrel();
     }
 
@@ -237,6 +240,10 @@ public sealed class TankGuns : Component
         var back = BarrelDirection * -recoil;
         barrel.LocalPosition = new Vector2(hinge.X * f + back.X, hinge.Y + back.Y);
         barrel.LocalRotation = Elevation * f;
-        if (barrelRenderer != null) barrelRenderer.FlipX = f < 0;
+        if (barrelRenderer != null)
+        {
+            barrelRenderer.FlipX = f < 0;
+            barrelRenderer.Color = tank != null && tank.Wrecked ? WreckShade : Color.White;
+        }
     }
 }

@@ -149,7 +149,7 @@ public sealed class TankTests : IDisposable
         Assert.Equal(afterBullets - 9, h.Current);
         Assert.Equal(heroHealth.Max, heroHealth.Current);
 
-        // A thug's blade and a hazard find the tank, not him.
+        // A hazard finds the tank, not him.
         var spikes = Place("Spikes", tank.Position);
         world.StepSeconds(0.3f);
         Assert.True(h.Current < afterBullets - 9);
@@ -315,6 +315,55 @@ public sealed class TankTests : IDisposable
         Assert.True(MathF.Abs(deck.Position.X - deck.Start.X) > 1f);
         Assert.Equal(offset, t.Position.X - deck.Position.X, 1);
         Assert.Equal(deck.Position.Y, t.Position.Y, 1);
+    }
+
+    [Fact]
+    public void A_soldier_sees_and_shoots_the_tank_and_not_the_hero_inside()
+    {
+        Enter();
+        var soldier = Place("Soldier", tank.Position + new Vector2(6f, 0f)).GetComponent<SoldierAI>()!;
+        int full = tank.Health!.Current;
+        world.StepSeconds(6f);
+        Assert.True(tank.Health.Current < full, "the tank was never hit");
+        Assert.Equal(hero.Health!.Max, hero.Health.Current);
+        Assert.Equal(faultsBefore, Faults.Count);
+    }
+
+    // ---- camera and sound ----
+
+    [Fact]
+    public void The_camera_draws_back_while_driving_and_comes_back_after()
+    {
+        var cam = Place("MainCamera", Vector2.Zero).GetComponent<CameraController>()!;
+        cam.useBounds = false;
+        world.StepSeconds(1f);
+        float size = cam.Camera!.OrthographicSize;
+        Enter();
+        world.StepSeconds(3f);
+        Assert.True(cam.Camera.OrthographicSize > size + cam.vehicleZoomOut * 0.8f, $"{cam.Camera.OrthographicSize} from {size}");
+        Press(Key.E);
+        world.StepSeconds(4f);
+        Assert.InRange(cam.Camera.OrthographicSize, size - 0.05f, size + 0.1f);
+    }
+
+    [Fact]
+    public void The_engine_hums_only_while_driven_and_rises_with_speed()
+    {
+        Place("AudioManager", Vector2.Zero);
+        world.Step();
+        var engine = tank.GetComponent<TankEngineSound>()!;
+        world.Steps(5);
+        Assert.False(engine.Humming);
+        Enter();
+        world.Steps(5);
+        Assert.True(engine.Humming);
+        float idle = engine.Level;
+        world.Keys.Held.Add(Key.D);
+        world.StepSeconds(1.5f);
+        world.Keys.Held.Remove(Key.D);
+        Assert.True(engine.Level > idle + 0.5f, $"level {engine.Level}");
+        Press(Key.E);
+        Assert.False(engine.Humming);
     }
 
     // ---- the guns ----
