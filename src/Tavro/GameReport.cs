@@ -78,6 +78,7 @@ public sealed class GameReport
     private void Write(Utf8JsonWriter w)
     {
         if (AudioManager.LastSynthMilliseconds > 0) w.WriteNumber("sfxSynthMs", Math.Round(AudioManager.LastSynthMilliseconds, 1));
+        if (Engine.Assets.MusicLoadMilliseconds > 0) w.WriteNumber("musicLoadMs", Math.Round(Engine.Assets.MusicLoadMilliseconds, 1));
         var gm = GameManager.Instance;
         if (gm != null)
         {

@@ -113,6 +113,8 @@ public static class TemplateValues
         if (t == typeof(LayerMask)) return Mask(v, ctx);
         if (t == typeof(ObjectTemplate)) return Wrap(ctx, () => ObjectTemplate.Get(Text(v, ctx, "a template name")));
         if (t == typeof(AudioClip)) return Wrap(ctx, () => Assets.LoadClip(Text(v, ctx, "a clip path")));
+        if (t == typeof(MusicScore)) return Wrap(ctx, () => Assets.LoadScore(Text(v, ctx, "a score path")));
+        if (t == typeof(InstrumentSet)) return Wrap(ctx, () => Assets.LoadInstruments(Text(v, ctx, "an instruments path")));
         if (t == typeof(Sprite)) return Wrap(ctx, () => Assets.LoadSprite(Text(v, ctx, "a sprite \"sheet.json#frame\"")));
         if (t == typeof(SpriteSheet)) return Wrap(ctx, () => Assets.LoadSheet(Text(v, ctx, "a sheet path")));
         if (t == typeof(SceneObject)) return ObjectAt(v, ctx);

@@ -1,5 +1,7 @@
 using Tavro.Engine;
+using System.Numerics;
 using Tavro.Engine.Audio;
+using Tavro.Engine.Rendering;
 
 namespace Tavro.Game;
 
@@ -81,13 +83,32 @@ public class AudioManager : Component
         return a;
     }
 
+    /// <summary>How far to the side an effect at the screen's edge is panned (1 would be one speaker only).</summary>
+    public const float PanAtEdge = 0.7f;
+
     /// <summary>Plays an effect in 2D; does nothing without a player in the scene.</summary>
     public static void Play(Sfx sfx, float volume = 1f, float pitchVariation = 0.06f)
     {
-        instance?.PlayInternal(sfx, volume, pitchVariation);
+        instance?.PlayInternal(sfx, volume, pitchVariation, 0f);
     }
 
-    internal void PlayInternal(Sfx sfx, float volume, float pitchVariation)
+    /// <summary>Plays an effect panned towards its place on the screen (no distance attenuation: still 2D).</summary>
+    public static void PlayAt(Sfx sfx, Vector2 at, float volume = 1f, float pitchVariation = 0.06f)
+    {
+        instance?.PlayInternal(sfx, volume, pitchVariation, PanOf(at));
+    }
+
+    /// <summary>-PanAtEdge at the left edge of the main camera's view, +PanAtEdge at the right, 0 without a camera.</summary>
+    public static float PanOf(Vector2 at)
+    {
+        var cam = Camera.Main;
+        if (cam == null || !(cam.HalfWidth > 0f)) return 0f;
+        float x = (at.X - cam.Owner.Position.X) / cam.HalfWidth;
+        if (!float.IsFinite(x)) return 0f;
+        return Math.Clamp(x, -1f, 1f) * PanAtEdge;
+    }
+
+    internal void PlayInternal(Sfx sfx, float volume, float pitchVariation, float pan)
     {
         if (sources == null || sources.Length == 0) return;
         if (!clips.TryGetValue(sfx, out var clip) || clip == null) return;
@@ -103,6 +124,7 @@ public class AudioManager : Component
         if (!source.IsAlive) source = sources[nextSource] = AudioMixer.Main.CreateSource();
         nextSource = (nextSource + 1) % sources.Length;
         source.Pitch = 1f + GameRandom.Range(-pitchVariation, pitchVariation);
+        source.Pan = pan;
         source.PlayOneShot(clip, masterVolume * volume);
     }
 }
