@@ -27,6 +27,8 @@ public class AudioManager : Component
 
     public float masterVolume = 0.7f;
     public int voices = 12;
+    /// <summary>How far to the side an effect at the screen's edge is panned (1: one speaker only; 0: all in the middle).</summary>
+    [ValueRange(0, 1)] public float panAtEdge = 0.7f;
     public List<Override> overrides = new();
 
     private static AudioManager? instance;
@@ -83,8 +85,6 @@ public class AudioManager : Component
         return a;
     }
 
-    /// <summary>How far to the side an effect at the screen's edge is panned (1 would be one speaker only).</summary>
-    public const float PanAtEdge = 0.7f;
 
     /// <summary>Plays an effect in 2D; does nothing without a player in the scene.</summary>
     public static void Play(Sfx sfx, float volume = 1f, float pitchVariation = 0.06f)
@@ -95,17 +95,17 @@ public class AudioManager : Component
     /// <summary>Plays an effect panned towards its place on the screen (no distance attenuation: still 2D).</summary>
     public static void PlayAt(Sfx sfx, Vector2 at, float volume = 1f, float pitchVariation = 0.06f)
     {
-        instance?.PlayInternal(sfx, volume, pitchVariation, PanOf(at));
+        if (instance != null) instance.PlayInternal(sfx, volume, pitchVariation, instance.PanOf(at));
     }
 
-    /// <summary>-PanAtEdge at the left edge of the main camera's view, +PanAtEdge at the right, 0 without a camera.</summary>
-    public static float PanOf(Vector2 at)
+    /// <summary>-panAtEdge at the left edge of the main camera's view, +panAtEdge at the right, 0 without a camera.</summary>
+    public float PanOf(Vector2 at)
     {
         var cam = Camera.Main;
         if (cam == null || !(cam.HalfWidth > 0f)) return 0f;
         float x = (at.X - cam.Owner.Position.X) / cam.HalfWidth;
         if (!float.IsFinite(x)) return 0f;
-        return Math.Clamp(x, -1f, 1f) * PanAtEdge;
+        return Math.Clamp(x, -1f, 1f) * panAtEdge;
     }
 
     internal void PlayInternal(Sfx sfx, float volume, float pitchVariation, float pan)
