@@ -6,7 +6,7 @@ using Tavro.MusicGen;
 // score on the game's own instruments to a WAV for listening.
 // Usage: dotnet run --project tools/MusicGen [-- --out DIR]
 //        dotnet run --project tools/MusicGen -- render SCORE.mid OUT.wav [--fight] [--loops N]
-string root = FindRepoRoot();
+string root = Tavro.Tools.Common.Repo.Root();
 if (args.Length > 0 && args[0] == "render") return Render(args[1..]);
 
 string outDir = Path.Combine(root, "assets", "music");
@@ -54,14 +54,4 @@ int Render(string[] a)
         Console.Error.WriteLine(e.Message);
         return 2;
     }
-}
-
-static string FindRepoRoot()
-{
-    foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-    {
-        for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-    }
-    throw new DirectoryNotFoundException("Tavro.sln not found above the working folder");
 }

@@ -220,7 +220,7 @@ public class TiledLoaderTests
         Assert.Equal(7, p.GetInt("missing", 7));
 
         var e = Assert.Throws<ContentException>(() => p.GetInt("speed"));
-        Assert.Equal("levels/test.tmj: layer 'Far': property 'speed': is declared as float, expected int", e.Message);
+        Assert.Equal("levels/test.tmj: layer \"Far\": property \"speed\": is declared as float, expected int", e.Message);
 
         // Unset bounds fall back to the map's edges.
         Assert.True(map.HasCameraBounds);
