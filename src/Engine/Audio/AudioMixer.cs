@@ -91,7 +91,7 @@ public sealed class AudioMixer
         s.mixer = null;
     }
 
-    /// <summary>Stops and forgets every source (a scene reload).</summary>
+    /// <summary>Stops and forgets every source and silences the music at once, echo and limiter included (a fresh start).</summary>
     public void Reset()
     {
         for (int i = 0; i < sources.Count; i++)
@@ -105,7 +105,8 @@ public sealed class AudioMixer
         sources.Clear();
         Array.Clear(voices, 0, voiceCount);
         voiceCount = 0;
-        Music.Stop();
+        Music.Reset();
+        limiterGain = 1f;
     }
 
     /// <summary>

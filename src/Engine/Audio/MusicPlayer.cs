@@ -111,6 +111,19 @@ public sealed class MusicPlayer
         ReleaseAll();
     }
 
+    /// <summary>Silence at once: no piece, no voices, no echo, nothing muffled, ducked or asked for.</summary>
+    public void Reset()
+    {
+        playing = false;
+        score = null;
+        Array.Clear(voices);
+        Array.Clear(echoL);
+        Array.Clear(echoR);
+        fightGain = fightTarget = muffle = lowL = lowR = 0f;
+        duck = 1f;
+        Fight = Muffled = false;
+    }
+
     private void ReleaseAll()
     {
         float k = DecayFor(StopReleaseSeconds);
