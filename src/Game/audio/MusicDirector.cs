@@ -34,6 +34,7 @@ public class MusicDirector : Component
     protected override void OnStart()
     {
         manager = GameManager.Instance;
+        if (manager != null && !manager.IsAlive) manager = null;
         if (manager == null)
         {
             Play(titleTheme, looping: true);
