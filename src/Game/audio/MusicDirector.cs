@@ -34,7 +34,8 @@ public class MusicDirector : Component
     protected override void OnStart()
     {
         manager = GameManager.Instance;
-        if (manager != null && !manager.IsAlive) manager = null;
+        // The title is a level's scenery whose manager is switched off and on its way out before anything starts.
+        if (manager != null && !(manager.IsAlive && manager.IsActiveAndEnabled)) manager = null;
         if (manager == null)
         {
             Play(titleTheme, looping: true);

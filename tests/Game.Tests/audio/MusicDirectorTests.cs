@@ -10,7 +10,7 @@ namespace Tavro.Game.Tests.Audio;
 public class MusicDirectorTests : IDisposable
 {
     private static readonly InstrumentSet Set;
-    private static readonly MusicScore Theme, Fanfare, Sting;
+    private static readonly MusicScore Theme, Fanfare, Sting, Title;
 
     static MusicDirectorTests()
     {
@@ -19,6 +19,7 @@ public class MusicDirectorTests : IDisposable
         Theme = Assets.LoadScore("music/level1.mid");
         Fanfare = Assets.LoadScore("music/fanfare.mid");
         Sting = Assets.LoadScore("music/gameover.mid");
+        Title = Assets.LoadScore("music/title.mid");
     }
 
     private readonly EnemyWorld world = new();
@@ -31,10 +32,9 @@ public class MusicDirectorTests : IDisposable
         world.Hero(Vector2.Zero);
         director = new MusicDirector
         {
-            instruments = Set, theme = Theme, fanfare = Fanfare, gameOver = Sting, engageRange = 10f, calmDelay = 2f,
+            instruments = Set, theme = Theme, fanfare = Fanfare, gameOver = Sting, titleTheme = Title, engageRange = 10f, calmDelay = 2f,
         };
         world.W.Create("music").AddComponent(director);
-        world.Step();
     }
 
     public void Dispose()
@@ -46,6 +46,7 @@ public class MusicDirectorTests : IDisposable
     [Fact]
     public void The_fight_follows_an_alerted_enemy_near_the_hero_and_lingers_after_it()
     {
+        world.Step();
         Assert.Same(Theme, Music.Score);
         var near = world.Enemy(new Vector2(6f, 0f), hp: 2);
         var far = world.Enemy(new Vector2(25f, 0f), hp: 2);
@@ -73,6 +74,7 @@ public class MusicDirectorTests : IDisposable
     [Fact]
     public void Pause_muffles_and_resumes_the_same_piece_and_the_end_plays_the_fanfare_once()
     {
+        world.Step();
         var manager = world.Manager;
         manager.TogglePause();
         Assert.True(Music.Muffled);
@@ -86,5 +88,16 @@ public class MusicDirectorTests : IDisposable
         var buffer = new float[2 * 4410];
         for (int i = 0; i < 10 * 10; i++) AudioMixer.Main.Mix(buffer, 4410);
         Assert.False(Music.IsPlaying);             // ten seconds later it has played out and stopped
+    }
+
+    [Fact]
+    public void A_scene_whose_manager_is_switched_off_before_it_starts_plays_the_title_theme()
+    {
+        // As the title makes its backdrop of a level: the run's manager goes before anything starts.
+        world.Manager.Owner.SetActive(false);
+        Scenes.Destroy(world.Manager.Owner);
+        world.Steps(2);
+        Assert.Same(Title, Music.Score);
+        Assert.True(Music.IsPlaying);
     }
 }
