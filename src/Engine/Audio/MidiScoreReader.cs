@@ -32,8 +32,7 @@ public static class MidiScoreReader
             using var stream = new MemoryStream(bytes, writable: false);
             midi = new MidiFile(stream, strictChecking: false);
         }
-        catch (Exception e) when (e is FormatException or InvalidDataException or EndOfStreamException or IOException
-                                      or ArgumentException or InvalidOperationException or IndexOutOfRangeException or OverflowException)
+        catch (Exception e) when (ContentException.IsUnexpected(e))
         {
             throw new ContentException(file, null, "not a readable MIDI file: " + e.Message, e);
         }

@@ -23,6 +23,7 @@ public sealed class MusicPlayer
     private const float SilentLevel = 1e-4f;   // -80 dB: a voice this quiet is over
     // Pitch, filter and vibrato move at this many samples a step (0.7 ms), the sound itself every sample.
     private const int Block = 32;
+    private const float MaxPhaseStep = 0.45f;
     private const int Rate = AudioMixer.OutputRate;
     private const int Attack = 0, Sustain = 1, Release = 2;
 
@@ -340,8 +341,9 @@ public sealed class MusicPlayer
         float semis = v.PitchEnv;
         float vib = p.Vibrato > 0f ? p.Vibrato * Sine(v.VibPhase) : 0f;
         v.VibPhase += p.VibratoInc; if (v.VibPhase >= 1f) v.VibPhase -= 1f;
-        float inc1 = v.Freq * MathF.Pow(2f, semis / 12f + vib) / Rate;
-        float inc2 = inc1 * p.Ratio2;
+        // Below the Nyquist frequency, where the oscillators and the phase wrap stay sound (a high key plus a drop).
+        float inc1 = MathF.Min(v.Freq * MathF.Pow(2f, semis / 12f + vib) / Rate, MaxPhaseStep);
+        float inc2 = MathF.Min(inc1 * p.Ratio2, MaxPhaseStep);
         v.PitchEnv *= p.PitchK;
         float cut = MathF.Min(p.Cutoff + p.CutoffEnv * v.CutEnv, 0.45f * Rate);
         v.CutEnv *= p.CutK;
