@@ -66,6 +66,9 @@ public class MusicDirector : Component
     protected override void OnUpdate()
     {
         if (manager == null || !manager.IsAlive) return;
+        // The game-over and level-complete panels are menus: once their sting has played, the title's music.
+        if (manager.State is GameState.Dead or GameState.LevelComplete && !Music.IsPlaying && Music.Score != titleTheme)
+            Play(titleTheme, looping: true);
         double now = Time.NowPrecise;
         Engaged = manager.State == GameState.Playing && AnyEngaged();
         if (Engaged) lastEngaged = now;

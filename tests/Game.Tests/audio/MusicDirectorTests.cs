@@ -72,7 +72,7 @@ public class MusicDirectorTests : IDisposable
     }
 
     [Fact]
-    public void Pause_muffles_and_resumes_the_same_piece_and_the_end_plays_the_fanfare_once()
+    public void Pause_muffles_and_resumes_the_same_piece_and_the_end_plays_the_fanfare_once_then_the_title()
     {
         world.Step();
         var manager = world.Manager;
@@ -88,6 +88,9 @@ public class MusicDirectorTests : IDisposable
         var buffer = new float[2 * 4410];
         for (int i = 0; i < 10 * 10; i++) AudioMixer.Main.Mix(buffer, 4410);
         Assert.False(Music.IsPlaying);             // ten seconds later it has played out and stopped
+        world.Step();                              // and the panel has the title's music
+        Assert.Same(Title, Music.Score);
+        Assert.True(Music.IsPlaying);
     }
 
     [Fact]
