@@ -45,7 +45,10 @@ public static class Boot
         if (name.Length == 0 || name.Length > 64 || name.IndexOfAny(new[] { '/', '\\', '.', ':' }) >= 0 || name.Any(char.IsControl))
             throw new Engine.Content.ContentException(map.Properties.File, "map property " + MusicProperty,
                 $"{Engine.Content.ContentException.Quote(name)} is not the name of a score in assets/music (a file name without its extension)");
-        var theme = Engine.Assets.LoadScore($"music/{name}.mid");
+        var path = $"music/{name}.mid";
+        if (!Engine.Assets.Exists(path))
+            throw new Engine.Content.ContentException(map.Properties.File, "map property " + MusicProperty, $"there is no score {path}");
+        var theme = Engine.Assets.LoadScore(path);
         for (int i = 0; i < scene.RootCount; i++)
         {
             var director = scene.GetRoot(i).GetComponentInChildren<Game.MusicDirector>(includeInactive: true);
