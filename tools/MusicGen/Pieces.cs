@@ -23,13 +23,15 @@ static class Pieces
     static Song NewSong(string title, double bpm)
     {
         var s = new Song(title, bpm);
-        s.Track(Lead, "Lead");
-        s.Track(Pad, "Pad");
-        s.Track(Arp, "Arpeggio");
-        s.Track(Bass, "Bass (fight)");
-        s.Track(Sub, "Soft bass");
-        s.Track(Drums, "Drums (fight)");
-        s.Track(Perc, "Percussion");
+        // General MIDI programs (from 0) for an editor's preview: square lead, warm pad, vibraphone, synth bass,
+        // acoustic bass, woodblock.
+        s.Track(Lead, "Lead", 80);
+        s.Track(Pad, "Pad", 89);
+        s.Track(Arp, "Arpeggio", 11);
+        s.Track(Bass, "Bass (fight)", 38);
+        s.Track(Sub, "Soft bass", 32);
+        s.Track(Drums, "Drums (fight)", 0);
+        s.Track(Perc, "Percussion", 115);
         return s;
     }
 

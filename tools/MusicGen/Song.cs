@@ -9,7 +9,7 @@ sealed class Song
     readonly string title;
     readonly double bpm;
     readonly int beatsPerBar;
-    readonly SortedDictionary<int, (string Name, List<(double Beat, double Len, int Key, int Vel)> Notes)> channels = new();
+    readonly SortedDictionary<int, (string Name, int Program, List<(double Beat, double Len, int Key, int Vel)> Notes)> channels = new();
     readonly List<(double Beat, string Text)> markers = new();
     double endBeat;
 
@@ -17,7 +17,8 @@ sealed class Song
 
     public int BeatsPerBar => beatsPerBar;
 
-    public void Track(int channel, string name) => channels[channel] = (name, new());
+    /// <summary>A channel's track; <paramref name="program"/> is the General MIDI instrument an editor previews it with (the game plays its own patch).</summary>
+    public void Track(int channel, string name, int program) => channels[channel] = (name, program, new());
 
     public void Note(int channel, double beat, double len, int key, int vel)
     {
@@ -42,10 +43,11 @@ sealed class Song
         foreach (var (beat, text) in markers) head.Add(new TextEvent(text, MetaEventType.Marker, T(beat)));
         long end = T(Math.Ceiling(endBeat / beatsPerBar) * beatsPerBar);
         head.Add(new MetaEvent(MetaEventType.EndTrack, 0, end));
-        foreach (var (ch, (name, notes)) in channels)
+        foreach (var (ch, (name, program, notes)) in channels)
         {
             var track = events.AddTrack();
             track.Add(new TextEvent(name, MetaEventType.SequenceTrackName, 0));
+            if (ch != 10) track.Add(new PatchChangeEvent(0, ch, program));
             var list = new List<MidiEvent>();
             foreach (var n in notes.OrderBy(n => n.Beat).ThenBy(n => n.Key))
             {
