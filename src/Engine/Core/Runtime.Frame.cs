@@ -12,6 +12,7 @@ public sealed partial class Runtime
     public void Frame(float unscaledDelta, bool fixedOneStep = false)
     {
         long t0 = Stopwatch.GetTimestamp();
+        ApplyViewShape();
         Time.FrameCount++;
         Time.UnscaledDeltaTime = unscaledDelta;
         Time.frameDelta = unscaledDelta * Time.TimeScale;
@@ -49,7 +50,13 @@ public sealed partial class Runtime
         ProcessDestroyQueue();
         if (listsDirty) Compact();
         LastSimulationTicks = Stopwatch.GetTimestamp() - t0;
-        if (loadRequest != null) LoadNow(loadRequest);
+        if (loadRequest != null) { LoadNow(loadRequest); ApplyViewShape(); }
+    }
+
+    private void ApplyViewShape()
+    {
+        var cam = Rendering.Camera.Main;
+        if (cam != null && ViewSize.Y > 0 && ViewSize.X > 0) cam.Aspect = ViewSize.X / ViewSize.Y;
     }
 
     private void PhysicsStep()

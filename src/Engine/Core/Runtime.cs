@@ -25,6 +25,11 @@ public sealed partial class Runtime
     /// <summary>Ticks of simulation work in the last frame (updates, physics, late updates).</summary>
     public long LastSimulationTicks { get; private set; }
     public int RoutineCount => Routines.Count;
+    /// <summary>
+    /// The host's view in pixels, set before each frame; the main camera takes its shape from it at the frame's start
+    /// and after a scene load, so play reads this frame's shape and drawing changes nothing. Zero: leave cameras be.
+    /// </summary>
+    public System.Numerics.Vector2 ViewSize { get; set; }
 
     public Runtime()
     {

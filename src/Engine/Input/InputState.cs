@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Tavro.Engine.Input;
 
 /// <summary>
-/// Keyboard, gamepad and pointer state of this frame, with the previous frame's for edges.
-/// A missing keyboard reads as no keys held; a missing pad as no buttons and centred sticks.
+/// Keyboard, gamepad, pointer and touch-device state of this frame, with the previous frame's for edges.
+/// A missing keyboard reads as no keys held; a missing pad as no buttons and centred sticks; no touch source as
+/// nothing touched.
 /// </summary>
 public static class InputState
 {
@@ -17,10 +18,21 @@ public static class InputState
     private static readonly bool[] padPrevious = new bool[(int)PadButton.Count];
     private static readonly float[] axes = new float[(int)PadAxis.Count];
     private static readonly float[] axesPrevious = new float[(int)PadAxis.Count];
+    private static readonly bool[] touchHeld = new bool[InputSnapshot.TouchButtonCount];
+    private static readonly bool[] touchPrevious = new bool[InputSnapshot.TouchButtonCount];
+    private static readonly float[] touchAxes = new float[InputSnapshot.TouchAxisCount];
+    private static readonly float[] touchAxesPrevious = new float[InputSnapshot.TouchAxisCount];
     private static readonly InputSnapshot snapshot = new();
     private static readonly List<Pointer> pointers = new(8);
 
     public static IInputSource? Source { get; set; }
+    /// <summary>
+    /// The on-screen controls. They are made from the pointers, so they are sampled once the frame's pointers have
+    /// been dispatched to the UI (at the end of the dispatch, or at the first read of a touch control if nothing
+    /// dispatched), and a recording holds the pointers alone.
+    /// </summary>
+    public static IInputSource? TouchSource { get; set; }
+    private static bool touchDue;
     /// <summary>Sees every frame's sample after it is taken.</summary>
     public static Action<InputSnapshot>? Observer { get; set; }
     public static bool HasKeyboard { get; set; } = true;
@@ -47,6 +59,11 @@ public static class InputState
     /// <summary>The axis this frame, -1..1, zero inside the dead zone.</summary>
     public static float Axis(PadAxis a) => axes[(int)a];
     internal static float AxisBefore(PadAxis a) => axesPrevious[(int)a];
+
+    public static bool TouchHeld(int button) { if (touchDue) SampleTouch(); return touchHeld[button]; }
+    internal static bool TouchHeldBefore(int button) { if (touchDue) SampleTouch(); return touchPrevious[button]; }
+    public static float TouchAxis(int axis) { if (touchDue) SampleTouch(); return touchAxes[axis]; }
+    internal static float TouchAxisBefore(int axis) { if (touchDue) SampleTouch(); return touchAxesPrevious[axis]; }
 
     public static int PointerCount => pointers.Count;
     public static Pointer GetPointer(int index) => pointers[index];
@@ -88,6 +105,20 @@ public static class InputState
         pointers.Clear();
         for (int i = 0; i < snapshot.Pointers.Count; i++) pointers.Add(snapshot.Pointers[i]);
         ScreenSize = snapshot.ScreenSize;
+        touchDue = true;
+    }
+
+    /// <summary>Takes this frame's touch sample if it has not been taken yet (the pointer dispatch calls it when done).</summary>
+    internal static void SampleTouch()
+    {
+        if (!touchDue) return;
+        touchDue = false;
+        Array.Copy(touchHeld, touchPrevious, touchHeld.Length);
+        Array.Copy(touchAxes, touchAxesPrevious, touchAxes.Length);
+        TouchSource?.Sample(snapshot);
+        Array.Copy(snapshot.TouchButtons, touchHeld, touchHeld.Length);
+        Array.Copy(snapshot.TouchAxes, touchAxes, touchAxes.Length);
+        for (int i = 0; i < touchPrevious.Length; i++) if (snapshot.TouchTaps[i]) touchPrevious[i] = false;
     }
 
     internal static void Reset()
@@ -95,8 +126,10 @@ public static class InputState
         Array.Clear(held); Array.Clear(previous);
         Array.Clear(padHeld); Array.Clear(padPrevious);
         Array.Clear(axes); Array.Clear(axesPrevious);
+        Array.Clear(touchHeld); Array.Clear(touchPrevious);
+        Array.Clear(touchAxes); Array.Clear(touchAxesPrevious);
         pointers.Clear();
-        Source = null; Observer = null; HasKeyboard = true; PadConnected = false;
+        Source = null; Observer = null; TouchSource = null; touchDue = false; HasKeyboard = true; PadConnected = false;
         StickDeadZone = DefaultStickDeadZone;
     }
 }

@@ -11,7 +11,7 @@ public sealed class Camera : Component
 
     [Config] public float OrthographicSize { get => orthographicSize; set => orthographicSize = value > 0.01f ? value : 0.01f; }
     public bool Orthographic => true;
-    /// <summary>Width over height of the view; the backend sets it from the window.</summary>
+    /// <summary>Width over height of the view; the runtime sets the main camera's from the host's view size.</summary>
     public float Aspect { get; set; } = 16f / 9f;
     [Config] public Color BackgroundColor { get; set; } = new(0.53f, 0.78f, 0.93f, 1f);
     public float HalfWidth => orthographicSize * Aspect;

@@ -67,6 +67,8 @@ public sealed class UiEventSystem : Component
         }
         for (int i = 0; i < tracks.Length; i++)
             if (tracks[i].Live && !tracks[i].Seen) Lose(tracks[i]);
+        // The on-screen controls have seen this frame's pointers.
+        InputState.SampleTouch();
     }
 
     private Track? TrackFor(int id)

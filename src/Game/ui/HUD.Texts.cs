@@ -91,7 +91,7 @@ public sealed partial class HUD
         for (int i = 0; i < map.BindingCount((int)action); i++)
         {
             var b = map.GetBinding((int)action, i);
-            if ((b.Kind == BindingKind.Key) != pad) return b.Kind == BindingKind.Key ? Short(b.Key) : InputNames.Of(b);
+            if (pad ? b.IsPad : b.Kind == BindingKind.Key) return b.Kind == BindingKind.Key ? Short(b.Key) : InputNames.Of(b);
         }
         return pad ? First(action, false) : "";
     }
