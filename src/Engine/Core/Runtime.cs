@@ -6,14 +6,18 @@ namespace Tavro.Engine;
 
 /// <summary>
 /// Owns the active scene and runs the frame: input, starts, physics steps, updates, routines,
-/// late updates, destruction, scene loads. One per process; <see cref="Current"/> reaches it.
+/// late updates, destruction, scene loads. It owns its run state (<see cref="RunState"/>); <see cref="Current"/> is the
+/// calling thread's runtime, which the static entry points reach.
 /// <para>Parts: Runtime.Loading (scene loads), Runtime.Frame (the frame and its physics steps), Runtime.Lists
 /// (the sorted update lists), Runtime.Activation (creation, enabling, starts), Runtime.Destruction, Runtime.Callbacks
 /// (calls with faults contained).</para>
 /// </summary>
 public sealed partial class Runtime
 {
-    public static Runtime? Current { get; private set; }
+    /// <summary>The calling thread's runtime: the last one made or made current on it.</summary>
+    public static Runtime? Current => RunState.Current.Runtime;
+
+    public RunState State { get; }
 
     public Scene Scene { get; private set; }
     public PhysicsWorld Physics { get; }
@@ -33,14 +37,15 @@ public sealed partial class Runtime
 
     public Runtime()
     {
-        Current = this;
+        State = new RunState(this, RunState.Current);
+        RunState.Enter(State);
         CastCacheWarmUp.Run();
-        Time.Reset();
-        Faults.Reset();
-        Tavro.Engine.Input.InputState.Reset();
         Physics = new PhysicsWorld();
         Scene = new Scene(this, "");
     }
+
+    /// <summary>Makes this the calling thread's runtime, whose state the static entry points reach.</summary>
+    public void MakeCurrent() => RunState.Enter(State);
 
     /// <summary>Clears the static state that game classes marked with <see cref="StartupResetAttribute"/>.</summary>
     public static void RunStartupResets(params Assembly[] assemblies)

@@ -35,10 +35,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Rising faster than this relative to a one-way platform passes through it.</summary>
     public const float OneWayRiseSpeed = 0.05f;
 
-    private static int matrixVersion;
     static PhysicsWorld()
     {
-        PhysicsLayers.LayerMatrixChanged += static () => matrixVersion++;
         // The library's continuous pass allocates on every test; ours runs instead (PhysicsWorld.Sweep.cs).
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         // The runtime makes its sort helper for a struct type at the first sort of two or more items (24 bytes):
@@ -62,7 +60,7 @@ public sealed partial class PhysicsWorld
         World = new AWorld(new AVec(0, 0));
         World.ContactManager.ContactFilter = FilterPair;
         World.ContactManager.PreSolve = PreSolve;
-        seenMatrixVersion = matrixVersion;
+        seenMatrixVersion = PhysicsLayers.Version;
         InitQueries();
     }
 
@@ -463,9 +461,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings pending placement, shape and layer-matrix changes into the world. Cheap when nothing changed.</summary>
     internal void Flush()
     {
-        if (seenMatrixVersion != matrixVersion)
+        if (seenMatrixVersion != PhysicsLayers.Version)
         {
-            seenMatrixVersion = matrixVersion;
+            seenMatrixVersion = PhysicsLayers.Version;
             for (int i = 0; i < colliders.Count; i++) ApplyLayer(colliders[i]);
         }
         if (dirtyBodies.Count > 0)

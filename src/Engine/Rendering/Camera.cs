@@ -7,7 +7,8 @@ public sealed class Camera : Component
 {
     private float orthographicSize = 6f;
 
-    public static Camera? Main { get; private set; }
+    /// <summary>The current runtime's main camera: the last one enabled.</summary>
+    public static Camera? Main { get => RunState.Current.MainCamera; private set => RunState.Current.MainCamera = value; }
 
     [Config] public float OrthographicSize { get => orthographicSize; set => orthographicSize = value > 0.01f ? value : 0.01f; }
     public bool Orthographic => true;
@@ -42,6 +43,4 @@ public sealed class Camera : Component
 
     protected internal override void OnEnabled() { Main = this; }
     protected internal override void OnDisabled() { if (Main == this) Main = null; }
-
-    [StartupReset] internal static void ResetStatics() => Main = null;
 }

@@ -18,7 +18,8 @@ public sealed class UiEventSystem : Component
     /// <summary>Pointers followed at once; more are ignored until one ends.</summary>
     public const int MaxPointers = 16;
 
-    public static UiEventSystem? Current { get; private set; }
+    /// <summary>The current runtime's enabled dispatcher (the first enabled wins).</summary>
+    public static UiEventSystem? Current { get => RunState.Current.Ui.Events; private set => RunState.Current.Ui.Events = value; }
 
     /// <summary>The element last clicked, until a pointer goes down on another (a button shows its selected tint).</summary>
     public SceneObject? Selected { get; private set; }
@@ -48,9 +49,6 @@ public sealed class UiEventSystem : Component
         Selected = null;
         if (Current == this) Current = null;
     }
-
-    [StartupReset]
-    internal static void ResetStatics() => Current = null;
 
     protected internal override void OnUpdate()
     {
