@@ -22,6 +22,9 @@ public sealed class RunState
     internal readonly Faults.State Faults = new();
     internal readonly Physics.PhysicsLayers.State Layers;
     internal readonly UI.UiState Ui = new();
+    internal readonly ContentState Content;
+    internal readonly SeededRandom Random = GameRandom.FromClock();
+    internal Audio.AudioMixer? Mixer;
     internal Rendering.Camera? MainCamera;
     internal bool IsMobile;
     private object?[] locals = new object?[RuntimeLocalCounter.Initial];
@@ -30,6 +33,7 @@ public sealed class RunState
     {
         Runtime = runtime;
         Layers = settings != null ? settings.Layers.Copy() : new Physics.PhysicsLayers.State();
+        Content = settings?.Content ?? new ContentState();
         if (settings != null)
         {
             Time.fixedDelta = settings.Time.fixedDelta;
