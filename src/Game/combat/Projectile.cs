@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tavro.Engine;
 using Tavro.Engine.Physics;
@@ -37,9 +38,10 @@ public sealed class Projectile : Component
     public ObjectTemplate? explosionFx;
     public bool largeExplosion = true;
 
-    // One buffer for every projectile: a flight test never outlives its own frame step.
-    private static readonly RayHit[] hits = new RayHit[HitBufferSize];
-    private static readonly Collider?[] within = new Collider?[HitBufferSize];
+    // One buffer for every projectile of a runtime: a flight test never outlives its own frame step.
+    private static readonly RuntimeLocal<RayHit[]> hitBuffer = new(static () => new RayHit[HitBufferSize]);
+    private static readonly RuntimeLocal<Collider?[]> withinBuffer = new(static () => new Collider?[HitBufferSize]);
+    private static readonly RuntimeLocal<StrongBox<int>> active = new(static () => new StrongBox<int>());
 
     private Vector2 velocity;
     private int damage;
@@ -59,14 +61,14 @@ public sealed class Projectile : Component
     public float ExplosionRadius => explosionRadius;
 
     /// <summary>Projectiles in flight right now, in every scene (the run report and tests).</summary>
-    public static int ActiveCount { get; private set; }
+    public static int ActiveCount => active.Get().Value;
 
     [StartupReset]
     internal static void ResetStatics()
     {
-        ActiveCount = 0;
-        Array.Clear(hits);
-        Array.Clear(within);
+        active.Get().Value = 0;
+        Array.Clear(hitBuffer.Get());
+        Array.Clear(withinBuffer.Get());
     }
 
     /// <summary>Impacts and blasts showing at once from one kind of shot, made before play needs them: a shotgun's
@@ -136,6 +138,7 @@ public sealed class Projectile : Component
         {
             var dir = step / length;
             var filter = new QueryFilter(hitMask, includeTriggers: false);
+            var hits = hitBuffer.Get();
             int n = PhysicsQuery.RaycastAll(p, dir, length, filter, hits);
             int best = -1;
             for (int i = 0; i < n; i++)
@@ -181,6 +184,7 @@ public sealed class Projectile : Component
     /// </summary>
     private bool StartsInside(Vector2 p, Vector2 dir, QueryFilter filter, ref RayHit hit)
     {
+        var within = withinBuffer.Get();
         int n = PhysicsQuery.OverlapPoint(p, filter, within);
         bool found = false;
         for (int i = 0; i < n && !found; i++)
@@ -250,6 +254,6 @@ public sealed class Projectile : Component
     {
         if (alive == value) return;
         alive = value;
-        ActiveCount += value ? 1 : -1;
+        active.Get().Value += value ? 1 : -1;
     }
 }

@@ -53,16 +53,20 @@ public static class Controls
 
     private static readonly string[] labels = BuildLabels();
 
-    public static ActionMap Map { get; } = new((int)GameAction.Count);
+    // Each runtime has its own map (a rebinding is the player's, not the process's), made with the table's bindings.
+    private static readonly RuntimeLocal<ActionMap> map = new(static () => Fill(new ActionMap((int)GameAction.Count)));
 
-    static Controls() => ResetToDefaults();
+    public static ActionMap Map => map.Get();
 
     /// <summary>Puts the table's bindings back (before the first scene, and for tests that rebind).</summary>
     [StartupReset]
-    public static void ResetToDefaults()
+    public static void ResetToDefaults() => Fill(Map);
+
+    private static ActionMap Fill(ActionMap m)
     {
-        Map.ClearAll();
-        foreach (var row in Defaults) Map.Rebind((int)row.Action, row.Bindings);
+        m.ClearAll();
+        foreach (var row in Defaults) m.Rebind((int)row.Action, row.Bindings);
+        return m;
     }
 
     public static bool Held(GameAction a) => Map.Held((int)a);

@@ -35,12 +35,14 @@ public sealed class TouchDevice : IInputSource
         if (TouchInput.ConsumeGrenade()) into.Tap((int)TouchControl.Grenade);
         if (TouchInput.ConsumeWeaponSwitch()) into.Tap((int)TouchControl.NextWeapon);
         var a = into.TouchAxes;
-        a[(int)TouchAxis.MoveX] = TouchInput.Move.X;
-        a[(int)TouchAxis.MoveY] = TouchInput.Move.Y;
+        var move = TouchInput.Move;
+        a[(int)TouchAxis.MoveX] = move.X;
+        a[(int)TouchAxis.MoveY] = move.Y;
         if (TouchInput.AimActive)
         {
-            a[(int)TouchAxis.AimX] = TouchInput.Aim.X;
-            a[(int)TouchAxis.AimY] = TouchInput.Aim.Y;
+            var aim = TouchInput.Aim;
+            a[(int)TouchAxis.AimX] = aim.X;
+            a[(int)TouchAxis.AimY] = aim.Y;
         }
     }
 }
