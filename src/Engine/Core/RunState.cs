@@ -51,6 +51,12 @@ public sealed class RunState
     }
 }
 
+/// <summary>A runtime-kept slot, to be made ahead (the start-up reset makes every one, so play makes none).</summary>
+internal interface IRuntimeLocal
+{
+    void MakeNow();
+}
+
 internal static class RuntimeLocalCounter
 {
     public const int Initial = 64;
@@ -61,7 +67,7 @@ internal static class RuntimeLocalCounter
 /// A static entry point's value kept per runtime (a single instance, a list of the enabled ones): each runtime has its
 /// own, made on first use, so a static entry point of the spec stays a static call over state the runtime owns.
 /// </summary>
-public sealed class RuntimeLocal<T> where T : class
+public sealed class RuntimeLocal<T> : IRuntimeLocal where T : class
 {
     private readonly int index = Interlocked.Increment(ref RuntimeLocalCounter.Next) - 1;
     private readonly Func<T>? make;
@@ -85,4 +91,6 @@ public sealed class RuntimeLocal<T> where T : class
 
     /// <summary>The value, made if missing (for slots with a maker).</summary>
     public T Get() => Value!;
+
+    void IRuntimeLocal.MakeNow() => _ = Value;
 }

@@ -47,12 +47,25 @@ public sealed partial class Runtime
     /// <summary>Makes this the calling thread's runtime, whose state the static entry points reach.</summary>
     public void MakeCurrent() => RunState.Enter(State);
 
-    /// <summary>Clears the static state that game classes marked with <see cref="StartupResetAttribute"/>.</summary>
+    /// <summary>
+    /// Clears the static state that game classes marked with <see cref="StartupResetAttribute"/>, in the current
+    /// runtime. First every <see cref="RuntimeLocal{T}"/> of those assemblies is made, so none is made in the middle
+    /// of play (a first hit, a first shot).
+    /// </summary>
     public static void RunStartupResets(params Assembly[] assemblies)
     {
+        const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var asm in assemblies)
             foreach (var t in asm.GetTypes())
-                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (t.ContainsGenericParameters) continue;
+                foreach (var f in t.GetFields(Statics))
+                    if (typeof(IRuntimeLocal).IsAssignableFrom(f.FieldType) && f.GetValue(null) is IRuntimeLocal slot)
+                        slot.MakeNow();
+            }
+        foreach (var asm in assemblies)
+            foreach (var t in asm.GetTypes())
+                foreach (var m in t.GetMethods(Statics))
                     if (m.GetCustomAttribute<StartupResetAttribute>() != null && m.GetParameters().Length == 0)
                         m.Invoke(null, null);
     }

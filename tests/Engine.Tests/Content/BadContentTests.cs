@@ -186,7 +186,6 @@ public class BadContentTests
     }
 }
 
-[Collection(SharedState.Name)]
 public class BadAssetFileTests
 {
     static readonly byte[] Png4 = Convert.FromBase64String(

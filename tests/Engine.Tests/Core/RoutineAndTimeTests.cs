@@ -10,7 +10,6 @@ internal sealed class RoutineHost : Component
     protected internal override void OnStart() { if (Body != null) Running = StartRoutine(Body(this)); }
 }
 
-[Collection(SharedState.Name)]
 public class RoutineAndTimeTests
 {
     private const float Dt = 1f / 60f;

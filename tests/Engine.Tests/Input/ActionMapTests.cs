@@ -22,7 +22,6 @@ sealed class FakeDevices : IInputSource
     }
 }
 
-[Collection(SharedState.Name)]
 public class ActionMapTests
 {
     private const int Jump = 0, Left = 1, Up = 2;

@@ -22,7 +22,6 @@ sealed class FakeTouch : IInputSource
     }
 }
 
-[Collection(SharedState.Name)]
 public class TouchDeviceTests
 {
     private const int Jump = 0, Left = 1, Aim = 2, Grenade = 3;

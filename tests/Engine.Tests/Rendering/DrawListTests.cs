@@ -4,7 +4,6 @@ using Tavro.Engine.Rendering;
 
 namespace Tavro.Engine.Tests.Rendering;
 
-[Collection(SharedState.Name)]
 public class DrawListTests
 {
     private static SpriteRenderer Sprite(Runtime rt, string name, Vector2 pos, string layer, int order)

@@ -8,7 +8,6 @@ using Tavro.Engine.UI;
 namespace Tavro.Engine.Tests.UI;
 
 /// <summary>Markup, measuring, wrapping and alignment of texts, read back from the runs they emit.</summary>
-[Collection(SharedState.Name)]
 public class UiTextTests
 {
     private static void Near(float want, float got, float tol = 0.51f) => Assert.InRange(got, want - tol, want + tol);

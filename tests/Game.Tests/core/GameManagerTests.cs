@@ -43,7 +43,6 @@ sealed class ArenaLevel : ISceneSource
     }
 }
 
-[Collection(SharedState.Name)]
 public class GameManagerTests : IDisposable
 {
     private readonly CoreWorld world = new();

@@ -17,7 +17,6 @@ public sealed class UseCounter : Component
     public int Read() => calls;
 }
 
-[Collection(SharedState.Name)]
 public class InteractableTests : IDisposable
 {
     private HeroWorld world;

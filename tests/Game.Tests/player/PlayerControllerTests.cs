@@ -8,7 +8,6 @@ using Tavro.Game;
 
 namespace Tavro.Game.Tests.Player;
 
-[Collection(SharedState.Name)]
 public class PlayerControllerTests
 {
     private readonly HeroWorld world = new();

@@ -5,7 +5,6 @@ using Tavro.Game;
 
 namespace Tavro.Game.Tests.Player;
 
-[Collection(SharedState.Name)]
 public class PlayerInputReaderTests
 {
     private readonly HeroWorld world = new();

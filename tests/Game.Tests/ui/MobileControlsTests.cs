@@ -6,7 +6,6 @@ using Tavro.Game.Tests.Combat;
 
 namespace Tavro.Game.Tests.Ui;
 
-[Collection(SharedState.Name)]
 public class MobileControlsTests
 {
     private const float R = 93.6f;
