@@ -27,6 +27,7 @@ public sealed class RunState
     internal Audio.AudioMixer? Mixer;
     internal Rendering.Camera? MainCamera;
     internal bool IsMobile;
+    internal TextWriter FontWarnings = Console.Error;
     private object?[] locals = new object?[RuntimeLocalCounter.Initial];
 
     internal RunState(Runtime? runtime, RunState? settings)
@@ -39,6 +40,7 @@ public sealed class RunState
             Time.fixedDelta = settings.Time.fixedDelta;
             IsMobile = settings.IsMobile;
             Faults.output = settings.Faults.output;
+            FontWarnings = settings.FontWarnings;
         }
     }
 

@@ -22,7 +22,6 @@ public sealed partial class Runtime
         time.Advance(unscaledDelta, time.frameDelta);
 
         State.Input.BeginFrame();
-        DrawList.ClearTexts(); // screen texts live for one frame
         RunStarts();
 
         if (time.timeScale > 0)

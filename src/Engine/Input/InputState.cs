@@ -97,13 +97,6 @@ public static class InputState
     public static bool Released(Key k) { var s = S; return !s.held[(int)k] && s.previous[(int)k]; }
     internal static bool HeldBefore(Key k) => S.previous[(int)k];
 
-    public static bool AnyPressed()
-    {
-        var s = S;
-        for (int i = 1; i < s.held.Length; i++) if (s.held[i] && !s.previous[i]) return true;
-        return false;
-    }
-
     public static bool Held(PadButton b) => S.padHeld[(int)b];
     public static bool Pressed(PadButton b) { var s = S; return s.padHeld[(int)b] && !s.padPrevious[(int)b]; }
     public static bool Released(PadButton b) { var s = S; return !s.padHeld[(int)b] && s.padPrevious[(int)b]; }

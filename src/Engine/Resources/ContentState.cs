@@ -18,4 +18,6 @@ internal sealed class ContentState
     public readonly HashSet<string> loadingTemplates = new();
     public readonly Dictionary<(Type, string), object> records = new();
     public readonly Dictionary<string, UI.UiFont> fonts = new();
+    // Font files checked before the rasteriser sees them, by folder and path (null: refused, warned once).
+    public readonly Dictionary<string, byte[]?> checkedFonts = new();
 }

@@ -114,7 +114,7 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.R)]
-    public void ConfirmAfterTheExitStartsTheLevelAfresh(Key key)
+    public void Confirm_after_the_exit_starts_the_level_afresh(Key key)
     {
         Load();
         gm.AddCoins(2);
@@ -128,7 +128,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAKeyboardNoKeyCounts()
+    public void Without_a_keyboard_no_key_counts()
     {
         Load();
         InputState.HasKeyboard = false;
@@ -137,7 +137,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void RestartFromPauseRunsAtFullSpeed()
+    public void Restart_from_pause_runs_at_full_speed()
     {
         Load();
         Reach(GameState.Paused);
@@ -147,11 +147,24 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void CoinsCountTenPointsEach()
+    public void Coins_count_ten_points_each()
     {
         Load();
         for (int i = 0; i < 3; i++) gm.AddCoins(1);
         Assert.Equal((3, 30, 3), (gm.Coins, gm.Score, statEvents));
+    }
+
+    [Fact]
+    public void Score_and_counters_stop_at_the_top_instead_of_wrapping()
+    {
+        Load();
+        gm.RegisterKill(int.MaxValue, Vector2.Zero);
+        gm.RegisterKill(int.MaxValue, Vector2.Zero);
+        gm.AddCoins(int.MaxValue);
+        Assert.Equal((int.MaxValue, 2, int.MaxValue), (gm.Score, gm.Kills, gm.Coins));
+        // Taking away never goes below nothing either.
+        gm.AddCoins(int.MinValue);
+        Assert.Equal((0, 0), (gm.Coins, gm.Score));
     }
 
     public static TheoryData<float[], int[], int> Streaks => new()
@@ -164,7 +177,7 @@ public class GameManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Streaks))]
-    public void FastKillsMakeAStreakThatIsAnnouncedOnce(float[] times, int[] streaks, int announced)
+    public void Fast_kills_make_a_streak_that_is_announced_once(float[] times, int[] streaks, int announced)
     {
         Load();
         float now = Time.Now;
@@ -181,7 +194,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheGameOverComesAfterTheDelayWithItsSoundAndLine()
+    public void The_game_over_comes_after_the_delay_with_its_sound_and_line()
     {
         Load();
         Hero.Health.Kill();
@@ -197,7 +210,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void PausingDuringTheDelayHoldsIt()
+    public void Pausing_during_the_delay_holds_it()
     {
         Load();
         Hero.Health.Kill();
@@ -216,7 +229,7 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData(GameState.Dead)]
     [InlineData(GameState.LevelComplete)]
-    public void ADeathOutsidePlayIsNotCounted(GameState state)
+    public void A_death_outside_play_is_not_counted(GameState state)
     {
         Load();
         Reach(state);
@@ -229,7 +242,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void RetryRespawnsAtTheLastCheckpointAndKeepsTheRun()
+    public void Retry_respawns_at_the_last_checkpoint_and_keeps_the_run()
     {
         Load();
         Assert.Equal(new Vector2(1, 2), gm.RespawnPoint);
@@ -256,7 +269,7 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
-    public void DyingAndRetryingAllocatesNothing(int cycles)
+    public void Dying_and_retrying_allocates_nothing(int cycles)
     {
         Load();
         world.Steps(2);
@@ -277,7 +290,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void RetryWithoutAHeroDoesNothing()
+    public void Retry_without_a_hero_does_nothing()
     {
         Load(hero: false);
         gm.Retry();
@@ -285,7 +298,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheExitFreezesEnemiesAndProtectsTheHero()
+    public void The_exit_freezes_enemies_and_protects_the_hero()
     {
         Load();
         var probes = new List<FreezeProbe>();
@@ -307,7 +320,7 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData(GameState.Dead)]
     [InlineData(GameState.Paused)]
-    public void TheExitDoesNothingOutsidePlay(GameState state)
+    public void The_exit_does_nothing_outside_play(GameState state)
     {
         Load();
         Reach(state);
@@ -319,7 +332,7 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData(GameState.Dead)]
     [InlineData(GameState.LevelComplete)]
-    public void PauseDoesNothingAfterTheRunEnded(GameState state)
+    public void Pause_does_nothing_after_the_run_ended(GameState state)
     {
         Load();
         Reach(state);
@@ -328,7 +341,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheClockSkipsPausesAndStopsAtTheExit()
+    public void The_clock_skips_pauses_and_stops_at_the_exit()
     {
         Load();
         world.Step(2f);
@@ -344,7 +357,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void CreationRestoresTimeAndSeparatesTheSides()
+    public void Creation_restores_time_and_separates_the_sides()
     {
         Time.TimeScale = 0;
         world.Add<GameManager>("manager");
