@@ -4,9 +4,10 @@
 namespace Tavro.Engine.Tests;
 
 /// <summary>
-/// The runtime, time, input, physics layers, the assets folder, the shared random generator and mixer, templates
-/// and the console are one per process: a test class that touches any of them belongs here, and when in doubt a
-/// class does. xunit runs this collection on its own, one class at a time, after the parallel ones.
+/// Each runtime keeps its own run state, reached from the thread it runs on, and a test builds its runtime on its own
+/// thread, so test classes run side by side. Still one per process: the console, and the machine's time for a test
+/// that times itself. A class that swaps the console or asserts on wall-clock time belongs here; xunit runs this
+/// collection on its own, one class at a time, after the parallel ones.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SharedState
