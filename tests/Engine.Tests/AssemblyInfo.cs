@@ -5,9 +5,11 @@ namespace Tavro.Engine.Tests;
 
 /// <summary>
 /// Each runtime keeps its own run state, reached from the thread it runs on, and a test builds its runtime on its own
-/// thread, so test classes run side by side. Still one per process: the console, and the machine's time for a test
-/// that times itself. A class that swaps the console or asserts on wall-clock time belongs here; xunit runs this
-/// collection on its own, one class at a time, after the parallel ones.
+/// thread, so test classes run side by side. Still one per process: the console, the machine's time for a test
+/// that times itself, and the .NET runtime's own one-off work (which lands in whichever thread's allocation count
+/// it happens on). A class that swaps the console, asserts on wall-clock time, or measures allocation over a window
+/// it cannot repeat (see Steady) belongs here; xunit runs this collection on its own, one class at a time, after the
+/// parallel ones.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SharedState

@@ -7,7 +7,7 @@ namespace Tavro.Engine;
 /// (<see cref="Runtime.MakeCurrent"/> switches), so two runtimes live side by side, one per thread or by turns.
 /// <para>Before any runtime a thread has a state of its own, for the settings made ahead of one (the set-up defines the
 /// physics layers, the host the step length, touch mode and where faults are printed); a new runtime starts from
-/// those settings.</para>
+/// those settings as the thread's current state holds them (its last runtime's, if it had one).</para>
 /// </summary>
 public sealed class RunState
 {

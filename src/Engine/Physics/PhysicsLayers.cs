@@ -22,6 +22,9 @@ public static class PhysicsLayers
             version++;
         }
 
+        public bool Collides(int a, int b) => a >= 0 && b >= 0 && a < 32 && b < 32 && (matrix[a] & (1 << b)) != 0;
+        public int MaskOf(int layer) => layer >= 0 && layer < 32 ? matrix[layer] : 0;
+
         public State Copy()
         {
             var c = new State();
@@ -65,9 +68,9 @@ public static class PhysicsLayers
     }
 
     public static void IgnoreCollision(string? a, string? b, bool ignore = true) => SetCollision(NameToLayer(a), NameToLayer(b), !ignore);
-    public static bool Collides(int a, int b) => a >= 0 && b >= 0 && a < 32 && b < 32 && (S.matrix[a] & (1 << b)) != 0;
+    public static bool Collides(int a, int b) => S.Collides(a, b);
     /// <summary>Layers that collide with the given one.</summary>
-    public static int CollisionMaskOf(int layer) => layer >= 0 && layer < 32 ? S.matrix[layer] : 0;
+    public static int CollisionMaskOf(int layer) => S.MaskOf(layer);
 
     /// <summary>Back to the one built-in layer, "Default", with every pair colliding; the game's set-up defines its own.</summary>
     public static void Reset() => S.Reset();

@@ -18,8 +18,9 @@ public class TwoRuntimesTests
     private sealed class Watcher : Component
     {
         public readonly List<string> Seen = new();
+        public int Layer;
         protected internal override void OnUpdate() => Seen.Add(
-            $"{Time.FrameCount} {Time.TimeScale} {InputState.Held(Key.A)} {PhysicsLayers.Collides(1, 1)} {Camera.Main?.Owner.Name} {Faults.Count}");
+            $"{Time.FrameCount} {Time.TimeScale} {InputState.Held(Key.A)} {PhysicsLayers.Collides(Layer, Layer)} {Camera.Main?.Owner.Name} {Faults.Count}");
     }
 
     private static (Runtime Rt, Watcher W, FakeDevices Keys) Make(string camera, bool faulty)
@@ -28,10 +29,10 @@ public class TwoRuntimesTests
         Faults.Output = TextWriter.Null;
         var keys = new FakeDevices { Pad = false };
         InputState.Source = keys;
-        PhysicsLayers.Define("Solid");
+        int solid = PhysicsLayers.Define("Solid");
         rt.Scene.CreateObject(camera).AddComponent<Camera>();
         if (faulty) rt.Scene.CreateObject("thrower").AddComponent<Thrower>();
-        var w = rt.Scene.CreateObject("watcher").AddComponent<Watcher>();
+        var w = (Watcher)rt.Scene.CreateObject("watcher").AddComponent(new Watcher { Layer = solid });
         return (rt, w, keys);
     }
 
