@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tavro.Engine;
 using Tavro.Engine.Physics;
 
@@ -43,6 +43,9 @@ public sealed class Projectile : Component
     private static readonly RuntimeLocal<Collider?[]> withinBuffer = new(static () => new Collider?[HitBufferSize]);
     private static readonly RuntimeLocal<StrongBox<int>> active = new(static () => new StrongBox<int>());
 
+    // Its runtime's buffers, taken once: every flight step uses them.
+    private RayHit[] hits = null!;
+    private Collider?[] within = null!;
     private Vector2 velocity;
     private int damage;
     private Team team = Team.Neutral;
@@ -77,6 +80,8 @@ public sealed class Projectile : Component
 
     protected override void OnCreated()
     {
+        hits = hitBuffer.Get();
+        within = withinBuffer.Get();
         Pool.Prewarm(impactFx, ImpactsAhead);
         Pool.Prewarm(explosionFx, BlastsAhead);
     }
@@ -138,7 +143,6 @@ public sealed class Projectile : Component
         {
             var dir = step / length;
             var filter = new QueryFilter(hitMask, includeTriggers: false);
-            var hits = hitBuffer.Get();
             int n = PhysicsQuery.RaycastAll(p, dir, length, filter, hits);
             int best = -1;
             for (int i = 0; i < n; i++)
@@ -184,7 +188,6 @@ public sealed class Projectile : Component
     /// </summary>
     private bool StartsInside(Vector2 p, Vector2 dir, QueryFilter filter, ref RayHit hit)
     {
-        var within = withinBuffer.Get();
         int n = PhysicsQuery.OverlapPoint(p, filter, within);
         bool found = false;
         for (int i = 0; i < n && !found; i++)
