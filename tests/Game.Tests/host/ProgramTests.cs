@@ -46,7 +46,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void HelpListsTheLevelsInTheAssetsFolder()
+    public void Help_lists_the_levels_in_the_assets_folder()
     {
         var root = Path.Combine(Path.GetTempPath(), "tavro-levels-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "levels"));
