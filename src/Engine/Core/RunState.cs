@@ -67,7 +67,8 @@ internal static class RuntimeLocalCounter
 
 /// <summary>
 /// A static entry point's value kept per runtime (a single instance, a list of the enabled ones): each runtime has its
-/// own, made on first use, so a static entry point of the spec stays a static call over state the runtime owns.
+/// own, made by the start-up reset (or at first use), so a static entry point stays a static call over state the
+/// runtime owns.
 /// </summary>
 public sealed class RuntimeLocal<T> : IRuntimeLocal where T : class
 {
