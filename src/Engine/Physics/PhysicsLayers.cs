@@ -36,8 +36,6 @@ public static class PhysicsLayers
 
     private static State S => RunState.Current.Layers;
 
-    internal static int Version => S.version;
-
     /// <summary>Layer index of a name, or -1. Names exist once <see cref="Define"/> has added them.</summary>
     public static int NameToLayer(string? name)
     {
