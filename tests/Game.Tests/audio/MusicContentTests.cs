@@ -7,7 +7,6 @@ namespace Tavro.Game.Tests.Audio;
 using Tavro.Game.Tests.Core;
 
 /// <summary>The committed scores and instruments: what a composer's edit must keep true.</summary>
-[Collection(SharedState.Name)]
 public class MusicContentTests
 {
     public static TheoryData<string, bool> Pieces => new()

@@ -6,7 +6,6 @@ using Tavro.Game.Tests.Enemies;
 
 namespace Tavro.Game.Tests.Audio;
 
-[Collection(SharedState.Name)]
 public class MusicDirectorTests : IDisposable
 {
     private static readonly InstrumentSet Set;
