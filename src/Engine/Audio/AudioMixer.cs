@@ -33,6 +33,7 @@ public sealed class AudioMixer
     private OneShot[] voices = new OneShot[InitialVoices];
     private int voiceCount;
     private long serial;
+    internal WorkTrace? Trace;
 
     /// <summary>The mixer the game plays through. Tests and offline renders may make their own.</summary>
     public static AudioMixer Main => main ??= new AudioMixer();
@@ -100,6 +101,7 @@ public sealed class AudioMixer
         if (frames == 0) return;
 
         float master = NonNegative(MasterVolume);
+        if (Trace != null) TraceVoices(frames, master);
 
         for (int i = 0; i < sources.Count; i++)
         {
@@ -127,6 +129,26 @@ public sealed class AudioMixer
             float x = dst[i];
             if (x > 1f) dst[i] = 1f;
             else if (!(x >= -1f)) dst[i] = x < -1f ? -1f : 0f; // NaN from a broken clip becomes silence
+        }
+    }
+
+    private void TraceVoices(int frames, float master)
+    {
+        int n = voiceCount;
+        for (int i = 0; i < sources.Count; i++) if (sources[i].playing && sources[i].Clip != null) n++;
+        Trace!.BeginMix(frames, n);
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            var clip = s.Clip;
+            if (!s.playing || clip == null) continue;
+            Gains(NonNegative(s.Volume) * master, s.Pan, out float gl, out float gr);
+            Trace.Voice(clip.Samples, s.position, StepFor(clip.SampleRate, s.Pitch), s.Loop, gl, gr);
+        }
+        for (int i = 0; i < voiceCount; i++)
+        {
+            ref OneShot v = ref voices[i];
+            Trace.Voice(v.Samples, v.Position, v.Step, false, v.GainL * master, v.GainR * master);
         }
     }
 

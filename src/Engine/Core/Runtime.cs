@@ -26,6 +26,20 @@ public sealed partial class Runtime
     public long LastSimulationTicks { get; private set; }
     public int RoutineCount => Routines.Count;
 
+    private WorkTrace? trace;
+    /// <summary>Where the benchmark's recording run writes each frame's work; null (the default) records nothing.</summary>
+    public WorkTrace? Trace
+    {
+        get => trace;
+        set
+        {
+            trace = value;
+            Physics.Trace = value;
+            DrawList.Trace = value;
+            Audio.AudioMixer.Main.Trace = value;
+        }
+    }
+
     public Runtime()
     {
         Current = this;

@@ -85,6 +85,7 @@ public sealed partial class PhysicsWorld
         World.RayCast(rayClosest, A(from), A(to));
         var f = bestFixture;
         bestFixture = null;
+        Trace?.Ray(false, from, to, filter, 1, f == null ? 0 : 1);
         if (f == null) return false;
         hit.Collider = (Collider)f.Tag;
         hit.Point = new Vector2(bestPoint.X, bestPoint.Y);
@@ -112,6 +113,7 @@ public sealed partial class PhysicsWorld
             rayHits[j + 1] = h;
         }
         int n = Math.Min(rayHitCount, results.Length);
+        Trace?.Ray(true, from, to, filter, results.Length, n);
         for (int i = 0; i < n; i++)
         {
             var h = rayHits[i];
@@ -173,6 +175,7 @@ public sealed partial class PhysicsWorld
             if (!seen) results[count++] = c;
         }
         candidates.Clear();
+        Trace?.Overlap((int)probe, center, half, angle, radius, filter, results.Length, count);
         return count;
     }
 

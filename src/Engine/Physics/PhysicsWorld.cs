@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld
     }
 
     internal readonly AWorld World;
+    internal WorkTrace? Trace;
     private Vector2 gravity = new(0, -9.81f);
     private int seenMatrixVersion;
 
@@ -531,6 +532,7 @@ public sealed partial class PhysicsWorld
             rb.PreAngular = b.AngularVelocity;
         }
 
+        Trace?.Step(World, bodies, dt, gravity);
         SweepFastBodies(dt);
         World.Step(dt);
         RestoreSwept();

@@ -10,6 +10,7 @@ public sealed class DrawList
     private readonly List<TextItem> texts = new(32);
     private DrawItem[] items = new DrawItem[1024];
     private int count;
+    internal WorkTrace? Trace;
 
     // The runtime makes its sort helper for a struct at the first sort of two or more items (24 bytes): made here,
     // not in the first frame where a scene that drew one sprite draws two.
@@ -94,6 +95,7 @@ public sealed class DrawList
         }
         // The item compares itself, so the span sort calls it directly: no comparer object, no delegate.
         items.AsSpan(0, count).Sort();
+        Trace?.Draw(items.AsSpan(0, count));
     }
 
     /// <summary>The runtime clears screen texts at the start of each frame.</summary>
