@@ -151,13 +151,13 @@ public sealed class WorkTrace
         w.Write(room);
     }
 
-    internal void Overlap(int probe, Vector2 center, Vector2 half, float angle, float radius, in QueryFilter filter, int room, int hits)
+    internal void Overlap(int probe, Vector2 centre, Vector2 half, float angle, float radius, in QueryFilter filter, int room, int hits)
     {
         Overlaps++;
         OverlapHits += hits;
         w.Write(OverlapTag);
         w.Write((byte)probe);
-        w.Write(center.X); w.Write(center.Y); w.Write(half.X); w.Write(half.Y); w.Write(angle); w.Write(radius);
+        w.Write(centre.X); w.Write(centre.Y); w.Write(half.X); w.Write(half.Y); w.Write(angle); w.Write(radius);
         w.Write(filter.Mask.Value); w.Write(filter.IncludeTriggers);
         w.Write(room);
     }

@@ -26,7 +26,7 @@ public class FuzzJudgeTests
     }
 
     [Fact]
-    public void LongWordsTimeoutsAndOverwrittenInputsFail()
+    public void Long_words_timeouts_and_overwritten_inputs_fail()
     {
         var c = new FuzzCase(FuzzKinds.Replay, 1);
         var same = new Dictionary<string, string> { ["input.replay"] = "A" };
@@ -42,7 +42,7 @@ public class FuzzJudgeTests
     [InlineData("--report input.replay", false)]                        // named as the report: the run's to write
     [InlineData("--replay input.replay --report input.replay", true)]   // read and written: refused by the game
     [InlineData("--report out/x", true)]                                // not named at all
-    public void ChangingAFileTheCommandLineAsksToWriteIsNoOverwrite(string args, bool fails)
+    public void Changing_a_file_the_command_line_asks_to_write_is_no_overwrite(string args, bool fails)
     {
         var c = new FuzzCase(FuzzKinds.CommandLine, 1);
         c.Args.Clear();
@@ -53,7 +53,7 @@ public class FuzzJudgeTests
     }
 
     [Fact]
-    public void TheSameSeedDamagesTheSameWay()
+    public void The_same_seed_damages_the_same_way()
     {
         var original = System.Text.Encoding.UTF8.GetBytes("""{ "width": 4, "height": 2, "layers": [ { "name": "a", "data": [1, 2, 3] } ] }""");
         for (int seed = 0; seed < 20; seed++)

@@ -86,7 +86,7 @@ public class FuzzTests
     };
 
     [Fact]
-    public void DamagedInputsEndInAShortErrorOrANormalRun()
+    public void Damaged_inputs_end_in_a_short_error_or_a_normal_run()
     {
         Assert.True(File.Exists(GameProcess.ExecutablePath), "the game's executable is not beside the tests: " + GameProcess.ExecutablePath);
         var cases = new List<FuzzCase>();

@@ -10,7 +10,7 @@ namespace Tavro.Game.Tests.Fuzz;
 public class PlacedContentTests
 {
     [Fact]
-    public void TheUndamagedPlacementPlaysCleanlyAndReachesTheNewCode()
+    public void The_undamaged_placement_plays_cleanly_and_reaches_the_new_code()
     {
         var work = Path.Combine(Path.GetTempPath(), $"tavro-placed-{Guid.NewGuid():N}");
         try
