@@ -148,7 +148,7 @@ internal sealed class OverdrawCuller
     }
 
     // Each band the sprite spans from edge to edge (a texel in from its sides) is covered by the rows opaque in
-    // every strip under the band.
+    // every strip under the band and under the texel beside it each way, which filtering blends in.
     private void CoverBands(Shape shape, int texW, float x, float y, float sx, float sy, bool flipX)
     {
         int inL = flipX ? shape.InsetRight : shape.InsetLeft, inR = flipX ? shape.InsetLeft : shape.InsetRight;
@@ -158,7 +158,7 @@ internal sealed class OverdrawCuller
         {
             float d0 = (b * BandWidth - x) / sx, d1 = ((b + 1) * BandWidth - x) / sx;
             float t0 = flipX ? texW - d1 : d0, t1 = flipX ? texW - d0 : d1;
-            int k0 = Math.Max(0, (int)MathF.Floor(t0 / StripWidth)), k1 = Math.Min(shape.Strips - 1, (int)MathF.Floor((t1 - 0.001f) / StripWidth));
+            int k0 = Math.Max(0, (int)MathF.Floor((t0 - 1) / StripWidth)), k1 = Math.Min(shape.Strips - 1, (int)MathF.Floor((t1 + 1 - 0.001f) / StripWidth));
             int ot = 0, ob = short.MaxValue;
             for (int k = k0; k <= k1; k++)
             {
