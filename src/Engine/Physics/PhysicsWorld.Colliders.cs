@@ -120,7 +120,7 @@ public sealed partial class PhysicsWorld
         rot = c.Owner.Rotation - br;
     }
 
-    private static void BuildFixture(Collider c)
+    private void BuildFixture(Collider c)
     {
         var b = c.AttachedBody != null ? c.AttachedBody.Body : c.OwnBody;
         if (b == null || c.Fixture != null) return;
@@ -155,14 +155,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Layer as category bits; setting the mask makes the library re-check this fixture's contacts and pairs.</summary>
-    private static void ApplyLayer(Collider c)
+    private void ApplyLayer(Collider c)
     {
         c.CachedLayer = c.Owner.Layer;
         var f = c.Fixture;
         if (f == null) return;
         int layer = LayerIndex(c.CachedLayer);
         var category = (ACategory)(1 << layer);
-        var mask = (ACategory)PhysicsLayers.CollisionMaskOf(layer);
+        var mask = (ACategory)layers.MaskOf(layer);
         if (f.CollisionCategories == category && f.CollidesWith == mask) return;
         f.CollisionCategories = category;
         f.CollidesWith = mask;
@@ -234,9 +234,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings pending placement, shape and layer-matrix changes into the world. Cheap when nothing changed.</summary>
     internal void Flush()
     {
-        if (seenMatrixVersion != matrixVersion)
+        if (seenMatrixVersion != layers.version)
         {
-            seenMatrixVersion = matrixVersion;
+            seenMatrixVersion = layers.version;
             for (int i = 0; i < colliders.Count; i++) ApplyLayer(colliders[i]);
         }
         if (dirtyBodies.Count > 0)

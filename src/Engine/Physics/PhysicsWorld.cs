@@ -33,10 +33,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Rising faster than this relative to a one-way platform passes through it.</summary>
     public const float OneWayRiseSpeed = 0.05f;
 
-    private static int matrixVersion;
     static PhysicsWorld()
     {
-        PhysicsLayers.LayerMatrixChanged += static () => matrixVersion++;
         // The library's continuous pass allocates on every test; ours runs instead (PhysicsWorld.Sweep.cs).
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         // The runtime makes its sort helper for a struct type at the first sort of two or more items (24 bytes):
@@ -46,6 +44,8 @@ public sealed partial class PhysicsWorld
 
     internal readonly AWorld World;
     internal WorkTrace? Trace;
+    // The layers of the runtime this world belongs to (current when it is made), read in every pair test.
+    private readonly PhysicsLayers.State layers = RunState.Current.Layers;
     private Vector2 gravity = new(0, -9.81f);
     private int seenMatrixVersion;
 
@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
         World = new AWorld(new AVec(0, 0));
         World.ContactManager.ContactFilter = FilterPair;
         World.ContactManager.PreSolve = PreSolve;
-        seenMatrixVersion = matrixVersion;
+        seenMatrixVersion = layers.version;
         InitQueries();
     }
 
@@ -196,10 +196,10 @@ public sealed partial class PhysicsWorld
 
     // ---- filtering and one-way platforms ----
 
-    private static bool FilterPair(AFixture a, AFixture b)
+    private bool FilterPair(AFixture a, AFixture b)
     {
         if (a.Tag is not Collider ca || b.Tag is not Collider cb) return false;
-        return PhysicsLayers.Collides(LayerIndex(ca.CachedLayer), LayerIndex(cb.CachedLayer));
+        return layers.Collides(LayerIndex(ca.CachedLayer), LayerIndex(cb.CachedLayer));
     }
 
     private static void PreSolve(AContact contact, ref AManifold oldManifold)
