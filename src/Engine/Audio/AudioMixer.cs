@@ -41,6 +41,7 @@ public sealed class AudioMixer
     private OneShot[] voices = new OneShot[InitialVoices];
     private int voiceCount;
     private long serial;
+    internal WorkTrace? Trace;
 
     /// <summary>The mixer the current runtime plays through. Tests and offline renders may make their own.</summary>
     public static AudioMixer Main { get { var s = RunState.Current; return s.Mixer ??= new AudioMixer(); } }
@@ -125,6 +126,7 @@ public sealed class AudioMixer
         float master = NonNegative(MasterVolume);
         float effects = master * NonNegative(EffectsVolume), voice = master * NonNegative(VoiceVolume);
         bool speaking = false;
+        if (Trace != null) TraceVoices(frames, master);
 
         for (int i = 0; i < sources.Count; i++)
         {
@@ -171,6 +173,26 @@ public sealed class AudioMixer
             dst[2 * f + 1] = r * g;
         }
         limiterGain = g;
+    }
+
+    private void TraceVoices(int frames, float master)
+    {
+        int n = voiceCount;
+        for (int i = 0; i < sources.Count; i++) if (sources[i].playing && sources[i].Clip != null) n++;
+        Trace!.BeginMix(frames, n);
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            var clip = s.Clip;
+            if (!s.playing || clip == null) continue;
+            Gains(NonNegative(s.Volume) * master, s.Pan, out float gl, out float gr);
+            Trace.Voice(clip.Samples, s.position, StepFor(clip.SampleRate, s.Pitch), s.Loop, gl, gr);
+        }
+        for (int i = 0; i < voiceCount; i++)
+        {
+            ref OneShot v = ref voices[i];
+            Trace.Voice(v.Samples, v.Position, v.Step, false, v.GainL * master, v.GainR * master);
+        }
     }
 
     internal void StartOneShot(AudioSource owner, AudioClip? clip, float volume)
