@@ -31,10 +31,16 @@ public sealed class Tank : Interactable
     public SpriteAnim? anim;
 
     // Sized for a level's worth, so a tank made in play does not grow it.
-    private static readonly List<Tank> tanks = new(8);
+    private sealed class Registry
+    {
+        public readonly List<Tank> All = new(8);
+        public int Entered;
+    }
+    private static readonly RuntimeLocal<Registry> registry = new(static () => new Registry());
+    private static List<Tank> tanks => registry.Get().All;
 
     /// <summary>Times the hero climbed into a tank since the game started (restarts keep counting).</summary>
-    public static int EnteredThisRun { get; private set; }
+    public static int EnteredThisRun => registry.Get().Entered;
 
     /// <summary>The tank the hero drives, else the first one in the scene; null without one.</summary>
     public static Tank? Reported
@@ -82,8 +88,9 @@ public sealed class Tank : Interactable
     [StartupReset]
     internal static void ResetTankStatics()
     {
-        tanks.Clear();
-        EnteredThisRun = 0;
+        var r = registry.Get();
+        r.All.Clear();
+        r.Entered = 0;
     }
 
     protected override void OnCreated()
@@ -162,7 +169,7 @@ public sealed class Tank : Interactable
         Driver = player;
         player.Board(this);
         prompt = exitPrompt;
-        EnteredThisRun++;
+        registry.Get().Entered++;
         ShowCard();
         AudioManager.Play(Sfx.Reload, 0.8f);
     }

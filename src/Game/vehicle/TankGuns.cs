@@ -49,7 +49,9 @@ public sealed class TankGuns : Component
     }
     public WeaponManager? Gun { get; private set; }
     /// <summary>Shells fired by every tank since start-up.</summary>
-    public static int ShellsThisRun { get; private set; }
+    public static int ShellsThisRun => shells.Get().Value;
+    private static readonly RuntimeLocal<System.Runtime.CompilerServices.StrongBox<int>> shells =
+        new(static () => new System.Runtime.CompilerServices.StrongBox<int>());
 
     private Tank? tank;
     private Tavro.Engine.Rendering.SpriteRenderer? barrelRenderer;
@@ -58,7 +60,7 @@ public sealed class TankGuns : Component
     private double lastCannonTime = -10;
 
     [StartupReset]
-    internal static void ResetStatics() => ShellsThisRun = 0;
+    internal static void ResetStatics() => shells.Get().Value = 0;
 
     protected override void OnCreated()
     {
@@ -199,7 +201,7 @@ public sealed class TankGuns : Component
         double now = Time.NowPrecise;
         lastCannonTime = now;
         reloadEnd = now + CannonReload(data);
-        ShellsThisRun++;
+        shells.Get().Value++;
         WeaponManager.CountShot();
         if (muzzleFlashTemplate != null)
             FxAnim.Spawn(muzzleFlashTemplate, muzzle, 1.3f, MathF.Atan2(dir.Y, dir.X) * Mathx.Rad2Deg, flipX: false);
