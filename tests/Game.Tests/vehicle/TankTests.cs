@@ -317,11 +317,13 @@ public sealed class TankTests : IDisposable
         Assert.Equal(deck.Position.Y, t.Position.Y, 1);
     }
 
-    [Fact]
-    public void A_soldier_sees_and_shoots_the_tank_and_not_the_hero_inside()
+    [Theory]
+    [InlineData("Soldier", 6f)]
+    [InlineData("Thug", 4f)]
+    public void Enemies_see_and_hit_the_tank_and_not_the_hero_inside(string kind, float away)
     {
         Enter();
-        var soldier = Place("Soldier", tank.Position + new Vector2(6f, 0f)).GetComponent<SoldierAI>()!;
+        Place(kind, tank.Position + new Vector2(away, 0f));
         int full = tank.Health!.Current;
         world.StepSeconds(6f);
         Assert.True(tank.Health.Current < full, "the tank was never hit");
@@ -341,6 +343,11 @@ public sealed class TankTests : IDisposable
         Enter();
         world.StepSeconds(3f);
         Assert.True(cam.Camera.OrthographicSize > size + cam.vehicleZoomOut * 0.8f, $"{cam.Camera.OrthographicSize} from {size}");
+        // A shell shakes it.
+        Assert.Equal(0f, cam.ShakeAmount);
+        Press(Key.F);
+        Assert.True(cam.ShakeAmount > 0.1f, $"shake {cam.ShakeAmount}");
+        world.StepSeconds(1f);
         Press(Key.E);
         world.StepSeconds(4f);
         Assert.InRange(cam.Camera.OrthographicSize, size - 0.05f, size + 0.1f);
