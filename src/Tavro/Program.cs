@@ -14,7 +14,8 @@ public static class Program
         DefaultLevel: "level1",
         DefaultFont: "Fonts/Poppins-Medium",
         OwnScenes: $"\"{ArsenalScene.Name}\" (300 shots in flight, 20 explosions a second) and \"{HordeScene.Name}\" (100 enemies\n"
-            + "                      against an untouchable hero) are the combat benchmarks");
+            + "                      against an untouchable hero) are the combat benchmarks",
+        MenuScene: Game.GameShell.TitleScene);
 
     /// <summary>Names another assets folder (a packaged build, a test's copy); else the one beside the program is found.</summary>
     public const string AssetsVariable = "TAVRO_ASSETS";
@@ -51,8 +52,9 @@ public static class Program
             var load = System.Diagnostics.Stopwatch.StartNew();
             var runtime = Boot.CreateRuntime(options);
             session = new Session(options, runtime, signals);
+            if (!Boot.SetUpShell(options, session)) return 2;
             Boot.Attach(session);
-            runtime.LoadNow(options.Level);
+            runtime.LoadNow(options.StartScene);
             session.LoadMs = load.Elapsed.TotalMilliseconds;
         }
         catch (ContentException e)

@@ -38,6 +38,8 @@ public sealed class AudioMixer
     public static AudioMixer Main => main ??= new AudioMixer();
 
     public float MasterVolume { get; set; } = 1;
+    /// <summary>While set the mix is silence and nothing advances (the window lost focus); sounds go on when cleared.</summary>
+    public bool Paused { get; set; }
 
     /// <summary>Sounds currently playing: clips started with Play plus live one-shots.</summary>
     public int PlayingCount
@@ -97,7 +99,7 @@ public sealed class AudioMixer
 
         Span<float> dst = interleavedStereo.Slice(0, frames * 2);
         dst.Clear();
-        if (frames == 0) return;
+        if (frames == 0 || Paused) return;
 
         float master = NonNegative(MasterVolume);
 

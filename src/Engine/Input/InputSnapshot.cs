@@ -12,6 +12,8 @@ public sealed class InputSnapshot
     public bool PadConnected;
     public readonly List<Pointer> Pointers = new(8);
     public Vector2 ScreenSize = new(1280, 720);
+    /// <summary>The window has the keyboard (a replay or no window always does).</summary>
+    public bool Focused = true;
 
     /// <summary>Nothing held, no pad, no pointers (the screen size stays).</summary>
     public void Clear()
@@ -20,6 +22,7 @@ public sealed class InputSnapshot
         Array.Clear(PadButtons);
         Array.Clear(PadAxes);
         PadConnected = false;
+        Focused = true;
         Pointers.Clear();
     }
 
@@ -32,5 +35,6 @@ public sealed class InputSnapshot
         Pointers.Clear();
         for (int i = 0; i < o.Pointers.Count; i++) Pointers.Add(o.Pointers[i]);
         ScreenSize = o.ScreenSize;
+        Focused = o.Focused;
     }
 }

@@ -27,6 +27,10 @@ public static class InputState
     public static bool PadConnected { get; private set; }
     public static float StickDeadZone { get; set; } = DefaultStickDeadZone;
     public static Vector2 ScreenSize { get; private set; } = new(1280, 720);
+    /// <summary>The window has the keyboard now.</summary>
+    public static bool Focused { get; private set; } = true;
+    /// <summary>The window lost the keyboard this frame.</summary>
+    public static bool FocusLost { get; private set; }
 
     public static bool Held(Key k) => held[(int)k];
     public static bool Pressed(Key k) => held[(int)k] && !previous[(int)k];
@@ -88,6 +92,8 @@ public static class InputState
         pointers.Clear();
         for (int i = 0; i < snapshot.Pointers.Count; i++) pointers.Add(snapshot.Pointers[i]);
         ScreenSize = snapshot.ScreenSize;
+        FocusLost = Focused && !snapshot.Focused;
+        Focused = snapshot.Focused;
     }
 
     internal static void Reset()
@@ -97,6 +103,7 @@ public static class InputState
         Array.Clear(axes); Array.Clear(axesPrevious);
         pointers.Clear();
         Source = null; Observer = null; HasKeyboard = true; PadConnected = false;
+        Focused = true; FocusLost = false;
         StickDeadZone = DefaultStickDeadZone;
     }
 }

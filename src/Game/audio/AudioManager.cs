@@ -87,7 +87,13 @@ public class AudioManager : Component
         instance?.PlayInternal(sfx, volume, pitchVariation);
     }
 
-    internal void PlayInternal(Sfx sfx, float volume, float pitchVariation)
+    /// <summary>A menu's sound: at its own pitch, drawing nothing from the game's random numbers (menus must not change a run).</summary>
+    public static void PlayUi(Sfx sfx, float volume)
+    {
+        instance?.PlayInternal(sfx, volume, 0f, random: false);
+    }
+
+    internal void PlayInternal(Sfx sfx, float volume, float pitchVariation, bool random = true)
     {
         if (sources == null || sources.Length == 0) return;
         if (!clips.TryGetValue(sfx, out var clip) || clip == null) return;
@@ -102,7 +108,7 @@ public class AudioManager : Component
         // A mixer reset leaves dead sources behind; take a fresh one.
         if (!source.IsAlive) source = sources[nextSource] = AudioMixer.Main.CreateSource();
         nextSource = (nextSource + 1) % sources.Length;
-        source.Pitch = 1f + GameRandom.Range(-pitchVariation, pitchVariation);
-        source.PlayOneShot(clip, masterVolume * volume);
+        source.Pitch = random ? 1f + GameRandom.Range(-pitchVariation, pitchVariation) : 1f;
+        source.PlayOneShot(clip, masterVolume * volume * GameShell.EffectsVolume);
     }
 }

@@ -34,6 +34,8 @@ public sealed class PlayerMovement : Component
     public SpriteRenderer? spriteRenderer;
 
     public bool IsGrounded { get; private set; }
+    /// <summary>Where the hero last stood on ground (assist puts him back there after a fall).</summary>
+    public Vector2 LastGround { get; private set; }
     public bool IsRunning { get; private set; }
     public int FacingDirection { get; private set; } = 1;
     public float SpeedMultiplier { get; set; } = 1f;
@@ -110,6 +112,7 @@ public sealed class PlayerMovement : Component
 
     public void Teleport(Vector2 position)
     {
+        LastGround = position;
         if (rb != null)
         {
             rb.Position = position;
@@ -140,7 +143,11 @@ public sealed class PlayerMovement : Component
         coyoteCounter = IsGrounded ? coyoteTime : coyoteCounter - dt;
         jumpBufferCounter -= dt;
 
-        if (IsGrounded) airJumpsLeft = airJumps;
+        if (IsGrounded)
+        {
+            airJumpsLeft = airJumps;
+            LastGround = rb.Position;
+        }
 
         bool knockedBack = now < knockbackUntil;
         bool wantsJump = jumpBufferCounter > 0f || jumpRequestFresh;

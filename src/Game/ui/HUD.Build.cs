@@ -38,7 +38,7 @@ public sealed partial class HUD
     /// <summary>Width of each of <paramref name="n"/> health segments sharing the row.</summary>
     public static float SegmentWidth(int n) => (SegmentRow - (n - 1) * SegmentGap) / n;
 
-    private static SceneObject NewElement(string name, RectTransform parent)
+    internal static SceneObject NewElement(string name, RectTransform parent)
     {
         var o = Scene.CreateDetached(name);
         o.AddComponent<RectTransform>();
@@ -186,6 +186,7 @@ public sealed partial class HUD
         {
             mobileControls = Owner.AddComponent<MobileControls>();
             mobileControls.Build(root, bold);
+            ApplyTouchLook();
             hintUntil = 0f;
         }
 
@@ -314,6 +315,7 @@ public sealed partial class HUD
         secondaryButton = MakeButton(card, "RESTART LEVEL", new Vector2(160, -128), primary: false, out _);
         primaryButton.Clicked += OnPrimary;
         secondaryButton.Clicked += OnSecondary;
+        BuildShell(root, shade.Rect, card);
         modal.SetActive(false);
     }
 

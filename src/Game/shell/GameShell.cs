@@ -1,0 +1,193 @@
+using Tavro.Engine;
+using Tavro.Engine.Audio;
+using Tavro.Engine.Input;
+
+namespace Tavro.Game;
+
+/// <summary>The screen a run is on, for the report.</summary>
+public enum ShellScreen { Title, Menu, Levels, Settings, Controls, Credits, Play }
+
+/// <summary>
+/// Everything around the levels: the settings and progress (and where they are kept), the list of levels, which
+/// screen is up, and the moves between the menus and play. Set up once by the executable before the first scene.
+/// </summary>
+public static class GameShell
+{
+    /// <summary>The scene of the title and menus: a level's scenery, without its hero, behind the menus.</summary>
+    public const string TitleScene = "title";
+
+    public static Settings Settings { get; private set; } = new();
+    public static Progress Progress { get; private set; } = new();
+    public static LevelList Levels { get; private set; } = new();
+    public static ShellScreen Screen { get; set; } = ShellScreen.Play;
+    /// <summary>The notices shown by the Credits screen (the licence and the third-party notices).</summary>
+    public static string CreditsText { get; set; } = "";
+
+    /// <summary>
+    /// The shell's additions to play answer input (the pause panel's Settings and Quit, the focus-loss pause, the
+    /// level-complete panel's choices): always, except in a replay that did not start at the menus, which plays as
+    /// it was recorded before the menus were there.
+    /// </summary>
+    public static bool ShellInput { get; set; } = true;
+
+    private static ProfileStore? settingsStore, progressStore;
+    private static bool replayControls;
+
+    /// <summary>Files written this run.</summary>
+    public static int Writes => (settingsStore?.Writes ?? 0) + (progressStore == settingsStore ? 0 : progressStore?.Writes ?? 0);
+    /// <summary>Whether this run keeps what it changes (a profile folder that can be written).</summary>
+    public static bool Keeping => progressStore != null && progressStore.Keeping;
+    public static string? ProgressPath => progressStore?.PathOf(Progress.FileName);
+
+    /// <summary>What the last completed level beat of its kept best (the level-complete panel's "New best").</summary>
+    public static Progress.Beat LastBeat { get; private set; }
+
+    /// <summary>
+    /// Reads the files (null stores: nothing is read or kept). With <paramref name="fromReplay"/> the controls,
+    /// assist and shake are the replay's (the shipped ones unless its header says), not the file's, and the settings
+    /// file is not written: a replay plays the same whatever the player has set.
+    /// </summary>
+    public static void Init(ProfileStore? settings, ProfileStore? progress, LevelList levels, bool fromReplay)
+    {
+        settingsStore = settings;
+        progressStore = progress;
+        Levels = levels;
+        replayControls = fromReplay;
+        Settings = settings?.Load(Settings.FileName, Settings.Version, Settings.Read) ?? new Settings();
+        Progress = progress?.Load(Progress.FileName, Progress.Version, Progress.Read) ?? new Progress();
+        LastBeat = Progress.Beat.None;
+        if (fromReplay)
+        {
+            Settings.bindings = null;
+            Settings.assist = false;
+            Settings.shake = ShakeLevel.Full;
+            // The replay's pointers meet the on-screen controls where they were.
+            Settings.touchSize = Settings.touchOpacity = 1f;
+        }
+        Settings.ApplyBindings();
+        Apply();
+    }
+
+    /// <summary>Back to a fresh start (tests).</summary>
+    public static void Reset()
+    {
+        settingsStore = progressStore = null;
+        Settings = new Settings();
+        Progress = new Progress();
+        Levels = new LevelList();
+        Screen = ShellScreen.Play;
+        LastBeat = Progress.Beat.None;
+        replayControls = false;
+        ShellInput = true;
+        SkipTitle = false;
+    }
+
+    /// <summary>Puts the settings into effect: volumes, the window, the touch controls' look.</summary>
+    public static void Apply()
+    {
+        var s = Settings;
+        AudioMixer.Main.MasterVolume = s.masterVolume;
+        Application.SetDisplay(s.fullscreen, s.vsync, s.windowWidth, s.windowHeight);
+    }
+
+    /// <summary>Keeps the settings (with the action map as it is now), unless this run plays a replay.</summary>
+    public static void SaveSettings()
+    {
+        Settings.CaptureBindings();
+        if (replayControls || settingsStore == null) return;
+        settingsStore.Save(Settings.FileName, Settings.Write);
+    }
+
+    /// <summary>A level was completed: its best is updated and kept; the answer says what the run beat.</summary>
+    public static Progress.Beat RecordCompletion(string level, float time, int score, int coins, int kills)
+    {
+        LastBeat = Progress.Record(level, time, score, coins, kills, Settings.assist);
+        progressStore?.Save(Progress.FileName, Progress.Write);
+        return LastBeat;
+    }
+
+    public static bool Unlocked(int index) => index == 0 || (index > 0 && index < Levels.Count && Progress.Completed(Levels.levels[index - 1].name));
+
+    /// <summary>Play's choice: the first level not yet completed, else the first.</summary>
+    public static string FirstUnfinished()
+    {
+        for (int i = 0; i < Levels.Count; i++) if (!Progress.Completed(Levels.levels[i].name)) return Levels.levels[i].name;
+        return Levels.Count > 0 ? Levels.levels[0].name : "";
+    }
+
+    /// <summary>The menus open at the main menu rather than the title (coming back from a level).</summary>
+    public static bool SkipTitle { get; set; }
+
+    public static void Play(string level)
+    {
+        Screen = ShellScreen.Play;
+        Time.TimeScale = 1f;
+        AudioMixer.Main.Paused = false;
+        Scenes.Load(level);
+    }
+
+    public static void QuitToMenu()
+    {
+        SkipTitle = true;
+        Time.TimeScale = 1f;
+        AudioMixer.Main.Paused = false;
+        Scenes.Load(TitleScene);
+    }
+
+    /// <summary>Effects and voice volumes, as multipliers of each sound's own.</summary>
+    public static float EffectsVolume => Settings.effectsVolume;
+    public static float VoiceVolume => Settings.voiceVolume;
+    public static float ShakeScale => Settings.ShakeScale;
+    public static bool Assist => Settings.assist;
+
+    /// <summary>Whether the touch controls show: --touch always; else the setting, automatic meaning on a phone.</summary>
+    public static bool TouchControls(bool commandLine, bool isPhone) => commandLine || (!replayControls && Settings.touchControls switch
+    {
+        TouchControlsMode.Always => true,
+        TouchControlsMode.Never => false,
+        _ => isPhone,
+    });
+
+    /// <summary>The bindings of the rebindable actions as a replay's header lines ("#bind jump key:Space pad:A").</summary>
+    public static IEnumerable<string> BindingHeader()
+    {
+        for (var a = GameAction.MoveLeft; a <= GameAction.Pause; a++)
+        {
+            var words = new List<string>();
+            for (int i = 0; i < Controls.Map.BindingCount((int)a); i++) words.Add(Rebinding.Word(Controls.Map.GetBinding((int)a, i)));
+            yield return "#bind " + Rebinding.FileName(a) + (words.Count > 0 ? " " + string.Join(' ', words) : "");
+        }
+        if (Settings.assist) yield return "#assist on";
+        if (Settings.shake != ShakeLevel.Full) yield return "#shake " + (Settings.shake == ShakeLevel.Off ? "off" : "reduced");
+    }
+
+    /// <summary>Applies a replay header's line; false when the line is not one.</summary>
+    public static bool ApplyHeaderLine(string line, out string? error)
+    {
+        error = null;
+        var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        switch (p[0])
+        {
+            case "#bind":
+                if (p.Length < 2 || !Rebinding.TryParseAction(p[1], out var a) || !Controls.IsRebindable(a))
+                { error = "names no action to bind"; return true; }
+                var list = new List<InputBinding>();
+                for (int i = 2; i < p.Length; i++)
+                {
+                    if (!Rebinding.TryParse(p[i], out var b)) { error = $"{Engine.Content.ContentException.Quote(p[i])} is not a control"; return true; }
+                    if (!list.Contains(b)) list.Add(b);
+                }
+                Controls.Map.Rebind((int)a, list.ToArray());
+                return true;
+            case "#assist":
+                if (p.Length != 2 || (p[1] != "on" && p[1] != "off")) { error = "expected #assist on or #assist off"; return true; }
+                Settings.assist = p[1] == "on";
+                return true;
+            case "#shake":
+                if (p.Length != 2 || (p[1] != "full" && p[1] != "reduced" && p[1] != "off")) { error = "expected #shake full, reduced or off"; return true; }
+                Settings.shake = p[1] == "off" ? ShakeLevel.Off : p[1] == "reduced" ? ShakeLevel.Reduced : ShakeLevel.Full;
+                return true;
+        }
+        return false;
+    }
+}
