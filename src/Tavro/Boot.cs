@@ -27,7 +27,7 @@ public static class Boot
     /// </summary>
     public static bool SetUpShell(HostOptions options, Session session)
     {
-        var levels = Game.LevelList.Load();
+        var levels = Game.LevelList.Load(options.Profile.DefaultLevel);
         void Say(string line) => Console.Error.WriteLine(options.Profile.Message(line));
         Game.ProfileStore? settings = null, progress = null;
         if (options.ProfileDir != null) settings = progress = new Game.ProfileStore(options.ProfileDir, Say);
@@ -38,6 +38,7 @@ public static class Boot
         }
         Game.GameShell.Init(settings, progress, levels, fromReplay: options.Replay != null);
         Game.GameShell.ShellInput = options.Replay == null || options.StartsInMenu;
+        Game.GameShell.RunSeed = session.Seed;
         if (options.Replay != null && !ApplyReplayHeader(options.Replay, Say)) return false;
         Engine.Input.Platform.IsMobile = Game.GameShell.TouchControls(options.Touch, isPhone: false);
         var s = Game.GameShell.Settings;

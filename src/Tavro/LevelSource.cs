@@ -22,6 +22,12 @@ public sealed class LevelSource : ISceneSource
             Game.TitleBackdrop.Prepare(scene);
             return;
         }
+        if (Game.GameShell.ReseedOnLoad)
+        {
+            // Started from the menus: the level draws the numbers a run of it alone would.
+            Game.GameShell.ReseedOnLoad = false;
+            GameRandom.Seed(Game.GameShell.RunSeed);
+        }
         Levels.Build(name, scene);
     }
 }

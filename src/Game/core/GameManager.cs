@@ -80,6 +80,7 @@ public class GameManager : Component
     protected override void OnStart()
     {
         hud = GetComponent<HUD>();
+        if (Scenes.ActiveName is { } level && GameShell.Levels.IndexOf(level) >= 0) GameShell.PrepareLevel(level);
         startTime = Time.Now;
         hero = PlayerController.Instance;
         if (hero != null && hero.IsAlive)

@@ -106,6 +106,9 @@ public static class GameShell
         return LastBeat;
     }
 
+    /// <summary>A level starts: its record is made now, so its completion allocates nothing.</summary>
+    public static void PrepareLevel(string level) => Progress.Prepare(level);
+
     public static bool Unlocked(int index) => index == 0 || (index > 0 && index < Levels.Count && Progress.Completed(Levels.levels[index - 1].name));
 
     /// <summary>Play's choice: the first level not yet completed, else the first.</summary>
@@ -115,6 +118,11 @@ public static class GameShell
         return Levels.Count > 0 ? Levels.levels[0].name : "";
     }
 
+    /// <summary>The run's seed: a level started from the menus draws the same numbers as one started with --level.</summary>
+    public static int RunSeed { get; set; } = 1;
+    /// <summary>The next level load starts the random numbers afresh (set when the menus start a level).</summary>
+    public static bool ReseedOnLoad { get; set; }
+
     /// <summary>The menus open at the main menu rather than the title (coming back from a level).</summary>
     public static bool SkipTitle { get; set; }
 
@@ -123,6 +131,7 @@ public static class GameShell
         Screen = ShellScreen.Play;
         Time.TimeScale = 1f;
         AudioMixer.Main.Paused = false;
+        ReseedOnLoad = true;
         Scenes.Load(level);
     }
 

@@ -33,9 +33,14 @@ public sealed class LevelList
         return i >= 0 && i + 1 < levels.Length ? levels[i + 1].name : null;
     }
 
-    /// <summary>Reads and checks the list: at least one level, each a map that exists, no name twice.</summary>
-    public static LevelList Load()
+    /// <summary>
+    /// Reads and checks the list: at least one level, each a map that exists, no name twice. An assets folder without
+    /// a list (a test's, a mod's) has just <paramref name="fallback"/>, checked when it loads as any level is.
+    /// </summary>
+    public static LevelList Load(string fallback)
     {
+        if (!Assets.Exists(Path))
+            return new LevelList { levels = new[] { new Entry { name = fallback, title = fallback } } };
         var list = DataFile.Load<LevelList>(Path);
         if (list.levels.Length == 0) throw new ContentException(Path, "levels", "names no level; the game needs one to start");
         if (list.levels.Length > MaxLevels) throw new ContentException(Path, "levels", $"lists {list.levels.Length} levels, more than {MaxLevels}");

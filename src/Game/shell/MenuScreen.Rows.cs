@@ -262,7 +262,7 @@ public sealed partial class MenuScreen
         if (!GameShell.Unlocked(index)) return "Locked";
         var r = GameShell.Progress.Of(GameShell.Levels.levels[index].name);
         if (r == null || !r.Completed) return "Not completed yet";
-        var b = r.best ?? r.assistBest!;
+        var b = (r.best ?? r.assistBest)!.Value;
         int t = (int)MathF.Round(b.Time, MidpointRounding.ToEven);
         string s = $"Best {t / 60}:{t % 60:00}   {b.Score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} points   {b.Coins} coins   {b.Kills} kills";
         return r.best == null ? s + "   (assist)" : s;

@@ -12,7 +12,7 @@ public sealed class Progress
     public const string FileName = "progress.json";
 
     /// <summary>One completed run, or the best of several: time is the lowest, the rest the highest.</summary>
-    public sealed record Best(float Time, int Score, int Coins, int Kills);
+    public readonly record struct Best(float Time, int Score, int Coins, int Kills);
 
     public sealed class LevelRecord
     {
@@ -31,14 +31,21 @@ public sealed class Progress
     [Flags]
     public enum Beat { None = 0, Time = 1, Score = 2, First = 4 }
 
+    /// <summary>Makes the level's record ahead (at the level's start), so recording its completion allocates nothing.</summary>
+    public LevelRecord Prepare(string level)
+    {
+        if (!levels.TryGetValue(level, out var r)) levels[level] = r = new LevelRecord();
+        return r;
+    }
+
     /// <summary>Records a completed run; says what it beat of the kept best (of its kind: assisted or not).</summary>
     public Beat Record(string level, float time, int score, int coins, int kills, bool assist)
     {
-        if (!levels.TryGetValue(level, out var r)) levels[level] = r = new LevelRecord();
+        var r = Prepare(level);
         var old = assist ? r.assistBest : r.best;
         Beat beat;
         Best merged;
-        if (old == null)
+        if (old is not { } o)
         {
             beat = Beat.First;
             merged = new Best(time, score, coins, kills);
@@ -46,9 +53,9 @@ public sealed class Progress
         else
         {
             beat = Beat.None;
-            if (time < old.Time) beat |= Beat.Time;
-            if (score > old.Score) beat |= Beat.Score;
-            merged = new Best(MathF.Min(time, old.Time), Math.Max(score, old.Score), Math.Max(coins, old.Coins), Math.Max(kills, old.Kills));
+            if (time < o.Time) beat |= Beat.Time;
+            if (score > o.Score) beat |= Beat.Score;
+            merged = new Best(MathF.Min(time, o.Time), Math.Max(score, o.Score), Math.Max(coins, o.Coins), Math.Max(kills, o.Kills));
         }
         if (assist) r.assistBest = merged;
         else r.best = merged;
@@ -62,6 +69,7 @@ public sealed class Progress
         w.WriteStartObject("levels");
         foreach (var (name, r) in levels.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
+            if (!r.Completed) continue;
             w.WriteStartObject(name);
             w.WriteBoolean("completed", r.Completed);
             WriteBest(w, "best", r.best);
@@ -72,9 +80,9 @@ public sealed class Progress
         w.WriteEndObject();
     }
 
-    private static void WriteBest(Utf8JsonWriter w, string name, Best? b)
+    private static void WriteBest(Utf8JsonWriter w, string name, Best? best)
     {
-        if (b == null) return;
+        if (best is not { } b) return;
         w.WriteStartObject(name);
         w.WriteNumber("time", Math.Round(b.Time, 3));
         w.WriteNumber("score", b.Score);

@@ -190,6 +190,7 @@ public sealed partial class HUD
             hintUntil = 0f;
         }
 
+        BuildCaption(root);
         BuildModal(root);
         Prewarm();
     }

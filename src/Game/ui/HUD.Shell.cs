@@ -11,7 +11,7 @@ public sealed partial class HUD
 {
     /// <summary>Where the added buttons sit: below the card, in the modal's own frame.</summary>
     public static readonly Vector2 ExtraLeft = new(-160, -290), ExtraRight = new(160, -290), ExtraAlone = new(0, -290);
-    public const string NewBestText = "NEW BEST";
+    public const string NewBestText = "NEW BEST", NewBestAssistText = "NEW BEST (ASSIST)", AssistText = "ASSIST ON";
 
     internal Button? settingsButton, quitButton, nextButton, menuButton;
     internal Text? bestText;
@@ -31,7 +31,6 @@ public sealed partial class HUD
     /// <summary>The extra buttons and texts; called at the end of the build, before the modal hides.</summary>
     private void BuildShell(RectTransform root, RectTransform shade, RectTransform card)
     {
-        BuildCaption(root);
         if (!GameShell.ShellInput) return;
         settingsButton = MakeButton(shade, "SETTINGS", ExtraLeft, primary: false, out _);
         quitButton = MakeButton(shade, "QUIT TO MENU", ExtraRight, primary: false, out _);
@@ -57,6 +56,7 @@ public sealed partial class HUD
             o.SetActive(false);
     }
 
+    // Beneath the modal panel: a line spoken while paused shows under it, never over it.
     private void BuildCaption(RectTransform root)
     {
         var pill = Card(root, "Caption", new Vector2(0, 150), new Vector2(900, 64), TextAnchor.LowerCenter, Surface, "pill");
@@ -101,8 +101,7 @@ public sealed partial class HUD
             menuButton.Owner.GetComponent<RectTransform>()!.anchoredPosition = next != null ? ExtraRight : ExtraAlone;
             var beat = GameShell.LastBeat;
             bool best = beat != Progress.Beat.None;
-            string assist = GameShell.Assist ? "ASSIST ON" : "";
-            bestText.text = best ? (GameShell.Assist ? NewBestText + " (ASSIST)" : NewBestText) : assist;
+            bestText.text = best ? (GameShell.Assist ? NewBestAssistText : NewBestText) : AssistText;
             Show(bestText.Owner, best || GameShell.Assist);
         }
         else Show(bestText.Owner, false);
@@ -116,9 +115,10 @@ public sealed partial class HUD
     private void Focusable(Button? a, Button? b, Button? c, Button? d)
     {
         focusCount = 0;
-        foreach (var x in new[] { a, b, c, d })
+        Add(a); Add(b); Add(c); Add(d);
+        void Add(Button? x)
         {
-            if (x == null) continue;
+            if (x == null) return;
             focusable[focusCount] = x;
             rings[focusCount] = FindRing(x);
             focusCount++;
