@@ -47,6 +47,18 @@ public sealed partial class MenuScreen : Component
     public int Focus => pages[(int)Current].focus;
     public bool Listening => listenRow >= 0;
 
+    /// <summary>The current page's rows as they read, in focus order (tests, the report).</summary>
+    internal List<string> RowLabels()
+    {
+        var l = new List<string>();
+        foreach (var r in pages[(int)Current].rows) l.Add(r.label);
+        return l;
+    }
+
+    /// <summary>The value a row of the current page shows (its keys for a binding row).</summary>
+    internal string RowValue(int i) => pages[(int)Current].rows[i].valueText?.text ?? "";
+    internal string Message => pages[(int)Current].message?.text ?? "";
+
     [StartupReset]
     internal static void ResetStatics() => OverlayOpen = false;
 
