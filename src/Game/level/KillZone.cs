@@ -13,7 +13,7 @@ public sealed class KillZone : Component
         var health = other.Owner.GetComponentInParent<Health>();
         if (health == null || health.IsDead) return;
         // Assist: a fall costs the hero one point and puts him back where he last stood.
-        if (GameShell.Assist && health.GetComponent<PlayerController>() is { } hero && hero.Movement != null)
+        if (GameShell.Assist && health.GetComponent<PlayerController>() is { } hero && hero.Movement is { HasStood: true })
         {
             hero.Movement.Teleport(hero.Movement.LastGround);
             health.TakeDamage(1);

@@ -36,6 +36,8 @@ public sealed class PlayerMovement : Component
     public bool IsGrounded { get; private set; }
     /// <summary>Where the hero last stood on ground (assist puts him back there after a fall).</summary>
     public Vector2 LastGround { get; private set; }
+    /// <summary>He has stood on ground at least once (so <see cref="LastGround"/> means something).</summary>
+    public bool HasStood { get; private set; }
     public bool IsRunning { get; private set; }
     public int FacingDirection { get; private set; } = 1;
     public float SpeedMultiplier { get; set; } = 1f;
@@ -112,7 +114,6 @@ public sealed class PlayerMovement : Component
 
     public void Teleport(Vector2 position)
     {
-        LastGround = position;
         if (rb != null)
         {
             rb.Position = position;
@@ -147,6 +148,7 @@ public sealed class PlayerMovement : Component
         {
             airJumpsLeft = airJumps;
             LastGround = rb.Position;
+            HasStood = true;
         }
 
         bool knockedBack = now < knockbackUntil;
