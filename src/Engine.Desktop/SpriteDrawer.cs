@@ -180,8 +180,7 @@ internal sealed class SpriteDrawer : IDisposable
         byte[]? bytes = null;
         if (font.Path != null)
         {
-            try { bytes = Assets.LoadFont(font.Path); if (FontFile.Problem(bytes) != null) bytes = null; }
-            catch (Exception) { bytes = null; }
+            bytes = FontFile.LoadChecked(font.Path);
         }
         try
         {
@@ -238,29 +237,23 @@ internal sealed class SpriteDrawer : IDisposable
     private FontSystem? Font(string path)
     {
         if (fonts.TryGetValue(path, out var fs)) return fs;
-        string? problem;
-        byte[]? bytes = null;
-        try
-        {
-            bytes = Assets.LoadFont(path);
-            problem = FontFile.Problem(bytes);
-        }
-        catch (Exception e) { problem = e.Message; }
-        if (problem == null && bytes != null)
+        // The check (and its one warning) is the engine's, shared with the UI's fonts and the headless host.
+        var bytes = FontFile.LoadChecked(path);
+        fs = null;
+        if (bytes != null)
         {
             try
             {
                 fs = new FontSystem();
                 fs.AddFont(bytes);
             }
-            catch (Exception e) { problem = e.Message; fs = null; }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine(profile.Message($"warning: cannot read font {ContentException.Quote(path)}: {ContentException.OneLine(e.Message, 160)}; using the built-in font"));
+                fs = null;
+            }
         }
-        if (problem != null)
-        {
-            // One line per font; its texts still show, in the font built into the program.
-            Console.Error.WriteLine(profile.Message($"warning: cannot read font {ContentException.Quote(path)}: {ContentException.OneLine(problem, 160)}; using the built-in font"));
-            fs = Builtin();
-        }
+        fs ??= Builtin();
         fonts[path] = fs;
         return fs;
     }

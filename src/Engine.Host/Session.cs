@@ -302,11 +302,9 @@ public sealed class Session : IDisposable
     private void OutputFailed(string what, string? path, Exception e)
     {
         OutputsWritten = false;
-        Console.Error.WriteLine(Options.Profile.Message($"cannot write {what} to {FilePaths.QuotePath(path)}: {OneLine(e.Message)}"));
+        Console.Error.WriteLine(Options.Profile.Message($"cannot write {what} to {FilePaths.QuotePath(path)}: {ContentException.SystemReason(e, MaxReasonLength)}"));
     }
 
-    // The system's own words, kept to one line.
-    private static string OneLine(string text) => ContentException.OneLine(text, MaxReasonLength);
 
     /// <summary>Longest system message quoted after a failed write.</summary>
     private const int MaxReasonLength = 160;

@@ -45,6 +45,17 @@ public sealed class ContentException : Exception
     public static ContentException Unexpected(string? file, string? where, string doing, Exception e) =>
         new(file, where, "unexpected error while " + doing + ": " + e.Message, e);
 
+    /// <summary>
+    /// The system's words for a failed read or write, in one line and in this game's quoting: the path the runtime
+    /// appends in single quotes is dropped (the message names it already), any other quoted name is double quoted.
+    /// </summary>
+    public static string SystemReason(Exception e, int max = MaxProblemLength)
+    {
+        var text = System.Text.RegularExpressions.Regex.Replace(e.Message, @"\s*:\s*'[^']*'\s*\.?\s*$", "");
+        text = System.Text.RegularExpressions.Regex.Replace(text, @"'([^']*)'", m => Quote(m.Groups[1].Value, FilePaths.MaxQuotedPath));
+        return OneLine(text.Trim(), max);
+    }
+
     static string Format(string? file, string? where, string? problem)
     {
         string f = string.IsNullOrEmpty(file) ? "(unknown file)" : OneLine(file, MaxFileLength);

@@ -84,6 +84,15 @@ public sealed class ObjectTemplate
         }
     }
 
+    /// <summary>Whether the template's root object carries a component of <paramref name="component"/>'s kind.</summary>
+    public bool RootHas(Type component)
+    {
+        for (var node = Root; node != null; node = node.Nested?.Root)
+            foreach (var c in node.Components)
+                if (component.IsAssignableFrom(c.Type)) return true;
+        return false;
+    }
+
     private static int CountObjects(Node node)
     {
         // In long and capped: nested counts multiply.
@@ -287,6 +296,7 @@ public sealed class ObjectTemplate
     // A setting that refuses its value (a size below zero, say) is the data's mistake: say where it is.
     private static void Set(ConfigMember member, object target, object? value, ValueContext ctx)
     {
+        TemplateValues.Check(member.Range, member.Role, value, ctx);
         try { member.SetValue(target, value); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException or FormatException or IndexOutOfRangeException)
         {

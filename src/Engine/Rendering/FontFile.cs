@@ -19,6 +19,45 @@ public static class FontFile
     /// <summary>The units-per-em range the format allows.</summary>
     public const int MinUnitsPerEm = 16, MaxUnitsPerEm = 16384;
 
+    private static readonly Dictionary<string, byte[]?> checkedFonts = new();
+
+    /// <summary>Where the one warning for a font that cannot be read goes (the hosts' error stream).</summary>
+    public static TextWriter Warnings { get; set; } = Console.Error;
+
+    /// <summary>
+    /// The bytes of the font at <paramref name="path"/> when they can be read safely; otherwise null, after one
+    /// warning line for that path. Both hosts load fonts through here, so a damaged font is reported once per run,
+    /// headless or windowed, however many texts use it.
+    /// </summary>
+    public static byte[]? LoadChecked(string path)
+    {
+        lock (checkedFonts)
+        {
+            // Per assets folder: a test that points the assets elsewhere gets its own fonts checked.
+            var key = Assets.Root + "\n" + path;
+            if (checkedFonts.TryGetValue(key, out var known)) return known;
+            byte[]? bytes = null;
+            string? problem;
+            try
+            {
+                bytes = Assets.LoadFont(path);
+                problem = Problem(bytes);
+            }
+            catch (Exception e) when (e is Content.ContentException or IOException or UnauthorizedAccessException) { problem = e is Content.ContentException ce ? ce.Problem : e.Message; }
+            if (problem != null)
+            {
+                bytes = null;
+                Warnings.WriteLine($"warning: cannot read font {Content.ContentException.Quote(path)}: {Content.ContentException.OneLine(problem, 160)}; using the built-in font");
+            }
+            checkedFonts[key] = bytes;
+            return bytes;
+        }
+    }
+
+    /// <summary>Forgets what was checked (a test that swaps the assets).</summary>
+    [StartupReset]
+    public static void ClearChecked() { lock (checkedFonts) checkedFonts.Clear(); }
+
     /// <summary>What is wrong with a font, or null when it can be read safely.</summary>
     public static string? Problem(ReadOnlySpan<byte> f)
     {
@@ -88,6 +127,26 @@ public static class FontFile
         }
         if (t.Kern.Len >= 0 && (p = Kern(f, t.Kern)) != null) return p;
         if (t.Gpos.Len >= 0 && (p = Gpos(f, t.Gpos)) != null) return p;
+        return Outlines(f.ToArray());
+    }
+
+    /// <summary>The characters whose glyphs must have an outline when the font maps them: what the game's texts are made of.</summary>
+    public const string OutlinedChars = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz";
+
+    // A glyf table overwritten with zeros is sound to read, yet every letter is an empty box: the text would vanish.
+    // Read only once the structure has passed, so the rasteriser's own lookups stay inside the bytes.
+    private static unsafe string? Outlines(byte[] bytes)
+    {
+        var info = StbTrueTypeSharp.StbTrueType.CreateFont(bytes, 0);
+        if (info == null) return "the rasteriser cannot read the font";
+        foreach (char c in OutlinedChars)
+        {
+            int g = StbTrueTypeSharp.StbTrueType.stbtt_FindGlyphIndex(info, c);
+            if (g == 0) continue; // missing: drawn from the built-in font
+            int x0, y0, x1, y1;
+            if (StbTrueTypeSharp.StbTrueType.stbtt_GetGlyphBox(info, g, &x0, &y0, &x1, &y1) == 0 || x1 <= x0 || y1 <= y0)
+                return $"the glyph of \"{c}\" (glyph {g}) has no outline";
+        }
         return null;
     }
 

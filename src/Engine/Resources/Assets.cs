@@ -64,6 +64,12 @@ public static class Assets
         try { return File.Exists(Resolve(path)); } catch (ContentException) { return false; }
     }
 
+    /// <summary>What the asset path names (a path that leaves assets/ is Missing).</summary>
+    public static FileKind KindOf(string path)
+    {
+        try { return FilePaths.KindOf(Resolve(path)); } catch (ContentException) { return FileKind.Missing; }
+    }
+
     /// <summary>The largest file the game reads (a level, an image, a voice clip); real ones are a few megabytes.</summary>
     public const long MaxAssetBytes = 64L * 1024 * 1024;
 
@@ -88,7 +94,7 @@ public static class Assets
         try { return File.ReadAllBytes(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(path, null, "cannot read the file: " + e.Message, e);
+            throw new ContentException(path, null, "cannot read the file: " + ContentException.SystemReason(e), e);
         }
     }
 
@@ -155,6 +161,7 @@ public static class Assets
     {
         int hash = reference.IndexOf('#');
         if (hash < 0) throw new ContentException(reference, null, "a sprite reference is \"sheet.json#frame\"");
+        if (hash == 0) throw new ContentException(reference, null, "the sprite reference names no sheet before \"#\"; give \"sheet.json#frame\"");
         var sheet = LoadSheet(reference[..hash]);
         var name = reference[(hash + 1)..];
         return sheet.Frame(name) ?? throw new ContentException(reference[..hash], name, "no frame of this name in the sheet");

@@ -18,8 +18,9 @@ public sealed class UiFont
     {
         if (string.IsNullOrEmpty(path)) return Default;
         if (loaded.TryGetValue(path, out var f)) return f;
-        f = Assets.Exists(path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? path : path + ".ttf") ? new UiFont(path) : Default;
-        if (f != Default && f.Face == FontFace.Builtin) f = Default; // present but unreadable
+        // Missing or unreadable, it warns once (the shared font check) and draws in the built-in font.
+        f = new UiFont(path);
+        if (f.Face == FontFace.Builtin) f = Default;
         loaded[path] = f;
         return f;
     }
@@ -34,11 +35,7 @@ public sealed class UiFont
         {
             if (faceTried) return face;
             faceTried = true;
-            if (Path != null)
-            {
-                try { face = FontFace.From(Assets.LoadFont(Path)); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or Content.ContentException) { face = null; }
-            }
+            if (Path != null && Rendering.FontFile.LoadChecked(Path) is { } bytes) face = FontFace.From(bytes);
             face ??= FontFace.Builtin;
             return face;
         }

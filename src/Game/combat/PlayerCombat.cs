@@ -35,15 +35,15 @@ public sealed class PlayerCombat : Component
     // Timers run on the double clock with a little slack, so a spacing of whole frames ends on its frame.
     private const double ClockSlack = 1e-5;
 
-    public ObjectTemplate? grenadeTemplate;
-    public int grenades = 5;
-    public int maxGrenades = 9;
-    public int grenadeDamage = 4;
-    public float grenadeRadius = 2.2f;
+    [TemplateRole("a projectile", typeof(Projectile))] public ObjectTemplate? grenadeTemplate;
+    [ValueRange(0, Limits.MaxGrenades)] public int grenades = 5;
+    [ValueRange(0, Limits.MaxGrenades)] public int maxGrenades = 9;
+    [ValueRange(0, Limits.MaxDamage)] public int grenadeDamage = 4;
+    [ValueRange(0, Limits.MaxBlastRadius)] public float grenadeRadius = 2.2f;
     public Vector2 throwVelocity = new(7f, 7.5f);
-    public float throwCooldown = 0.6f;
-    public float autoAimRange = 13f;
-    public ObjectTemplate? muzzleFlashTemplate;
+    [ValueRange(0, Limits.MaxSeconds)] public float throwCooldown = 0.6f;
+    [ValueRange(0, Limits.MaxDistance)] public float autoAimRange = 13f;
+    [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? muzzleFlashTemplate;
 
     /// <summary>Raised when the grenade count changes and after a respawn.</summary>
     public event Action? Changed;

@@ -30,11 +30,11 @@ public sealed class Projectile : Component
     public float gravity;
     public bool rotateToVelocity = true;
     public float spin;
-    public float fuseTime;
+    [ValueRange(0, Limits.MaxSeconds)] public float fuseTime;
     public float bounciness = 0.35f;
     public LayerMask hitMask = LayerMask.All;
-    public ObjectTemplate? impactFx;
-    public ObjectTemplate? explosionFx;
+    [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? impactFx;
+    [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? explosionFx;
     public bool largeExplosion = true;
 
     // One buffer for every projectile: a flight test never outlives its own frame step.

@@ -13,8 +13,8 @@ public sealed class Hazard : Component
     private const float SideKnock = 3f;
     private const float KnockDuration = 0.25f;
 
-    public int damage = 1;
-    public float bounce = 9f;
+    [ValueRange(0, Limits.MaxDamage)] public int damage = 1;
+    [ValueRange(0, Limits.MaxSpeed)] public float bounce = 9f;
     public bool hurtsEnemies;
 
     protected override void OnCollisionEnter(Collision collision) => Hit(collision?.Collider);

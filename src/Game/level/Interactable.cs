@@ -16,7 +16,7 @@ public class Interactable : Component
     /// </summary>
     public string prompt = "USE";
     /// <summary>Use distance from this object's position (x and y), world units; exactly at it still counts.</summary>
-    public float range = 1.6f;
+    [ValueRange(0, Limits.MaxDistance)] public float range = 1.6f;
     /// <summary>What a use does, in order: "Gate1.deactivate; self/On.toggle" (see <see cref="InteractableActions"/>).</summary>
     public InteractableActions onInteract = new();
 

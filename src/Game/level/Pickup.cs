@@ -13,12 +13,12 @@ public sealed class Pickup : Component
     public const int CollectFxStock = 4;
 
     public PickupType type = PickupType.Coin;
-    public int amount = 1;
-    public float duration = 8f;
+    [ValueRange(0, Limits.MaxAmount)] public int amount = 1;
+    [ValueRange(0, Limits.MaxSeconds)] public float duration = 8f;
     public WeaponData? weapon;
     public float bobHeight = 0.12f;
     public float bobSpeed = 3f;
-    public ObjectTemplate? collectFx;
+    [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? collectFx;
 
     private Vector2 basePosition;
     private float phase;

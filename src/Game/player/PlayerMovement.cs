@@ -13,6 +13,8 @@ namespace Tavro.Game;
 public sealed class PlayerMovement : Component
 {
     private const int GroundBufferSize = 8;
+    /// <summary>Most jumps in the air before landing: more is flight, which no level is built for.</summary>
+    public const int MaxAirJumps = 10;
 
     public float moveSpeed = 5f;
     public float runSpeed = 7f;
@@ -26,7 +28,7 @@ public sealed class PlayerMovement : Component
     public float jumpCutMultiplier = 0.5f;
     public float coyoteTime = 0.1f;
     public float jumpBufferTime = 0.1f;
-    public int airJumps = 1;
+    [ValueRange(0, MaxAirJumps)] public int airJumps = 1;
     public float airJumpForce = 12.5f;
     public SceneObject? groundCheck;
     public Vector2 groundCheckSize = new(0.6f, 0.1f);

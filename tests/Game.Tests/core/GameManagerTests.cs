@@ -155,6 +155,19 @@ public class GameManagerTests : IDisposable
         Assert.Equal((3, 30, 3), (gm.Coins, gm.Score, statEvents));
     }
 
+    [Fact]
+    public void ScoreAndCountersStopAtTheTopInsteadOfWrapping()
+    {
+        Load();
+        gm.RegisterKill(int.MaxValue, Vector2.Zero);
+        gm.RegisterKill(int.MaxValue, Vector2.Zero);
+        gm.AddCoins(int.MaxValue);
+        Assert.Equal((int.MaxValue, 2, int.MaxValue), (gm.Score, gm.Kills, gm.Coins));
+        // Taking away never goes below nothing either.
+        gm.AddCoins(int.MinValue);
+        Assert.Equal((0, 0), (gm.Coins, gm.Score));
+    }
+
     public static TheoryData<float[], int[], int> Streaks => new()
     {
         // kill times, streak after each, the kill (index) that announces the streak

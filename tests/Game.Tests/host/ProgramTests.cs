@@ -35,6 +35,28 @@ public class ProgramTests
         Assert.Equal("Tavro - a side-scrolling run-and-gun platform game.", lines[0]);
         Assert.Equal("Usage: Tavro [options]", lines[2]);
         Assert.Contains(lines, l => l.Contains("play assets/levels/NAME.tmj (default level1; \"sandbox\""));
+        // The levels as the assets folder holds them, and every control as the action map binds it.
+        Assert.Contains(lines, l => l.StartsWith("Levels that ship (assets/levels): ") && l.Contains("level1"));
+        for (var a = (GameAction)0; a < GameAction.Count; a++)
+        {
+            var action = a;
+            Assert.Contains(lines, l => l.TrimStart().StartsWith(Controls.Label(action) + ":") && l.Contains(Controls.Keys(action)));
+        }
+    }
+
+    [Fact]
+    public void HelpListsTheLevelsInTheAssetsFolder()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tavro-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "levels"));
+        foreach (var f in new[] { "b.tmj", "a.tmj", "notes.txt", "t.tsj" }) File.WriteAllText(Path.Combine(root, "levels", f), "{}");
+        Assets.Root = root;
+        try { Assert.Equal("a, b", HostOptions.ShippedLevels()); }
+        finally
+        {
+            Assets.Root = null;
+            Directory.Delete(root, true);
+        }
     }
 
     [Fact]
@@ -51,6 +73,12 @@ public class ProgramTests
             Assert.Contains("DISPLAY", err);
             Assert.Contains("--headless", err);
             Assert.Single(err.Trim().Split('\n'));
+            // What the user can mend in the command line or the content is said first.
+            (code, err, _) = Run("--level", "nope");
+            Assert.Equal(2, code);
+            Assert.Equal("tavro: levels/nope.tmj: level file not found", err.Trim());
+            (code, err, _) = Run("--frames", "x");
+            Assert.Equal(2, code);
         }
         finally
         {
