@@ -9,6 +9,14 @@ public sealed partial class MenuScreen
 {
     public static readonly Vector2 CardSize = new(1240, 900);
     private const TextAnchor MC = TextAnchor.MiddleCenter, UL = TextAnchor.UpperLeft, UC = TextAnchor.UpperCenter;
+    private static readonly Vector2 MiddleLeft = new(0, 0.5f), MiddleRight = new(1, 0.5f);
+
+    // The display's placing knows seven of the nine points; rows pin their texts and cells to the middle of a side.
+    private static T Pin<T>(T c, Vector2 point) where T : Component
+    {
+        c.Owner.GetComponent<RectTransform>()!.SetAnchor(point);
+        return c;
+    }
 
     private static readonly string[] OnOff = { "Off", "On" };
     private static readonly string[] ShakeNames = { "Full", "Reduced", "Off" };
@@ -50,7 +58,7 @@ public sealed partial class MenuScreen
             BuildMain(pages[(int)Page.Main]);
             pages[(int)Page.Levels] = BuildPage(root, "LEVELS", withMessage: true);
             BuildLevels(pages[(int)Page.Levels]);
-            pages[(int)Page.Credits] = BuildPage(root, "CREDITS", withMessage: false);
+            pages[(int)Page.Credits] = BuildPage(root, "CREDITS", withMessage: true);
             BuildCredits(pages[(int)Page.Credits]);
         }
         pages[(int)Page.Settings] = BuildPage(root, "SETTINGS", withMessage: false);
@@ -87,6 +95,11 @@ public sealed partial class MenuScreen
             pv.message = HUD.MakeText(card, "", medium, 24, new Vector2(0, -128), new Vector2(1160, 36), UC, MC, HUD.TextMuted);
         var lo = HUD.NewElement("Rows", card);
         pv.list = HUD.Place(lo, card, new Vector2(0, -176), new Vector2(RowWidth, VisibleRows * (RowHeight + RowGap)), UC);
+        // A page longer than its window shows where the window is on a thin bar at the right.
+        var track = HUD.Card(card, "Scroll", new Vector2(-36, -176), new Vector2(8, VisibleRows * (RowHeight + RowGap) - RowGap), TextAnchor.UpperRight, HUD.EmptySlot, "pill");
+        pv.scrollTrack = track.Owner;
+        pv.scrollThumb = HUD.Card(track, "Thumb", Vector2.Zero, new Vector2(8, 40), UC, HUD.Gold, "pill");
+        pv.scrollThumb.SetAnchor(HUD.Pivot(UC));
         return pv;
     }
 
@@ -106,7 +119,7 @@ public sealed partial class MenuScreen
         ring.color = HUD.Gold;
         ring.Owner.SetActive(false);
         var row = new Row { kind = kind, label = label, obj = o, rect = rt, back = back, ring = ring };
-        row.labelText = HUD.MakeText(rt, label, medium, 30, new Vector2(32, 0), new Vector2(560, RowHeight), TextAnchor.MiddleLeft, TextAnchor.MiddleLeft, HUD.TextMain);
+        row.labelText = Pin(HUD.MakeText(rt, label, medium, 30, new Vector2(32, 0), new Vector2(560, RowHeight), TextAnchor.MiddleLeft, TextAnchor.MiddleLeft, HUD.TextMain), MiddleLeft);
         pv.rows.Add(row);
         return row;
     }
@@ -122,7 +135,7 @@ public sealed partial class MenuScreen
     }
 
     private Text ValueText(Row row, float right, float width)
-        => HUD.MakeText(row.rect, "", bold, 28, new Vector2(-right, 0), new Vector2(width, RowHeight), TextAnchor.MiddleRight, MC, HUD.Gold);
+        => Pin(HUD.MakeText(row.rect, "", bold, 28, new Vector2(-right, 0), new Vector2(width, RowHeight), TextAnchor.MiddleRight, MC, HUD.Gold), MiddleRight);
 
     // The "less" and "more" arrows either side of a value, for the mouse and touch.
     private void Arrows(PageView pv, Row row)
@@ -131,7 +144,7 @@ public sealed partial class MenuScreen
         for (int side = 0; side < 2; side++)
         {
             var o = HUD.NewElement(side == 0 ? "Less" : "More", row.rect);
-            HUD.Place(o, row.rect, new Vector2(side == 0 ? -330 : -16, 0), new Vector2(56, 52), TextAnchor.MiddleRight);
+            HUD.Place(o, row.rect, new Vector2(side == 0 ? -330 : -16, 0), new Vector2(56, 52), TextAnchor.MiddleRight).SetAnchor(MiddleRight);
             var img = o.AddComponent<Image>();
             img.sprite = HUD.Load("pill");
             img.type = ImageType.Sliced;
@@ -224,18 +237,19 @@ public sealed partial class MenuScreen
         {
             var row = AddRow(pv, RowKind.Binding, Capital(Controls.Label(a)));
             row.bind = a;
-            row.labelText.fontSize = 26;
+            row.labelText.fontSize = 24;
             int index = pv.rows.Count - 1;
             for (int c = 0; c < 2; c++)
             {
                 var o = HUD.NewElement(c == 0 ? "Keys" : "Pad", row.rect);
-                var rt = HUD.Place(o, row.rect, new Vector2(c == 0 ? -300 : -12, 0), new Vector2(280, 52), TextAnchor.MiddleRight);
+                var rt = HUD.Place(o, row.rect, new Vector2(c == 0 ? -322 : -12, 0), new Vector2(302, 52), TextAnchor.MiddleRight);
+                rt.SetAnchor(MiddleRight);
                 var img = o.AddComponent<Image>();
                 img.sprite = HUD.Load("pill");
                 img.type = ImageType.Sliced;
                 img.color = CellFill;
                 o.AddComponent(new RowPointer { screen = this, page = pv, row = index, part = 3 + c });
-                var t = HUD.MakeText(rt, "", medium, 22, Vector2.Zero, new Vector2(270, 52), MC, MC, HUD.TextMain);
+                var t = HUD.MakeText(rt, "", medium, 20, Vector2.Zero, new Vector2(292, 52), MC, MC, HUD.TextMain);
                 if (c == 0) { row.keysBack = img; row.valueText = t; }
                 else { row.padBack = img; row.padText = t; }
             }
@@ -253,21 +267,46 @@ public sealed partial class MenuScreen
 
     private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 
-    private const int CreditLines = 20;
+    private const int CreditLines = 16;
     private string[] creditLines = Array.Empty<string>();
     private int creditScroll;
 
     private void BuildCredits(PageView pv)
     {
         var card = pv.list;
-        pv.body = HUD.MakeText(card, "", medium, 21, new Vector2(-500, 0), new Vector2(1000, CreditLines * 28), UL, UL, HUD.TextMain);
-        pv.body.horizontalOverflow = HorizontalOverflow.Wrap;
+        pv.body = HUD.MakeText(card, "", medium, 19, new Vector2(-20, 0), new Vector2(1120, CreditLines * 28), UL, UL, HUD.TextMain);
+        pv.body.horizontalOverflow = HorizontalOverflow.Overflow;
         pv.body.lineSpacing = 1.0f;
-        creditLines = GameShell.CreditsText.Replace("\r", "").Split('\n');
+        creditLines = CreditLines_(GameShell.CreditsText);
+        // A page of the notices at a time for the mouse and touch; the arrows scroll by lines.
+        AddButton(pv, "NEXT PAGE", () => NextCreditsPage(pages[(int)Page.Credits]));
         AddButton(pv, "BACK", Back);
-        pv.firstSlot = VisibleRows - 1;
+        pv.firstSlot = VisibleRows - 2;
         ShowCredits(pv);
     }
+
+    // The notices are written for reading as text: their headings lose the marks, and long lines wrap at the words.
+    private static string[] CreditLines_(string text)
+    {
+        var lines = new List<string>();
+        foreach (var raw in text.Replace("\r", "").Split('\n'))
+        {
+            string line = raw.TrimStart('#', ' ');
+            if (raw.StartsWith('#')) line = line.ToUpperInvariant();
+            while (line.Length > CreditWidth)
+            {
+                int cut = line.LastIndexOf(' ', CreditWidth);
+                if (cut <= 0) cut = CreditWidth;
+                lines.Add(line[..cut]);
+                line = "    " + line[cut..].TrimStart();
+            }
+            lines.Add(line);
+        }
+        return lines.ToArray();
+    }
+
+    /// <summary>Characters a credits line holds before it wraps.</summary>
+    private const int CreditWidth = 120;
 
     /// <summary>Scrolls the credits by lines (up and down on that page).</summary>
     private void ScrollCredits(PageView pv, int by)
@@ -276,6 +315,13 @@ public sealed partial class MenuScreen
         int next = Math.Clamp(creditScroll + by, 0, max);
         if (next == creditScroll) return;
         creditScroll = next;
+        ShowCredits(pv);
+    }
+
+    private void NextCreditsPage(PageView pv)
+    {
+        int max = Math.Max(0, creditLines.Length - CreditLines);
+        creditScroll = creditScroll >= max ? 0 : Math.Min(max, creditScroll + CreditLines - 2);
         ShowCredits(pv);
     }
 

@@ -42,6 +42,8 @@ public sealed partial class MenuScreen
         public Text? body;
         /// <summary>Row slots left empty at the top (the credits' text stands there).</summary>
         public int firstSlot;
+        public SceneObject? scrollTrack;
+        public RectTransform? scrollThumb;
     }
 
     /// <summary>Points at a row (or one of its parts) for the mouse and touches.</summary>
@@ -53,7 +55,12 @@ public sealed partial class MenuScreen
         /// <summary>0 the row, 1 its "less" arrow, 2 its "more" arrow, 3 the keys cell, 4 the pad cell.</summary>
         public int part;
 
-        public void OnPointerEnter(PointerEventData e) => screen.PointAt(page, row, part);
+        // A mouse at rest that a new page appears under does not take the keyboard's focus: only one that moves.
+        public void OnPointerEnter(PointerEventData e)
+        {
+            if (e.pointerId == -1 && e.delta == Vector2.Zero) return;
+            screen.PointAt(page, row, part);
+        }
         public void OnPointerClick(PointerEventData e) => screen.Activate(page, row, part);
     }
 
@@ -220,6 +227,16 @@ public sealed partial class MenuScreen
     // Rows outside the window of visible rows are switched off; the rest stack down from the top.
     private static void Layout(PageView pv)
     {
+        int window = VisibleRows - pv.firstSlot;
+        bool scrolls = pv.rows.Count > window;
+        if (pv.scrollTrack != null && pv.scrollTrack.ActiveSelf != scrolls) pv.scrollTrack.SetActive(scrolls);
+        if (scrolls && pv.scrollThumb != null)
+        {
+            float track = VisibleRows * (RowHeight + RowGap) - RowGap;
+            float thumb = track * window / pv.rows.Count;
+            pv.scrollThumb.sizeDelta = new Vector2(8, thumb);
+            pv.scrollThumb.anchoredPosition = new Vector2(0, -(track - thumb) * pv.scroll / (pv.rows.Count - window));
+        }
         for (int i = 0; i < pv.rows.Count; i++)
         {
             var r = pv.rows[i];

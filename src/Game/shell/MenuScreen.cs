@@ -18,6 +18,8 @@ public sealed partial class MenuScreen : Component
 {
     public enum Page { Title, Main, Levels, Settings, Controls, Credits }
 
+    private const string CreditsHelp = "Up and down scroll the notices; NEXT PAGE turns a page";
+
     /// <summary>Over a level's pause panel: only the settings (and controls); Back closes it.</summary>
     public bool overlay;
 
@@ -115,7 +117,7 @@ public sealed partial class MenuScreen : Component
         if (shade.ActiveSelf != (page != Page.Title)) shade.SetActive(page != Page.Title);
         listenRow = -1;
         var pv = pages[(int)page];
-        if (pv.message != null) pv.message.text = page == Page.Controls ? ControlsHelp : "";
+        if (pv.message != null) pv.message.text = page == Page.Controls ? ControlsHelp : page == Page.Credits ? CreditsHelp : "";
         RefreshValues(pv);
         SetFocus(pv, pv.focus);
         GameShell.Screen = page switch
@@ -163,6 +165,7 @@ public sealed partial class MenuScreen : Component
         {
             if (Step(GameAction.MenuUp)) ScrollCredits(pv, -3);
             else if (Step(GameAction.MenuDown)) ScrollCredits(pv, 3);
+            else if (Step(GameAction.MenuLeft) || Step(GameAction.MenuRight)) Move(pv, 1);
             else if (Controls.Pressed(GameAction.MenuAccept)) Activate(pv, pv.focus, 0);
             return;
         }

@@ -42,6 +42,8 @@ public sealed class Progress
     public Beat Record(string level, float time, int score, int coins, int kills, bool assist)
     {
         var r = Prepare(level);
+        // Kept to the millisecond, as the file holds it: the same run read back is not a new best.
+        time = MathF.Round(time * 1000f) / 1000f;
         var old = assist ? r.assistBest : r.best;
         Beat beat;
         Best merged;

@@ -64,6 +64,10 @@ public class ProfileFilesTests : IDisposable
         var back = Store().Load(Progress.FileName, Progress.Version, Progress.Read)!;
         Assert.Equal(p.Of("level1")!.best, back.Of("level1")!.best);
         Assert.Equal(new Progress.Best(10f, 9999, 1, 1), back.Of("level1")!.assistBest);
+        // A time read back from the file (to the millisecond) is not beaten by the same run.
+        Assert.Equal(Progress.Beat.First, p.Record("level3", 76.96667f, 1, 1, 1, assist: false));
+        var kept = Store().Save(Progress.FileName, p.Write) ? Store().Load(Progress.FileName, Progress.Version, Progress.Read)! : null;
+        Assert.Equal(Progress.Beat.None, kept!.Record("level3", 76.96667f, 1, 1, 1, assist: false));
         Assert.False(back.Completed("level2"));
     }
 
