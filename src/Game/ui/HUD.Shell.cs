@@ -16,8 +16,8 @@ public sealed partial class HUD
     internal Button? settingsButton, quitButton, nextButton, menuButton;
     internal Text? bestText;
     internal MenuScreen? settingsOverlay;
-    private SceneObject? captionPill;
-    private Text? captionText;
+    internal SceneObject? captionPill;
+    internal Text? captionText;
     private string? shownCaption;
     private readonly Button?[] focusable = new Button?[4];
     private readonly Image?[] rings = new Image?[4];

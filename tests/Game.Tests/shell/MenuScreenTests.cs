@@ -333,4 +333,30 @@ public class PanelAdditionsTests : IDisposable
         world.Step();
         Assert.Equal("next", world.Rt.Scene.Name);
     }
+
+    [Fact]
+    public void Captions_show_the_announcers_words_while_it_speaks_and_only_when_asked_for()
+    {
+        var clip = Tavro.Game.Tests.Core.Listening.Tone("start", 0.5f, samples: 64);
+        var announcer = new VoiceAnnouncer
+        {
+            playLevelStartOnStart = false,
+            entries = new[] { new VoiceAnnouncer.VoiceEntry { line = VoiceLine.LevelStart, clips = new[] { clip }, captions = new[] { "Mission start!" } } },
+        };
+        world.Rt.Scene.CreateObject("announcer").AddComponent(announcer);
+        world.Step();
+        VoiceAnnouncer.Play(VoiceLine.LevelStart, important: true);
+        world.Step();
+        Assert.False(Hud.captionPill!.ActiveSelf);
+
+        GameShell.Settings.captions = true;
+        VoiceAnnouncer.Play(VoiceLine.LevelStart, important: true);
+        world.Step();
+        Assert.True(Hud.captionPill.ActiveSelf);
+        Assert.Equal("Mission start!", Hud.captionText!.text);
+        // The line has played out: the caption goes with it.
+        AudioMixer.Main.Mix(new float[512], 256);
+        world.Step();
+        Assert.False(Hud.captionPill.ActiveSelf);
+    }
 }
