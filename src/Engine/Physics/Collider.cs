@@ -119,7 +119,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>World centre of the shape and the object's rotation in degrees.</summary>
-    internal (Vector2 Center, float Rotation) Frame()
+    internal (Vector2 Centre, float Rotation) Frame()
     {
         var o = Owner;
         float rot = o.Rotation;

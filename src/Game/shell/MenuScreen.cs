@@ -197,7 +197,7 @@ public sealed partial class MenuScreen : Component
 
     private static bool AnyPress()
     {
-        if (InputState.AnyPressed()) return true;
+        for (var k = Key.A; k < Key.Count; k++) if (InputState.Pressed(k)) return true;
         for (var b = PadButton.A; b < PadButton.Count; b++) if (InputState.Pressed(b)) return true;
         for (int i = 0; i < InputState.PointerCount; i++) if (InputState.GetPointer(i).Down) return true;
         return false;

@@ -27,10 +27,10 @@ public sealed partial class HUD
     public static Vector2 Pivot(TextAnchor anchor) => anchor switch
     {
         TextAnchor.UpperLeft => new Vector2(0, 1),
-        TextAnchor.UpperCenter => new Vector2(0.5f, 1),
+        TextAnchor.UpperCentre => new Vector2(0.5f, 1),
         TextAnchor.UpperRight => new Vector2(1, 1),
         TextAnchor.LowerLeft => new Vector2(0, 0),
-        TextAnchor.LowerCenter => new Vector2(0.5f, 0),
+        TextAnchor.LowerCentre => new Vector2(0.5f, 0),
         TextAnchor.LowerRight => new Vector2(1, 0),
         _ => new Vector2(0.5f, 0.5f),
     };
@@ -142,7 +142,7 @@ public sealed partial class HUD
     public Button MakeButton(RectTransform parent, string label, Vector2 position, bool primary, out Text labelText)
     {
         var o = NewElement("Button " + label, parent);
-        var rt = Place(o, parent, position, ButtonSize, TextAnchor.MiddleCenter);
+        var rt = Place(o, parent, position, ButtonSize, TextAnchor.MiddleCentre);
         var img = o.AddComponent<Image>();
         img.sprite = Load(primary ? "pill" : "panel_outline");
         img.type = ImageType.Sliced;
@@ -156,7 +156,7 @@ public sealed partial class HUD
         c.fadeDuration = 0.08f;
         b.colors = c;
         o.AddComponent(b);
-        labelText = MakeText(rt, label, bold, 26, Vector2.Zero, ButtonSize, TextAnchor.MiddleCenter, TextAnchor.MiddleCenter, primary ? DarkLabel : TextMain);
+        labelText = MakeText(rt, label, bold, 26, Vector2.Zero, ButtonSize, TextAnchor.MiddleCentre, TextAnchor.MiddleCentre, primary ? DarkLabel : TextMain);
         if (primary) labelText.Owner.GetComponent<Shadow>()!.Enabled = false;
         return b;
     }
@@ -294,22 +294,22 @@ public sealed partial class HUD
 
     private void BuildHint(RectTransform root)
     {
-        var pill = Card(root, "Hint", new Vector2(0, 26), new Vector2(HintWidth, 92), TextAnchor.LowerCenter, Surface, "pill");
+        var pill = Card(root, "Hint", new Vector2(0, 26), new Vector2(HintWidth, 92), TextAnchor.LowerCentre, Surface, "pill");
         hintPill = pill.Owner;
         hintRect = pill;
-        hintText = MakeText(pill, KeyboardHint(), medium, 22, Vector2.Zero, new Vector2(1460, 84), TextAnchor.MiddleCenter, TextAnchor.MiddleCenter, TextMain);
+        hintText = MakeText(pill, KeyboardHint(), medium, 22, Vector2.Zero, new Vector2(1460, 84), TextAnchor.MiddleCentre, TextAnchor.MiddleCentre, TextMain);
         hintVersion = Controls.Map.Version;
     }
 
     private void BuildModal(RectTransform root)
     {
-        const TextAnchor MC = TextAnchor.MiddleCenter;
+        const TextAnchor MC = TextAnchor.MiddleCentre;
         var shade = Stretch(root, "Modal", null);
         shade.color = ModalShade;
         shade.raycastTarget = true;
         modal = shade.Owner;
         var card = Card(shade.Rect, "Card", Vector2.Zero, new Vector2(780, 440), MC, SurfaceStrong, "panel_round");
-        Bar(card, "Accent", "pill", new Vector2(0, -22), new Vector2(120, 8), 1f, Orange).Rect.SetAnchor(Pivot(TextAnchor.UpperCenter));
+        Bar(card, "Accent", "pill", new Vector2(0, -22), new Vector2(120, 8), 1f, Orange).Rect.SetAnchor(Pivot(TextAnchor.UpperCentre));
         panelTitle = MakeText(card, "", bold, 66, new Vector2(0, 104), new Vector2(740, 96), MC, MC, Gold);
         panelBody = MakeText(card, "", medium, 28, new Vector2(0, 6), new Vector2(700, 110), MC, MC, TextMain);
         primaryButton = MakeButton(card, "RETRY", PrimaryWithSecondary, primary: true, out primaryLabel);

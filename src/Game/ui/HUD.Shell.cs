@@ -36,7 +36,7 @@ public sealed partial class HUD
         quitButton = MakeButton(shade, "QUIT TO MENU", ExtraRight, primary: false, out _);
         nextButton = MakeButton(shade, "NEXT LEVEL", ExtraLeft, primary: true, out _);
         menuButton = MakeButton(shade, "MENU", ExtraRight, primary: false, out _);
-        bestText = MakeText(card, NewBestText, bold, 30, new Vector2(0, -64), new Vector2(700, 40), TextAnchor.MiddleCenter, TextAnchor.MiddleCenter, Gold);
+        bestText = MakeText(card, NewBestText, bold, 30, new Vector2(0, -64), new Vector2(700, 40), TextAnchor.MiddleCentre, TextAnchor.MiddleCentre, Gold);
         settingsButton.Clicked += OpenSettings;
         quitButton.Clicked += GameShell.QuitToMenu;
         nextButton.Clicked += PlayNext;
@@ -59,9 +59,9 @@ public sealed partial class HUD
     // Beneath the modal panel: a line spoken while paused shows under it, never over it.
     private void BuildCaption(RectTransform root)
     {
-        var pill = Card(root, "Caption", new Vector2(0, 150), new Vector2(900, 64), TextAnchor.LowerCenter, Surface, "pill");
+        var pill = Card(root, "Caption", new Vector2(0, 150), new Vector2(900, 64), TextAnchor.LowerCentre, Surface, "pill");
         captionPill = pill.Owner;
-        captionText = MakeText(pill, "", bold, 30, Vector2.Zero, new Vector2(880, 60), TextAnchor.MiddleCenter, TextAnchor.MiddleCenter, TextMain);
+        captionText = MakeText(pill, "", bold, 30, Vector2.Zero, new Vector2(880, 60), TextAnchor.MiddleCentre, TextAnchor.MiddleCentre, TextMain);
         captionPill.SetActive(false);
     }
 

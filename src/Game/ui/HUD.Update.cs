@@ -27,8 +27,6 @@ public sealed partial class HUD
 
     protected override void OnUpdate() => Refresh();
 
-    internal void OnUpdateForTest() => Refresh();
-
     private void Refresh()
     {
         if (hintVersion != Controls.Map.Version && hintText != null)

@@ -394,10 +394,9 @@ public class HudTests : IDisposable
         var hud = Load();
         Hero.Health!.TakeDamage(5 - hp);
         world.Steps(40); // the flash of the hit fades
-        // The power-ups write the shield flag each frame; set it after them, as a shield would be.
-        Hero.Health.Shielded = shielded;
+        if (shielded) PowerUps.Activate(PowerUpType.Shield, 10f);
         hud.damageFlash = 0;
-        hud.OnUpdateForTest();
+        world.Steps(1);
         AssertColor(new Color(r, g, b, 1), hud.ring.color);
         for (int i = 0; i < hud.healthSegments.Length; i++)
             Assert.Equal(i < hp ? HUD.HealthRed : HUD.EmptySlot, hud.healthSegments[i].color);
