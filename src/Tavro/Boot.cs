@@ -36,11 +36,12 @@ public static class Boot
             settings = new Game.ProfileStore(Game.ProfileStore.ConfigFolder(Environment.GetEnvironmentVariable), Say);
             progress = new Game.ProfileStore(Game.ProfileStore.DataFolder(Environment.GetEnvironmentVariable), Say);
         }
+        Game.GameShell.TouchFromCommandLine = options.Touch;
+        Game.GameShell.IsPhone = false;
         Game.GameShell.Init(settings, progress, levels, fromReplay: options.Replay != null);
         Game.GameShell.ShellInput = options.Replay == null || options.StartsInMenu;
         Game.GameShell.RunSeed = session.Seed;
         if (options.Replay != null && !ApplyReplayHeader(options.Replay, Say)) return false;
-        Engine.Input.Platform.IsMobile = Game.GameShell.TouchControls(options.Touch, isPhone: false);
         var s = Game.GameShell.Settings;
         Application.SetDisplay(s.fullscreen || options.Fullscreen, s.vsync,
             options.SizeGiven ? 0 : s.windowWidth, options.SizeGiven ? 0 : s.windowHeight);
