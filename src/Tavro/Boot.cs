@@ -45,7 +45,10 @@ public static class Boot
         var s = Game.GameShell.Settings;
         Application.SetDisplay(s.fullscreen || options.Fullscreen, s.vsync,
             options.SizeGiven ? 0 : s.windowWidth, options.SizeGiven ? 0 : s.windowHeight);
-        session.RecordingHeader = Game.GameShell.BindingHeader;
+        // A recording from the title plays back from the title.
+        session.RecordingHeader = () => options.StartsInMenu
+            ? Game.GameShell.BindingHeader().Prepend("# starts at the title: play it with --menu")
+            : Game.GameShell.BindingHeader();
         Game.GameShell.CreditsText = Credits();
         return true;
     }
