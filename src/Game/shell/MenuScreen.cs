@@ -60,6 +60,7 @@ public sealed partial class MenuScreen : Component
     /// <summary>The value a row of the current page shows (its keys for a binding row).</summary>
     internal string RowValue(int i) => pages[(int)Current].rows[i].valueText?.text ?? "";
     internal string Message => pages[(int)Current].message?.text ?? "";
+    internal int Scroll => pages[(int)Current].scroll;
 
     [StartupReset]
     internal static void ResetStatics() => OverlayOpen = false;

@@ -24,6 +24,8 @@ public class MenuScreenTests : IDisposable
 
     public MenuScreenTests()
     {
+        // Canvases and the pointer dispatcher of an earlier test's scene would still catch the pointer.
+        Runtime.RunStartupResets(typeof(Tavro.Engine.UI.Canvas).Assembly);
         var levels = new LevelList
         {
             levels = new[] { new LevelList.Entry { name = "level1", title = "One" }, new LevelList.Entry { name = "level2", title = "Two" } },
@@ -174,6 +176,58 @@ public class MenuScreenTests : IDisposable
         Press(Key.Enter);
         Assert.True(Rebinding.AreDefaults());
         Assert.Equal("Space", m.RowValue(3));
+    }
+
+    /// <summary>The test keys plus one finger, in 1280x720 screen pixels.</summary>
+    private sealed class Finger : IInputSource
+    {
+        public HeroKeys Keys = null!;
+        public Pointer? Touch;
+        public void Sample(InputSnapshot into)
+        {
+            Keys.Sample(into);
+            into.ScreenSize = new System.Numerics.Vector2(1280, 720);
+            if (Touch is { } t) into.Pointers.Add(t);
+        }
+    }
+
+    [Fact]
+    public void A_finger_taps_rows_and_slides_the_list_to_scroll_it()
+    {
+        var m = AtMain();
+        var finger = new Finger { Keys = world.Keys };
+        InputState.Source = finger;
+        world.Step();
+        // Rows stand 48 pixels apart at this size, the first at y 197: SETTINGS is the third.
+        void Tap(float x, float y)
+        {
+            finger.Touch = new Pointer { Id = 0, Position = new(x, y), Down = true, Held = true };
+            world.Step();
+            finger.Touch = new Pointer { Id = 0, Position = new(x, y), Up = true };
+            world.Step();
+            finger.Touch = null;
+            world.Step();
+        }
+        Tap(640, 293);
+        Assert.Equal(MenuScreen.Page.Settings, m.Current);
+
+        // Up the list by five rows' height: the rows below come into view, and nothing was chosen.
+        finger.Touch = new Pointer { Id = 0, Position = new(640, 533), Down = true, Held = true };
+        world.Step();
+        for (float y = 513; y >= 293; y -= 20)
+        {
+            finger.Touch = new Pointer { Id = 0, Position = new(640, y), Held = true };
+            world.Step();
+        }
+        finger.Touch = new Pointer { Id = 0, Position = new(640, 293), Up = true };
+        world.Step();
+        finger.Touch = null;
+        world.Step();
+        Assert.Equal(MenuScreen.Page.Settings, m.Current);
+        Assert.Equal(1f, GameShell.Settings.masterVolume);
+        // 240 pixels are 360 canvas units, five rows; the focus is on the row the finger rests on (the third shown).
+        Assert.Equal(5, m.Scroll);
+        Assert.Equal(7, m.Focus);
     }
 
     [Fact]
