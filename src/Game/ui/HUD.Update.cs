@@ -41,7 +41,8 @@ public sealed partial class HUD
         int c = health != null ? health.Current : 0;
         if (c != lastHealth)
         {
-            for (int i = 0; i < healthSegments.Length; i++) healthSegments[i].color = i < c ? HealthRed : EmptySlot;
+            int lit = LitSegments(c, health != null ? health.maxHealth : healthSegments.Length, healthSegments.Length);
+            for (int i = 0; i < healthSegments.Length; i++) healthSegments[i].color = i < lit ? HealthRed : EmptySlot;
             lastHealth = c;
         }
 

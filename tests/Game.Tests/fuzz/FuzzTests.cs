@@ -42,13 +42,6 @@ public class FuzzTests
     // CiSeeds once its mend is in. TAVRO_FUZZ_AWAITING=1 runs just these.
     public static readonly (string Kind, int Seed)[] AwaitingMends =
     {
-        // A collider side of 1e30 or 3.4e38 (crate, barrel, drone) loads, and the hero's position becomes NaN.
-        ("newtemplate", 279), ("newtemplate", 456), ("newtemplate", 528), ("newtemplate", 610), ("newtemplate", 697), ("newtemplate", 907),
-        ("newtemplate", 996),
-        // A hero of 9,999 hit points (the range allows 10,000) ends with about 10,400 objects: the HUD makes a segment per point.
-        ("overflow", 90), ("overflow", 152), ("overflow", 170),
-        // An effect cut short, named through hero, rifle, bullet and impact: a refusal of 422 characters.
-        ("template", 410),
     };
 
     // Cases (kind, seed) long runs found failing, with what failed then; they run in CI so none comes back.
@@ -108,6 +101,10 @@ public class FuzzTests
         ("tileset", 14173), // content: unnamed-file (a gid past a tileset cut to no tiles)
         ("tileset", 65), // content: unnamed-file
         ("tileset", 88), // content: unnamed-file
+        ("newtemplate", 279), ("newtemplate", 456), ("newtemplate", 528), ("newtemplate", 610), // content: a collider of 1e30 made NaN
+        ("newtemplate", 697), ("newtemplate", 907), ("newtemplate", 996),
+        ("overflow", 90), ("overflow", 152), ("overflow", 170), // game: a HUD piece per hit point
+        ("template", 410), // content: long-line (a chain of nested files)
     };
 
     [Fact]
