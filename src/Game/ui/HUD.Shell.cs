@@ -22,7 +22,7 @@ public sealed partial class HUD
     private readonly Button?[] focusable = new Button?[4];
     private readonly Image?[] rings = new Image?[4];
     private int focusCount, focusIndex;
-    // The focus shows once the player steers it (the spec's panel looks as it always has until then).
+    // The focus shows once the player steers it (the panel looks as it always has until then).
     private bool focusShown;
 
     /// <summary>The keyboard or pad focus is on another of the panel's buttons than its first: Enter is that button's.</summary>
@@ -159,7 +159,7 @@ public sealed partial class HUD
         if (Controls.Pressed(GameAction.MenuAccept))
         {
             var gm = GameManager.Instance;
-            // On the level-complete panel the first button is the spec's confirm, which the manager has handled.
+            // On the level-complete panel the first button is the confirm key's, which the manager has handled.
             if (gm != null && gm.State == GameState.LevelComplete && focusIndex == 0) return;
             focusable[focusIndex]?.Click();
         }

@@ -379,7 +379,7 @@ public class PanelAdditionsTests : IDisposable
         Assert.True(Hud.nextButton!.Owner.ActiveSelf);
         Assert.True(GameShell.Progress.Completed("hud"));
 
-        // Enter with the focus on PLAY AGAIN restarts as the spec says; steered to NEXT LEVEL it starts that one.
+        // Enter with the focus on PLAY AGAIN restarts as it always did; steered to NEXT LEVEL it starts that one.
         Press(Key.Right);
         Press(Key.Right);
         Assert.True(Hud.PanelFocusAway);
