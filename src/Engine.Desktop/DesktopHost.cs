@@ -189,7 +189,7 @@ internal sealed class WindowGame : Game
         input.Height = GraphicsDevice.PresentationParameters.BackBufferHeight;
         input.Focused = IsActive;
         const float dt = 1f / 60f;
-        session.Frame(dt, fixedOneStep: true);
+        session.Frame(dt, fixedOneStep: true, new System.Numerics.Vector2(input.Width, input.Height));
         if (audio is { HasDevice: true })
         {
             long mix0 = System.Diagnostics.Stopwatch.GetTimestamp();

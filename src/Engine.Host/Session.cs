@@ -106,11 +106,15 @@ public sealed class Session : IDisposable
         wall.Start();
     }
 
-    /// <summary>Runs one frame of the game (the headless host passes exactly one physics step).</summary>
-    public void Frame(float dt, bool fixedOneStep)
+    /// <summary>
+    /// Runs one frame of the game (the headless host passes exactly one physics step) for a view of
+    /// <paramref name="viewSize"/> pixels.
+    /// </summary>
+    public void Frame(float dt, bool fixedOneStep, Vector2 viewSize)
     {
         // A host that does not close its frames (the window draws in a later callback) has them closed here.
         if (frameOpen) EndFrame();
+        Runtime.ViewSize = viewSize;
         Runtime.Frame(dt, fixedOneStep);
         for (int i = 0; i < FrameObservers.Count; i++) FrameObservers[i]();
         framesRun++;

@@ -63,7 +63,6 @@ public sealed class DrawList
         Camera = camera;
         ScreenSize = screenSize;
         if (camera == null || !camera.IsActiveAndEnabled) return;
-        if (screenSize.Y > 0) camera.Aspect = screenSize.X / screenSize.Y;
         var (vmin, vmax) = camera.ViewRect;
         for (int i = 0; i < sources.Count; i++) sources[i].Emit(this, vmin, vmax);
         for (int i = 0; i < renderers.Count; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tavro.Engine;
 using Tavro.Engine.Physics;
 
@@ -25,7 +26,8 @@ public sealed class Pickup : Component
     private bool collected;
 
     /// <summary>Pickups collected since start-up (the run report).</summary>
-    public static int CollectedThisRun { get; private set; }
+    public static int CollectedThisRun => collectedCount.Get().Value;
+    private static readonly RuntimeLocal<StrongBox<int>> collectedCount = new(static () => new StrongBox<int>());
 
     public bool Collected => collected;
 
@@ -39,7 +41,7 @@ public sealed class Pickup : Component
     [StartupReset]
     internal static void ResetStatics()
     {
-        CollectedThisRun = 0;
+        collectedCount.Get().Value = 0;
     }
 
     public void Configure(PickupType newType, int newAmount, float newDuration, WeaponData? newWeapon, ObjectTemplate? fx)
@@ -84,7 +86,7 @@ public sealed class Pickup : Component
         if (player == null || player.IsDead) return;
 
         collected = true;
-        CollectedThisRun++;
+        collectedCount.Get().Value++;
         Apply(player);
         if (collectFx != null) FxAnim.Spawn(collectFx, Position, CollectFxScale);
         Owner.SetActive(false);

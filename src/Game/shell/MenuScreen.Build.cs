@@ -235,6 +235,7 @@ public sealed partial class MenuScreen
     {
         for (var a = GameAction.MoveLeft; a <= GameAction.Pause; a++)
         {
+            if (!Controls.IsRebindable(a)) continue;
             var row = AddRow(pv, RowKind.Binding, Capital(Controls.Label(a)));
             row.bind = a;
             row.labelText.fontSize = 24;

@@ -62,7 +62,6 @@ internal sealed class TempAssets : IDisposable
     }
 }
 
-[Collection(SharedState.Name)]
 public class TemplateTests
 {
     private const string Good = """

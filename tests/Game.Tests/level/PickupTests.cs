@@ -7,7 +7,6 @@ using Tavro.Game.Tests.Player;
 
 namespace Tavro.Game.Tests.Level;
 
-[Collection(SharedState.Name)]
 public class PickupTests
 {
     private static readonly Vector2 Away = new(-20f, 0f);
