@@ -56,7 +56,7 @@ public class VoiceAnnouncer : Component
     protected override void OnCreated()
     {
         if (!SingleInstance.ClaimFirst(single, this)) return;
-        source = AudioMixer.Main.CreateSource();
+        source = AudioMixer.Main.CreateSource(AudioBus.Voice);
     }
 
     protected override void OnStart()
@@ -84,9 +84,9 @@ public class VoiceAnnouncer : Component
         if (!important && now - lastPlayTime < minInterval - ClockSlack) return;
         var clip = PickClip(line, out string? caption);
         if (clip == null) return;
-        if (!source.IsAlive) source = AudioMixer.Main.CreateSource();
+        if (!source.IsAlive) source = AudioMixer.Main.CreateSource(AudioBus.Voice);
         if (important) source.Stop();
-        source.PlayOneShot(clip, volume * GameShell.VoiceVolume);
+        source.PlayOneShot(clip, volume);
         lastPlayTime = now;
         lastCaption = caption;
         if ((uint)line < (uint)spoken.Length) spoken[(int)line]++;

@@ -99,7 +99,11 @@ public static class GameShell
     {
         var s = Settings;
         Platform.IsMobile = TouchControls(TouchFromCommandLine, IsPhone);
-        AudioMixer.Main.MasterVolume = s.masterVolume;
+        var mixer = AudioMixer.Main;
+        mixer.MasterVolume = s.masterVolume;
+        mixer.EffectsVolume = s.effectsVolume;
+        mixer.VoiceVolume = s.voiceVolume;
+        mixer.MusicVolume = s.musicVolume;
         Application.SetDisplay(s.fullscreen, s.vsync, s.windowWidth, s.windowHeight);
     }
 
@@ -156,9 +160,6 @@ public static class GameShell
         Scenes.Load(TitleScene);
     }
 
-    /// <summary>Effects and voice volumes, as multipliers of each sound's own.</summary>
-    public static float EffectsVolume => Settings.effectsVolume;
-    public static float VoiceVolume => Settings.voiceVolume;
     public static float ShakeScale => Settings.ShakeScale;
     public static bool Assist => Settings.assist;
 
