@@ -285,6 +285,29 @@ public sealed class TankTests : IDisposable
     }
 
     [Fact]
+    public void It_drives_up_a_gentle_slope()
+    {
+        // A ramp of 12 degrees from the ground at x = 6 rising to the right.
+        var ramp = Scene.CreateDetached("ramp");
+        ramp.Layer = HeroWorld.Layer("Ground");
+        float angle = 12f * MathF.PI / 180f;
+        ramp.LocalPosition = new Vector2(6f + 10f * MathF.Cos(angle), 10f * MathF.Sin(angle) - 0.5f * MathF.Cos(angle));
+        ramp.LocalRotation = 12f;
+        ramp.AddComponent(new BoxCollider { Size = new Vector2(20f, 1f) });
+        world.Rt.Scene.Attach(ramp);
+        Enter();
+        world.Keys.Held.Add(Key.D);
+        world.StepSeconds(3f);
+        world.Keys.Held.Remove(Key.D);
+        Assert.True(tank.Position.X > 12f && tank.Position.Y > 1f, $"tank at {tank.Position}");
+        // Let go on the slope, its brakes hold it.
+        world.StepSeconds(1f);
+        float x = tank.Position.X;
+        world.StepSeconds(1.5f);
+        Assert.True(tank.Position.X > x - 0.3f, $"rolled back from {x} to {tank.Position.X}");
+    }
+
+    [Fact]
     public void The_hop_is_short_and_crouch_and_prone_keep_the_hero_inside_standing()
     {
         Enter();
