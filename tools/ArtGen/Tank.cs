@@ -14,6 +14,7 @@ public static class Tank
     const float InkW = 3f;
     public const int W = 288, H = 192;
     public const int BarrelW = 124, BarrelH = 26;
+    public const int BarrierW = 104, BarrierH = 264;
 
     static readonly SKColor Olive = Hex("#5f7d3a");
     static readonly SKColor OliveHi = Hex("#9fbf5e");
@@ -68,6 +69,7 @@ public static class Tank
         Add("barrel", Img.Render(BarrelW, BarrelH, Barrel), 10f / BarrelW, 0.5f);
         Add("shell", Img.Render(40, 20, Shell), 0.6f, 0.5f);
         Add("icon_cannon", Img.Render(96, 48, Icon), 0.5f, 0.5f);
+        Add("barrier", Img.Render(BarrierW, BarrierH, Barrier), 0.5f, 0f);
 
         var clips = new List<Clip>
         {
@@ -300,5 +302,49 @@ public static class Tank
         c.Translate(166, 78);
         Barrel(c);
         c.Restore();
+    }
+
+    /// <summary>The barrier a tank's shell breaks: concrete blocks in a steel frame with hazard stripes, 1 x 2.75 units.</summary>
+    static void Barrier(SKCanvas c)
+    {
+        const float left = 6f, right = BarrierW - 6f, top = 4f, bottom = BarrierH - 2f;
+        float blockH = (bottom - top - 8f) / 3f;
+        for (int i = 0; i < 3; i++)
+        {
+            var r = new SKRect(left + 4, top + 4 + i * blockH, right - 4, top + 4 + (i + 1) * blockH - 3);
+            using var bp = RoundRect(r, 5, 5, 5, 5);
+            using var bf = VGradient(r.Top, r.Bottom, Pal.StoneHi, Pal.StoneLight, Pal.Stone, Pal.StoneDark);
+            Inked(c, bp, bf, Pal.Ink, InkW);
+            var rng = new Rng(510 + (ulong)i);
+            using var crack = Stroke(WithA(Pal.StoneDark, 0.9f), 1.4f);
+            for (int k = 0; k < 2; k++)
+            {
+                float x = r.Left + rng.Range(10, r.Width - 10), y = r.Top + rng.Range(8, r.Height - 20);
+                c.DrawLine(x, y, x + rng.Range(-8, 8), y + rng.Range(8, 16), crack);
+            }
+        }
+        // Hazard stripes across the middle block: yellow and black, so it reads as "shoot this".
+        var band = new SKRect(left, top + blockH + 10, right, top + blockH + 40);
+        c.Save();
+        using (var clip = RoundRect(band, 3, 3, 3, 3)) c.ClipPath(clip, SKClipOperation.Intersect, true);
+        using (var yellow = Fill(Hex("#ffc928"))) c.DrawRect(band, yellow);
+        using (var black = Fill(Pal.Ink))
+            for (float x = band.Left - 40; x < band.Right; x += 20)
+            {
+                using var stripe = Poly(new List<SKPoint> { new(x, band.Bottom), new(x + 10, band.Bottom), new(x + 40, band.Top), new(x + 30, band.Top) });
+                c.DrawPath(stripe, black);
+            }
+        c.Restore();
+        using (var bandInk = Stroke(Pal.Ink, 2.2f)) c.DrawRect(band, bandInk);
+        // Steel posts at the sides with rivets.
+        foreach (float x in new[] { left, right - 10 })
+        {
+            var post = new SKRect(x, top, x + 10, bottom);
+            using var pp = RoundRect(post, 3, 3, 3, 3);
+            using var pf = Gradient(new SKPoint(post.Left, 0), new SKPoint(post.Right, 0), new[] { Pal.MetalHi, Pal.Metal, Pal.MetalDark });
+            Inked(c, pp, pf, Pal.Ink, 2.2f);
+            using var rv = Fill(Pal.MetalDark);
+            for (float y = top + 16; y < bottom - 8; y += 40) c.DrawCircle(post.MidX, y, 2.2f, rv);
+        }
     }
 }

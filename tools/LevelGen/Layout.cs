@@ -30,6 +30,7 @@ sealed class Layout
         ['A'] = ("AudioManager", false),
         ['V'] = ("VoiceAnnouncer", false),
         ['T'] = ("Tank", true),
+        ['H'] = ("Barrier", true),
     };
 
     // Loose props: the point is the bottom centre of the cell; each stands on ground, a platform or another prop.

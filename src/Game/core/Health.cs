@@ -19,6 +19,8 @@ public class Health : Component, IDamageable
     /// <summary>Share of a bullet's damage that gets through: armour below 1 (blasts, blades and hazards count whole).
     /// The fractions left over add up, so light armour still wears down under a stream of bullets.</summary>
     [ValueRange(0, 1)] public float bulletShare = 1f;
+    /// <summary>Hits smaller than this are shrugged off whole: a barrier that only a tank's shell breaks.</summary>
+    [ValueRange(0, Limits.MaxDamage)] public int toughness;
 
     private float invulnerableUntil;
     private float bulletCarry;
@@ -75,7 +77,7 @@ public class Health : Component, IDamageable
 
     public void TakeDamage(int damage, Vector2 hitDirection)
     {
-        if (damage <= 0 || IsDead || Invincible || Shielded || Time.Now < invulnerableUntil) return;
+        if (damage <= 0 || damage < toughness || IsDead || Invincible || Shielded || Time.Now < invulnerableUntil) return;
         if (HalvesDamage) damage = damage / 2 + (damage & 1);
         LastHitDirection = hitDirection;
         Current = damage >= Current ? 0 : Current - damage;

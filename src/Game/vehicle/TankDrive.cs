@@ -31,7 +31,7 @@ public sealed class TankDrive : Component
     [ValueRange(0, 10)] public float halfLength = 1.15f;
     public Vector2 groundCheckSize = new(1.8f, 0.12f);
     public LayerMask groundLayer;
-    [ValueRange(0, Limits.MaxDamage)] public int crushDamage = 10;
+    [ValueRange(0, Limits.MaxDamage)] public int crushDamage = 5;
     [ValueRange(0, Limits.MaxSpeed)] public float crushSpeed = 2f;
     /// <summary>What the props it crushes break into, made ahead: it breaks a row of them within a second.</summary>
     [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? crushFx;

@@ -354,6 +354,44 @@ public sealed class TankTests : IDisposable
         Assert.Equal(faultsBefore, Faults.Count);
     }
 
+    [Theory]
+    // what hits it, damage, blast radius (0: bullets), whether it breaks
+    [InlineData("rifle bullets", 1, 0f, false)]
+    [InlineData("a grenade", 4, 2.2f, false)]
+    [InlineData("a rocket", 7, 2f, false)]
+    [InlineData("a tank's shell", 10, 2.2f, true)]
+    public void Only_the_cannon_breaks_a_barrier(string what, int damage, float radius, bool breaks)
+    {
+        var barrier = Place("Barrier", new Vector2(-8f, 0f));
+        world.Step();
+        var body = barrier.GetComponentInChildren<Health>()!;
+        var face = body.Position + new Vector2(0.5f, 0f);
+        if (radius > 0f) Explosion.Create(face, radius, damage, Team.Player, null);
+        else
+            for (int i = 0; i < 20; i++)
+            {
+                var shot = Pool.Spawn(ObjectTemplate.Get("Bullet"), face + new Vector2(4f, 0f))!.GetComponent<Projectile>()!;
+                shot.Launch(new Vector2(-1f, 0f), 20f, damage, Team.Player, 10f);
+                world.Steps(3);
+            }
+        world.Step();
+        Assert.True(breaks == body.IsDead, $"{what}: {body.Current} of {body.Max} left");
+    }
+
+    [Fact]
+    public void The_tank_breaks_crates_it_drives_into_but_not_a_barrier()
+    {
+        var crate = Place("Crate", new Vector2(6f, 0f)).GetComponentInChildren<Health>()!;
+        var barrier = Place("Barrier", new Vector2(12f, 0f)).GetComponentInChildren<Health>()!;
+        Enter();
+        world.Keys.Held.Add(Key.D);
+        world.StepSeconds(3f);
+        world.Keys.Held.Remove(Key.D);
+        Assert.True(crate.IsDead);
+        Assert.False(barrier.IsDead);
+        Assert.True(tank.Position.X < 12f, $"through the barrier to {tank.Position.X}");
+    }
+
     // ---- camera and sound ----
 
     [Fact]
