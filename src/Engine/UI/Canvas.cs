@@ -55,7 +55,11 @@ public sealed class Canvas : Component
     }
 
     protected internal override void OnEnabled() => enabled.Add(this);
-    protected internal override void OnDisabled() => enabled.RemoveSame(this);
+    protected internal override void OnDisabled()
+    {
+        enabled.RemoveSame(this);
+        UiEventSystem.Current?.Forget(Owner);
+    }
 
     [StartupReset]
     internal static void ResetStatics() => enabled.Clear();
