@@ -14,7 +14,7 @@ public static class Program
         DefaultLevel: "level1",
         DefaultFont: "Fonts/Poppins-Medium",
         OwnScenes: $"\"{ArsenalScene.Name}\" (300 shots in flight, 20 explosions a second) and \"{HordeScene.Name}\" (100 enemies\n"
-            + "                      against an untouchable hero) are the combat benchmarks");
+            + "                      against an untouchable hero; \"hordeN\" has N, up to 1,000) are the combat benchmarks");
 
     /// <summary>Names another assets folder (a packaged build, a test's copy); else the one beside the program is found.</summary>
     public const string AssetsVariable = "TAVRO_ASSETS";
