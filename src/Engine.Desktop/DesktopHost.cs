@@ -161,6 +161,9 @@ internal sealed class WindowGame : Game
         input.Focused = IsActive;
         const float dt = 1f / 60f;
         session.Frame(dt, fixedOneStep: true);
+        // Built with the frame, as headless runs build it: what is on screen (the automatic aim reads it) must not
+        // depend on whether a slow frame skipped a draw, or a replay plays out otherwise in a window.
+        session.BuildDrawList(new System.Numerics.Vector2(input.Width, input.Height));
         if (audio is { HasDevice: true })
         {
             long mix0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -177,7 +180,6 @@ internal sealed class WindowGame : Game
         int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
         var list = session.Runtime.DrawList;
         var cam = Camera.Main;
-        session.BuildDrawList(new System.Numerics.Vector2(w, h));
         if (session.Options.Screenshot != null)
         {
             if (shotTarget == null || shotTarget.Width != w || shotTarget.Height != h)
@@ -189,7 +191,7 @@ internal sealed class WindowGame : Game
         }
         var bg = cam != null ? cam.BackgroundColor : new Tavro.Engine.Color(0.53f, 0.78f, 0.93f);
         GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(bg.R, bg.G, bg.B, 1f));
-        drawer?.Draw(list, w, h);
+        drawer?.Draw(list, w, h, session.Runtime.Scene);
         if (shotTarget != null)
         {
             GraphicsDevice.SetRenderTarget(null);

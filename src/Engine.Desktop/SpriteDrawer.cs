@@ -81,8 +81,9 @@ internal sealed class SpriteDrawer : IDisposable
         for (int i = 0; i < all.Count; i++) TextureOf(all[i]);
     }
 
-    public void Draw(DrawList list, int width, int height)
+    public void Draw(DrawList list, int width, int height, Scene? scene = null)
     {
+        if (scene != null && (scene != warmedScene || width != warmedW || height != warmedH)) WarmScene(scene, width, height);
         var cam = list.Camera;
         if (cam != null && list.Count > 0)
         {
@@ -151,11 +152,83 @@ internal sealed class SpriteDrawer : IDisposable
     private readonly System.Text.StringBuilder run = new(256);
     private readonly Dictionary<Tavro.Engine.UI.UiFont, FontSystem?> uiFonts = new();
 
+    // The text library renders a glyph into its atlas the first time it is drawn at a size, and that allocates: a
+    // counter's new digit or a label first shown halfway through a level. So every font and size a scene's texts use
+    // is drawn once, off screen, with every character they may show, when the scene or the window size is new; a size
+    // met later (markup) is warmed whole the first time it is drawn.
+    private const string WarmChars = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~"
+        + "\u00d7\u00b7\u00b0\u2013\u2014\u2026\u2022\u221e";
+    private static readonly XVector2 OffScreen = new(-100000, -100000);
+    private readonly HashSet<(Tavro.Engine.UI.UiFont, float)> warmed = new();
+    private readonly List<Tavro.Engine.UI.Text> sceneTexts = new(64);
+    private readonly System.Text.StringBuilder warmText = new(256);
+    private Scene? warmedScene;
+    private int warmedW, warmedH;
+
+    private FontSystem? UiFontSystemOf(Tavro.Engine.UI.UiFont font)
+    {
+        if (!uiFonts.TryGetValue(font, out var fs)) uiFonts[font] = fs = UiFontSystem(font);
+        return fs;
+    }
+
+    private void WarmScene(Scene scene, int width, int height)
+    {
+        warmedScene = scene;
+        warmedW = width; warmedH = height;
+        bool began = false;
+        for (int r = 0; r < scene.RootCount; r++)
+        {
+            sceneTexts.Clear();
+            scene.GetRoot(r).GetComponentsInChildren(sceneTexts, includeInactive: true);
+            foreach (var t in sceneTexts)
+            {
+                var font = t.font ?? Tavro.Engine.UI.UiFont.Default;
+                var face = font.Face;
+                if (face == null) continue;
+                float raster = face.RasterSize(t.fontSize * ScaleOf(t));
+                if (!began) { batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend); began = true; }
+                Warm(font, raster, t.Content);
+            }
+        }
+        if (began) batch.End();
+        sceneTexts.Clear();
+    }
+
+    // Screen pixels per font-size unit, as the layout will find it: the canvas's factor times the scales above.
+    private static float ScaleOf(Tavro.Engine.UI.Text t)
+    {
+        float scale = 1;
+        for (var o = t.Owner; o != null; o = o.Parent)
+        {
+            var canvas = o.GetComponent<Tavro.Engine.UI.Canvas>();
+            if (canvas != null) return scale * canvas.ScaleFactor;
+            var rt = o.GetComponent<Tavro.Engine.UI.RectTransform>();
+            if (rt != null) scale *= MathF.Abs(rt.localScale.Y);
+        }
+        return scale;
+    }
+
+    // Draws the characters off screen at this size (inside an open batch), once per font and size; the text's own
+    // characters too, for what lies outside the usual set.
+    private void Warm(Tavro.Engine.UI.UiFont font, float raster, ReadOnlySpan<char> own)
+    {
+        bool fresh = warmed.Add((font, raster));
+        if (!fresh && own.Length == 0) return;
+        var fs = UiFontSystemOf(font);
+        if (fs == null) return;
+        warmText.Clear();
+        if (fresh) warmText.Append(WarmChars);
+        warmText.Append(own);
+        try { fs.GetFont(raster).DrawText(batch, warmText, OffScreen, XColor.Transparent); }
+        catch (Exception e) when (e is OverflowException or ArgumentException or IndexOutOfRangeException or InvalidOperationException) { }
+    }
+
     private void DrawRun(in UiCommand c, XColor col)
     {
         if (c.Font == null || c.Length <= 0) return;
-        if (!uiFonts.TryGetValue(c.Font, out var fs)) uiFonts[c.Font] = fs = UiFontSystem(c.Font);
+        var fs = UiFontSystemOf(c.Font);
         if (fs == null) return;
+        if (!warmed.Contains((c.Font, c.RasterSize))) Warm(c.Font, c.RasterSize, default);
         run.Clear();
         run.Append(c.Text);
         var pos = new XVector2(MathF.Round(c.X), MathF.Round(c.Y));
