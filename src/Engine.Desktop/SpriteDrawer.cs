@@ -159,6 +159,15 @@ internal sealed class SpriteDrawer : IDisposable
     private const string WarmChars = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~"
         + "\u00d7\u00b7\u00b0\u2013\u2014\u2026\u2022\u221e";
     private static readonly XVector2 OffScreen = new(-100000, -100000);
+    private static readonly string WarmPairs = EveryPair(WarmChars);
+
+    // Each character followed by each: every ordered pair of the set appears at least once.
+    private static string EveryPair(string chars)
+    {
+        var sb = new System.Text.StringBuilder(chars.Length * chars.Length * 2);
+        foreach (char a in chars) foreach (char b in chars) sb.Append(a).Append(b);
+        return sb.ToString();
+    }
     private readonly HashSet<(Tavro.Engine.UI.UiFont, float)> warmed = new();
     private readonly List<Tavro.Engine.UI.Text> sceneTexts = new(64);
     private readonly System.Text.StringBuilder warmText = new(256);
@@ -190,9 +199,16 @@ internal sealed class SpriteDrawer : IDisposable
                 Warm(font, raster, t.Content);
             }
         }
-        if (began) batch.End();
+        // The sprite batch grows its list of quads the first time a frame draws more than any before (a panel with
+        // many parts over a busy screen): grown here to more than a frame of this game draws.
+        if (!began) batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
+        var white = White();
+        for (int i = 0; i < BatchAhead; i++) batch.Draw(white, OffScreen, XColor.Transparent);
+        batch.End();
         sceneTexts.Clear();
     }
+
+    private const int BatchAhead = 4096;
 
     // Screen pixels per font-size unit, as the layout will find it: the canvas's factor times the scales above.
     private static float ScaleOf(Tavro.Engine.UI.Text t)
@@ -219,7 +235,14 @@ internal sealed class SpriteDrawer : IDisposable
         warmText.Clear();
         if (fresh) warmText.Append(WarmChars);
         warmText.Append(own);
-        try { fs.GetFont(raster).DrawText(batch, warmText, OffScreen, XColor.Transparent); }
+        try
+        {
+            var f = fs.GetFont(raster);
+            f.DrawText(batch, warmText, OffScreen, XColor.Transparent);
+            // Kerning is looked up pair by pair and kept: every pair of the usual set, measured once, fills that
+            // table now rather than when a pair first shows up in play.
+            if (fresh) f.MeasureString(WarmPairs);
+        }
         catch (Exception e) when (e is OverflowException or ArgumentException or IndexOutOfRangeException or InvalidOperationException) { }
     }
 
