@@ -100,9 +100,19 @@ internal sealed class WindowGame : Game
         base.Initialize();
         Window.ClientSizeChanged += OnResize;
         if (session.Options.Fullscreen) ToggleFullscreen();
+        WarmKeyEvents();
         audio = new DesktopAudio(session);
         session.Begin(input);
         fpsClock.Start();
+    }
+
+    // MonoGame builds its table of key codes at the first key event (about 7 KB, the first key pressed in play): built
+    // here instead, with the comparer its list of held keys uses.
+    private static void WarmKeyEvents()
+    {
+        var table = typeof(Keyboard).Assembly.GetType("Microsoft.Xna.Framework.Input.KeyboardUtil");
+        if (table != null) System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(table.TypeHandle);
+        _ = EqualityComparer<Keys>.Default.Equals(Keys.A, Keys.B);
     }
 
     protected override void LoadContent()
