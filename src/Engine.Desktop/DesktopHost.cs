@@ -170,7 +170,7 @@ internal sealed class WindowGame : Game
         input.Height = GraphicsDevice.PresentationParameters.BackBufferHeight;
         input.Focused = IsActive;
         const float dt = 1f / 60f;
-        session.Frame(dt, fixedOneStep: true);
+        session.Frame(dt, fixedOneStep: true, new System.Numerics.Vector2(input.Width, input.Height));
         // Built with the frame, as headless runs build it: what is on screen (the automatic aim reads it) must not
         // depend on whether a slow frame skipped a draw, or a replay plays out otherwise in a window.
         session.BuildDrawList(new System.Numerics.Vector2(input.Width, input.Height));

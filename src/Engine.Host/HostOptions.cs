@@ -51,9 +51,31 @@ public sealed class HostOptions
           --touch             touch mode: the phone's on-screen controls, played with the mouse or touches
           --help              this text
 
-        Outputs never overwrite an input or each other. Exit codes: 0 done, 1 an output could not be written
-        (or no display), 2 a bad option or bad content.
+        Levels that ship (assets/levels): {ShippedLevels()}
+        {ControlsText}
+        Outputs never overwrite an input, the program's own files or each other. Exit codes: 0 done, 1 an output
+        could not be written (or no display), 2 a bad option or bad content.
         """;
+
+    private string ControlsText => Profile.Controls == null || Profile.Controls.Count == 0 ? ""
+        : "\nControls (keyboard, pad):\n  " + string.Join("\n  ", Profile.Controls) + "\n";
+
+    /// <summary>The levels in the assets folder, by name, as --level takes them ("(none)" when there are none).</summary>
+    public static string ShippedLevels()
+    {
+        var dir = Path.Combine(Assets.Root, "levels");
+        if (FilePaths.KindOf(dir) != FileKind.Folder) return "(none)";
+        var names = new List<string>();
+        foreach (var f in Directory.EnumerateFiles(dir, "*.tmj"))
+        {
+            var n = Path.GetFileNameWithoutExtension(f);
+            if (IsLevelName(n)) names.Add(n);
+        }
+        names.Sort(StringComparer.Ordinal);
+        return names.Count == 0 ? "(none)" : string.Join(", ", names);
+    }
+
+    private static bool IsLevelName(string n) => n.Length > 0 && n.IndexOfAny(new[] { '/', '\\' }) < 0 && !n.Contains("..");
 
     public static HostOptions Parse(string[] args, HostProfile profile)
     {
@@ -101,7 +123,7 @@ public sealed class HostOptions
                 case "--screenshot": o.Screenshot = PathValue(); break;
                 case "--level":
                     o.Level = Value();
-                    if (o.Level.Length == 0 || o.Level.IndexOfAny(new[] { '/', '\\' }) >= 0 || o.Level.Contains(".."))
+                    if (!IsLevelName(o.Level))
                         throw new UsageException($"--level: {ContentException.Quote(o.Level)} is not a level name (a file name in assets/levels without .tmj)");
                     break;
                 case "--size":
@@ -144,6 +166,25 @@ public sealed class HostOptions
             throw new UsageException($"--wav: {Frames} frames of sound would pass the {WavFile.Writer.MaxDataBytes} bytes a WAV file can hold ({WavFile.Writer.MaxMinutes} minutes)");
     }
 
+    /// <summary>
+    /// The folders the program runs from: the executable's, and each loaded assembly's (the program, its libraries,
+    /// the runtime). Writing there could break the next start.
+    /// </summary>
+    public static IReadOnlyList<string> ProgramFolders()
+    {
+        var dirs = new List<string>();
+        void Add(string? file)
+        {
+            var d = string.IsNullOrEmpty(file) ? null : Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(d) && !dirs.Contains(d)) dirs.Add(d);
+        }
+        Add(Environment.ProcessPath);
+        Add(Path.Combine(AppContext.BaseDirectory, "x"));
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            if (!a.IsDynamic) Add(a.Location);
+        return dirs;
+    }
+
     private IEnumerable<(string Flag, string Path)> Outputs()
     {
         if (Report != null) yield return ("--report", Report);
@@ -173,8 +214,14 @@ public sealed class HostOptions
             if (path == StandardOutput) continue;
             var kind = FilePaths.KindOf(path);
             if (kind == FileKind.Folder) throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is a folder, not a file");
+            // "out/new/" names a folder even before it exists; the file would land beside it under its name.
+            var name = Path.GetFileName(path);
+            if (path.EndsWith('/') || name is "." or "..")
+                throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} ends in a folder's name, not a file's; name a file");
             // A device or a pipe is written in place and holds nothing to lose.
             if (kind == FileKind.Other) continue;
+            if (kind == FileKind.Missing && FilePaths.NamesDescriptor(path))
+                throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} names a descriptor this run does not have open");
             // The folder the file will really land in (a dangling link points elsewhere).
             var dir = Path.GetDirectoryName(FilePaths.RealPath(path)) ?? "/";
             if (FilePaths.KindOf(dir) != FileKind.Folder) throw new UsageException($"{flag}: the folder {FilePaths.QuotePath(dir)} does not exist");
@@ -182,6 +229,18 @@ public sealed class HostOptions
                 throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is the --replay file; writing it would destroy the input");
             if (FilePaths.IsInside(path, assetsRoot))
                 throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is inside the assets folder the game reads; write outputs elsewhere");
+            foreach (var folder in ProgramFolders())
+                if (FilePaths.IsInside(path, folder))
+                    throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is inside the program's folder {FilePaths.QuotePath(folder)}; write outputs elsewhere");
+            // A second name for a file the run reads: only a file with more than one link can be one.
+            if (kind == FileKind.Regular && FilePaths.LinkCount(path) > 1)
+            {
+                var read = new List<string> { assetsRoot };
+                read.AddRange(ProgramFolders());
+                var same = FilePaths.FindSameFile(path, read);
+                if (same != null)
+                    throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is a hard link to {FilePaths.QuotePath(same)}, which the run reads; write outputs elsewhere");
+            }
             foreach (var (other, otherPath) in files)
                 if (FilePaths.SameFile(path, otherPath))
                     throw new UsageException($"{other} and {flag} both name {FilePaths.QuotePath(path)}; give each output its own file");

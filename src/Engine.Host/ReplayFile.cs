@@ -56,7 +56,7 @@ public static class ReplayFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(name, null, "cannot read the replay: " + ContentException.OneLine(e.Message, 200));
+            throw new ContentException(name, null, "cannot read the replay: " + ContentException.SystemReason(e, 200));
         }
     }
 
@@ -191,41 +191,65 @@ public static class ReplayFile
         return names;
     }
 
-    // Lines as File.ReadAllLines splits them (\n, \r\n or \r), from at most MaxFileBytes + 1 bytes of the stream.
-    // A line is handed on as soon as it passes MaxLineChars (one character more, so it is refused at once):
+    // Lines as File.ReadAllLines splits them (\n, \r\n or \r), from at most MaxFileBytes + 1 bytes of the stream,
+    // split on the bytes (a newline byte is never inside a UTF-8 sequence) and each checked as UTF-8 as the JSON
+    // files are. A line is handed on as soon as it passes MaxLineChars (one character more, so it is refused at once):
     // a file without newlines takes neither memory nor the time to read it all.
     private static IEnumerable<string> Lines(string name, Stream stream)
     {
         var capped = new CappedStream(stream, MaxFileBytes + 1);
-        using var reader = new StreamReader(capped, Encoding.UTF8, detectEncodingFromByteOrderMarks: true, bufferSize: 4096, leaveOpen: true);
-        var line = new char[MaxLineChars + 1];
-        int len = 0, n = 0;
-        bool open = false, over = false;
-        int c;
-        while ((c = reader.Read()) >= 0)
+        var block = new byte[4096];
+        // Room for MaxLineChars + 1 characters of four bytes, and one cut sequence.
+        var line = new byte[(MaxLineChars + 2) * 4];
+        int len = 0, n = 0, got;
+        bool open = false, over = false, pendingCr = false, first = true;
+        while ((got = capped.Read(block, 0, block.Length)) > 0)
         {
-            if (c == '\n' || c == '\r')
+            int i = 0;
+            if (first)
             {
-                if (c == '\r' && reader.Peek() == '\n') reader.Read();
-                if (!over) { n++; yield return new string(line, 0, len); }
-                len = 0;
-                open = over = false;
-                continue;
+                first = false;
+                if (got >= 3 && block[0] == 0xEF && block[1] == 0xBB && block[2] == 0xBF) i = 3;
             }
-            if (over) continue;
-            open = true;
-            line[len++] = (char)c;
-            if (len == line.Length)
+            for (; i < got; i++)
             {
-                n++;
-                over = true;
-                open = false;
-                yield return new string(line, 0, len);
+                byte c = block[i];
+                if (pendingCr) { pendingCr = false; if (c == '\n') continue; }
+                if (c == '\n' || c == '\r')
+                {
+                    pendingCr = c == '\r';
+                    if (!over) { n++; yield return Decode(name, line, len, n, cut: false); }
+                    len = 0;
+                    open = over = false;
+                    continue;
+                }
+                if (over) continue;
+                open = true;
+                line[len++] = c;
+                if (len == line.Length)
+                {
+                    n++;
+                    over = true;
+                    open = false;
+                    yield return Decode(name, line, len, n, cut: true);
+                }
             }
         }
         if (capped.Taken > MaxFileBytes)
             throw new ContentException(name, $"line {n + 1}", $"the replay goes on past the limit of {MaxFileBytes} bytes");
-        if (open) yield return new string(line, 0, len);
+        if (open) yield return Decode(name, line, len, n + 1, cut: false);
+    }
+
+    // One line's text; bytes that are not UTF-8 are refused with the line, the byte and its value.
+    // A line cut at the buffer's end may end inside a sequence: that tail is dropped, the line is too long anyway.
+    private static string Decode(string name, byte[] bytes, int len, int lineNo, bool cut)
+    {
+        var chars = new char[len];
+        var status = System.Text.Unicode.Utf8.ToUtf16(bytes.AsSpan(0, len), chars, out int read, out int written,
+            replaceInvalidSequences: false, isFinalBlock: !cut);
+        if (status == System.Buffers.OperationStatus.InvalidData)
+            throw new ContentException(name, $"line {lineNo}, byte {read + 1}", $"the text is not valid UTF-8 (byte 0x{bytes[read]:X2})");
+        return new string(chars, 0, Math.Min(written, MaxLineChars + 1));
     }
 
     /// <summary>Null when the path names a regular file (links followed), else what is wrong with it.</summary>

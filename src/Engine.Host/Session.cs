@@ -99,11 +99,15 @@ public sealed class Session : IDisposable
         wall.Start();
     }
 
-    /// <summary>Runs one frame of the game (the headless host passes exactly one physics step).</summary>
-    public void Frame(float dt, bool fixedOneStep)
+    /// <summary>
+    /// Runs one frame of the game (the headless host passes exactly one physics step) for a view of
+    /// <paramref name="viewSize"/> pixels.
+    /// </summary>
+    public void Frame(float dt, bool fixedOneStep, Vector2 viewSize)
     {
         // A host that does not close its frames (the window draws in a later callback) has them closed here.
         if (frameOpen) EndFrame();
+        Runtime.ViewSize = viewSize;
         Runtime.Frame(dt, fixedOneStep);
         for (int i = 0; i < FrameObservers.Count; i++) FrameObservers[i]();
         framesRun++;
@@ -271,11 +275,9 @@ public sealed class Session : IDisposable
     private void OutputFailed(string what, string? path, Exception e)
     {
         OutputsWritten = false;
-        Console.Error.WriteLine(Options.Profile.Message($"cannot write {what} to {FilePaths.QuotePath(path)}: {OneLine(e.Message)}"));
+        Console.Error.WriteLine(Options.Profile.Message($"cannot write {what} to {FilePaths.QuotePath(path)}: {ContentException.SystemReason(e, MaxReasonLength)}"));
     }
 
-    // The system's own words, kept to one line.
-    private static string OneLine(string text) => ContentException.OneLine(text, MaxReasonLength);
 
     /// <summary>Longest system message quoted after a failed write.</summary>
     private const int MaxReasonLength = 160;

@@ -12,9 +12,22 @@ public static class Program
         Command: "tavro",
         Description: "a side-scrolling run-and-gun platform game.",
         DefaultLevel: "level1",
-        DefaultFont: "Fonts/Poppins-Medium",
         OwnScenes: $"\"{ArsenalScene.Name}\" (300 shots in flight, 20 explosions a second) and \"{HordeScene.Name}\" (100 enemies\n"
-            + "                      against an untouchable hero; \"hordeN\" has N, up to 1,000) are the combat benchmarks");
+            + "                      against an untouchable hero; \"hordeN\" has N, up to 1,000) are the combat benchmarks",
+        Controls: ControlLines());
+
+    // From the action map itself, so the help cannot drift from the bindings.
+    private static string[] ControlLines()
+    {
+        var lines = new string[(int)Game.GameAction.Count];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var a = (Game.GameAction)i;
+            string keys = Game.Controls.Keys(a), pad = Game.Controls.Pad(a);
+            lines[i] = $"{Game.Controls.Label(a) + ":",-38}{(keys.Length > 0 ? keys : "-")}{(pad.Length > 0 ? "; pad " + pad : "")}";
+        }
+        return lines;
+    }
 
     /// <summary>Names another assets folder (a packaged build, a test's copy); else the one beside the program is found.</summary>
     public const string AssetsVariable = "TAVRO_ASSETS";
@@ -38,13 +51,6 @@ public static class Program
             Console.WriteLine(options.HelpText);
             return 0;
         }
-        if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.Error.WriteLine(Profile.Message("no display: DISPLAY (or WAYLAND_DISPLAY) is not set; run with --headless to play without a window"));
-            return 1;
-        }
-
         Session session;
         try
         {
@@ -59,6 +65,14 @@ public static class Program
         {
             Console.Error.WriteLine(Profile.Message(e.Message));
             return 2;
+        }
+        // Asked only now: a mistake in the command line or the content is the cause a user can fix first.
+        if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            session.Dispose();
+            Console.Error.WriteLine(Profile.Message("no display: DISPLAY (or WAYLAND_DISPLAY) is not set; run with --headless to play without a window"));
+            return 1;
         }
 
         using (session)

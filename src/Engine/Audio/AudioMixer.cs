@@ -27,15 +27,14 @@ public sealed class AudioMixer
         public long Serial;
     }
 
-    private static AudioMixer? main;
 
     private readonly List<AudioSource> sources = new();
     private OneShot[] voices = new OneShot[InitialVoices];
     private int voiceCount;
     private long serial;
 
-    /// <summary>The mixer the game plays through. Tests and offline renders may make their own.</summary>
-    public static AudioMixer Main => main ??= new AudioMixer();
+    /// <summary>The mixer the current runtime plays through. Tests and offline renders may make their own.</summary>
+    public static AudioMixer Main { get { var s = RunState.Current; return s.Mixer ??= new AudioMixer(); } }
 
     public float MasterVolume { get; set; } = 1;
 

@@ -26,9 +26,9 @@ public static class WavFile
         if (data.Length < 12)
             throw Bad(label, $"only {data.Length} bytes, shorter than the 12-byte RIFF header");
         if (!HasTag(data, 0, "RIFF"))
-            throw Bad(label, "it does not start with 'RIFF', so it is not a WAV file");
+            throw Bad(label, "it does not start with \"RIFF\", so it is not a WAV file");
         if (!HasTag(data, 8, "WAVE"))
-            throw Bad(label, $"the RIFF form is '{TagText(data, 8)}', not 'WAVE'");
+            throw Bad(label, $"the RIFF form is \"{TagText(data, 8)}\", not \"WAVE\"");
 
         bool haveFormat = false;
         int channels = 0, rate = 0, bits = 0;
@@ -43,8 +43,8 @@ public static class WavFile
 
             if (HasTag(data, at, "fmt "))
             {
-                if (size < 16) throw Bad(label, $"its 'fmt ' chunk is {size} bytes, at least 16 are needed");
-                if (size > available) throw Bad(label, $"truncated inside the 'fmt ' chunk ({size} bytes declared, {available} present)");
+                if (size < 16) throw Bad(label, $"its \"fmt \" chunk is {size} bytes, at least 16 are needed");
+                if (size > available) throw Bad(label, $"truncated inside the \"fmt \" chunk ({size} bytes declared, {available} present)");
                 var fmt = data.AsSpan((int)body, (int)size);
                 format = BinaryPrimitives.ReadUInt16LittleEndian(fmt);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt.Slice(2));
@@ -61,11 +61,11 @@ public static class WavFile
             }
             else if (HasTag(data, at, "data"))
             {
-                if (!haveFormat) throw Bad(label, "its 'data' chunk comes before any 'fmt ' chunk");
+                if (!haveFormat) throw Bad(label, "its \"data\" chunk comes before any \"fmt \" chunk");
                 long length = size;
                 if (size == UnknownSize) length = available;
                 else if (size > available)
-                    throw Bad(label, $"truncated: the 'data' chunk declares {size} bytes but only {available} are present");
+                    throw Bad(label, $"truncated: the \"data\" chunk declares {size} bytes but only {available} are present");
                 long frames = length / ((bits / 8) * channels);
                 if (frames > MaxClipFrames)
                     throw Bad(label, $"it holds {frames} sample frames, more than {MaxClipFrames} (MaxClipFrames)");
@@ -74,7 +74,7 @@ public static class WavFile
 
             pos = body + size + (size & 1); // chunks are padded to even sizes
         }
-        throw Bad(label, haveFormat ? "it has no 'data' chunk" : "it has no 'fmt ' chunk");
+        throw Bad(label, haveFormat ? "it has no \"data\" chunk" : "it has no \"fmt \" chunk");
     }
 
     private static bool Supported(ushort format, int bits) =>
@@ -127,7 +127,7 @@ public static class WavFile
         return sb.ToString();
     }
 
-    private static InvalidDataException Bad(string name, string why) => new($"WAV '{name}' cannot be read: {why}.");
+    private static InvalidDataException Bad(string name, string why) => new($"WAV \"{name}\" cannot be read: {why}.");
 
     /// <summary>
     /// Streams 16-bit stereo frames into a WAV file. The header's sizes say "unknown" until

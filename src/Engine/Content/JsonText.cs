@@ -22,6 +22,8 @@ internal static class JsonText
             LineOf(text, bad, out int line, out int col);
             throw new ContentException(file, $"line {line}, byte {col}", $"the text is not valid UTF-8 (byte 0x{text[bad]:X2})");
         }
+        // A key given twice is a mistake whichever copy would win.
+        options.AllowDuplicateProperties = false;
         try
         {
             return JsonDocument.Parse(new ReadOnlyMemory<byte>(bytes, start, bytes.Length - start), options);
@@ -35,6 +37,13 @@ internal static class JsonText
     static ContentException Malformed(string file, ReadOnlySpan<byte> text, JsonException e)
     {
         string detail = e.Message;
+        const string Duplicate = "Duplicate property '";
+        if (detail.StartsWith(Duplicate, StringComparison.Ordinal))
+        {
+            int end = detail.IndexOf("' encountered", StringComparison.Ordinal);
+            if (end > Duplicate.Length)
+                return new ContentException(file, null, $"the key {ContentException.Quote(detail[Duplicate.Length..end])} is given twice in one object", e);
+        }
         int cut = detail.IndexOf(" LineNumber:", StringComparison.Ordinal);
         if (cut > 0) detail = detail.Substring(0, cut);
         // The parser quotes the bad token with everything after it: keep a short, escaped head of it.

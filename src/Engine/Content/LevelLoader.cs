@@ -39,8 +39,13 @@ public sealed class LevelLoader
     public static TiledMap LoadMap(string name)
     {
         var path = $"levels/{name}.tmj";
-        if (!Assets.Exists(path)) throw new ContentException(path, null, "level file not found");
-        return TiledLoader.LoadMap(path, p => Assets.Exists(p) ? Assets.ReadBytes(p) : null);
+        switch (Assets.KindOf(path))
+        {
+            case FileKind.Missing: throw new ContentException(path, null, "level file not found");
+            case FileKind.Folder: throw new ContentException(path, null, "is a folder, not a level file");
+        }
+        // A folder or a device in the file's place is read, so the reader says what it is.
+        return TiledLoader.LoadMap(path, p => Assets.KindOf(p) != FileKind.Missing ? Assets.ReadBytes(p) : null);
     }
 
     public void Build(string name, Scene scene)
@@ -248,7 +253,8 @@ public sealed class LevelLoader
             var value = p.Type switch
             {
                 TiledPropertyType.Bool => TemplateValues.FromBool(p.BoolValue),
-                TiledPropertyType.Int or TiledPropertyType.Float => TemplateValues.FromNumber(p.NumberValue),
+                TiledPropertyType.Int or TiledPropertyType.Float or TiledPropertyType.Object => TemplateValues.FromNumber(p.NumberValue),
+                TiledPropertyType.Class => TemplateValues.FromJson(p.StringValue ?? "{}"),
                 TiledPropertyType.Color => TemplateValues.FromText($"#{p.ColorValue.R:X2}{p.ColorValue.G:X2}{p.ColorValue.B:X2}{p.ColorValue.A:X2}"),
                 _ => TemplateValues.FromText(p.StringValue ?? ""),
             };

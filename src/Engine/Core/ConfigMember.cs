@@ -18,8 +18,22 @@ public sealed class ConfigMember
     /// <summary>The member's own name in code.</summary>
     public string MemberName => fieldInfo?.Name ?? propertyInfo!.Name;
 
-    internal ConfigMember(string key, FieldInfo field) { Key = key; fieldInfo = field; }
-    internal ConfigMember(string key, PropertyInfo property) { Key = key; propertyInfo = property; }
+    /// <summary>What the member declares data may give it, read once: every instance built from a template checks it.</summary>
+    public ValueRangeAttribute? Range { get; }
+    public TemplateRoleAttribute? Role { get; }
+
+    internal ConfigMember(string key, FieldInfo field) : this(key, field, null) { }
+    internal ConfigMember(string key, PropertyInfo property) : this(key, null, property) { }
+
+    private ConfigMember(string key, FieldInfo? field, PropertyInfo? property)
+    {
+        Key = key;
+        fieldInfo = field;
+        propertyInfo = property;
+        MemberInfo m = (MemberInfo?)field ?? property!;
+        Range = m.GetCustomAttribute<ValueRangeAttribute>();
+        Role = m.GetCustomAttribute<TemplateRoleAttribute>();
+    }
 
     public object? GetValue(object target) => fieldInfo != null ? fieldInfo.GetValue(target) : propertyInfo!.GetValue(target);
 

@@ -13,8 +13,6 @@ namespace Tavro.Engine;
 /// </summary>
 public sealed class ObjectTemplate
 {
-    private static readonly Dictionary<string, ObjectTemplate> loaded = new();
-    private static readonly HashSet<string> loading = new();
 
     /// <summary>
     /// The most scene objects one instance may have, nested templates included: a few small files that
@@ -55,6 +53,9 @@ public sealed class ObjectTemplate
     public static ObjectTemplate Get(string? name)
     {
         if (string.IsNullOrEmpty(name)) throw new ContentException("templates/", null, "a template needs a name");
+        var content = RunState.Current.Content;
+        var loaded = content.templates;
+        var loading = content.loadingTemplates;
         lock (loaded)
         {
             if (loaded.TryGetValue(name, out var t)) return t;
@@ -84,6 +85,15 @@ public sealed class ObjectTemplate
         }
     }
 
+    /// <summary>Whether the template's root object carries a component of <paramref name="component"/>'s kind.</summary>
+    public bool RootHas(Type component)
+    {
+        for (var node = Root; node != null; node = node.Nested?.Root)
+            foreach (var c in node.Components)
+                if (component.IsAssignableFrom(c.Type)) return true;
+        return false;
+    }
+
     private static int CountObjects(Node node)
     {
         // In long and capped: nested counts multiply.
@@ -98,7 +108,7 @@ public sealed class ObjectTemplate
 
     public static bool Exists([NotNullWhen(true)] string? name) => !string.IsNullOrEmpty(name) && Assets.Exists(FileOf(name));
 
-    public static void ClearCache() { lock (loaded) loaded.Clear(); }
+    public static void ClearCache() { var loaded = RunState.Current.Content.templates; lock (loaded) loaded.Clear(); }
 
     // The path names the object in messages only: a long name is cut there, so no word of a message runs on and on.
     private static string PathOf(string? parentPath, string name)
@@ -287,6 +297,7 @@ public sealed class ObjectTemplate
     // A setting that refuses its value (a size below zero, say) is the data's mistake: say where it is.
     private static void Set(ConfigMember member, object target, object? value, ValueContext ctx)
     {
+        TemplateValues.Check(member.Range, member.Role, value, ctx);
         try { member.SetValue(target, value); }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException or FormatException or IndexOutOfRangeException)
         {

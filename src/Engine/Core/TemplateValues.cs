@@ -82,25 +82,11 @@ public static class TemplateValues
             if (t.IsValueType) throw ctx.Error($"null is not a {Describe(t)}");
             return null;
         }
-        if (t == typeof(float)) return (float)Number(v, ctx, t);
-        if (t == typeof(double)) return Number(v, ctx, t);
-        if (t == typeof(int))
-        {
-            var d = Number(v, ctx, t);
-            if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) throw ctx.Error($"expected a whole number, got {Show(v)}");
-            return (int)d;
-        }
-        if (t == typeof(long))
-        {
-            var d = Number(v, ctx, t);
-            if (d != Math.Floor(d) || d < -9.2e18 || d > 9.2e18) throw ctx.Error($"expected a whole number, got {Show(v)}");
-            return (long)d;
-        }
+        if (t == typeof(float) || t == typeof(double) || t == typeof(int) || t == typeof(long)) return NumberOf(t, v, ctx);
         if (t == typeof(bool))
         {
             if (v.ValueKind == JsonValueKind.True) return true;
             if (v.ValueKind == JsonValueKind.False) return false;
-            if (v.ValueKind == JsonValueKind.String && bool.TryParse(Str(v, ctx), out var b)) return b;
             throw ctx.Error($"expected true or false, got {Show(v)}");
         }
         if (t == typeof(string))
@@ -112,37 +98,57 @@ public static class TemplateValues
         if (t == typeof(Vector2)) return Vec2(v, ctx);
         if (t == typeof(Color)) return ColorValue(v, ctx);
         if (t == typeof(LayerMask)) return Mask(v, ctx);
-        if (t == typeof(ObjectTemplate)) return Wrap(ctx, () => ObjectTemplate.Get(Text(v, ctx, "a template name")));
-        if (t == typeof(AudioClip)) return Wrap(ctx, () => Assets.LoadClip(Text(v, ctx, "a clip path")));
-        if (t == typeof(Sprite)) return Wrap(ctx, () => Assets.LoadSprite(Text(v, ctx, "a sprite \"sheet.json#frame\"")));
-        if (t == typeof(SpriteSheet)) return Wrap(ctx, () => Assets.LoadSheet(Text(v, ctx, "a sheet path")));
+        if (t == typeof(ObjectTemplate)) return Wrap(ctx, () => ObjectTemplate.Get(Reference(v, ctx, "template name", "a template name")));
+        if (t == typeof(AudioClip)) return Wrap(ctx, () => Assets.LoadClip(Reference(v, ctx, "clip path", "a clip path")));
+        if (t == typeof(Sprite)) return Wrap(ctx, () => Assets.LoadSprite(Reference(v, ctx, "sprite reference", "a sprite \"sheet.json#frame\"")));
+        if (t == typeof(SpriteSheet)) return Wrap(ctx, () => Assets.LoadSheet(Reference(v, ctx, "sheet path", "a sheet path")));
         if (t == typeof(SceneObject)) return ObjectAt(v, ctx);
-        if (typeof(Component).IsAssignableFrom(t))
+        if (typeof(Component).IsAssignableFrom(t)) return ComponentAt(t, v, ctx);
+        if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))) return Collection(t, v, ctx);
+        if (IsRecord(t)) return ConvertRecord(t, v, ctx);
+        throw ctx.Error($"fields of type {t.Name} cannot be set from data");
+    }
+
+    /// <summary>A float, double, int or long; the whole ones refuse fractions and what their type cannot hold.</summary>
+    private static object NumberOf(Type t, JsonElement v, ValueContext ctx)
+    {
+        var d = Number(v, ctx, t);
+        if (t == typeof(float)) return (float)d;
+        if (t == typeof(double)) return d;
+        if (t == typeof(int))
         {
-            var o = ObjectAt(v, ctx);
-            if (o == null) return null;
-            for (int i = 0; i < o.ComponentCount; i++)
-                if (t.IsInstanceOfType(o.GetComponentAt(i))) return o.GetComponentAt(i);
-            throw ctx.Error($"object {ContentException.Quote(o.Name)} has no {t.Name}");
+            if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) throw ctx.Error($"expected a whole number, got {Show(v)}");
+            return (int)d;
         }
+        if (d != Math.Floor(d) || d < -9.2e18 || d > 9.2e18) throw ctx.Error($"expected a whole number, got {Show(v)}");
+        return (long)d;
+    }
+
+    /// <summary>The first component of the type on the object the value names.</summary>
+    private static object? ComponentAt(Type t, JsonElement v, ValueContext ctx)
+    {
+        var o = ObjectAt(v, ctx);
+        if (o == null) return null;
+        for (int i = 0; i < o.ComponentCount; i++)
+            if (t.IsInstanceOfType(o.GetComponentAt(i))) return o.GetComponentAt(i);
+        throw ctx.Error($"object {ContentException.Quote(o.Name)} has no {t.Name}");
+    }
+
+    /// <summary>An array or a List of any convertible element type, item by item.</summary>
+    private static object Collection(Type t, JsonElement v, ValueContext ctx)
+    {
+        var items = Items(v, ctx);
         if (t.IsArray)
         {
             var et = t.GetElementType()!;
-            var items = Items(v, ctx);
             var arr = Array.CreateInstance(et, items.Count);
             for (int i = 0; i < items.Count; i++) arr.SetValue(Convert(et, items[i], Sub(ctx, i)), i);
             return arr;
         }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var et = t.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(t)!;
-            var items = Items(v, ctx);
-            for (int i = 0; i < items.Count; i++) list.Add(Convert(et, items[i], Sub(ctx, i)));
-            return list;
-        }
-        if (IsRecord(t)) return ConvertRecord(t, v, ctx);
-        throw ctx.Error($"fields of type {t.Name} cannot be set from data");
+        var lt = t.GetGenericArguments()[0];
+        var list = (IList)Activator.CreateInstance(t)!;
+        for (int i = 0; i < items.Count; i++) list.Add(Convert(lt, items[i], Sub(ctx, i)));
+        return list;
     }
 
     /// <summary>
@@ -156,10 +162,40 @@ public static class TemplateValues
         foreach (var p in v.EnumerateObject())
         {
             var f = t.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public)
-                ?? throw new ContentException(ctx.File, $"{ctx.Where}.{p.Name}", $"{t.Name} has no field \"{p.Name}\"");
-            f.SetValue(rec, Convert(f.FieldType, p.Value, new ValueContext { File = ctx.File, Where = $"{ctx.Where}.{p.Name}", Root = ctx.Root }));
+                ?? throw new ContentException(ctx.File, $"{ctx.Where}.{p.Name}", $"{t.Name} has no field {ContentException.Quote(p.Name)}");
+            var fctx = new ValueContext { File = ctx.File, Where = $"{ctx.Where}.{p.Name}", Root = ctx.Root };
+            var value = Convert(f.FieldType, p.Value, fctx);
+            if (value == null && f.GetCustomAttribute<RequiredAttribute>() != null) throw fctx.Error("needs a value, not null");
+            Check(f, value, fctx);
+            f.SetValue(rec, value);
         }
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
+            if (f.GetCustomAttribute<RequiredAttribute>() != null && !v.TryGetProperty(f.Name, out _))
+                throw new ContentException(ctx.File, ctx.Where, $"{t.Name} needs the field {ContentException.Quote(f.Name)}");
         return rec;
+    }
+
+    /// <summary>
+    /// Holds a value from data to what its member declares: its <see cref="ValueRangeAttribute"/> and, for a template,
+    /// its <see cref="TemplateRoleAttribute"/> (lists and arrays of templates item by item).
+    /// </summary>
+    public static void Check(MemberInfo member, object? value, ValueContext ctx)
+        => Check(member.GetCustomAttribute<ValueRangeAttribute>(), member.GetCustomAttribute<TemplateRoleAttribute>(), value, ctx);
+
+    public static void Check(ValueRangeAttribute? range, TemplateRoleAttribute? role, object? value, ValueContext ctx)
+    {
+        if (range != null && range.Problem(value) is { } problem) throw ctx.Error(problem);
+        if (role == null) return;
+        if (value is ObjectTemplate one) CheckRole(role, one, ctx);
+        else if (value is IEnumerable many)
+            foreach (var item in many)
+                if (item is ObjectTemplate t) CheckRole(role, t, ctx);
+    }
+
+    private static void CheckRole(TemplateRoleAttribute role, ObjectTemplate t, ValueContext ctx)
+    {
+        if (!t.RootHas(role.Component))
+            throw ctx.Error($"template {ContentException.Quote(t.Name)} is not {role.Role} (its root has no {role.Component.Name})");
     }
 
     private static object? Wrap(ValueContext ctx, Func<object?> load)
@@ -181,8 +217,8 @@ public static class TemplateValues
     private static double Number(JsonElement v, ValueContext ctx, Type t)
     {
         double d;
+        // Text that reads as a number ("7") is still text: a wrong type is refused, not guessed at.
         if (v.ValueKind == JsonValueKind.Number) d = v.GetDouble();
-        else if (v.ValueKind == JsonValueKind.String && double.TryParse(Str(v, ctx), NumberStyles.Float, CultureInfo.InvariantCulture, out d)) { }
         else throw ctx.Error($"expected a {Describe(t)}, got {Show(v)}");
         // NaN, infinities and numbers beyond a float would poison positions, sizes and physics.
         if (!double.IsFinite(d) || (t == typeof(float) && Math.Abs(d) > float.MaxValue))
@@ -204,6 +240,14 @@ public static class TemplateValues
     {
         if (v.ValueKind != JsonValueKind.String) throw ctx.Error($"expected {what}, got {Show(v)}");
         return Str(v, ctx);
+    }
+
+    // An empty reference is said as such here, where the field is known; the loader would only see an empty name.
+    private static string Reference(JsonElement v, ValueContext ctx, string name, string what)
+    {
+        var text = Text(v, ctx, what);
+        if (string.IsNullOrWhiteSpace(text)) throw ctx.Error($"the {name} is empty; give {what}");
+        return text;
     }
 
     private static object EnumValue(Type t, JsonElement v, ValueContext ctx)
@@ -291,14 +335,22 @@ public static class TemplateValues
 
     private static string Show(JsonElement v) => v.ValueKind switch
     {
-        // The raw text: escapes stay escaped, and a broken one cannot fail here.
-        JsonValueKind.String => ContentException.Quote(v.GetRawText()[1..^1]),
+        JsonValueKind.String => ShowText(v),
         JsonValueKind.Array => "a list",
         JsonValueKind.Object => "an object",
         _ => ContentException.OneLine(v.GetRawText()),
     };
 
-    /// <summary>Makes a JSON value from a level property's text, number or flag.</summary>
+    // The text as written, quotes shown as \" (Quote escapes control characters); a broken escape shows raw.
+    private static string ShowText(JsonElement v)
+    {
+        try { return ContentException.Quote(v.GetString()); }
+        catch (InvalidOperationException) { return ContentException.Quote(v.GetRawText()[1..^1]); }
+    }
+
+    /// <summary>Makes a JSON value from a level property's text, number, flag or class value.</summary>
+    public static JsonElement FromJson(string json) => JsonDocument.Parse(json).RootElement.Clone();
+
     public static JsonElement FromText(string s) => JsonDocument.Parse(JsonSerializer.Serialize(s)).RootElement.Clone();
     public static JsonElement FromNumber(double d) => JsonDocument.Parse(d.ToString("R", CultureInfo.InvariantCulture)).RootElement.Clone();
     public static JsonElement FromBool(bool b) => JsonDocument.Parse(b ? "true" : "false").RootElement.Clone();

@@ -35,10 +35,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Rising faster than this relative to a one-way platform passes through it.</summary>
     public const float OneWayRiseSpeed = 0.05f;
 
-    private static int matrixVersion;
     static PhysicsWorld()
     {
-        PhysicsLayers.LayerMatrixChanged += static () => matrixVersion++;
         // The library's continuous pass allocates on every test; ours runs instead (PhysicsWorld.Sweep.cs).
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         // The runtime makes its sort helper for a struct type at the first sort of two or more items (24 bytes):
@@ -47,6 +45,8 @@ public sealed partial class PhysicsWorld
     }
 
     internal readonly AWorld World;
+    // The layers of the runtime this world belongs to (current when it is made), read in every pair test.
+    private readonly PhysicsLayers.State layers = RunState.Current.Layers;
     private Vector2 gravity = new(0, -9.81f);
     private int seenMatrixVersion;
 
@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
         World = new AWorld(new AVec(0, 0));
         World.ContactManager.ContactFilter = FilterPair;
         World.ContactManager.PreSolve = PreSolve;
-        seenMatrixVersion = matrixVersion;
+        seenMatrixVersion = layers.version;
         InitQueries();
     }
 
@@ -349,7 +349,7 @@ public sealed partial class PhysicsWorld
         rot = c.Owner.Rotation - br;
     }
 
-    private static void BuildFixture(Collider c)
+    private void BuildFixture(Collider c)
     {
         var b = c.AttachedBody != null ? c.AttachedBody.Body : c.OwnBody;
         if (b == null || c.Fixture != null) return;
@@ -384,14 +384,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Layer as category bits; setting the mask makes the library re-check this fixture's contacts and pairs.</summary>
-    private static void ApplyLayer(Collider c)
+    private void ApplyLayer(Collider c)
     {
         c.CachedLayer = c.Owner.Layer;
         var f = c.Fixture;
         if (f == null) return;
         int layer = LayerIndex(c.CachedLayer);
         var category = (ACategory)(1 << layer);
-        var mask = (ACategory)PhysicsLayers.CollisionMaskOf(layer);
+        var mask = (ACategory)layers.MaskOf(layer);
         if (f.CollisionCategories == category && f.CollidesWith == mask) return;
         f.CollisionCategories = category;
         f.CollidesWith = mask;
@@ -463,9 +463,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings pending placement, shape and layer-matrix changes into the world. Cheap when nothing changed.</summary>
     internal void Flush()
     {
-        if (seenMatrixVersion != matrixVersion)
+        if (seenMatrixVersion != layers.version)
         {
-            seenMatrixVersion = matrixVersion;
+            seenMatrixVersion = layers.version;
             for (int i = 0; i < colliders.Count; i++) ApplyLayer(colliders[i]);
         }
         if (dirtyBodies.Count > 0)
@@ -566,10 +566,10 @@ public sealed partial class PhysicsWorld
 
     // ---- filtering and one-way platforms ----
 
-    private static bool FilterPair(AFixture a, AFixture b)
+    private bool FilterPair(AFixture a, AFixture b)
     {
         if (a.Tag is not Collider ca || b.Tag is not Collider cb) return false;
-        return PhysicsLayers.Collides(LayerIndex(ca.CachedLayer), LayerIndex(cb.CachedLayer));
+        return layers.Collides(LayerIndex(ca.CachedLayer), LayerIndex(cb.CachedLayer));
     }
 
     private static void PreSolve(AContact contact, ref AManifold oldManifold)

@@ -53,6 +53,60 @@ public static class FilePaths
         return cur;
     }
 
+    /// <summary>
+    /// True when the path reaches an open descriptor of a process (/dev/stdout, /dev/fd/N, /proc/self/fd/N): what it
+    /// names is whatever that descriptor holds, so it is written in place, never renamed over.
+    /// </summary>
+    public static bool NamesDescriptor(string path)
+    {
+        var full = Path.GetFullPath(path);
+        string cur = "/";
+        int depth = 0;
+        foreach (var part in full.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            cur = Path.Combine(cur, part);
+            if (IsDescriptorPath(cur)) return true;
+            string? target;
+            try { target = new FileInfo(cur).LinkTarget; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { target = null; }
+            if (target == null || ++depth > MaxLinkDepth) continue;
+            // The kernel's own names ("pipe:[123]") are no paths: the descriptor was reached above.
+            var next = Path.Combine(Path.GetDirectoryName(cur) ?? "/", target);
+            if (NamesDescriptor(next)) return true;
+            cur = RealPath(next);
+        }
+        return false;
+    }
+
+    private static bool IsDescriptorPath(string p)
+    {
+        var parts = p.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        return (parts.Length == 4 && parts[0] == "proc" && parts[2] == "fd")
+            || (parts.Length == 3 && parts[0] == "dev" && parts[1] == "fd")
+            || (parts.Length == 2 && parts[0] == "dev" && parts[1] is "stdin" or "stdout" or "stderr");
+    }
+
+    /// <summary>Hard links the file has (1 for most files), or 0 when it is missing or cannot be asked.</summary>
+    public static uint LinkCount(string path) => TryStat(path, out var st) && st.Kind != FileKind.Missing ? st.Links : 0;
+
+    /// <summary>
+    /// A file in the folders (searched all the way down, links to folders not followed) that is the same file on
+    /// disk as the path, or null: a hard link gives no other sign of where else it lives.
+    /// </summary>
+    public static string? FindSameFile(string path, IEnumerable<string> folders)
+    {
+        if (!TryStat(path, out var target) || target.Kind != FileKind.Regular) return null;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
+        foreach (var folder in folders)
+        {
+            if (KindOf(folder) != FileKind.Folder) continue;
+            foreach (var f in Directory.EnumerateFiles(folder, "*", options))
+                if (TryStatNoFollow(f, out var st) && st.Kind == FileKind.Regular && st.Device == target.Device && st.Inode == target.Inode)
+                    return f;
+        }
+        return null;
+    }
+
     /// <summary>True when both paths name one file: the same real path, or the same file on disk (hard links, mounts).</summary>
     public static bool SameFile(string a, string b)
     {
@@ -69,18 +123,23 @@ public static class FilePaths
         return real.StartsWith(dir, StringComparison.Ordinal);
     }
 
-    private readonly record struct Stat(FileKind Kind, ulong Device, ulong Inode);
+    private readonly record struct Stat(FileKind Kind, ulong Device, ulong Inode, uint Links = 0);
 
     private static bool statxMissing;
 
     // statx has one layout on every Linux architecture, unlike stat; elsewhere the managed checks answer.
-    private static bool TryStat(string path, out Stat stat)
+    private static bool TryStat(string path, out Stat stat) => TryStat(path, 0, out stat);
+
+    // The file itself, not what a link points to (a link in a searched folder is not the file it names).
+    private static bool TryStatNoFollow(string path, out Stat stat) => TryStat(path, AtSymlinkNoFollow, out stat);
+
+    private static bool TryStat(string path, int flags, out Stat stat)
     {
         stat = default;
         if (statxMissing || !OperatingSystem.IsLinux()) return false;
         var buf = new byte[256];
         int rc;
-        try { rc = statx(AtCwd, path, 0, StatxType | StatxIno, buf); }
+        try { rc = statx(AtCwd, path, flags, StatxType | StatxNlink | StatxIno, buf); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { statxMissing = true; return false; }
         if (rc != 0)
         {
@@ -88,16 +147,17 @@ public static class FilePaths
             if (errno is ENOENT or ENOTDIR) { stat = new Stat(FileKind.Missing, 0, 0); return true; }
             return false;
         }
+        uint links = BitConverter.ToUInt32(buf, 16);
         ushort mode = BitConverter.ToUInt16(buf, 28);
         ulong ino = BitConverter.ToUInt64(buf, 32);
         ulong dev = ((ulong)BitConverter.ToUInt32(buf, 136) << 32) | BitConverter.ToUInt32(buf, 140);
         var kind = (mode & 0xF000) switch { 0x8000 => FileKind.Regular, 0x4000 => FileKind.Folder, _ => FileKind.Other };
-        stat = new Stat(kind, dev, ino);
+        stat = new Stat(kind, dev, ino, links);
         return true;
     }
 
-    private const int AtCwd = -100, ENOENT = 2, ENOTDIR = 20;
-    private const uint StatxType = 1, StatxIno = 0x100;
+    private const int AtCwd = -100, AtSymlinkNoFollow = 0x100, ENOENT = 2, ENOTDIR = 20;
+    private const uint StatxType = 1, StatxNlink = 4, StatxIno = 0x100;
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);

@@ -8,7 +8,6 @@ public sealed class UiFont
 
     private UiFont(string? path) => Path = path;
 
-    private static readonly Dictionary<string, UiFont> loaded = new();
 
     /// <summary>The built-in font.</summary>
     public static UiFont Default { get; } = new(null);
@@ -17,9 +16,11 @@ public sealed class UiFont
     public static UiFont Load(string? path)
     {
         if (string.IsNullOrEmpty(path)) return Default;
+        var loaded = RunState.Current.Content.fonts;
         if (loaded.TryGetValue(path, out var f)) return f;
-        f = Assets.Exists(path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) ? path : path + ".ttf") ? new UiFont(path) : Default;
-        if (f != Default && f.Face == FontFace.Builtin) f = Default; // present but unreadable
+        // Missing or unreadable, it warns once (the shared font check) and draws in the built-in font.
+        f = new UiFont(path);
+        if (f.Face == FontFace.Builtin) f = Default;
         loaded[path] = f;
         return f;
     }
@@ -34,11 +35,7 @@ public sealed class UiFont
         {
             if (faceTried) return face;
             faceTried = true;
-            if (Path != null)
-            {
-                try { face = FontFace.From(Assets.LoadFont(Path)); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or Content.ContentException) { face = null; }
-            }
+            if (Path != null && Rendering.FontFile.LoadChecked(Path) is { } bytes) face = FontFace.From(bytes);
             face ??= FontFace.Builtin;
             return face;
         }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tavro.Engine;
 using Tavro.Engine.Audio;
 
@@ -27,7 +28,8 @@ public class AudioManager : Component
     public int voices = 12;
     public List<Override> overrides = new();
 
-    private static AudioManager? instance;
+    private static readonly RuntimeLocal<AudioManager> single = new();
+    private static AudioManager? instance => single.Value;
 
     private readonly Dictionary<Sfx, AudioClip> clips = new();
     // Indexed by effect; a flat array so the first play of an effect allocates nothing.
@@ -41,14 +43,15 @@ public class AudioManager : Component
     internal AudioClip? ClipOf(Sfx sfx) => clips.TryGetValue(sfx, out var c) ? c : null;
 
     /// <summary>How long synthesizing the effects took when the last player was created (the run report shows it).</summary>
-    public static double LastSynthMilliseconds { get; private set; }
+    public static double LastSynthMilliseconds { get => synthMs.Get().Value; private set => synthMs.Get().Value = value; }
+    private static readonly RuntimeLocal<StrongBox<double>> synthMs = new(static () => new StrongBox<double>());
 
     [StartupReset]
-    internal static void ResetStatics() => instance = null;
+    internal static void ResetStatics() => single.Value = null;
 
     protected override void OnCreated()
     {
-        if (!SingleInstance.ClaimFirst(ref instance, this)) return;
+        if (!SingleInstance.ClaimFirst(single, this)) return;
 
         int count = Math.Clamp(voices, 1, MaxVoices);
         sources = new AudioSource[count];
@@ -68,7 +71,7 @@ public class AudioManager : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (instance == this) single.Value = null;
         if (sources == null) return;
         for (int i = 0; i < sources.Length; i++) AudioMixer.Main.Destroy(sources[i]);
         sources = null;

@@ -21,7 +21,8 @@ public class VoiceAnnouncer : Component
     public float minInterval = 1.5f;
     public bool playLevelStartOnStart = true;
 
-    private static VoiceAnnouncer? instance;
+    private static readonly RuntimeLocal<VoiceAnnouncer> single = new();
+    private static VoiceAnnouncer? instance => single.Value;
 
     private AudioSource? source;
     private double lastPlayTime = -999.0;
@@ -29,7 +30,8 @@ public class VoiceAnnouncer : Component
     private const double ClockSlack = 0.001;
 
     // Lines spoken since start-up, by line: what the run report shows of the announcer.
-    private static readonly int[] spoken = new int[(int)VoiceLine.DroneWarning + 1];
+    private static readonly RuntimeLocal<int[]> spokenCounts = new(static () => new int[(int)VoiceLine.DroneWarning + 1]);
+    private static int[] spoken => spokenCounts.Get();
 
     internal static VoiceAnnouncer? Instance => instance;
 
@@ -40,13 +42,13 @@ public class VoiceAnnouncer : Component
     [StartupReset]
     internal static void ResetStatics()
     {
-        instance = null;
+        single.Value = null;
         Array.Clear(spoken);
     }
 
     protected override void OnCreated()
     {
-        if (!SingleInstance.ClaimFirst(ref instance, this)) return;
+        if (!SingleInstance.ClaimFirst(single, this)) return;
         source = AudioMixer.Main.CreateSource();
     }
 
@@ -57,7 +59,7 @@ public class VoiceAnnouncer : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (instance == this) single.Value = null;
         if (source != null) AudioMixer.Main.Destroy(source);
         source = null;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tavro.Engine;
 using Tavro.Engine.Physics;
 
@@ -30,17 +31,21 @@ public sealed class Projectile : Component
     public float gravity;
     public bool rotateToVelocity = true;
     public float spin;
-    public float fuseTime;
+    [ValueRange(0, Limits.MaxSeconds)] public float fuseTime;
     public float bounciness = 0.35f;
     public LayerMask hitMask = LayerMask.All;
-    public ObjectTemplate? impactFx;
-    public ObjectTemplate? explosionFx;
+    [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? impactFx;
+    [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? explosionFx;
     public bool largeExplosion = true;
 
-    // One buffer for every projectile: a flight test never outlives its own frame step.
-    private static readonly RayHit[] hits = new RayHit[HitBufferSize];
-    private static readonly Collider?[] within = new Collider?[HitBufferSize];
+    // One buffer for every projectile of a runtime: a flight test never outlives its own frame step.
+    private static readonly RuntimeLocal<RayHit[]> hitBuffer = new(static () => new RayHit[HitBufferSize]);
+    private static readonly RuntimeLocal<Collider?[]> withinBuffer = new(static () => new Collider?[HitBufferSize]);
+    private static readonly RuntimeLocal<StrongBox<int>> active = new(static () => new StrongBox<int>());
 
+    // Its runtime's buffers, taken once: every flight step uses them.
+    private RayHit[] hits = null!;
+    private Collider?[] within = null!;
     private Vector2 velocity;
     private int damage;
     private Team team = Team.Neutral;
@@ -59,14 +64,14 @@ public sealed class Projectile : Component
     public float ExplosionRadius => explosionRadius;
 
     /// <summary>Projectiles in flight right now, in every scene (the run report and tests).</summary>
-    public static int ActiveCount { get; private set; }
+    public static int ActiveCount => active.Get().Value;
 
     [StartupReset]
     internal static void ResetStatics()
     {
-        ActiveCount = 0;
-        Array.Clear(hits);
-        Array.Clear(within);
+        active.Get().Value = 0;
+        Array.Clear(hitBuffer.Get());
+        Array.Clear(withinBuffer.Get());
     }
 
     /// <summary>Impacts and blasts showing at once from one kind of shot, made before play needs them: a shotgun's
@@ -75,6 +80,8 @@ public sealed class Projectile : Component
 
     protected override void OnCreated()
     {
+        hits = hitBuffer.Get();
+        within = withinBuffer.Get();
         Pool.Prewarm(impactFx, ImpactsAhead);
         Pool.Prewarm(explosionFx, BlastsAhead);
     }
@@ -250,6 +257,6 @@ public sealed class Projectile : Component
     {
         if (alive == value) return;
         alive = value;
-        ActiveCount += value ? 1 : -1;
+        active.Get().Value += value ? 1 : -1;
     }
 }

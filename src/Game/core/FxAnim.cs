@@ -11,7 +11,7 @@ namespace Tavro.Game;
 public class FxAnim : Component
 {
     public string clip = "play";
-    public float maxLifetime = 2f;
+    [ValueRange(0, Limits.MaxSeconds)] public float maxLifetime = 2f;
     public bool randomRotation;
 
     private SpriteAnim? anim;

@@ -12,14 +12,15 @@ namespace Tavro.Game;
 [ExecutionOrder(-90)]
 public class GameManager : Component
 {
-    public float gameOverDelay = 1.6f;
-    public int killStreakForVoice = 4;
-    public float killStreakWindow = 4f;
+    [ValueRange(0, 60)] public float gameOverDelay = 1.6f;
+    [ValueRange(1, 1000)] public int killStreakForVoice = 4;
+    [ValueRange(0, 3600)] public float killStreakWindow = 4f;
 
     /// <summary>Chance that a kill outside a streak milestone asks for the "enemy down" line.</summary>
     public const float EnemyDownChance = 0.45f;
 
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance { get => instance.Value; private set => instance.Value = value; }
+    private static readonly RuntimeLocal<GameManager> instance = new();
 
     public GameState State { get; private set; } = GameState.Playing;
     public int Coins { get; private set; }
@@ -126,16 +127,19 @@ public class GameManager : Component
 
     public void AddCoins(int amount)
     {
-        Coins += amount;
-        Score += 10 * amount;
+        Coins = Saturate(Coins, amount);
+        Score = Saturate(Score, 10L * amount);
         StatsChanged?.Invoke();
     }
+
+    /// <summary>A counter plus an amount, held to 0..int.MaxValue: a long run or a generous level stops at the top instead of turning negative.</summary>
+    public static int Saturate(int counter, long amount) => (int)Math.Clamp(counter + amount, 0L, int.MaxValue);
 
     /// <summary>An enemy died; <paramref name="position"/> is where (not used yet).</summary>
     public void RegisterKill(int score, Vector2 position)
     {
-        Score += score;
-        Kills += 1;
+        Score = Saturate(Score, score);
+        Kills = Saturate(Kills, 1);
         StatsChanged?.Invoke();
 
         float now = Time.Now;
@@ -204,7 +208,7 @@ public class GameManager : Component
     private void OnHeroDied()
     {
         if (State != GameState.Playing) return;
-        Deaths += 1;
+        Deaths = Saturate(Deaths, 1);
         StartRoutine(ref gameOverRoutine, gameOverDelayAction.After(Wait.Seconds(gameOverDelay)));
     }
 

@@ -13,9 +13,9 @@ public class Health : Component, IDamageable
     /// <summary>Grace period after a respawn, independent of the hit window.</summary>
     public const float RespawnGrace = 1.5f;
 
-    public int maxHealth = 3;
+    [ValueRange(1, Limits.MaxHealth)] public int maxHealth = 3;
     public Team team = Team.Enemy;
-    public float invulnerableTime;
+    [ValueRange(0, Limits.MaxSeconds)] public float invulnerableTime;
 
     private float invulnerableUntil;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tavro.Engine;
 using Tavro.Engine.Physics;
 using Tavro.Engine.Rendering;
@@ -41,17 +42,18 @@ public sealed class DroneAI : EnemyBase
     private const int BombsAhead = 6;
     private const int BlastsAhead = 3;
 
-    public float hoverHeight = 3.4f;
-    public float speed = 3.2f;
-    public float bombCooldown = 2.2f;
-    public int bombDamage = 1;
-    public float bombRadius = 1.3f;
-    public ObjectTemplate? bombTemplate;
-    public ObjectTemplate? explosionFx;
+    [ValueRange(0, Limits.MaxDistance)] public float hoverHeight = 3.4f;
+    [ValueRange(0, Limits.MaxSpeed)] public float speed = 3.2f;
+    [ValueRange(0, Limits.MaxSeconds)] public float bombCooldown = 2.2f;
+    [ValueRange(0, Limits.MaxDamage)] public int bombDamage = 1;
+    [ValueRange(0, Limits.MaxBlastRadius)] public float bombRadius = 1.3f;
+    [TemplateRole("a projectile", typeof(Projectile))] public ObjectTemplate? bombTemplate;
+    [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? explosionFx;
     public Sprite? wreckSprite;
 
     // Once any drone has warned, none does again until the game is started anew (scene loads keep it).
-    private static bool warned;
+    private static readonly RuntimeLocal<StrongBox<bool>> warning = new(static () => new StrongBox<bool>());
+    private static bool warned { get => warning.Get().Value; set => warning.Get().Value = value; }
 
     private double nextBombTime;
     private float sway;

@@ -39,16 +39,17 @@ public class EnemyBase : Component, IFreezable
     public static readonly Vector2 LootParking = new(0f, -10000f);
 
     public SpriteAnim? anim;
-    public float detectRange = 9f;
-    public float loseRange = 14f;
+    [ValueRange(0, Limits.MaxDistance)] public float detectRange = 9f;
+    [ValueRange(0, Limits.MaxDistance)] public float loseRange = 14f;
     public LayerMask groundMask;
-    public int scoreValue = 100;
-    public ObjectTemplate? dropTemplate;
-    public float dropChance = 0.25f;
-    public ObjectTemplate? hitFx;
+    [ValueRange(0, Limits.MaxScoreValue)] public int scoreValue = 100;
+    [TemplateRole("a pickup", typeof(Pickup))] public ObjectTemplate? dropTemplate;
+    [ValueRange(0, 1)] public float dropChance = 0.25f;
+    [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? hitFx;
 
     /// <summary>Every enabled enemy, in the order they were enabled.</summary>
-    public static readonly List<EnemyBase> Active = new(64);
+    public static List<EnemyBase> Active => active.Get();
+    private static readonly RuntimeLocal<List<EnemyBase>> active = new(static () => new List<EnemyBase>(64));
 
     protected Health? health;
     protected RigidBody? rb;

@@ -28,17 +28,17 @@ public sealed class SoldierAI : EnemyBase
     private const int MaxBulletsAhead = 96;
     private const int FlashesAhead = 4;
 
-    public float patrolDistance = 3f;
-    public float moveSpeed = 1.6f;
-    public float retreatDistance = 2.5f;
-    public float fireCooldown = 1.8f;
-    public int burstCount = 3;
-    public float burstInterval = 0.14f;
-    public float bulletSpeed = 9.5f;
-    public int bulletDamage = 1;
-    public float crouchChance = 0.35f;
-    public ObjectTemplate? bulletTemplate;
-    public ObjectTemplate? muzzleFlashTemplate;
+    [ValueRange(Limits.MinPatrol, Limits.MaxDistance)] public float patrolDistance = 3f;
+    [ValueRange(0, Limits.MaxSpeed)] public float moveSpeed = 1.6f;
+    [ValueRange(0, Limits.MaxDistance)] public float retreatDistance = 2.5f;
+    [ValueRange(0, Limits.MaxSeconds)] public float fireCooldown = 1.8f;
+    [ValueRange(1, Limits.MaxBurst)] public int burstCount = 3;
+    [ValueRange(0, Limits.MaxSeconds)] public float burstInterval = 0.14f;
+    [ValueRange(0.1, Limits.MaxSpeed)] public float bulletSpeed = 9.5f;
+    [ValueRange(0, Limits.MaxDamage)] public int bulletDamage = 1;
+    [ValueRange(0, 1)] public float crouchChance = 0.35f;
+    [TemplateRole("a projectile", typeof(Projectile))] public ObjectTemplate? bulletTemplate;
+    [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? muzzleFlashTemplate;
     /// <summary>Gun tip relative to the feet when facing right, standing.</summary>
     public Vector2 muzzleStanding = new(0.62f, 1.05f);
     /// <summary>Gun tip relative to the feet when facing right, crouching.</summary>

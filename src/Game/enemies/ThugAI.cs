@@ -31,20 +31,20 @@ public sealed class ThugAI : EnemyBase
     private const int BottlesAhead = 8;
     private const int SwingBufferSize = 16;
 
-    public float patrolDistance = 2.5f;
-    public float patrolSpeed = 1.2f;
-    public float chaseSpeed = 2.7f;
-    public float meleeRange = 1.15f;
-    public int meleeDamage = 1;
-    public float meleeCooldown = 1.1f;
-    public float throwMinRange = 3.5f;
-    public float throwMaxRange = 8f;
-    public float throwCooldown = 3.2f;
-    public int throwDamage = 1;
-    public ObjectTemplate? bottleTemplate;
+    [ValueRange(Limits.MinPatrol, Limits.MaxDistance)] public float patrolDistance = 2.5f;
+    [ValueRange(0, Limits.MaxSpeed)] public float patrolSpeed = 1.2f;
+    [ValueRange(0, Limits.MaxSpeed)] public float chaseSpeed = 2.7f;
+    [ValueRange(0, Limits.MaxDistance)] public float meleeRange = 1.15f;
+    [ValueRange(0, Limits.MaxDamage)] public int meleeDamage = 1;
+    [ValueRange(0, Limits.MaxSeconds)] public float meleeCooldown = 1.1f;
+    [ValueRange(0, Limits.MaxDistance)] public float throwMinRange = 3.5f;
+    [ValueRange(0, Limits.MaxDistance)] public float throwMaxRange = 8f;
+    [ValueRange(0, Limits.MaxSeconds)] public float throwCooldown = 3.2f;
+    [ValueRange(0, Limits.MaxDamage)] public int throwDamage = 1;
+    [TemplateRole("a projectile", typeof(Projectile))] public ObjectTemplate? bottleTemplate;
 
     // One swing at a time in the whole game: the box query's buffer is shared.
-    private static readonly Collider?[] swingHits = new Collider?[SwingBufferSize];
+    private static readonly RuntimeLocal<Collider?[]> swingBuffer = new(static () => new Collider?[SwingBufferSize]);
 
     private int patrolDir = 1;
     private bool busy;
@@ -147,6 +147,7 @@ public sealed class ThugAI : EnemyBase
         AudioManager.Play(Sfx.Melee, MeleeVolume);
         var p = Position;
         var centre = new Vector2(p.X + facing * SwingBoxCentre.X, p.Y + SwingBoxCentre.Y);
+        var swingHits = swingBuffer.Get();
         int n = PhysicsQuery.OverlapBox(centre, SwingBoxSize, 0f, QueryFilter.Everything, swingHits);
         Health? target = null;
         for (int i = 0; i < n && target == null; i++)

@@ -19,13 +19,13 @@ public sealed class Breakable : Component
     public const float BreakFxScale = 1.2f;
 
     public bool explosive;
-    public float explosionRadius = 2.4f;
-    public int explosionDamage = 4;
-    public ObjectTemplate? explosionFx;
-    public ObjectTemplate? breakFx;
-    public ObjectTemplate? drop;
+    [ValueRange(0, Limits.MaxBlastRadius)] public float explosionRadius = 2.4f;
+    [ValueRange(0, Limits.MaxDamage)] public int explosionDamage = 4;
+    [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? explosionFx;
+    [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? breakFx;
+    [TemplateRole("a pickup", typeof(Pickup))] public ObjectTemplate? drop;
     /// <summary>Chance that <see cref="drop"/> is left behind; 1 always leaves it (and draws no random number).</summary>
-    public float dropChance = 1f;
+    [ValueRange(0, 1)] public float dropChance = 1f;
 
     private Health? health;
     private SpriteRenderer? sr;

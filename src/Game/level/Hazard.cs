@@ -13,12 +13,12 @@ public sealed class Hazard : Component
     private const float SideKnock = 3f;
     private const float KnockDuration = 0.25f;
 
-    public int damage = 1;
-    public float bounce = 9f;
+    [ValueRange(0, Limits.MaxDamage)] public int damage = 1;
+    [ValueRange(0, Limits.MaxSpeed)] public float bounce = 9f;
     public bool hurtsEnemies;
 
-    protected override void OnCollisionEnter(Collision collision) => Hit(collision?.Collider);
-    protected override void OnCollisionStay(Collision collision) => Hit(collision?.Collider);
+    protected override void OnCollisionEnter(Collision collision) => Hit(collision?.TheirCollider);
+    protected override void OnCollisionStay(Collision collision) => Hit(collision?.TheirCollider);
     protected override void OnTriggerEnter(Collider other) => Hit(other);
     protected override void OnTriggerStay(Collider other) => Hit(other);
 

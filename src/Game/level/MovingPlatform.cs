@@ -17,7 +17,7 @@ namespace Tavro.Game;
 /// </summary>
 public sealed class MovingPlatform : Component
 {
-    /// <summary>Shortest cycle; shorter ones (0 included) count as this.</summary>
+    /// <summary>Shortest cycle: data below it is refused, code that sets less gets this.</summary>
     public const float MinPeriod = 0.1f;
     /// <summary>A body counts as standing on the platform with its bottom at most this far below the top.</summary>
     public const float RiderTolerance = 0.15f;
@@ -25,7 +25,7 @@ public sealed class MovingPlatform : Component
     public const int MaxRiders = 16;
 
     public Vector2 travel = new(6f, 0f);
-    public float period = 4f;
+    [ValueRange(MinPeriod, Limits.MaxSeconds)] public float period = 4f;
     public float phaseOffset;
     public bool carryRiders = true;
     public float spin;
@@ -116,7 +116,7 @@ public sealed class MovingPlatform : Component
     }
 
     /// <summary>Makes the other party of a contact a rider when it is a loose body standing on the platform.</summary>
-    public void TryAddRider(Collision collision) => TryAddRider(collision.OtherBody, collision.Collider, collision.OtherCollider);
+    public void TryAddRider(Collision collision) => TryAddRider(collision.OtherBody, collision.TheirCollider, collision.OwnCollider);
 
     internal void TryAddRider(RigidBody? body, Collider? bodyCollider, Collider? platformCollider)
     {

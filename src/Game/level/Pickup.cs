@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tavro.Engine;
 using Tavro.Engine.Physics;
 
@@ -13,19 +14,20 @@ public sealed class Pickup : Component
     public const int CollectFxStock = 4;
 
     public PickupType type = PickupType.Coin;
-    public int amount = 1;
-    public float duration = 8f;
+    [ValueRange(0, Limits.MaxAmount)] public int amount = 1;
+    [ValueRange(0, Limits.MaxSeconds)] public float duration = 8f;
     public WeaponData? weapon;
     public float bobHeight = 0.12f;
     public float bobSpeed = 3f;
-    public ObjectTemplate? collectFx;
+    [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? collectFx;
 
     private Vector2 basePosition;
     private float phase;
     private bool collected;
 
     /// <summary>Pickups collected since start-up (the run report).</summary>
-    public static int CollectedThisRun { get; private set; }
+    public static int CollectedThisRun => collectedCount.Get().Value;
+    private static readonly RuntimeLocal<StrongBox<int>> collectedCount = new(static () => new StrongBox<int>());
 
     public bool Collected => collected;
 
@@ -39,7 +41,7 @@ public sealed class Pickup : Component
     [StartupReset]
     internal static void ResetStatics()
     {
-        CollectedThisRun = 0;
+        collectedCount.Get().Value = 0;
     }
 
     public void Configure(PickupType newType, int newAmount, float newDuration, WeaponData? newWeapon, ObjectTemplate? fx)
@@ -84,7 +86,7 @@ public sealed class Pickup : Component
         if (player == null || player.IsDead) return;
 
         collected = true;
-        CollectedThisRun++;
+        collectedCount.Get().Value++;
         Apply(player);
         if (collectFx != null) FxAnim.Spawn(collectFx, Position, CollectFxScale);
         Owner.SetActive(false);

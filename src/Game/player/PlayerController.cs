@@ -21,7 +21,8 @@ public sealed class PlayerController : Component
     public float hurtDuration = 0.3f;
     public Vector2 hurtKnockback = new(4f, 5f);
 
-    public static PlayerController? Instance { get; private set; }
+    public static PlayerController? Instance { get => instance.Value; private set => instance.Value = value; }
+    private static readonly RuntimeLocal<PlayerController> instance = new();
 
     public PlayerStance Stance { get; private set; } = PlayerStance.Stand;
     public bool InputEnabled { get; set; } = true;

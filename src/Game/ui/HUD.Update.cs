@@ -25,8 +25,6 @@ public sealed partial class HUD
 
     protected override void OnUpdate() => Refresh();
 
-    internal void OnUpdateForTest() => Refresh();
-
     private void Refresh()
     {
         if (hintVersion != Controls.Map.Version && hintText != null)
@@ -40,7 +38,8 @@ public sealed partial class HUD
         int c = health != null ? health.Current : 0;
         if (c != lastHealth)
         {
-            for (int i = 0; i < healthSegments.Length; i++) healthSegments[i].color = i < c ? HealthRed : EmptySlot;
+            int lit = LitSegments(c, health != null ? health.maxHealth : healthSegments.Length, healthSegments.Length);
+            for (int i = 0; i < healthSegments.Length; i++) healthSegments[i].color = i < lit ? HealthRed : EmptySlot;
             lastHealth = c;
         }
 
@@ -163,11 +162,11 @@ public sealed partial class HUD
 
     private void UpdateVehicle()
     {
-        float v = vehicleHealth01;
+        float v = VehicleHealth01;
         bool shown = v >= 0;
         if (tankCard.ActiveSelf != shown) tankCard.SetActive(shown);
         if (!shown) return;
-        var name = vehicleName;
+        var name = VehicleName;
         if (string.IsNullOrEmpty(name)) Show(tankLabel, "TANK");
         else
         {

@@ -273,7 +273,6 @@ public class AudioMixerTests
 }
 
 /// <summary>The process's one mixer is process-wide state, unlike the mixers the tests above make for themselves.</summary>
-[Collection(SharedState.Name)]
 public class AudioMixerMainTests
 {
     [Fact]

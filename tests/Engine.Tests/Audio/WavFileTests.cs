@@ -151,13 +151,13 @@ public class WavFileTests
                 { "empty", Array.Empty<byte>(), "12-byte" },
                 { "text", Encoding.ASCII.GetBytes("just some text, not audio"), "RIFF" },
                 { "garbage", garbage, "RIFF" },
-                { "other form", new WavBuilder().Form("AVI ").Build(), "'AVI '" },
-                { "cut in header", good.AsSpan(0, 24).ToArray(), "truncated inside the 'fmt ' chunk" },
+                { "other form", new WavBuilder().Form("AVI ").Build(), "\"AVI \"" },
+                { "cut in header", good.AsSpan(0, 24).ToArray(), "truncated inside the \"fmt \" chunk" },
                 { "cut in data", good.AsSpan(0, good.Length - 3).ToArray(), "truncated" },
                 { "data too long", new WavBuilder().Fmt(1, 1, 8000, 16).Chunk("data", Int16s(1), declaredSize: 1000).Build(), "declares 1000 bytes" },
-                { "no data", new WavBuilder().Fmt(1, 1, 8000, 16).Build(), "no 'data' chunk" },
-                { "no fmt", new WavBuilder().Chunk("LIST", new byte[4]).Build(), "no 'fmt ' chunk" },
-                { "data first", new WavBuilder().Chunk("data", Int16s(1)).Fmt(1, 1, 8000, 16).Build(), "before any 'fmt '" },
+                { "no data", new WavBuilder().Fmt(1, 1, 8000, 16).Build(), "no \"data\" chunk" },
+                { "no fmt", new WavBuilder().Chunk("LIST", new byte[4]).Build(), "no \"fmt \" chunk" },
+                { "data first", new WavBuilder().Chunk("data", Int16s(1)).Fmt(1, 1, 8000, 16).Build(), "before any \"fmt \"" },
                 { "adpcm", new WavBuilder().Fmt(2, 1, 8000, 4).Chunk("data", new byte[4]).Build(), "unsupported sample format" },
                 { "12-bit", new WavBuilder().Fmt(1, 1, 8000, 12).Chunk("data", new byte[4]).Build(), "unsupported sample format" },
                 { "no channels", new WavBuilder().Fmt(1, 0, 8000, 16).Chunk("data", new byte[4]).Build(), "0 channels" },
@@ -172,7 +172,7 @@ public class WavFileTests
     {
         var e = Assert.Throws<InvalidDataException>(() => WavFile.Read(name, file));
 
-        Assert.Contains($"'{name}'", e.Message);
+        Assert.Contains($"\"{name}\"", e.Message);
         Assert.Contains(because, e.Message);
     }
 }

@@ -35,11 +35,25 @@ public class BadContentTests
     }
 
     [Fact]
+    public void ALongChainOfNestedFilesKeepsWhereItStartsAndWhatIsWrong()
+    {
+        // A level object's template names a weapon whose shot names an effect that is broken: every link adds a file.
+        var chain = "templates/Hero.json: Hero: WeaponManager.startingWeapons[0]: weapons/rifle.json: WeaponData.projectileTemplate: "
+            + "templates/Bullet.json: Bullet: Projectile.impactFx: templates/Impact.json: Impact: FxAnim.sheet: sprites/impact.json: "
+            + "frames[3]: line 1, byte 36: malformed JSON: The input does not contain any JSON tokens, when isFinalBlock is true.";
+        var e = new ContentException("levels/level1.tmj", "object 5 \"PlayerSpawn\"", chain);
+        Assert.True(e.Message.Length <= ContentException.MaxMessageLength, $"{e.Message.Length}: {e.Message}");
+        Assert.StartsWith("levels/level1.tmj: object 5 \"PlayerSpawn\": templates/Hero.json", e.Message);
+        Assert.EndsWith("malformed JSON: The input does not contain any JSON tokens, when isFinalBlock is true.", e.Message);
+        Assert.Contains(" ... ", e.Message);
+    }
+
+    [Fact]
     public void LongTokensAreCut()
     {
         Assert.Equal("\"" + new string('x', ContentException.ExcerptLength) + "...\"", ContentException.Quote(Huge));
         var e = new ContentException(Huge, Huge, Huge + "\n" + Huge);
-        Assert.True(e.Message.Length < 1000, $"{e.Message.Length} characters");
+        Assert.True(e.Message.Length <= ContentException.MaxMessageLength, $"{e.Message.Length} characters");
         Assert.DoesNotContain('\n', e.Message);
     }
 
@@ -138,18 +152,37 @@ public class BadContentTests
         Assert.True(side * side <= TiledLoader.MaxCells);
         var e = MapError(MapJson(side, side, layer + layer));
         Assert.Contains("MaxCells", e.Message);
-        Assert.Contains("layer 'L'", e.Message);
+        Assert.Contains("layer \"L\"", e.Message);
     }
 
     [Theory]
-    [InlineData("""{ "id": 1, "x": 1e300, "y": 0 }""", "'x'")]
+    [InlineData("""{ "id": 1, "x": 1e300, "y": 0 }""", "\"x\"")]
     [InlineData("""{ "id": 1, "x": 1e30, "y": 0 }""", "MaxCoordinate")]
     [InlineData("""{ "id": 1, "x": 0, "y": 0, "polygon": [ { "x": 0, "y": -1e38 } ] }""", "MaxCoordinate")]
-    [InlineData("""{ "id": 1, "x": 0, "y": 0, "class": "a\u0000b", "properties": [ { "name": "n", "type": "float", "value": 1e300 } ] }""", "property 'n'")]
+    [InlineData("""{ "id": 1, "x": 0, "y": 0, "class": "a\u0000b", "properties": [ { "name": "n", "type": "float", "value": 1e300 } ] }""", "property \"n\"")]
     public void NumbersBeyondTheGamesRangeAreRefused(string obj, string expected)
     {
         var e = MapError(MapJson(2, 2, "", obj));
         Assert.Contains("object 1", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("\"opacity\": 1e30", "field \"opacity\" is 1E+30, outside 0 to 1")]
+    [InlineData("\"opacity\": -0.5", "field \"opacity\" is -0.5, outside 0 to 1")]
+    [InlineData("\"imagewidth\": -5", "field \"imagewidth\" is -5, outside 0 to 8192 px")]
+    [InlineData("\"imageheight\": 100000", "field \"imageheight\" is 100000, outside")]
+    [InlineData("\"x\": 1e300", "field \"x\" is 1e300, beyond the range")]
+    [InlineData("\"x\": 1e30", "the layer's x is")]
+    [InlineData("\"offsetx\": 1e30", "the layer's x offset is")]
+    [InlineData("\"image\": \"\"", "an image layer needs an image")]
+    [InlineData("\"repeatx\": true", "an image layer needs an image")]
+    public void ImageLayerSettingsThatMakeNoSenseAreRefused(string fields, string expected)
+    {
+        // Each case replaces the layer's image when it names one itself.
+        string image = fields.Contains("\"image\"") || fields.Contains("repeatx") ? "" : "\"image\": \"../sprites/sky.png\", ";
+        var e = MapError(MapJson(2, 2, $$"""{ "type": "imagelayer", "name": "Sky", {{image}}{{fields}} },"""));
+        Assert.StartsWith("levels/m.tmj: layer \"Sky\": ", e.Message);
         Assert.Contains(expected, e.Message);
     }
 
@@ -186,7 +219,6 @@ public class BadContentTests
     }
 }
 
-[Collection(SharedState.Name)]
 public class BadAssetFileTests
 {
     static readonly byte[] Png4 = Convert.FromBase64String(
@@ -239,7 +271,7 @@ public class BadAssetFileTests
 
     [Theory]
     [InlineData("{ \"name\": \"x\", \"position\": tru }", "templates/Bad.json: line 1, byte 31: malformed JSON: \"tru")]
-    [InlineData("{ \"name\": \"x\",\n\n \"rotation\": \"Infinity\" }", "templates/Bad.json: x: rotation: expected a finite number")]
+    [InlineData("{ \"name\": \"x\",\n\n \"rotation\": \"Infinity\" }", "templates/Bad.json: x: rotation: expected a number, got \"Infinity\"")]
     [InlineData("{ \"name\": \"x\", \"tag\": \"\\ud800\" }", "not valid Unicode")]
     public void TemplateMistakesAreOneShortLine(string json, string expected)
     {

@@ -13,7 +13,6 @@ public sealed class Marker : Component
     public string label = "";
 }
 
-[Collection(SharedState.Name)]
 public class LevelLoaderTests
 {
     // A 4x4 px tileset image, 2x2 tiles of 2 px: enough for the loader to size tiles.
@@ -72,6 +71,15 @@ public class LevelLoaderTests
             Assert.Equal(n * n / 2, total);
             Assert.True(most <= 128, $"{most} boxes on one object");
         }
+    }
+
+    [Fact]
+    public void ALevelNameThatIsAFolderIsSaidToBeOne()
+    {
+        using var assets = new TempAssets();
+        Directory.CreateDirectory(Path.Combine(assets.Root, "levels", "odd.tmj"));
+        Assert.Equal("levels/odd.tmj: is a folder, not a level file", Assert.Throws<ContentException>(() => LevelLoader.LoadMap("odd")).Message);
+        Assert.Equal("levels/gone.tmj: level file not found", Assert.Throws<ContentException>(() => LevelLoader.LoadMap("gone")).Message);
     }
 
     [Fact]
@@ -148,6 +156,10 @@ public class LevelLoaderTests
     [InlineData("""{ "id": 8, "name": "M", "type": "Mark", "x": 0, "y": 0, "point": true, "properties": [ { "name": "Marker.pow", "type": "float", "value": 1 } ] }""", "object 8 \"M\": Marker.pow: Marker has no field \"pow\"")]
     [InlineData("""{ "id": 9, "name": "M", "type": "Mark", "x": 0, "y": 0, "point": true, "properties": [ { "name": "Marker.power", "type": "string", "value": "lots" } ] }""", "Marker.power: expected a number, got \"lots\"")]
     [InlineData("""{ "id": 10, "name": "M", "type": "Mark", "x": 0, "y": 0, "point": true, "properties": [ { "name": "power", "type": "float", "value": 1 } ] }""", "must be named Component.field")]
+    // A property of another Tiled type shows its own value, not an empty text.
+    [InlineData("""{ "id": 11, "name": "M", "type": "Mark", "x": 0, "y": 0, "point": true, "properties": [ { "name": "Marker.label", "type": "object", "value": 5 } ] }""", "Marker.label: expected text, got 5")]
+    [InlineData("""{ "id": 12, "name": "M", "type": "Mark", "x": 0, "y": 0, "point": true, "properties": [ { "name": "Marker.power", "type": "class", "value": { "a": 1 } } ] }""", "Marker.power: expected a number, got an object")]
+    [InlineData("""{ "id": 13, "name": "M", "type": "Mark", "x": 0, "y": 0, "point": true, "properties": [ { "name": "Marker.power", "type": "string", "value": "say \"hi\"" } ] }""", "Marker.power: expected a number, got \"say \\\"hi\\\"\"")]
     public void BadObjectsNameTheMapTheObjectAndTheField(string obj, string message)
     {
         var template = """{ "components": [ { "type": "Marker" } ] }""";

@@ -1,7 +1,6 @@
 namespace Tavro.Engine.Tests.Content;
 
 /// <summary>Sprites by resource path ("Folder/name" is frame "name" of sprites/Folder.json), as the display and the controls load them.</summary>
-[Collection(SharedState.Name)]
 public class ResourceSpriteTests : IDisposable
 {
     private static readonly byte[] Png = Convert.FromBase64String(
@@ -32,7 +31,7 @@ public class ResourceSpriteTests : IDisposable
     [InlineData("pill", false)]         // no folder
     [InlineData("UI/", false)]
     [InlineData("", false)]
-    public void A_resource_path_names_a_frame_of_a_sheet_in_sprites(string path, bool found)
+    public void AResourcePathNamesAFrameOfASheetInSprites(string path, bool found)
     {
         var s = Assets.TryLoadSprite(path);
         Assert.Equal(found, s != null);

@@ -127,7 +127,7 @@ public class TiledLoaderTests
                 { "type": "imagelayer", "name": "Sky", "image": "../sprites/sky.png", "repeatx": true, "parallaxx": 0.5, "parallaxy": 0.2 },
                 { "type": "group", "name": "Inner", "offsetx": 1, "offsety": 2, "visible": false,
                   "layers": [ { "type": "objectgroup", "name": "Marks", "offsetx": 100, "opacity": 0.5, "objects": [] } ] } ] },
-            { "type": "imagelayer", "name": "Top", "image": "" }
+            { "type": "imagelayer", "name": "Top", "image": "../sprites/top.png" }
             """));
         Assert.Equal(new[] { "Sky", "Marks", "Top" }, map.Layers.Select(l => l.Name));
 
@@ -143,7 +143,7 @@ public class TiledLoaderTests
         Assert.Equal(new Vector2(111 / 32f, -22 / 32f), marks.WorldOffset);
 
         var top = (ImageLayer)map.Layers[2];
-        Assert.Equal(("", Vector2.Zero, null), (top.Group, top.Offset, top.Image));
+        Assert.Equal(("", Vector2.Zero, "sprites/top.png"), (top.Group, top.Offset, top.Image));
     }
 
     // Map is 3 tiles (96 px) tall with 32 px tiles, so pixel y 96 is world y 0.
@@ -193,7 +193,7 @@ public class TiledLoaderTests
     public void PropertiesKeepTheirDeclaredTypes()
     {
         var map = Load(MapJson("""
-            { "type": "imagelayer", "name": "Far", "properties": [
+            { "type": "imagelayer", "name": "Far", "image": "../sprites/far.png", "properties": [
               { "name": "sortingLayer", "type": "string", "value": "Background" },
               { "name": "order", "type": "int", "value": -20 },
               { "name": "speed", "type": "float", "value": 0.25 },
@@ -220,7 +220,7 @@ public class TiledLoaderTests
         Assert.Equal(7, p.GetInt("missing", 7));
 
         var e = Assert.Throws<ContentException>(() => p.GetInt("speed"));
-        Assert.Equal("levels/test.tmj: layer 'Far': property 'speed': is declared as float, expected int", e.Message);
+        Assert.Equal("levels/test.tmj: layer \"Far\": property \"speed\": is declared as float, expected int", e.Message);
 
         // Unset bounds fall back to the map's edges.
         Assert.True(map.HasCameraBounds);

@@ -62,7 +62,6 @@ internal sealed class TempAssets : IDisposable
     }
 }
 
-[Collection(SharedState.Name)]
 public class TemplateTests
 {
     private const string Good = """
@@ -121,6 +120,12 @@ public class TemplateTests
     [InlineData("""{ "components": [ { "type": "Tunable" ] }""", "templates/Bad.json: line 1, byte 39: malformed JSON")]
     // A template named by a field: the message names the field that names it, then the missing file.
     [InlineData("""{ "components": [ { "type": "Tunable", "spawn": "Missing" } ] }""", "templates/Bad.json: Bad: Tunable.spawn: templates/Missing.json: unknown object template \"Missing\"")]
+    // An empty reference is said to be empty, under the field that holds it (not as a file of no name).
+    [InlineData("""{ "components": [ { "type": "SpriteRenderer", "sprite": "" } ] }""", "Bad: SpriteRenderer.sprite: the sprite reference is empty")]
+    [InlineData("""{ "components": [ { "type": "SpriteRenderer", "sprite": "#idle" } ] }""", "the sprite reference names no sheet before \"#\"")]
+    [InlineData("""{ "components": [ { "type": "Tunable", "spawn": " " } ] }""", "Bad: Tunable.spawn: the template name is empty")]
+    // A quote in the value shows as a quote, escaped once; a control character stays escaped.
+    [InlineData("""{ "components": [ { "type": "Tunable", "speed": "say \"hi\"\u0007" } ] }""", "expected a number, got \"say \\\"hi\\\"\\u0007\"")]
     public void BadTemplatesNameTheFileTheObjectAndTheField(string json, string message)
     {
         using var assets = new TempAssets();

@@ -47,6 +47,11 @@ public sealed class OutputSafetyTests : IDisposable
     [InlineData(new[] { "--replay", "{dir}" }, "--replay: \"{dir}\" is a folder, not a file")]
     [InlineData(new[] { "--replay", "/dev/zero" }, "--replay: \"/dev/zero\" is not a regular file")]
     [InlineData(new[] { "--headless", "--frames", "5", "--wav", "{dir}/a.wav", "--wav", "{dir}/in.replay" }, "--wav is given twice")]
+    // A trailing slash names a folder whether or not it exists; a descriptor that is not open names nothing.
+    [InlineData(new[] { "--report", "{dir}/newdir/" }, "--report: \"{dir}/newdir/\" ends in a folder's name, not a file's")]
+    [InlineData(new[] { "--record", "{dir}/newsub/." }, "ends in a folder's name")]
+    [InlineData(new[] { "--report", "{dir}/sub/" }, "is a folder, not a file")]
+    [InlineData(new[] { "--report", "/proc/self/fd/987654" }, "names a descriptor this run does not have open")]
     public void BadOutputsAndInputsAreRefusedBeforeTheRun(string[] args, string message)
     {
         Directory.CreateDirectory(Path.Combine(dir, "sub"));
@@ -102,6 +107,56 @@ public sealed class OutputSafetyTests : IDisposable
     }
 
     [Fact]
+    public void OutputsInsideTheProgramsFoldersAreRefused()
+    {
+        // The program's own files, a new file beside them, the runtime's folder, and a link that leads there.
+        var own = Path.Combine(AppContext.BaseDirectory, "Tavro.Engine.dll");
+        var runtime = Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "new.json");
+        var link = Path.Combine(dir, "to-bin");
+        Directory.CreateSymbolicLink(link, AppContext.BaseDirectory);
+        foreach (var path in new[] { own, Path.Combine(AppContext.BaseDirectory, "new.json"), runtime, Path.Combine(link, "x.runtimeconfig.json") })
+        {
+            var o = new HostOptions(TestProfile.Value) { Report = path };
+            Assert.Contains("is inside the program's folder", Assert.Throws<UsageException>(() => o.CheckFiles(Path.Combine(dir, "assets"))).Message);
+        }
+        Assert.True(File.Exists(own));
+    }
+
+    [Fact]
+    public void AHardLinkToAFileTheRunReadsIsRefused()
+    {
+        var assets = Path.Combine(dir, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "levels", "deep"));
+        var level = Path.Combine(assets, "levels", "deep", "one.tmj");
+        File.WriteAllText(level, "{}");
+        var alias = Path.Combine(dir, "report.json");
+        if (Link(level, alias) != 0) return; // no hard links on this file system
+        var o = new HostOptions(TestProfile.Value) { Report = alias };
+        Assert.Contains($"is a hard link to \"{level}\", which the run reads", Assert.Throws<UsageException>(() => o.CheckFiles(assets)).Message);
+        // Two names for a file the run does not read are fine.
+        var mine = Path.Combine(dir, "mine.json");
+        File.WriteAllText(mine, "old");
+        Assert.Equal(0, Link(mine, Path.Combine(dir, "mine2.json")));
+        new HostOptions(TestProfile.Value) { Report = mine }.CheckFiles(assets);
+        Assert.Equal("{}", File.ReadAllText(level));
+    }
+
+    [Theory]
+    [InlineData("/dev/stdout", true)]
+    [InlineData("/dev/stderr", true)]
+    [InlineData("/dev/fd/1", true)]
+    [InlineData("/proc/self/fd/2", true)]
+    [InlineData("{dir}/err", true)]
+    [InlineData("/dev/null", false)]
+    [InlineData("{dir}/plain.json", false)]
+    [InlineData("{dir}/missing/x", false)]
+    public void EveryNameOfAnOpenDescriptorIsKnownAsOne(string path, bool descriptor)
+    {
+        File.CreateSymbolicLink(Path.Combine(dir, "err"), "/dev/stderr");
+        Assert.Equal(descriptor, FilePaths.NamesDescriptor(path.Replace("{dir}", dir)));
+    }
+
+    [Fact]
     public void StandardOutputForTheReportAndDevicesAsOutputsAreAccepted()
     {
         var o = HostOptions.Parse(new[] { "--headless", "--frames", "5", "--report", "-", "--wav", "/dev/null", "--record", "/dev/null" }, TestProfile.Value);
@@ -116,6 +171,15 @@ public sealed class OutputSafetyTests : IDisposable
     [InlineData("0123456789012345678901234567890123456789", "\"0123456789012345678901234567890123456789\"")]
     [InlineData("0123456789012345678901234567890123456789X", "\"0123456789012345678901234567890123456789...\"")]
     public void QuotesAreEscapedAndCut(string text, string quoted) => Assert.Equal(quoted, ContentException.Quote(text));
+
+    // The runtime's own words keep their sense but take this game's quotes; the path it appends is said already.
+    [Theory]
+    [InlineData("No space left on device : '/dev/full'", "No space left on device")]
+    [InlineData("Access to the path '/tmp/a b/x.json' is denied.", "Access to the path \"/tmp/a b/x.json\" is denied.")]
+    [InlineData("Could not find a part of the path '/gone/x'.", "Could not find a part of the path \"/gone/x\".")]
+    [InlineData("bad\nthing", "bad\\nthing")]
+    public void SystemReasonsAreOneLineInDoubleQuotes(string message, string reason)
+        => Assert.Equal(reason, ContentException.SystemReason(new IOException(message)));
 
     [Fact]
     public void AnOutputAppearsWholeOnCommitAndNotAtAllWithout()

@@ -70,6 +70,30 @@ public class ReplayLimitsTests
             }));
     }
 
+    // Bytes that are not UTF-8 are named by line, byte and value, as in the JSON files; a line far into the file
+    // (past the reader's first block) is counted right, and a byte order mark is no character.
+    [Theory]
+    [InlineData(new byte[] { (byte)'1', (byte)' ', (byte)'d', (byte)'o', (byte)'w', (byte)'n', (byte)' ', (byte)'D', 0xFF, (byte)'\n' }, 0, "r.replay: line 1, byte 9: the text is not valid UTF-8 (byte 0xFF)")]
+    [InlineData(new byte[] { (byte)'1', (byte)' ', (byte)'u', (byte)'p', (byte)' ', 0xC3 }, 0, "line 1, byte 6: the text is not valid UTF-8 (byte 0xC3)")]
+    [InlineData(new byte[] { (byte)'#', 0xC3, 0x28, (byte)'\r', (byte)'\n' }, 3000, "line 3001, byte 2: the text is not valid UTF-8 (byte 0xC3)")]
+    public void BytesThatAreNotUtf8AreNamedByLineAndByte(byte[] bad, int linesBefore, string message)
+    {
+        var bytes = new List<byte>();
+        for (int i = 0; i < linesBefore; i++) bytes.AddRange(Encoding.UTF8.GetBytes($"{i} down A\n"));
+        bytes.AddRange(bad);
+        var e = Assert.Throws<ContentException>(() => ReplayFile.Read("r.replay", new MemoryStream(bytes.ToArray())));
+        Assert.Contains(message, e.Message);
+        Assert.DoesNotContain('\uFFFD', e.Message);
+    }
+
+    [Fact]
+    public void AByteOrderMarkAndEveryLineEndReadAsText()
+    {
+        var bytes = Encoding.UTF8.GetBytes("\uFEFF0 down D\r\n# é\r5 up D\n7 down Space");
+        var events = ReplayFile.Read("r.replay", new MemoryStream(bytes));
+        Assert.Equal(new[] { "0 Down D", "5 Up D", "7 Down Space" }, events.Select(e => $"{e.Frame} {e.Kind} {e.Key}"));
+    }
+
     [Theory]
     [InlineData("1 down \u001b[2J\u001b[31mRED", "unknown key \"\\u001b[2J\\u001b[31mRED\"")]
     [InlineData("1 down A\0B", "unknown key \"A\\u0000B\"")]

@@ -3,7 +3,6 @@ using Tavro.Engine.Physics;
 
 namespace Tavro.Engine.Tests.Physics;
 
-[Collection(SharedState.Name)]
 public class BodyTests
 {
     [Theory]
@@ -106,7 +105,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void A_cancelled_move_leaves_a_dynamic_body_to_its_own_velocity()
+    public void ACancelledMoveLeavesADynamicBodyToItsOwnVelocity()
     {
         var s = new PhysicsScene();
         var (box, rb) = s.Box(Vector2.Zero, new Vector2(0.5f, 0.5f));

@@ -4,7 +4,6 @@ using Tavro.Engine.Rendering;
 
 namespace Tavro.Engine.Tests.Rendering;
 
-[Collection(SharedState.Name)]
 public class DrawListTests
 {
     private static SpriteRenderer Sprite(Runtime rt, string name, Vector2 pos, string layer, int order)
@@ -63,6 +62,52 @@ public class DrawListTests
             ref var b = ref rt.DrawList[i];
             Assert.True(a.Layer < b.Layer || a.Layer == b.Layer && (a.Order < b.Order || a.Order == b.Order && a.Serial < b.Serial));
         }
+    }
+
+    private sealed class AspectWatcher : Component
+    {
+        public Camera Cam;
+        public readonly List<float> Seen = new();
+        protected internal override void OnUpdate() => Seen.Add(Cam.Aspect);
+    }
+
+    private sealed class CamSource : ISceneSource
+    {
+        public void Build(string name, Scene scene)
+        {
+            var o = Scene.CreateDetached("cam");
+            o.AddComponent<Camera>();
+            scene.Attach(o);
+        }
+    }
+
+    // Play reads the view's shape of its own frame, and drawing changes nothing play reads.
+    [Fact]
+    public void TheFrameGivesTheMainCameraTheHostsShapeAndDrawingLeavesItAlone()
+    {
+        var rt = new Runtime { SceneSource = new CamSource() };
+        rt.LoadNow("first");
+        var cam = Camera.Main;
+        var watcher = (AspectWatcher)rt.Scene.CreateObject("w").AddComponent(new AspectWatcher { Cam = cam });
+        rt.ViewSize = new Vector2(1000, 500);
+        rt.Frame(1f / 60, true);
+        rt.DrawList.Build(cam, new Vector2(300, 300));
+        Assert.Equal(2f, cam.Aspect);
+        rt.ViewSize = new Vector2(800, 1000);
+        rt.Frame(1f / 60, true);
+        Assert.Equal(new[] { 2f, 0.8f }, watcher.Seen);
+
+        // A scene loaded at the end of a frame has the shape before it is first drawn.
+        rt.RequestLoad("second");
+        rt.Frame(1f / 60, true);
+        Assert.NotSame(cam, Camera.Main);
+        Assert.Equal(0.8f, Camera.Main.Aspect);
+
+        // No size from the host: the camera keeps what it was given.
+        rt.ViewSize = Vector2.Zero;
+        Camera.Main.Aspect = 3f;
+        rt.Frame(1f / 60, true);
+        Assert.Equal(3f, Camera.Main.Aspect);
     }
 
     [Fact]

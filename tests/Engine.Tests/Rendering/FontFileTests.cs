@@ -158,3 +158,69 @@ public class FontFileTests
 
     private static int TableStart(byte[] f, string tag) => (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(Record(f, tag) + 8));
 }
+
+/// <summary>A damaged font on disk: one warning line for the run, and texts measured with the built-in font.</summary>
+public class DamagedFontTests
+{
+    private static readonly byte[] Medium = File.ReadAllBytes(Path.Combine(TestPaths.AssetsRoot(), "Fonts", "Poppins-Medium.ttf"));
+
+    private static byte[] GlyfFilledWith(int fill)
+    {
+        var f = (byte[])Medium.Clone();
+        int rec = 12;
+        while (System.Text.Encoding.ASCII.GetString(f, rec, 4) != "glyf") rec += 16;
+        int off = (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(rec + 8)), len = (int)BinaryPrimitives.ReadUInt32BigEndian(f.AsSpan(rec + 12));
+        if (fill < 0) new Random(5).NextBytes(f.AsSpan(off, len));
+        else f.AsSpan(off, len).Fill((byte)fill);
+        return f;
+    }
+
+    [Theory]
+    [InlineData(0x00, "has no outline")]
+    [InlineData(0xFF, "glyph 0")]
+    [InlineData(0x41, "glyph 0")]
+    [InlineData(-1, "glyph")]
+    public void AnOverwrittenGlyfTableIsRefused(int fill, string problem)
+    {
+        Assert.Contains(problem, FontFile.Problem(GlyfFilledWith(fill)));
+    }
+
+    [Fact]
+    public void TheBuiltInFontPasses() => Assert.Null(FontFile.Problem(Tavro.Engine.UI.UiFont.BuiltinBytes()));
+
+    [Fact]
+    public void ADamagedFontWarnsOnceAndTextsUseTheBuiltInFont()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tavro-fonts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "Fonts"));
+        string half = "Fonts/Half" + Guid.NewGuid().ToString("N")[..8], zero = "Fonts/Zero" + Guid.NewGuid().ToString("N")[..8];
+        File.WriteAllBytes(Path.Combine(root, half + ".ttf"), Medium.AsSpan(0, Medium.Length / 2).ToArray());
+        File.WriteAllBytes(Path.Combine(root, zero + ".ttf"), GlyfFilledWith(0));
+        var old = FontFile.Warnings;
+        var err = new StringWriter();
+        try
+        {
+            Assets.Root = root;
+            FontFile.Warnings = err;
+            FontFile.ClearChecked();
+            string gone = "Fonts/Gone" + Guid.NewGuid().ToString("N")[..8];
+            foreach (var path in new[] { half, zero, gone, half, zero, gone })
+            {
+                Assert.Same(Tavro.Engine.UI.UiFont.Default, Tavro.Engine.UI.UiFont.Load(path));
+                Assert.Null(FontFile.LoadChecked(path)); // what the window's text drawing asks
+            }
+            var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(3, lines.Length);
+            Assert.Equal($"warning: cannot read font \"{half}\": table \"glyf\" runs past the end of the file; using the built-in font", lines[0]);
+            Assert.StartsWith($"warning: cannot read font \"{zero}\": the glyph of \"0\"", lines[1]);
+            Assert.Equal($"warning: cannot read font \"{gone}\": file not found; using the built-in font", lines[2]);
+        }
+        finally
+        {
+            FontFile.Warnings = old;
+            FontFile.ClearChecked();
+            Assets.Root = null;
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+}

@@ -5,7 +5,6 @@ using Tavro.Engine.UI;
 namespace Tavro.Engine.Tests.UI;
 
 /// <summary>Anchors, pivots, stretching and parenting of UI rectangles on a canvas scaled to a 1080-unit height.</summary>
-[Collection(SharedState.Name)]
 public class RectLayoutTests
 {
     private static (Runtime rt, Canvas canvas) Fresh()
@@ -84,7 +83,7 @@ public class RectLayoutTests
         b.localScale = new Vector2(0.92f, 0.92f);
         Near(230 * 0.92f, b.CanvasRect().Width);
         Near(230, b.CanvasRect(includeOwnScale: false).Width);
-        Near(1920 - 200, b.CanvasRect().Center.X);
+        Near(1920 - 200, b.CanvasRect().Centre.X);
     }
 
     [Fact]

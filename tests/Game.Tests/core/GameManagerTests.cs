@@ -43,6 +43,8 @@ sealed class ArenaLevel : ISceneSource
     }
 }
 
+// Measures allocation over a window that cannot be repeated (a first time, a whole sequence): runs alone, so no
+// other class's one-off runtime work lands in it.
 [Collection(SharedState.Name)]
 public class GameManagerTests : IDisposable
 {
@@ -115,7 +117,7 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.R)]
-    public void ConfirmAfterTheExitStartsTheLevelAfresh(Key key)
+    public void Confirm_after_the_exit_starts_the_level_afresh(Key key)
     {
         Load();
         gm.AddCoins(2);
@@ -129,7 +131,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAKeyboardNoKeyCounts()
+    public void Without_a_keyboard_no_key_counts()
     {
         Load();
         InputState.HasKeyboard = false;
@@ -138,7 +140,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void RestartFromPauseRunsAtFullSpeed()
+    public void Restart_from_pause_runs_at_full_speed()
     {
         Load();
         Reach(GameState.Paused);
@@ -148,11 +150,24 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void CoinsCountTenPointsEach()
+    public void Coins_count_ten_points_each()
     {
         Load();
         for (int i = 0; i < 3; i++) gm.AddCoins(1);
         Assert.Equal((3, 30, 3), (gm.Coins, gm.Score, statEvents));
+    }
+
+    [Fact]
+    public void Score_and_counters_stop_at_the_top_instead_of_wrapping()
+    {
+        Load();
+        gm.RegisterKill(int.MaxValue, Vector2.Zero);
+        gm.RegisterKill(int.MaxValue, Vector2.Zero);
+        gm.AddCoins(int.MaxValue);
+        Assert.Equal((int.MaxValue, 2, int.MaxValue), (gm.Score, gm.Kills, gm.Coins));
+        // Taking away never goes below nothing either.
+        gm.AddCoins(int.MinValue);
+        Assert.Equal((0, 0), (gm.Coins, gm.Score));
     }
 
     public static TheoryData<float[], int[], int> Streaks => new()
@@ -165,7 +180,7 @@ public class GameManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Streaks))]
-    public void FastKillsMakeAStreakThatIsAnnouncedOnce(float[] times, int[] streaks, int announced)
+    public void Fast_kills_make_a_streak_that_is_announced_once(float[] times, int[] streaks, int announced)
     {
         Load();
         float now = Time.Now;
@@ -182,7 +197,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheGameOverComesAfterTheDelayWithItsSoundAndLine()
+    public void The_game_over_comes_after_the_delay_with_its_sound_and_line()
     {
         Load();
         Hero.Health.Kill();
@@ -198,7 +213,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void PausingDuringTheDelayHoldsIt()
+    public void Pausing_during_the_delay_holds_it()
     {
         Load();
         Hero.Health.Kill();
@@ -217,7 +232,7 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData(GameState.Dead)]
     [InlineData(GameState.LevelComplete)]
-    public void ADeathOutsidePlayIsNotCounted(GameState state)
+    public void A_death_outside_play_is_not_counted(GameState state)
     {
         Load();
         Reach(state);
@@ -230,7 +245,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void RetryRespawnsAtTheLastCheckpointAndKeepsTheRun()
+    public void Retry_respawns_at_the_last_checkpoint_and_keeps_the_run()
     {
         Load();
         Assert.Equal(new Vector2(1, 2), gm.RespawnPoint);
@@ -257,7 +272,7 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
-    public void DyingAndRetryingAllocatesNothing(int cycles)
+    public void Dying_and_retrying_allocates_nothing(int cycles)
     {
         Load();
         world.Steps(2);
@@ -278,7 +293,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void RetryWithoutAHeroDoesNothing()
+    public void Retry_without_a_hero_does_nothing()
     {
         Load(hero: false);
         gm.Retry();
@@ -286,7 +301,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheExitFreezesEnemiesAndProtectsTheHero()
+    public void The_exit_freezes_enemies_and_protects_the_hero()
     {
         Load();
         var probes = new List<FreezeProbe>();
@@ -308,7 +323,7 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData(GameState.Dead)]
     [InlineData(GameState.Paused)]
-    public void TheExitDoesNothingOutsidePlay(GameState state)
+    public void The_exit_does_nothing_outside_play(GameState state)
     {
         Load();
         Reach(state);
@@ -320,7 +335,7 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData(GameState.Dead)]
     [InlineData(GameState.LevelComplete)]
-    public void PauseDoesNothingAfterTheRunEnded(GameState state)
+    public void Pause_does_nothing_after_the_run_ended(GameState state)
     {
         Load();
         Reach(state);
@@ -329,7 +344,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheClockSkipsPausesAndStopsAtTheExit()
+    public void The_clock_skips_pauses_and_stops_at_the_exit()
     {
         Load();
         world.Step(2f);
@@ -345,7 +360,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void CreationRestoresTimeAndSeparatesTheSides()
+    public void Creation_restores_time_and_separates_the_sides()
     {
         Time.TimeScale = 0;
         world.Add<GameManager>("manager");

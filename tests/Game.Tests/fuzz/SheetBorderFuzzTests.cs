@@ -8,13 +8,12 @@ namespace Tavro.Game.Tests.Fuzz;
 /// The sheets with nine-slice borders, damaged by the fuzzer's border edits and read by the sheet loader in-process
 /// (the game reads them only once the screen's canvas asks): each loads, or is one short content error naming the sheet.
 /// </summary>
-[Collection(SharedState.Name)]
 public class SheetBorderFuzzTests
 {
     [Theory]
     [InlineData("UI.json")]
     [InlineData("UIButtons.json")]
-    public void DamagedBordersLoadOrAreOneContentError(string sheet)
+    public void Damaged_borders_load_or_are_one_content_error(string sheet)
     {
         var repo = FuzzCase.RepoRoot();
         var root = Path.Combine(Path.GetTempPath(), $"tavro-borders-{Guid.NewGuid():N}");

@@ -9,11 +9,12 @@ namespace Tavro.Game.Tests.host;
 /// Opening the sound device writes nothing to the process's standard error but the game's own line. Without a
 /// sound card the native library would print its ALSA complaints there; this catches them at the descriptor.
 /// </summary>
+// Reads what the process writes to its console.
 [Collection(SharedState.Name)]
 public class DesktopAudioStartTests
 {
     [Fact]
-    public void OpeningTheSoundDeviceLeavesOnlyTheGamesOwnLine()
+    public void Opening_the_sound_device_leaves_only_the_games_own_line()
     {
         if (!OperatingSystem.IsLinux()) return;
         string file = Path.Combine(Path.GetTempPath(), "tavro-stderr-" + Guid.NewGuid().ToString("N") + ".txt");

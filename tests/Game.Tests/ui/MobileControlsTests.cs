@@ -6,7 +6,6 @@ using Tavro.Game.Tests.Combat;
 
 namespace Tavro.Game.Tests.Ui;
 
-[Collection(SharedState.Name)]
 public class MobileControlsTests
 {
     private const float R = 93.6f;
@@ -164,7 +163,7 @@ public class MobileControlsTests
         var text = button.GetChild(0).GetComponent<Text>();
         Assert.Equal(label, text.text);
         Assert.Equal(size, text.fontSize);
-        Assert.Equal(TextAnchor.MiddleCenter, text.alignment);
+        Assert.Equal(TextAnchor.MiddleCentre, text.alignment);
         Assert.False(text.raycastTarget);
         // The disc stays dark under its white label in every state.
         Assert.True(image.color.R < 0.3f && image.color.A > 0.2f, image.color.ToString());
@@ -214,16 +213,16 @@ public class MobileControlsTests
         float canvasW = 1080f * width / height;
         var stick = w.Find<RectTransform>("Touch Controls/Move Stick").CanvasRect();
         Assert.Equal((0f, 0f, 760f, 560f), (stick.X, stick.Y, stick.Width, stick.Height));
-        Assert.Equal(new Vector2(230, 210), w.Find<RectTransform>("Touch Controls/Move Stick/Base").CanvasRect().Center);
+        Assert.Equal(new Vector2(230, 210), w.Find<RectTransform>("Touch Controls/Move Stick/Base").CanvasRect().Centre);
         var fire = w.Find<RectTransform>("Touch Controls/Touch FIRE").CanvasRect();
-        Assert.Equal(canvasW - 200, fire.Center.X, 2);
-        Assert.Equal(200, fire.Center.Y, 2);
+        Assert.Equal(canvasW - 200, fire.Centre.X, 2);
+        Assert.Equal(200, fire.Centre.Y, 2);
         Assert.Equal(230, fire.Width, 2);
         var pause = w.Find<RectTransform>("Touch Controls/Touch II").CanvasRect();
-        Assert.Equal(canvasW - 78, pause.Center.X, 2);
-        Assert.Equal(1080 - 78, pause.Center.Y, 2);
+        Assert.Equal(canvasW - 78, pause.Centre.X, 2);
+        Assert.Equal(1080 - 78, pause.Centre.Y, 2);
         var duck = w.Find<RectTransform>("Touch Controls/Touch DUCK").CanvasRect();
-        Assert.Equal(canvasW - 630, duck.Center.X, 2);
+        Assert.Equal(canvasW - 630, duck.Centre.X, 2);
     }
 
     [Fact]
@@ -270,6 +269,36 @@ public class MobileControlsTests
         Assert.False(stick.Pressed);
         Assert.Equal(Vector2.Zero, TouchInput.Move);
         Assert.False(TouchInput.ConsumeInteract());
+    }
+
+    // The touch device is read once the pointers are dispatched: a button's press reaches the reader in its own frame,
+    // while what the layout's frame update copies (the stick) is read the frame after.
+    [Fact]
+    public void Through_the_dispatcher_a_press_is_read_in_its_frame_and_the_stick_one_frame_later()
+    {
+        using var w = new TouchWorld(ArtFolder.All());
+        w.W.Rt.Scene.CreateObject("events").AddComponent<UiEventSystem>();
+        var hero = w.W.CreateHero(new Vector2(0, 5));
+        w.Build();
+        w.W.Step();
+        var jump = w.CentreOf(w.Button("JUMP"));
+
+        w.Pointer(1, jump, down: true);
+        w.Pointer(0, new Vector2(300, 250), down: true);
+        w.W.Step();
+        Assert.True(hero.Reader.JumpPressed);
+        w.Pointer(0, new Vector2(300 + 2 * R, 250));
+        w.W.Step();
+        Assert.Equal(1f, TouchInput.Move.X, 3);
+        Assert.Equal(0f, hero.Reader.MoveX);
+        Assert.False(hero.Reader.JumpPressed);
+        w.W.Step();
+        Assert.Equal(1f, hero.Reader.MoveX);
+        Assert.True(hero.Reader.RunHeld);
+
+        w.Pointer(1, jump, up: true);
+        w.W.Step();
+        Assert.True(hero.Reader.JumpReleased);
     }
 
     private sealed class DownProbe : Component, IPointerDownHandler

@@ -34,7 +34,7 @@ internal readonly struct JsonScope
     public JsonElement Req(JsonElement obj, string key)
     {
         if (!obj.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null)
-            throw Fail($"missing required field '{key}'");
+            throw Fail($"missing required field \"{key}\"");
         return v;
     }
 
@@ -63,7 +63,7 @@ internal readonly struct JsonScope
     public JsonElement ReqArray(JsonElement obj, string key)
     {
         var v = Req(obj, key);
-        if (v.ValueKind != JsonValueKind.Array) throw Fail($"field '{key}' must be an array, got {Kind(v)}");
+        if (v.ValueKind != JsonValueKind.Array) throw Fail($"field \"{key}\" must be an array, got {Kind(v)}");
         return v;
     }
 
@@ -71,7 +71,7 @@ internal readonly struct JsonScope
     public JsonElement OptArray(JsonElement obj, string key)
     {
         if (!TryGet(obj, key, out var v)) return default;
-        if (v.ValueKind != JsonValueKind.Array) throw Fail($"field '{key}' must be an array, got {Kind(v)}");
+        if (v.ValueKind != JsonValueKind.Array) throw Fail($"field \"{key}\" must be an array, got {Kind(v)}");
         return v;
     }
 
@@ -83,7 +83,7 @@ internal readonly struct JsonScope
             double d = v.GetDouble();
             if (d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
         }
-        throw Fail($"field '{key}' must be an integer, got {Describe(v)}");
+        throw Fail($"field \"{key}\" must be an integer, got {Describe(v)}");
     }
 
     public double AsNumber(JsonElement v, string key)
@@ -93,9 +93,9 @@ internal readonly struct JsonScope
             // Everything read here ends up in a float: a number beyond its range would be infinite there.
             double d = v.GetDouble();
             if (double.IsFinite(d) && Math.Abs(d) <= float.MaxValue) return d;
-            throw Fail($"field '{key}' is {Describe(v)}, beyond the range of numbers the game uses");
+            throw Fail($"field \"{key}\" is {Describe(v)}, beyond the range of numbers the game uses");
         }
-        throw Fail($"field '{key}' must be a number, got {Describe(v)}");
+        throw Fail($"field \"{key}\" must be a number, got {Describe(v)}");
     }
 
     public string AsString(JsonElement v, string key)
@@ -103,16 +103,16 @@ internal readonly struct JsonScope
         if (v.ValueKind == JsonValueKind.String)
         {
             try { return v.GetString()!; }
-            catch (InvalidOperationException e) { throw Fail($"field '{key}' holds an escape that is not valid Unicode", e); }
+            catch (InvalidOperationException e) { throw Fail($"field \"{key}\" holds an escape that is not valid Unicode", e); }
         }
-        throw Fail($"field '{key}' must be a string, got {Describe(v)}");
+        throw Fail($"field \"{key}\" must be a string, got {Describe(v)}");
     }
 
     public bool AsBool(JsonElement v, string key)
     {
         if (v.ValueKind == JsonValueKind.True) return true;
         if (v.ValueKind == JsonValueKind.False) return false;
-        throw Fail($"field '{key}' must be true or false, got {Describe(v)}");
+        throw Fail($"field \"{key}\" must be true or false, got {Describe(v)}");
     }
 
     static string Kind(JsonElement v) => v.ValueKind switch
@@ -131,7 +131,10 @@ internal readonly struct JsonScope
         if (v.ValueKind is JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False)
             return ContentException.OneLine(v.GetRawText());
         if (v.ValueKind == JsonValueKind.String)
-            return ContentException.Quote(v.GetRawText().Trim('"'));
+        {
+            try { return ContentException.Quote(v.GetString()); }
+            catch (InvalidOperationException) { return ContentException.Quote(v.GetRawText()[1..^1]); }
+        }
         return Kind(v);
     }
 }

@@ -15,5 +15,5 @@ public sealed class TiledGroup
     /// <summary>The group this one sits in, or null at the top level.</summary>
     public TiledGroup? Parent { get; internal set; }
 
-    public override string ToString() => $"group '{Path}'";
+    public override string ToString() => $"group \"{Path}\"";
 }

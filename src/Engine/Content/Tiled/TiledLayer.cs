@@ -43,5 +43,5 @@ public abstract class TiledLayer
     /// <summary>The offset in world units (y up).</summary>
     public Vector2 WorldOffset { get; internal set; }
 
-    public override string ToString() => $"{Kind} layer '{Name}'";
+    public override string ToString() => $"{Kind} layer \"{Name}\"";
 }

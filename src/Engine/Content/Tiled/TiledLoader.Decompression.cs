@@ -26,7 +26,7 @@ public static partial class TiledLoader
                 "" or null => raw,
                 "zlib" => Inflate(s, raw, expected, "zlib"),
                 "gzip" => Inflate(s, raw, expected, "gzip"),
-                _ => throw s.Fail($"unsupported compression '{ContentException.OneLine(compression)}'; save with zlib, gzip or no compression (or CSV)"),
+                _ => throw s.Fail($"unsupported compression {ContentException.Quote(compression)}; save with zlib, gzip or no compression (or CSV)"),
             };
             if (bytes.Length != expected)
                 throw s.Fail($"data has {bytes.Length / 4.0:0.##} tiles ({bytes.Length} bytes), expected {w * h} ({w}x{h})");

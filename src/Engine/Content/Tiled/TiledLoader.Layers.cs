@@ -18,11 +18,17 @@ public static partial class TiledLoader
                 s.RequireObject(le, "a layer");
                 string name = s.OptString(le, "name", "");
                 string path = group.Length == 0 ? name : group + "/" + name;
-                s = s.With($"layer '{ContentException.OneLine(path)}'");
+                s = s.With($"layer {ContentException.Quote(path)}");
                 string type = s.ReqString(le, "type");
 
                 var off = offset + new Vector2((float)s.OptNumber(le, "offsetx", 0), (float)s.OptNumber(le, "offsety", 0));
-                float op = opacity * (float)s.OptNumber(le, "opacity", 1);
+                // Tiled writes x and y as 0 and places layers by their offsets; held to the same bound all the same.
+                Coordinate(s, (float)s.OptNumber(le, "x", 0) * map.TileWidth, "the layer's x");
+                Coordinate(s, (float)s.OptNumber(le, "y", 0) * map.TileHeight, "the layer's y");
+                double ownOpacity = s.OptNumber(le, "opacity", 1);
+                if (!(ownOpacity >= 0 && ownOpacity <= 1))
+                    throw s.Fail($"field \"opacity\" is {ContentException.OneLine(ownOpacity.ToString("R", System.Globalization.CultureInfo.InvariantCulture))}, outside 0 to 1");
+                float op = opacity * (float)ownOpacity;
                 bool vis = visible && s.OptBool(le, "visible", true);
                 var par = parallax * new Vector2((float)s.OptNumber(le, "parallaxx", 1), (float)s.OptNumber(le, "parallaxy", 1));
                 Coordinate(s, off.X, "the layer's x offset");
@@ -47,7 +53,7 @@ public static partial class TiledLoader
                     "tilelayer" => ReadTileLayer(le, s),
                     "imagelayer" => ReadImageLayer(le, s),
                     "objectgroup" => new ObjectLayer(),
-                    _ => throw s.Fail($"unknown layer type '{ContentException.OneLine(type)}'"),
+                    _ => throw s.Fail($"unknown layer type {ContentException.Quote(type)}"),
                 };
                 layer.Id = s.OptInt(le, "id", 0);
                 layer.Name = name;
@@ -77,7 +83,7 @@ public static partial class TiledLoader
         TileLayer ReadTileLayer(JsonElement le, JsonScope s)
         {
             if (s.Has(le, "chunks"))
-                throw s.Fail("layer is stored in chunks (an infinite map); untick 'Infinite' in the map properties");
+                throw s.Fail("layer is stored in chunks (an infinite map); untick \"Infinite\" in the map properties");
             int w = s.OptInt(le, "width", map.Width);
             int h = s.OptInt(le, "height", map.Height);
             if (w != map.Width || h != map.Height)
@@ -96,7 +102,7 @@ public static partial class TiledLoader
             if (data.ValueKind == JsonValueKind.Array)
             {
                 if (encoding != "csv")
-                    throw s.Fail($"data is an array but encoding is '{ContentException.OneLine(encoding)}'");
+                    throw s.Fail($"data is an array but encoding is {ContentException.Quote(encoding)}");
                 int n = data.GetArrayLength();
                 if (n != count)
                     throw s.Fail($"data has {n} tiles, expected {count} ({w}x{h})");
@@ -113,12 +119,12 @@ public static partial class TiledLoader
             else if (data.ValueKind == JsonValueKind.String)
             {
                 if (encoding != "base64")
-                    throw s.Fail($"data is a string but encoding is '{ContentException.OneLine(encoding)}' (expected base64)");
+                    throw s.Fail($"data is a string but encoding is {ContentException.Quote(encoding)} (expected base64)");
                 layer.Gids = DecodeBase64(s, data.GetString()!, compression, w, h);
             }
             else
             {
-                throw s.Fail("field 'data' must be an array of gids or a base64 string");
+                throw s.Fail("field \"data\" must be an array of gids or a base64 string");
             }
 
             for (int i = 0; i < count; i++)
@@ -145,12 +151,22 @@ public static partial class TiledLoader
             {
                 RepeatX = s.OptBool(le, "repeatx", false),
                 RepeatY = s.OptBool(le, "repeaty", false),
-                ImageWidth = s.OptInt(le, "imagewidth", 0),
-                ImageHeight = s.OptInt(le, "imageheight", 0),
+                ImageWidth = LayerImageSide(s, le, "imagewidth"),
+                ImageHeight = LayerImageSide(s, le, "imageheight"),
             };
+            // An image layer without its image draws nothing where the designer meant a picture.
             string image = s.OptString(le, "image", "");
-            if (image.Length > 0) layer.Image = Resolve(s, dir, image, "image");
+            if (image.Length == 0) throw s.Fail("an image layer needs an image (field \"image\" is empty or missing)");
+            layer.Image = Resolve(s, dir, image, "image");
             return layer;
+        }
+
+        static int LayerImageSide(JsonScope s, JsonElement le, string key)
+        {
+            int v = s.OptInt(le, key, 0);
+            if (v < 0 || v > Rendering.TextureHeader.MaxImageSide)
+                throw s.Fail($"field \"{key}\" is {v}, outside 0 to {Rendering.TextureHeader.MaxImageSide} px (MaxImageSide)");
+            return v;
         }
     }
 }

@@ -29,7 +29,7 @@ public static partial class TiledLoader
             if (orientation != "orthogonal")
                 throw s.Fail($"orientation {ContentException.Quote(orientation)} is not supported; only orthogonal maps are");
             if (s.OptBool(root, "infinite", false))
-                throw s.Fail("infinite maps are not supported; untick 'Infinite' in the map properties so the map has a fixed size");
+                throw s.Fail("infinite maps are not supported; untick \"Infinite\" in the map properties so the map has a fixed size");
 
             map = new TiledMap(file);
             map.Width = Positive(s, root, "width");

@@ -17,13 +17,13 @@ public static partial class TiledLoader
             int index = 0;
             foreach (var oe in arr.EnumerateArray())
             {
-                var s = ls.With($"layer '{ContentException.OneLine(layerPath)}': objects[{index++}]");
+                var s = ls.With($"layer {ContentException.Quote(layerPath)}: objects[{index++}]");
                 s.RequireObject(oe, "an object");
                 int id = s.ReqInt(oe, "id");
                 string name = s.OptString(oe, "name", "");
-                s = s.With($"layer '{ContentException.OneLine(layerPath)}': object {id} '{ContentException.OneLine(name)}'");
+                s = s.With($"layer {ContentException.Quote(layerPath)}: object {id} {ContentException.Quote(name)}");
                 if (s.TryGet(oe, "template", out var tpl))
-                    throw s.Fail($"uses the editor template '{ContentException.OneLine(s.AsString(tpl, "template"))}'; detach it (editor templates are not supported)");
+                    throw s.Fail($"uses the editor template {ContentException.Quote(s.AsString(tpl, "template"))}; detach it (editor templates are not supported)");
 
                 var o = new TiledObject(layer)
                 {
@@ -60,7 +60,7 @@ public static partial class TiledLoader
             if (s.TryGet(oe, "gid", out var gidEl))
             {
                 if (gidEl.ValueKind != JsonValueKind.Number || !gidEl.TryGetUInt32(out uint gid))
-                    throw s.Fail($"field 'gid' is not a tile gid: {gidEl.GetRawText()}");
+                    throw s.Fail($"field \"gid\" is not a tile gid: {gidEl.GetRawText()}");
                 o.Gid = gid;
                 return TiledObjectShape.Tile;
             }

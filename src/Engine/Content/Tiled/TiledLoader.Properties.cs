@@ -13,7 +13,7 @@ public static partial class TiledLoader
             if (arr.ValueKind == JsonValueKind.Object)
                 throw s.Fail("properties use the pre-1.2 editor format; re-save the file with a current editor version");
             if (arr.ValueKind != JsonValueKind.Array)
-                throw s.Fail("field 'properties' must be an array");
+                throw s.Fail("field \"properties\" must be an array");
 
             var list = new List<TiledProperty>(arr.GetArrayLength());
             int i = 0;
@@ -22,7 +22,7 @@ public static partial class TiledLoader
                 var ps = s.With(Join(s.Where, $"properties[{i++}]"));
                 ps.RequireObject(pe, "a property");
                 string name = ps.ReqString(pe, "name");
-                ps = s.With(Join(s.Where, $"property '{ContentException.OneLine(name)}'"));
+                ps = s.With(Join(s.Where, $"property {ContentException.Quote(name)}"));
                 list.Add(ReadProperty(pe, ps, name, baseDir));
             }
             return new TiledProperties(s.File, s.Where, list.ToArray());
@@ -55,7 +55,7 @@ public static partial class TiledLoader
                 {
                     string text = has ? s.AsString(v, "value") : "";
                     string? path = text.Length == 0 ? "" : AssetPath.TryResolve(baseDir, text);
-                    if (path == null) throw s.Fail($"file '{ContentException.OneLine(text)}' is outside the asset folder");
+                    if (path == null) throw s.Fail($"file {ContentException.Quote(text)} is outside the asset folder");
                     return new TiledProperty(name, TiledPropertyType.File, custom, s: path);
                 }
                 case "object":
@@ -63,14 +63,14 @@ public static partial class TiledLoader
                 case "class":
                     return new TiledProperty(name, TiledPropertyType.Class, custom, s: has ? v.GetRawText() : "{}");
                 default:
-                    throw s.Fail($"unknown property type '{ContentException.OneLine(type)}'");
+                    throw s.Fail($"unknown property type {ContentException.Quote(type)}");
             }
         }
 
         static TiledColor ParseColor(JsonScope s, string text, string key)
         {
             if (!TiledColor.TryParse(text, out var c))
-                throw s.Fail($"field '{key}' is not a colour (#AARRGGBB or #RRGGBB): {ContentException.Quote(text)}");
+                throw s.Fail($"field \"{key}\" is not a colour (#AARRGGBB or #RRGGBB): {ContentException.Quote(text)}");
             return c;
         }
     }

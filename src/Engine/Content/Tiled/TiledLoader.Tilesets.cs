@@ -21,7 +21,7 @@ public static partial class TiledLoader
                 return ReadTilesetBody(t, file, dir, firstGid, null);
 
             string source = s.AsString(srcEl, "source");
-            s = s.With($"tilesets[{index}] '{ContentException.OneLine(source)}'");
+            s = s.With($"tilesets[{index}] {ContentException.Quote(source)}");
             string path = Resolve(s, dir, source, "tileset");
             if (Ext(path) == ".tsx")
                 throw s.Fail("is an XML tileset (.tsx); open it in the editor and save the tileset as JSON (.tsj), then point the map at the .tsj file");
@@ -84,7 +84,7 @@ public static partial class TiledLoader
             }
             else if (ts.Columns > 0)
             {
-                throw s.Fail("missing required field 'image'");
+                throw s.Fail("missing required field \"image\"");
             }
 
             var tiles = s.OptArray(t, "tiles");
@@ -160,7 +160,7 @@ public static partial class TiledLoader
         {
             int v = Positive(s, obj, key);
             if (v > Rendering.TextureHeader.MaxImageSide)
-                throw s.Fail($"field '{key}' is {v} px, more than {Rendering.TextureHeader.MaxImageSide} (MaxImageSide)");
+                throw s.Fail($"field \"{key}\" is {v} px, more than {Rendering.TextureHeader.MaxImageSide} (MaxImageSide)");
             return v;
         }
 

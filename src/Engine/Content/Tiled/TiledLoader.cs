@@ -133,7 +133,7 @@ public static partial class TiledLoader
         {
             string? p = AssetPath.TryResolve(baseDir, relative);
             if (p == null || p.Length == 0)
-                throw s.Fail($"{what} '{ContentException.OneLine(relative)}' is outside the asset folder (paths must be relative to the file)");
+                throw s.Fail($"{what} {ContentException.Quote(relative)} is outside the asset folder (paths must be relative to the file)");
             return p;
         }
 
@@ -156,7 +156,7 @@ public static partial class TiledLoader
         static int TileSize(JsonScope s, JsonElement obj, string key)
         {
             int v = Positive(s, obj, key);
-            if (v > MaxTileSize) throw s.Fail($"field '{key}' is {v} px, more than {MaxTileSize} (MaxTileSize)");
+            if (v > MaxTileSize) throw s.Fail($"field \"{key}\" is {v} px, more than {MaxTileSize} (MaxTileSize)");
             return v;
         }
 
@@ -170,21 +170,21 @@ public static partial class TiledLoader
         static int Positive(JsonScope s, JsonElement obj, string key)
         {
             int v = s.ReqInt(obj, key);
-            if (v <= 0) throw s.Fail($"field '{key}' must be positive, got {v}");
+            if (v <= 0) throw s.Fail($"field \"{key}\" must be positive, got {v}");
             return v;
         }
 
         static int NonNegative(JsonScope s, JsonElement obj, string key, int fallback)
         {
             int v = s.OptInt(obj, key, fallback);
-            if (v < 0) throw s.Fail($"field '{key}' must not be negative, got {v}");
+            if (v < 0) throw s.Fail($"field \"{key}\" must not be negative, got {v}");
             return v;
         }
 
         static int RequiredNonNegative(JsonScope s, JsonElement obj, string key)
         {
             int v = s.ReqInt(obj, key);
-            if (v < 0) throw s.Fail($"field '{key}' must not be negative, got {v}");
+            if (v < 0) throw s.Fail($"field \"{key}\" must not be negative, got {v}");
             return v;
         }
     }

@@ -56,5 +56,5 @@ public sealed class TiledObject
     /// <summary>Polygon or polyline points in world coordinates.</summary>
     public IReadOnlyList<Vector2> WorldPoints { get; internal set; } = Array.Empty<Vector2>();
 
-    public override string ToString() => $"object {Id} '{Name}' ({Class}, {Shape})";
+    public override string ToString() => $"object {Id} \"{Name}\" ({Class}, {Shape})";
 }

@@ -94,7 +94,7 @@ public sealed class TiledProperties : IReadOnlyList<TiledProperty>
 
     ContentException WrongType(TiledProperty p, string wanted)
     {
-        string where = string.IsNullOrEmpty(Where) ? $"property '{p.Name}'" : $"{Where}: property '{p.Name}'";
+        string where = string.IsNullOrEmpty(Where) ? $"property \"{p.Name}\"" : $"{Where}: property \"{p.Name}\"";
         return new ContentException(File, where, $"is declared as {TypeName(p.Type)}, expected {wanted}");
     }
 

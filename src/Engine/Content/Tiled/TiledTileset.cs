@@ -52,7 +52,7 @@ public sealed class TiledTileset
     public RectInt SourceRect(int localId)
     {
         if ((uint)localId >= (uint)TileCount)
-            throw new ArgumentOutOfRangeException(nameof(localId), localId, $"tileset '{Name}' has {TileCount} tiles");
+            throw new ArgumentOutOfRangeException(nameof(localId), localId, $"tileset \"{Name}\" has {TileCount} tiles");
         if (Columns <= 0)
         {
             // Image collection: each tile is its own image.
