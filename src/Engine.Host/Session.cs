@@ -28,6 +28,7 @@ public sealed class Session : IDisposable
     private readonly float[] mixBuffer = new float[AudioMixer.OutputRate / 10 * 2];
     private WavFile.Writer? wav;
     private OutputFile? wavFile;
+    private OutputFile? traceFile;
     private readonly List<ReplayEvent>? replayEvents;
     private ReplayRecorder? recorder;
     private long framesRun;
@@ -95,6 +96,20 @@ public sealed class Session : IDisposable
                 WavFailed(e);
             }
         }
+        if (Options.Trace != null)
+        {
+            try
+            {
+                traceFile = OutputFile.Create(Options.Trace);
+                Runtime.Trace = new WorkTrace(traceFile.Stream);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                traceFile?.Dispose();
+                traceFile = null;
+                OutputFailed("the trace", Options.Trace, e);
+            }
+        }
         signals ??= new StopSignals();
         wall.Start();
     }
@@ -153,6 +168,7 @@ public sealed class Session : IDisposable
     {
         if (!frameOpen) return;
         frameOpen = false;
+        Runtime.Trace?.EndFrame();
         if (framesRun > WarmupFrames)
         {
             stats.Add(frameSimTicks);
@@ -244,6 +260,13 @@ public sealed class Session : IDisposable
                     $"the sound in {FilePaths.QuotePath(Options.Wav)} stops at {WavFile.Writer.MaxMinutes} minutes: a WAV file holds at most {WavFile.Writer.MaxDataBytes} bytes"));
             }
         }
+        if (Runtime.Trace != null && traceFile != null)
+        {
+            var f = traceFile;
+            traceFile = null;
+            Try("the trace", Options.Trace, () => { Runtime.Trace.Flush(); f.Commit(); });
+            f.Dispose();
+        }
         if (Options.Report is { } report) Try("the report", report, () => WriteReport(report));
     }
 
@@ -305,6 +328,7 @@ public sealed class Session : IDisposable
             w.WriteNumber("allocatedBytesPerFrame", AllocatedBytesPerFrame);
             if (firstFrameMs >= 0) w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs, 1));
             foreach (var f in ReportFields) f(w);
+            if (Runtime.Trace is { } t) WriteWork(w, t);
             w.WriteEndObject();
         }
         if (target == HostOptions.StandardOutput)
@@ -326,6 +350,22 @@ public sealed class Session : IDisposable
         else w.WriteNull(name);
     }
 
+    /// <summary>The traced work per frame, to set beside the yardstick's count of the same.</summary>
+    private static void WriteWork(Utf8JsonWriter w, WorkTrace t)
+    {
+        double n = Math.Max(1, t.Frames), steps = Math.Max(1, t.Steps);
+        w.WriteStartObject("work");
+        ReportNumber(w, "bodies", t.BodySum / steps, 1);
+        ReportNumber(w, "contacts", t.ContactSum / steps, 1);
+        ReportNumber(w, "rays", t.Rays / n, 1);
+        ReportNumber(w, "rayHits", t.RayHits / n, 1);
+        ReportNumber(w, "overlaps", t.Overlaps / n, 1);
+        ReportNumber(w, "overlapHits", t.OverlapHits / n, 1);
+        ReportNumber(w, "drawItems", t.DrawItems / n, 1);
+        ReportNumber(w, "voices", t.Voices / n, 1);
+        w.WriteEndObject();
+    }
+
     private static void WriteStats(Utf8JsonWriter w, string name, FrameStats s)
     {
         w.WriteStartObject(name);
@@ -340,5 +380,6 @@ public sealed class Session : IDisposable
         if (ownsSignals) signals?.Dispose();
         try { wav?.Dispose(); } catch (IOException) { }
         wavFile?.Dispose(); // a run that never finished leaves the target as it was
+        traceFile?.Dispose();
     }
 }

@@ -35,6 +35,20 @@ public sealed partial class Runtime
     /// </summary>
     public System.Numerics.Vector2 ViewSize { get; set; }
 
+    private WorkTrace? trace;
+    /// <summary>Where the benchmark's recording run writes each frame's work; null (the default) records nothing.</summary>
+    public WorkTrace? Trace
+    {
+        get => trace;
+        set
+        {
+            trace = value;
+            Physics.Trace = value;
+            DrawList.Trace = value;
+            Audio.AudioMixer.Main.Trace = value;
+        }
+    }
+
     public Runtime()
     {
         State = new RunState(this, RunState.Current);

@@ -142,6 +142,30 @@ public static class Assets
         });
     }
 
+    /// <summary>A Standard MIDI File as a score (see <see cref="MidiScoreReader"/> for what is refused).</summary>
+    public static MusicScore LoadScore(string path)
+    {
+        path = Normalize(path);
+        return (MusicScore)C.assets.GetOrAdd("mid:" + path, _ => Timed(() => MidiScoreReader.Read(path, ReadBytes(path, MidiScoreReader.MaxFileBytes, nameof(MidiScoreReader.MaxFileBytes)))));
+    }
+
+    /// <summary>The music's instruments from their JSON file.</summary>
+    public static InstrumentSet LoadInstruments(string path)
+    {
+        path = Normalize(path);
+        return (InstrumentSet)C.assets.GetOrAdd("instruments:" + path, _ => Timed(() => InstrumentSet.Load(path)));
+    }
+
+    /// <summary>Milliseconds this runtime spent reading scores and instruments (the run report shows it).</summary>
+    public static double MusicLoadMilliseconds => C.musicLoadMs;
+
+    private static T Timed<T>(Func<T> load)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return load(); }
+        finally { C.musicLoadMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+    }
+
     public static byte[] LoadFont(string path)
     {
         // "Fonts/Name" names Fonts/Name.ttf: the extension may be left out.

@@ -20,4 +20,6 @@ internal sealed class ContentState
     public readonly Dictionary<string, UI.UiFont> fonts = new();
     // Font files checked before the rasteriser sees them, by folder and path (null: refused, warned once).
     public readonly Dictionary<string, byte[]?> checkedFonts = new();
+    // Milliseconds spent reading the music's scores and instruments (the run report shows it).
+    public double musicLoadMs;
 }

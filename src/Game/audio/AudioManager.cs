@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using Tavro.Engine;
+using System.Numerics;
 using Tavro.Engine.Audio;
+using Tavro.Engine.Rendering;
 
 namespace Tavro.Game;
 
@@ -26,6 +28,8 @@ public class AudioManager : Component
 
     public float masterVolume = 0.7f;
     public int voices = 12;
+    /// <summary>How far to the side an effect at the screen's edge is panned (1: one speaker only; 0: all in the middle).</summary>
+    [ValueRange(0, 1)] public float panAtEdge = 0.7f;
     public List<Override> overrides = new();
 
     private static readonly RuntimeLocal<AudioManager> single = new();
@@ -84,13 +88,30 @@ public class AudioManager : Component
         return a;
     }
 
+
     /// <summary>Plays an effect in 2D; does nothing without a player in the scene.</summary>
     public static void Play(Sfx sfx, float volume = 1f, float pitchVariation = 0.06f)
     {
-        instance?.PlayInternal(sfx, volume, pitchVariation);
+        instance?.PlayInternal(sfx, volume, pitchVariation, 0f);
     }
 
-    internal void PlayInternal(Sfx sfx, float volume, float pitchVariation)
+    /// <summary>Plays an effect panned towards its place on the screen (no distance attenuation: still 2D).</summary>
+    public static void PlayAt(Sfx sfx, Vector2 at, float volume = 1f, float pitchVariation = 0.06f)
+    {
+        if (instance != null) instance.PlayInternal(sfx, volume, pitchVariation, instance.PanOf(at));
+    }
+
+    /// <summary>-panAtEdge at the left edge of the main camera's view, +panAtEdge at the right, 0 without a camera.</summary>
+    public float PanOf(Vector2 at)
+    {
+        var cam = Camera.Main;
+        if (cam == null || !(cam.HalfWidth > 0f)) return 0f;
+        float x = (at.X - cam.Owner.Position.X) / cam.HalfWidth;
+        if (!float.IsFinite(x)) return 0f;
+        return Math.Clamp(x, -1f, 1f) * panAtEdge;
+    }
+
+    internal void PlayInternal(Sfx sfx, float volume, float pitchVariation, float pan)
     {
         if (sources == null || sources.Length == 0) return;
         if (!clips.TryGetValue(sfx, out var clip) || clip == null) return;
@@ -106,6 +127,7 @@ public class AudioManager : Component
         if (!source.IsAlive) source = sources[nextSource] = AudioMixer.Main.CreateSource();
         nextSource = (nextSource + 1) % sources.Length;
         source.Pitch = 1f + GameRandom.Range(-pitchVariation, pitchVariation);
+        source.Pan = pan;
         source.PlayOneShot(clip, masterVolume * volume);
     }
 }

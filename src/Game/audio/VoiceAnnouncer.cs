@@ -49,7 +49,7 @@ public class VoiceAnnouncer : Component
     protected override void OnCreated()
     {
         if (!SingleInstance.ClaimFirst(single, this)) return;
-        source = AudioMixer.Main.CreateSource();
+        source = AudioMixer.Main.CreateSource(AudioBus.Voice);
     }
 
     protected override void OnStart()
@@ -77,7 +77,7 @@ public class VoiceAnnouncer : Component
         if (!important && now - lastPlayTime < minInterval - ClockSlack) return;
         var clip = PickClip(line);
         if (clip == null) return;
-        if (!source.IsAlive) source = AudioMixer.Main.CreateSource();
+        if (!source.IsAlive) source = AudioMixer.Main.CreateSource(AudioBus.Voice);
         if (important) source.Stop();
         source.PlayOneShot(clip, volume);
         lastPlayTime = now;

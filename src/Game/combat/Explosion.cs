@@ -57,7 +57,7 @@ public static class Explosion
 
         if (fxTemplate != null)
             FxAnim.Spawn(fxTemplate, position, MathF.Max(0.6f, radius * (large ? 0.75f : 1.1f)));
-        AudioManager.Play(large ? Sfx.Explosion : Sfx.SmallExplosion);
+        AudioManager.PlayAt(large ? Sfx.Explosion : Sfx.SmallExplosion, position);
         if (large) CameraController.ShakeMain(0.3f, 0.35f);
         else CameraController.ShakeMain(0.15f, 0.2f);
 

@@ -225,7 +225,7 @@ public sealed class Projectile : Component
             if (h != null)
             {
                 h.TakeDamage(damage, Mathx.SafeNormalize(velocity));
-                AudioManager.Play(Sfx.Hit, 0.6f);
+                AudioManager.PlayAt(Sfx.Hit, hit.Point, 0.6f);
             }
             if (impactFx != null) FxAnim.Spawn(impactFx, hit.Point, 0.8f);
         }

@@ -145,7 +145,7 @@ public sealed class WeaponManager : Component
             p.Launch(dir, data.bulletSpeed * factor, damage, team, data.range, data.explosionRadius);
         }
 
-        AudioManager.Play(data.sound, ShotVolume);
+        AudioManager.PlayAt(data.sound, Owner.Position, ShotVolume);
         CameraController.ShakeMain(data.shake, ShakeDuration);
         if (slot.inMagazine == 0) StartReload();
         Changed?.Invoke();

@@ -144,7 +144,7 @@ public sealed class ThugAI : EnemyBase
     internal void Strike()
     {
         if (IsDead) return;
-        AudioManager.Play(Sfx.Melee, MeleeVolume);
+        AudioManager.PlayAt(Sfx.Melee, Position, MeleeVolume);
         var p = Position;
         var centre = new Vector2(p.X + facing * SwingBoxCentre.X, p.Y + SwingBoxCentre.Y);
         var swingHits = swingBuffer.Get();
@@ -181,7 +181,7 @@ public sealed class ThugAI : EnemyBase
         }
         projectile.LaunchVelocity(ArcVelocity(hand, PlayerChest, projectile.gravity), throwDamage, Team.Enemy, 0f);
         Throws++;
-        AudioManager.Play(Sfx.Throw, ThrowVolume);
+        AudioManager.PlayAt(Sfx.Throw, Position, ThrowVolume);
     }
 
     /// <summary>

@@ -100,11 +100,11 @@ public sealed class Pickup : Component
         {
             case PickupType.Coin:
                 GameManager.Instance?.AddCoins(amount);
-                AudioManager.Play(Sfx.Coin, CoinVolume);
+                AudioManager.PlayAt(Sfx.Coin, Position, CoinVolume);
                 break;
             case PickupType.Health:
                 player.Health?.Heal(amount);
-                AudioManager.Play(Sfx.Pickup, 1f);
+                AudioManager.PlayAt(Sfx.Pickup, Position, 1f);
                 break;
             case PickupType.Shield:
                 PowerUp(player, PowerUpType.Shield);
@@ -117,22 +117,22 @@ public sealed class Pickup : Component
                 break;
             case PickupType.Ammo:
                 WeaponsOf(player)?.AddAmmoToAll();
-                AudioManager.Play(Sfx.Reload, 1f);
+                AudioManager.PlayAt(Sfx.Reload, Position, 1f);
                 break;
             case PickupType.Weapon:
                 if (weapon != null) WeaponsOf(player)?.AddWeapon(weapon, select: true);
-                AudioManager.Play(Sfx.PowerUp, 1f);
+                AudioManager.PlayAt(Sfx.PowerUp, Position, 1f);
                 VoiceAnnouncer.Play(VoiceLine.PowerUp, important: false);
                 break;
             case PickupType.Grenades:
                 player.GetComponent<PlayerCombat>()?.AddGrenades(amount);
-                AudioManager.Play(Sfx.Pickup, 1f);
+                AudioManager.PlayAt(Sfx.Pickup, Position, 1f);
                 break;
             case PickupType.SuperPower:
                 player.GetComponent<PlayerPowerUps>()?.Activate(PowerUpType.SuperPower, duration);
                 var health = player.Health;
                 health?.Heal(health.Max);
-                AudioManager.Play(Sfx.PowerUp, 1f);
+                AudioManager.PlayAt(Sfx.PowerUp, Position, 1f);
                 VoiceAnnouncer.Play(VoiceLine.PowerUp, important: true);
                 break;
         }
@@ -141,7 +141,7 @@ public sealed class Pickup : Component
     private void PowerUp(PlayerController player, PowerUpType power)
     {
         player.GetComponent<PlayerPowerUps>()?.Activate(power, duration);
-        AudioManager.Play(Sfx.PowerUp, 1f);
+        AudioManager.PlayAt(Sfx.PowerUp, Position, 1f);
         VoiceAnnouncer.Play(VoiceLine.PowerUp, important: true);
     }
 

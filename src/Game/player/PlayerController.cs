@@ -155,7 +155,7 @@ public sealed class PlayerController : Component
     private void OnDamaged(int amount)
     {
         hurtUntil = Time.Now + hurtDuration;
-        AudioManager.Play(Sfx.PlayerHurt, 1f);
+        AudioManager.PlayAt(Sfx.PlayerHurt, Position, 1f);
         CameraController.ShakeMain(HurtShakeAmount, HurtShakeDuration);
 
         if (Movement != null)
@@ -197,6 +197,6 @@ public sealed class PlayerController : Component
         CameraController.Main?.Snap();
     }
 
-    private void OnJumped() => AudioManager.Play(Sfx.Jump, 0.6f);
-    private void OnLanded() => AudioManager.Play(Sfx.Land, 0.5f);
+    private void OnJumped() => AudioManager.PlayAt(Sfx.Jump, Position, 0.6f);
+    private void OnLanded() => AudioManager.PlayAt(Sfx.Land, Position, 0.5f);
 }

@@ -64,6 +64,39 @@ public class DrawListTests
         }
     }
 
+    private sealed class Items : IDrawSource
+    {
+        public (int Layer, int Order, long Serial)[] Keys = Array.Empty<(int, int, long)>();
+        public void Emit(DrawList list, Vector2 viewMin, Vector2 viewMax)
+        {
+            foreach (var (l, o, s) in Keys) list.Add(new DrawItem { Sprite = Assets.WhiteSprite, Layer = l, Order = o, Serial = s });
+        }
+    }
+
+    // Keys that fit the packed form sort as numbers; one that does not sends the whole frame to the item sort. Both
+    // must give the same order, with sprites and source items mixed.
+    [Theory]
+    [InlineData(0, 0L)]
+    [InlineData(-40000, 5L)]
+    [InlineData(int.MinValue, 1L)]
+    [InlineData(int.MaxValue, 2L)]
+    [InlineData(3, 1L << 45)]
+    [InlineData(-1, long.MaxValue)]
+    public void KeysOfAnySizeDrawInLayerOrderSerialOrder(int order, long serial)
+    {
+        var rt = new Runtime();
+        var cam = Cam(rt);
+        Sprite(rt, "a", Vector2.Zero, "Default", 1);
+        Sprite(rt, "b", Vector2.Zero, "Background", -2);
+        var source = new Items { Keys = new[] { (1, order, serial), (1, 1, 0L), (0, 7, 9L), (2, order, serial - 1) } };
+        rt.DrawList.AddSource(source);
+        rt.DrawList.Build(cam, new Vector2(1280, 720));
+        var seen = new List<(int, int, long)>();
+        for (int i = 0; i < rt.DrawList.Count; i++) { ref var it = ref rt.DrawList[i]; seen.Add((it.Layer, it.Order, it.Serial)); }
+        Assert.Equal(6, seen.Count);
+        Assert.Equal(seen.OrderBy(k => k.Item1).ThenBy(k => k.Item2).ThenBy(k => k.Item3), seen);
+    }
+
     private sealed class AspectWatcher : Component
     {
         public Camera Cam;
