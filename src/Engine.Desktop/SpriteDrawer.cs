@@ -230,6 +230,8 @@ internal sealed class SpriteDrawer : IDisposable
     }
     private readonly HashSet<(Tavro.Engine.UI.UiFont, float)> warmed = new();
     private readonly List<Tavro.Engine.UI.Text> sceneTexts = new(64);
+    private readonly List<SpriteRenderer> sceneSprites = new(256);
+    private const int PlannedItemsAhead = 4096, PlannedStripsAhead = 16384;
     private readonly System.Text.StringBuilder warmText = new(256);
     private Scene? warmedScene;
     private int warmedW, warmedH;
@@ -244,6 +246,19 @@ internal sealed class SpriteDrawer : IDisposable
     {
         warmedScene = scene;
         warmedW = width; warmedH = height;
+        // The culler studies every sprite the scene's renderers hold now (pooled and hidden ones too), then no more.
+        culler.Frozen = false;
+        int sceneSpriteCount = 0;
+        for (int r = 0; r < scene.RootCount; r++)
+        {
+            sceneSprites.Clear();
+            scene.GetRoot(r).GetComponentsInChildren(sceneSprites, includeInactive: true);
+            sceneSpriteCount += sceneSprites.Count;
+            foreach (var sr in sceneSprites)
+                if (sr.Sprite is { } sp) culler.ShapeOf(sp, TextureOf(sp.Texture));
+        }
+        culler.Reserve(Math.Max(PlannedItemsAhead, 2 * sceneSpriteCount), PlannedStripsAhead);
+        culler.Frozen = true;
         bool began = false;
         for (int r = 0; r < scene.RootCount; r++)
         {
