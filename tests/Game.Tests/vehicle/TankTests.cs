@@ -19,7 +19,7 @@ public sealed class TankTests : IDisposable
 
     public TankTests()
     {
-        Assets.Root = Path.Combine(Root(), "assets");
+        Assets.Root = Repo.Assets();
         ObjectTemplate.ClearCache();
         DataFile.ClearCache();
         GameRandom.Seed(7);
@@ -36,13 +36,6 @@ public sealed class TankTests : IDisposable
         Assets.Root = null;
         ObjectTemplate.ClearCache();
         DataFile.ClearCache();
-    }
-
-    private static string Root()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
     }
 
     private SceneObject Place(string template, Vector2 at)
