@@ -57,9 +57,14 @@ public static class Program
         try
         {
             var load = System.Diagnostics.Stopwatch.StartNew();
+            // Played ahead before this run's own engine is set up, which then starts from scratch.
+            var ghost = options.Ghost != null ? GhostMaker.Make(options, signals) : null;
+            if (options.Ghost != null && ghost == null)
+                Console.Error.WriteLine(Profile.Message($"--ghost: {FilePaths.QuotePath(options.Ghost)} plays no run of a hero to race; no ghost this run"));
             var runtime = Boot.CreateRuntime(options);
             session = new Session(options, runtime, signals);
             if (!Boot.SetUpShell(options, session)) return 2;
+            Game.GameShell.FileGhost = ghost;
             Boot.Attach(session);
             runtime.LoadNow(options.StartScene);
             session.LoadMs = load.Elapsed.TotalMilliseconds;

@@ -11,7 +11,7 @@ public enum ShellScreen { Title, Menu, Levels, Settings, Controls, Credits, Play
 /// Everything around the levels: the settings and progress (and where they are kept), the list of levels, which
 /// screen is up, and the moves between the menus and play. Set up once by the executable before the first scene.
 /// </summary>
-public static class GameShell
+public static partial class GameShell
 {
     /// <summary>The scene of the title and menus: a level's scenery, without its hero, behind the menus.</summary>
     public const string TitleScene = "title";
@@ -56,6 +56,7 @@ public static class GameShell
         Settings = settings?.Load(Settings.FileName, Settings.Version, Settings.Read) ?? new Settings();
         Progress = progress?.Load(Progress.FileName, Progress.Version, Progress.Read) ?? new Progress();
         LastBeat = Progress.Beat.None;
+        keptGhosts.Clear();
         if (fromReplay)
         {
             Settings.bindings = null;
@@ -80,6 +81,7 @@ public static class GameShell
         replayControls = false;
         ShellInput = true;
         SkipTitle = false;
+        ResetGhosts();
     }
 
     /// <summary>Puts the settings into effect: volumes, the window, the touch controls' look.</summary>
@@ -126,8 +128,12 @@ public static class GameShell
     /// <summary>The menus open at the main menu rather than the title (coming back from a level).</summary>
     public static bool SkipTitle { get; set; }
 
-    public static void Play(string level)
+    public static void Play(string level) => Play(level, trial: false);
+
+    /// <summary>Starts a level from the menus; a time trial (<paramref name="trial"/>) stays one through its restarts.</summary>
+    public static void Play(string level, bool trial)
     {
+        TimeTrial = trial;
         Screen = ShellScreen.Play;
         Time.TimeScale = 1f;
         AudioMixer.Main.Paused = false;
@@ -137,6 +143,7 @@ public static class GameShell
 
     public static void QuitToMenu()
     {
+        TimeTrial = false;
         SkipTitle = true;
         Time.TimeScale = 1f;
         AudioMixer.Main.Paused = false;

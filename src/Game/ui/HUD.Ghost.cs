@@ -1,0 +1,163 @@
+using System.Numerics;
+using Tavro.Engine;
+using Tavro.Engine.UI;
+
+namespace Tavro.Game;
+
+// The splits: at each checkpoint, for a few seconds at the top centre, the run's time there and its difference from
+// the raced run's time at the same checkpoint (green ahead, red behind); a time trial's clock in the same place
+// between them; and above the level-complete card the final time and its difference. Nothing the spec places moves.
+public sealed partial class HUD
+{
+    /// <summary>Seconds of play a split stays up.</summary>
+    public const float SplitSeconds = 4f;
+    public static readonly Vector2 SplitPlace = new(0, -28), FinalPlace = new(0, 262);
+    public static readonly Color Ahead = SpeedGreen, Behind = HealthRed;
+
+    internal SceneObject? splitPill;
+    internal Text? splitTime, splitDiff, finalTime;
+    private int splitsShown;
+    private float splitUntil = float.NegativeInfinity;
+    private readonly char[] splitScratch = new char[32];
+
+    /// <summary>The newest split is up (tests, the report).</summary>
+    public bool SplitShowing => splitPill != null && splitPill.ActiveSelf && splitDiff != null && splitUntil > Time.Now;
+
+    private void BuildSplits(RectTransform root)
+    {
+        const TextAnchor MC = TextAnchor.MiddleCenter;
+        var pill = Card(root, "Split", SplitPlace, new Vector2(460, 68), TextAnchor.UpperCenter, Surface, "pill");
+        splitPill = pill.Owner;
+        splitTime = MakeText(pill, "", bold, 36, new Vector2(-112, 0), new Vector2(200, 60), MC, TextAnchor.MiddleRight, TextMain);
+        splitDiff = MakeText(pill, "", bold, 36, new Vector2(112, 0), new Vector2(200, 60), MC, TextAnchor.MiddleLeft, Gold);
+        splitPill.SetActive(false);
+        Reserve(splitTime, splitDiff);
+    }
+
+    // One text, the difference coloured by markup: the panel shows the same elements with a raced run or without.
+    private void BuildFinal(RectTransform shade)
+    {
+        const TextAnchor MC = TextAnchor.MiddleCenter;
+        finalTime = MakeText(shade, "", bold, 40, FinalPlace, new Vector2(760, 56), MC, MC, Gold);
+        finalTime.richText = true;
+        finalTime.Owner.SetActive(false);
+        finalTime.SetText(new string(' ', finalScratch.Length));
+        finalTime.text = "";
+    }
+
+    // Their buffers are made now, so the first split allocates nothing.
+    private void Reserve(Text a, Text b)
+    {
+        var wide = splitScratch.AsSpan();
+        wide.Fill(' ');
+        a.SetText(wide);
+        b.SetText(wide);
+        a.text = b.text = "";
+    }
+
+    private void UpdateSplits()
+    {
+        var gm = GameManager.Instance;
+        if (gm == null || splitPill == null || splitTime == null || splitDiff == null) return;
+        if (gm.SplitCount > splitsShown)
+        {
+            splitsShown = gm.SplitCount;
+            int i = splitsShown - 1;
+            float t = gm.SplitTime(i);
+            Show(splitTime, splitScratch.AsSpan(0, ClockText(splitScratch, t)));
+            var raced = RacedTrack();
+            if (raced != null && raced.TimeAt(gm.SplitPlace(i), out float best)) ShowDiff(splitDiff, t - best);
+            else Show(splitDiff, "");
+            splitUntil = Time.Now + SplitSeconds;
+        }
+        bool split = Time.Now < splitUntil && gm.State != GameState.LevelComplete;
+        // A time trial keeps its clock up between the splits.
+        bool clock = !split && gm.TimeTrial && gm.State != GameState.LevelComplete;
+        if (clock)
+        {
+            Show(splitTime, splitScratch.AsSpan(0, ClockText(splitScratch, gm.ElapsedTime)));
+            Show(splitDiff, "");
+        }
+        bool on = split || clock;
+        if (splitPill.ActiveSelf != on) splitPill.SetActive(on);
+    }
+
+    private Ghost? ghost;
+
+    // The ghost beside the manager holds the raced run, drawn or not.
+    private GhostTrack? RacedTrack() => (ghost ??= GetComponent<Ghost>())?.Track;
+
+    /// <summary>Above the level-complete card: the final time and its difference from the raced run's.</summary>
+    private void RefreshFinal(GameManager gm)
+    {
+        if (finalTime == null) return;
+        bool complete = gm.State == GameState.LevelComplete;
+        if (finalTime.Owner.ActiveSelf != complete) finalTime.Owner.SetActive(complete);
+        if (!complete) return;
+        var raced = RacedTrack();
+        Show(finalTime, finalScratch.AsSpan(0, FinalText(finalScratch, gm.ElapsedTime, raced != null && raced.FinishTime >= 0 ? raced.FinishTime : null)));
+    }
+
+    private readonly char[] finalScratch = new char[96];
+
+    /// <summary>"TIME 1:16.97", and with a raced run's time "   -0.82" in green (ahead), red (behind) or gold (level).</summary>
+    public static int FinalText(Span<char> into, float time, float? raced)
+    {
+        int n = Put("TIME ", into);
+        n += ClockText(into[n..], time);
+        if (raced is not { } r) return n;
+        Span<char> d = stackalloc char[32];
+        int m = DiffText(d, time - r);
+        n += Put("   <color=#", into[n..]);
+        n += Put(d[0] == '-' ? "8CFF73" : IsZero(d[1..m]) ? "FFC94A" : "ED4538", into[n..]);
+        into[n++] = '>';
+        d[..m].CopyTo(into[n..]);
+        n += m;
+        n += Put("</color>", into[n..]);
+        return n;
+    }
+
+    private void ShowDiff(Text text, float d)
+    {
+        int n = DiffText(splitScratch, d);
+        Show(text, splitScratch.AsSpan(0, n));
+        text.color = splitScratch[0] == '-' ? Ahead : splitScratch[0] == '+' && !IsZero(splitScratch.AsSpan(1, n - 1)) ? Behind : Gold;
+    }
+
+    private static bool IsZero(ReadOnlySpan<char> s)
+    {
+        foreach (char c in s) if (c != '0' && c != '.') return false;
+        return true;
+    }
+
+    /// <summary>A run's time as "1:23.45" (minutes, seconds, hundredths; rounded to the nearest hundredth).</summary>
+    public static int ClockText(Span<char> into, float seconds)
+    {
+        long cs = (long)Math.Round(double.IsFinite(seconds) ? Math.Clamp((double)seconds, 0, 1e7) * 100 : 0, MidpointRounding.AwayFromZero);
+        int n = Format((int)Math.Min(cs / 6000, int.MaxValue), into);
+        long rest = cs % 6000;
+        into[n++] = ':';
+        into[n++] = (char)('0' + rest / 1000);
+        into[n++] = (char)('0' + rest / 100 % 10);
+        into[n++] = '.';
+        into[n++] = (char)('0' + rest / 10 % 10);
+        into[n++] = (char)('0' + rest % 10);
+        return n;
+    }
+
+    /// <summary>A difference as "-0.82" (ahead) or "+1.23" (behind), in seconds to the hundredth; a minute or more "+1:02.50".</summary>
+    public static int DiffText(Span<char> into, float d)
+    {
+        if (!float.IsFinite(d)) d = 0;
+        long cs = (long)Math.Round(Math.Clamp((double)d, -1e7, 1e7) * 100, MidpointRounding.AwayFromZero);
+        into[0] = cs < 0 ? '-' : '+';
+        cs = Math.Abs(cs);
+        int n = 1;
+        if (cs >= 6000) return 1 + ClockText(into[1..], cs / 100f);
+        n += Format((int)(cs / 100), into[n..]);
+        into[n++] = '.';
+        into[n++] = (char)('0' + cs / 10 % 10);
+        into[n++] = (char)('0' + cs % 10);
+        return n;
+    }
+}
