@@ -57,6 +57,7 @@ public static partial class GameShell
         Progress = progress?.Load(Progress.FileName, Progress.Version, Progress.Read) ?? new Progress();
         LastBeat = Progress.Beat.None;
         keptGhosts.Clear();
+        GhostWrites = 0;
         if (fromReplay)
         {
             Settings.bindings = null;

@@ -161,7 +161,11 @@ public sealed class ProfileStore
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) return null;
+            if (!info.Exists)
+            {
+                if (Directory.Exists(path)) say($"{Quote(path)}: it is a folder, not a file; {what}");
+                return null;
+            }
             if (info.Length > maxBytes) { say($"{Quote(path)}: it is larger than {maxBytes} bytes; {what}"); return null; }
             return File.ReadAllBytes(path);
         }

@@ -15,7 +15,7 @@ public sealed partial class HUD
     public static readonly Color Ahead = SpeedGreen, Behind = HealthRed;
 
     internal SceneObject? splitPill;
-    internal Text? splitTime, splitDiff, finalTime;
+    internal Text? splitTime, splitDiff, finalTime, finalDiff;
     private int splitsShown;
     private float splitUntil = float.NegativeInfinity;
     private readonly char[] splitScratch = new char[32];
@@ -34,15 +34,16 @@ public sealed partial class HUD
         Reserve(splitTime, splitDiff);
     }
 
-    // One text, the difference coloured by markup: the panel shows the same elements with a raced run or without.
+    // Both show whenever the panel does (the difference empty without a raced run), so the panel has the same
+    // elements with a ghost or without.
     private void BuildFinal(RectTransform shade)
     {
         const TextAnchor MC = TextAnchor.MiddleCenter;
-        finalTime = MakeText(shade, "", bold, 40, FinalPlace, new Vector2(760, 56), MC, MC, Gold);
-        finalTime.richText = true;
+        finalTime = MakeText(shade, "", bold, 40, FinalPlace + new Vector2(-310, 0), new Vector2(600, 56), MC, TextAnchor.MiddleRight, Gold);
+        finalDiff = MakeText(shade, "", bold, 40, FinalPlace + new Vector2(310, 0), new Vector2(600, 56), MC, TextAnchor.MiddleLeft, Gold);
         finalTime.Owner.SetActive(false);
-        finalTime.SetText(new string(' ', finalScratch.Length));
-        finalTime.text = "";
+        finalDiff.Owner.SetActive(false);
+        Reserve(finalTime, finalDiff);
     }
 
     // Their buffers are made now, so the first split allocates nothing.
@@ -90,31 +91,17 @@ public sealed partial class HUD
     /// <summary>Above the level-complete card: the final time and its difference from the raced run's.</summary>
     private void RefreshFinal(GameManager gm)
     {
-        if (finalTime == null) return;
+        if (finalTime == null || finalDiff == null) return;
         bool complete = gm.State == GameState.LevelComplete;
         if (finalTime.Owner.ActiveSelf != complete) finalTime.Owner.SetActive(complete);
+        if (finalDiff.Owner.ActiveSelf != complete) finalDiff.Owner.SetActive(complete);
         if (!complete) return;
+        int n = Put("TIME ", splitScratch);
+        n += ClockText(splitScratch.AsSpan(n), gm.ElapsedTime);
+        Show(finalTime, splitScratch.AsSpan(0, n));
         var raced = RacedTrack();
-        Show(finalTime, finalScratch.AsSpan(0, FinalText(finalScratch, gm.ElapsedTime, raced != null && raced.FinishTime >= 0 ? raced.FinishTime : null)));
-    }
-
-    private readonly char[] finalScratch = new char[96];
-
-    /// <summary>"TIME 1:16.97", and with a raced run's time "   -0.82" in green (ahead), red (behind) or gold (level).</summary>
-    public static int FinalText(Span<char> into, float time, float? raced)
-    {
-        int n = Put("TIME ", into);
-        n += ClockText(into[n..], time);
-        if (raced is not { } r) return n;
-        Span<char> d = stackalloc char[32];
-        int m = DiffText(d, time - r);
-        n += Put("   <color=#", into[n..]);
-        n += Put(d[0] == '-' ? "8CFF73" : IsZero(d[1..m]) ? "FFC94A" : "ED4538", into[n..]);
-        into[n++] = '>';
-        d[..m].CopyTo(into[n..]);
-        n += m;
-        n += Put("</color>", into[n..]);
-        return n;
+        if (raced != null && raced.FinishTime >= 0) ShowDiff(finalDiff, gm.ElapsedTime - raced.FinishTime);
+        else Show(finalDiff, "");
     }
 
     private void ShowDiff(Text text, float d)

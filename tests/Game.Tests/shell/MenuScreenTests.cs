@@ -83,7 +83,7 @@ public class MenuScreenTests : IDisposable
         Press(Key.Down);
         Press(Key.Enter);
         Assert.Equal(MenuScreen.Page.Levels, m.Current);
-        Assert.Equal(new[] { "1.  One", "2.  Two", "BACK" }, m.RowLabels());
+        Assert.Equal(new[] { "1.  One", "2.  Two", "Mode", "BACK" }, m.RowLabels());
         Assert.Equal("Not completed yet", m.RowValue(0));
         Assert.Equal("Locked", m.RowValue(1));
         Press(Key.Escape);
@@ -95,6 +95,7 @@ public class MenuScreenTests : IDisposable
         Assert.Equal("Master volume", settings[0]);
         Assert.Contains("Screen shake", settings);
         Assert.Contains("Assist: half damage, no falls", settings);
+        Assert.Contains("Ghost of the best run", settings);
         Assert.Contains("Touch controls", settings);
         Assert.Equal(new[] { "CONTROLS", "BACK" }, settings.TakeLast(2));
         Press(Key.Escape);

@@ -31,7 +31,7 @@ public class ProfileFilesTests : IDisposable
         {
             masterVolume = 0.3f, effectsVolume = 0.5f, voiceVolume = 0f, musicVolume = 0.7f, fullscreen = true,
             windowWidth = 1920, windowHeight = 1080, vsync = false, shake = ShakeLevel.Reduced, reducedFlashes = true,
-            captions = true, powerUpOutline = true, assist = true, touchControls = TouchControlsMode.Never, touchSize = 1.3f,
+            captions = true, powerUpOutline = true, assist = true, ghost = false, touchControls = TouchControlsMode.Never, touchSize = 1.3f,
             touchOpacity = 0.5f,
         };
         s.CaptureBindings();
