@@ -10,14 +10,13 @@ using XVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Tavro.Engine.Desktop;
 
 /// <summary>
-/// Draws the engine's sorted draw list and screen texts with one sprite batch. Textures are loaded raw from PNG
+/// Draws the engine's sorted draw list with one sprite batch, then the UI list with another. Textures are loaded raw from PNG
 /// and premultiplied once at load, so everything draws with premultiplied alpha blending.
 /// </summary>
 internal sealed class SpriteDrawer : IDisposable
 {
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
-    private readonly Dictionary<string, FontSystem?> fonts = new();
     private readonly HostProfile profile;
     private Texture2D? missing;
 
@@ -111,12 +110,6 @@ internal sealed class SpriteDrawer : IDisposable
             }
             batch.End();
         }
-        if (list.TextCount > 0)
-        {
-            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-            for (int i = 0; i < list.TextCount; i++) DrawText(list.GetText(i));
-            batch.End();
-        }
         if (list.Ui.Count > 0) DrawUi(list.Ui);
     }
 
@@ -196,87 +189,9 @@ internal sealed class SpriteDrawer : IDisposable
         }
     }
 
-    private void DrawText(TextItem t)
-    {
-        if (string.IsNullOrEmpty(t.Text)) return;
-        var path = t.Font ?? profile.DefaultFont;
-        if (path == null) return;
-        var fs = Font(path);
-        if (fs == null) return;
-        try { DrawText(t, fs); }
-        catch (Exception e) when (e is OverflowException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
-        {
-            // A font that passed the checks can still fail to rasterise a glyph: from now on its texts use the built-in one.
-            var fallback = fs == builtin ? null : Builtin();
-            Console.Error.WriteLine(profile.Message($"warning: cannot draw with font {ContentException.Quote(path)}: {ContentException.OneLine(e.Message, 160)}; using the built-in font"));
-            fonts[path] = fallback;
-        }
-    }
-
-    private void DrawText(TextItem t, FontSystem fs)
-    {
-        var font = fs.GetFont(t.Size > 1 ? t.Size : 24);
-        var size = font.MeasureString(t.Text);
-        var pos = new XVector2(t.Position.X - size.X * t.Align.X, t.Position.Y - size.Y * t.Align.Y);
-        if (t.Backdrop.A > 0)
-        {
-            float padX = font.FontSize * 0.6f, padY = font.FontSize * 0.3f;
-            var b = t.Backdrop;
-            batch.Draw(White(), new Rectangle((int)(pos.X - padX), (int)(pos.Y - padY), (int)(size.X + 2 * padX), (int)(size.Y + 2 * padY)),
-                new XColor(b.R * b.A, b.G * b.A, b.B * b.A, b.A));
-        }
-        if (t.Shadow.A > 0)
-        {
-            var sc = t.Shadow;
-            font.DrawText(batch, t.Text, pos + new XVector2(2, 2), new XColor(sc.R * sc.A, sc.G * sc.A, sc.B * sc.A, sc.A));
-        }
-        var c = t.Color;
-        font.DrawText(batch, t.Text, pos, new XColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A));
-    }
-
-    private FontSystem? Font(string path)
-    {
-        if (fonts.TryGetValue(path, out var fs)) return fs;
-        // The check (and its one warning) is the engine's, shared with the UI's fonts and the headless host.
-        var bytes = FontFile.LoadChecked(path);
-        fs = null;
-        if (bytes != null)
-        {
-            try
-            {
-                fs = new FontSystem();
-                fs.AddFont(bytes);
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine(profile.Message($"warning: cannot read font {ContentException.Quote(path)}: {ContentException.OneLine(e.Message, 160)}; using the built-in font"));
-                fs = null;
-            }
-        }
-        fs ??= Builtin();
-        fonts[path] = fs;
-        return fs;
-    }
-
-    private FontSystem? builtin;
-    private bool builtinTried;
-
-    private FontSystem? Builtin()
-    {
-        if (builtinTried) return builtin;
-        builtinTried = true;
-        var bytes = Tavro.Engine.UI.UiFont.BuiltinBytes();
-        if (bytes == null) return null;
-        builtin = new FontSystem();
-        builtin.AddFont(bytes);
-        return builtin;
-    }
-
     public void Dispose()
     {
         batch.Dispose();
-        foreach (var f in fonts.Values) if (f != builtin) f?.Dispose();
         foreach (var f in uiFonts.Values) f?.Dispose();
-        builtin?.Dispose();
     }
 }

@@ -33,58 +33,9 @@ public sealed class ReplayInput : IInputSource
 
     public void Sample(InputSnapshot into)
     {
-        // Pointers released last frame are gone; pressed ones are no longer new. One pass, order kept.
-        int kept = 0;
-        for (int i = 0; i < pointers.Count; i++)
-        {
-            var p = pointers[i];
-            if (p.Up) continue;
-            p.Down = false;
-            pointers[kept++] = p;
-        }
-        pointers.RemoveRange(kept, pointers.Count - kept);
-        while (events != null && next < events.Count && events[next].Frame <= Frame)
-        {
-            var e = events[next++];
-            var pos = e.Position * (ScreenSize / ReplayFile.ReferenceScreen);
-            switch (e.Kind)
-            {
-                case ReplayEventKind.Down: keys[(int)e.Key] = true; break;
-                case ReplayEventKind.Up: keys[(int)e.Key] = false; break;
-                case ReplayEventKind.PadDown: padButtons[(int)e.Button] = true; padSeen = true; break;
-                case ReplayEventKind.PadUp: padButtons[(int)e.Button] = false; padSeen = true; break;
-                case ReplayEventKind.PadAxis: padAxes[(int)e.Axis] = e.Value; padSeen = true; break;
-                case ReplayEventKind.PointerHover:
-                    hover = pos;
-                    break;
-                case ReplayEventKind.PointerDown:
-                    if (e.PointerId == -1) hover = null;
-                    SetPointer(new Pointer { Id = e.PointerId, Position = pos, Down = true, Held = true });
-                    break;
-                case ReplayEventKind.PointerMove:
-                    int m = Find(e.PointerId);
-                    if (m >= 0) { var p = pointers[m]; p.Position = pos; pointers[m] = p; }
-                    break;
-                case ReplayEventKind.PointerUp:
-                    int u = Find(e.PointerId);
-                    if (u >= 0) { var p = pointers[u]; p.Position = pos; p.Held = false; p.Up = true; pointers[u] = p; }
-                    break;
-            }
-        }
-        if (live != null)
-        {
-            liveSnap.ScreenSize = into.ScreenSize;
-            liveSnap.Clear();
-            live.Sample(liveSnap);
-            LiveObserver?.Invoke(liveSnap, Frame);
-            into.ScreenSize = liveSnap.ScreenSize;
-            into.Focused = liveSnap.Focused;
-            for (int i = 0; i < liveSnap.Keys.Length; i++) into.Keys[i] |= liveSnap.Keys[i];
-            for (int i = 0; i < liveSnap.PadButtons.Length; i++) into.PadButtons[i] |= liveSnap.PadButtons[i];
-            for (int i = 0; i < liveSnap.PadAxes.Length; i++) into.PadAxes[i] = liveSnap.PadAxes[i];
-            into.PadConnected |= liveSnap.PadConnected;
-            for (int i = 0; i < liveSnap.Pointers.Count; i++) into.Pointers.Add(liveSnap.Pointers[i]);
-        }
+        AgePointers();
+        while (events != null && next < events.Count && events[next].Frame <= Frame) Apply(events[next++]);
+        if (live != null) MergeLive(into);
         else into.ScreenSize = ScreenSize;
         for (int i = 0; i < keys.Length; i++) into.Keys[i] |= keys[i];
         if (padSeen)
@@ -98,6 +49,64 @@ public sealed class ReplayInput : IInputSource
         for (int i = 0; i < pointers.Count; i++) into.Pointers.Add(pointers[i]);
         if (hover is { } h && Find(-1) < 0) into.Pointers.Add(new Pointer { Id = -1, Position = h });
         Frame++;
+    }
+
+    // Pointers released last frame are gone; pressed ones are no longer new. One pass, order kept.
+    private void AgePointers()
+    {
+        int kept = 0;
+        for (int i = 0; i < pointers.Count; i++)
+        {
+            var p = pointers[i];
+            if (p.Up) continue;
+            p.Down = false;
+            pointers[kept++] = p;
+        }
+        pointers.RemoveRange(kept, pointers.Count - kept);
+    }
+
+    private void Apply(in ReplayEvent e)
+    {
+        var pos = e.Position * (ScreenSize / ReplayFile.ReferenceScreen);
+        switch (e.Kind)
+        {
+            case ReplayEventKind.Down: keys[(int)e.Key] = true; break;
+            case ReplayEventKind.Up: keys[(int)e.Key] = false; break;
+            case ReplayEventKind.PadDown: padButtons[(int)e.Button] = true; padSeen = true; break;
+            case ReplayEventKind.PadUp: padButtons[(int)e.Button] = false; padSeen = true; break;
+            case ReplayEventKind.PadAxis: padAxes[(int)e.Axis] = e.Value; padSeen = true; break;
+            case ReplayEventKind.PointerHover:
+                hover = pos;
+                break;
+            case ReplayEventKind.PointerDown:
+                if (e.PointerId == -1) hover = null;
+                SetPointer(new Pointer { Id = e.PointerId, Position = pos, Down = true, Held = true });
+                break;
+            case ReplayEventKind.PointerMove:
+                int m = Find(e.PointerId);
+                if (m >= 0) { var p = pointers[m]; p.Position = pos; pointers[m] = p; }
+                break;
+            case ReplayEventKind.PointerUp:
+                int u = Find(e.PointerId);
+                if (u >= 0) { var p = pointers[u]; p.Position = pos; p.Held = false; p.Up = true; pointers[u] = p; }
+                break;
+        }
+    }
+
+    // The live devices first (the replay's presses are added over them): their screen size is the run's.
+    private void MergeLive(InputSnapshot into)
+    {
+        liveSnap.ScreenSize = into.ScreenSize;
+        liveSnap.Clear();
+        live!.Sample(liveSnap);
+        LiveObserver?.Invoke(liveSnap, Frame);
+        into.ScreenSize = liveSnap.ScreenSize;
+        into.Focused = liveSnap.Focused;
+        for (int i = 0; i < liveSnap.Keys.Length; i++) into.Keys[i] |= liveSnap.Keys[i];
+        for (int i = 0; i < liveSnap.PadButtons.Length; i++) into.PadButtons[i] |= liveSnap.PadButtons[i];
+        for (int i = 0; i < liveSnap.PadAxes.Length; i++) into.PadAxes[i] = liveSnap.PadAxes[i];
+        into.PadConnected |= liveSnap.PadConnected;
+        for (int i = 0; i < liveSnap.Pointers.Count; i++) into.Pointers.Add(liveSnap.Pointers[i]);
     }
 
     private int Find(int id)

@@ -36,15 +36,19 @@ public static class Boot
             settings = new Game.ProfileStore(Game.ProfileStore.ConfigFolder(Environment.GetEnvironmentVariable), Say);
             progress = new Game.ProfileStore(Game.ProfileStore.DataFolder(Environment.GetEnvironmentVariable), Say);
         }
+        Game.GameShell.TouchFromCommandLine = options.Touch;
+        Game.GameShell.IsPhone = false;
         Game.GameShell.Init(settings, progress, levels, fromReplay: options.Replay != null);
         Game.GameShell.ShellInput = options.Replay == null || options.StartsInMenu;
         Game.GameShell.RunSeed = session.Seed;
         if (options.Replay != null && !ApplyReplayHeader(options.Replay, Say)) return false;
-        Engine.Input.Platform.IsMobile = Game.GameShell.TouchControls(options.Touch, isPhone: false);
         var s = Game.GameShell.Settings;
         Application.SetDisplay(s.fullscreen || options.Fullscreen, s.vsync,
             options.SizeGiven ? 0 : s.windowWidth, options.SizeGiven ? 0 : s.windowHeight);
-        session.RecordingHeader = Game.GameShell.BindingHeader;
+        // A recording from the title plays back from the title.
+        session.RecordingHeader = () => options.StartsInMenu
+            ? Game.GameShell.BindingHeader().Prepend("# starts at the title: play it with --menu")
+            : Game.GameShell.BindingHeader();
         Game.GameShell.CreditsText = Credits();
         return true;
     }

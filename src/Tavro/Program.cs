@@ -12,7 +12,6 @@ public static class Program
         Command: "tavro",
         Description: "a side-scrolling run-and-gun platform game.",
         DefaultLevel: "level1",
-        DefaultFont: "Fonts/Poppins-Medium",
         OwnScenes: $"\"{ArsenalScene.Name}\" (300 shots in flight, 20 explosions a second) and \"{HordeScene.Name}\" (100 enemies\n"
             + "                      against an untouchable hero) are the combat benchmarks",
         Controls: ControlLines(),

@@ -1,4 +1,3 @@
-using Tavro.ArtGen.Core;
 
 namespace Tavro.ArtGen;
 

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using SkiaSharp;
-using Tavro.ArtGen.Core;
-using static Tavro.ArtGen.Core.Draw;
+using static Tavro.Tools.Common.Draw;
 
 namespace Tavro.ArtGen;
 

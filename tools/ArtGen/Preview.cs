@@ -1,5 +1,4 @@
 using SkiaSharp;
-using Tavro.ArtGen.Core;
 
 namespace Tavro.ArtGen;
 

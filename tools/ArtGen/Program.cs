@@ -1,10 +1,9 @@
 using Tavro.ArtGen;
-using Tavro.ArtGen.Core;
 
 // Regenerates every terrain, background, prop and combat image under assets/. Deterministic: same bytes every run.
-string root = FindRoot();
+string root = Repo.Root();
 string assets = Path.Combine(root, "assets");
-string preview = "/tmp/terrain_preview.png";
+string preview = Repo.Preview(root, "terrain_preview.png");
 for (int i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--assets") assets = Path.GetFullPath(args[i + 1]);
@@ -30,14 +29,4 @@ if (!noPreview)
     Preview.ReportWrap("bg_sky", sky);
     Preview.ReportWrap("bg_far", far);
     Preview.ReportWrap("bg_near", near);
-}
-
-static string FindRoot()
-{
-    foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-    {
-        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tavro.sln"))) return dir.FullName;
-    }
-    throw new InvalidOperationException("run from inside the repository (Tavro.sln not found)");
 }

@@ -1,6 +1,5 @@
 using SkiaSharp;
-using Tavro.ArtGen.Core;
-using static Tavro.ArtGen.Core.Draw;
+using static Tavro.Tools.Common.Draw;
 
 namespace Tavro.ArtGen;
 

@@ -74,12 +74,12 @@ public static class DroneArt
         {
             float x0 = -30f + i * 8f;
             using var stripe = Geo.Poly(x, x0, -9f, x0 + 4f, -9f, x0 + 10f, 7f, x0 + 6f, 7f);
-            pt.Flat(stripe, Common.Ink);
+            pt.Flat(stripe, SharedPal.Ink);
         }
         using var panelShade = Geo.Poly(x, -30f, -9f, 6f, -9f, 6f, -6f, -30f, -6f);
         pt.Flat(panelShade, Pal.Yellow.Shadow.WithAlpha(150));
         pt.Unclip();
-        pt.Stroke(panel, 1.6f, Common.Ink);
+        pt.Stroke(panel, 1.6f, SharedPal.Ink);
         // top plate and a seam
         using var plate = Geo.Smooth(x, 1f, -22f, 9f, -10f, 12.5f, 12f, 12.5f, 24f, 9f, 10f, 8.5f, -12f, 8.5f);
         pt.Part(plate, Pal.HullDark, 1.5f, 1f);
@@ -97,16 +97,16 @@ public static class DroneArt
 
         // the eye: a dark socket, a red lens, brighter and glowing when it attacks
         using var socket = Geo.Ellipse(x, 25f, -3f, 9.5f, 8.5f);
-        pt.Part(socket, Common.DarkSteel, 2f, 1f);
+        pt.Part(socket, SharedPal.DarkSteel, 2f, 1f);
         var eyeC = x.Apply(27f, -3f);
         var eye = attack ? Pal.EyeHot : Pal.Eye;
         using var lens = Geo.Ellipse(x, 27f, -3f, 6f, 6f);
         pt.Part(lens, eye, 2.2f, 1.2f, outline: false);
-        pt.Stroke(lens, 1.4f, Common.Ink);
+        pt.Stroke(lens, 1.4f, SharedPal.Ink);
         using var pupil = Geo.Ellipse(x, 28.5f, -3f, attack ? 2.4f : 2f, attack ? 2.4f : 2f);
         pt.Flat(pupil, attack ? new SKColor(0xFFFFF4D8) : Pal.Eye.Shadow);
         using var glint = Geo.Ellipse(x, 29.5f, -0.2f, 1.3f, 1.1f);
-        pt.Flat(glint, Common.EyeWhite);
+        pt.Flat(glint, SharedPal.EyeWhite);
         // attacking, the eye burns: a glow spills over its socket, pulsing a little
         if (attack) pt.Glow(eyeC, 15f + (frame % 2) * 2f, Pal.Glow);
         // a brow plate over the eye makes it glare
@@ -141,7 +141,7 @@ public static class DroneArt
         var b = x.Apply(cx + reach, y + lean);
         if (reach > 2f)
         {
-            pt.Line(a, b, 4.4f, Common.Ink);
+            pt.Line(a, b, 4.4f, SharedPal.Ink);
             pt.Line(a, b, 2f, back ? Pal.HullDark.Far.Base : Pal.HullDark.Base);
         }
         using var hub = Geo.RoundRect(x, cx - 2.5f, y - 2.5f, cx + 2.5f, y + 2.5f, 1.2f);
@@ -152,12 +152,12 @@ public static class DroneArt
     {
         // the bomb bay under the hull; open, its doors hang down and a bomb shows inside
         using var well = Geo.RoundRect(x, -13f, -21f, 9f, -12f, 2.5f);
-        pt.Part(well, Common.DarkSteel, 1.5f, 0f);
+        pt.Part(well, SharedPal.DarkSteel, 1.5f, 0f);
         if (!open)
         {
             using var doors = Geo.RoundRect(x, -13.5f, -20.5f, 9.5f, -15f, 2f);
             pt.Part(doors, Pal.HullDark, 1.5f, 1f);
-            pt.Line(x.Apply(-2f, -20f), x.Apply(-2f, -15.5f), 1.2f, Common.Ink);
+            pt.Line(x.Apply(-2f, -20f), x.Apply(-2f, -15.5f), 1.2f, SharedPal.Ink);
             return;
         }
         // the bomb, swaying a little in its cradle
@@ -199,28 +199,28 @@ public static class DroneArt
         {
             float x0 = -30f + i * 8f;
             using var stripe = Geo.Poly(x, x0, -9f, x0 + 4f, -9f, x0 + 10f, 7f, x0 + 6f, 7f);
-            pt.Flat(stripe, Common.Ink);
+            pt.Flat(stripe, SharedPal.Ink);
         }
         // soot and a dent
         using var soot = Geo.Ellipse(x, -4f, 4f, 20f, 9f);
         pt.Flat(soot, Pal.Scorch.WithAlpha(170));
         pt.Unclip();
-        pt.Stroke(panel, 1.6f, Common.Ink);
-        pt.Polyline(Common.Ink, 1.6f, x.Apply(-6f, 13f), x.Apply(-2f, 6f), x.Apply(3f, 9f), x.Apply(7f, 2f));
+        pt.Stroke(panel, 1.6f, SharedPal.Ink);
+        pt.Polyline(SharedPal.Ink, 1.6f, x.Apply(-6f, 13f), x.Apply(-2f, 6f), x.Apply(3f, 9f), x.Apply(7f, 2f));
         // the near arm bent down, its rotor gone; a torn blade on the ground
         using var strut = Geo.Capsule(x.Apply(10f, 6f), x.Apply(26f, 15f), 3.6f, 3f);
         pt.Part(strut, Pal.HullDark, 1.6f, 1f);
         using var pod = Geo.RoundRect(new Xf(x.Apply(27f, 16f), x.Angle + 40 * Geo.Deg), -5f, -4.5f, 5f, 4.5f, 2.5f);
         pt.Part(pod, Pal.Hull.Far, 2f, 1f);
-        pt.Line(new V(-44f, -7.5f), new V(-28f, -6f), 4.2f, Common.Ink);
+        pt.Line(new V(-44f, -7.5f), new V(-28f, -6f), 4.2f, SharedPal.Ink);
         pt.Line(new V(-44f, -7.5f), new V(-28f, -6f), 2f, Pal.HullDark.Base);
         // dead eye, cracked
         using var socket = Geo.Ellipse(x, 25f, -3f, 9.5f, 8.5f);
-        pt.Part(socket, Common.DarkSteel, 2f, 1f);
+        pt.Part(socket, SharedPal.DarkSteel, 2f, 1f);
         using var lens = Geo.Ellipse(x, 27f, -3f, 6f, 6f);
         pt.Part(lens, new Tone(0xFF4A2024, 0xFF2E1416, 0xFF6A3436), 2f, 1f, outline: false);
-        pt.Stroke(lens, 1.4f, Common.Ink);
-        pt.Polyline(Common.EyeWhite.WithAlpha(200), 1f, x.Apply(23f, 0.5f), x.Apply(26f, -1.5f), x.Apply(25f, -3.5f), x.Apply(29f, -6.5f));
+        pt.Stroke(lens, 1.4f, SharedPal.Ink);
+        pt.Polyline(SharedPal.EyeWhite.WithAlpha(200), 1f, x.Apply(23f, 0.5f), x.Apply(26f, -1.5f), x.Apply(25f, -3.5f), x.Apply(29f, -6.5f));
         return new FramePoints();
     }
 }

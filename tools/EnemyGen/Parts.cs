@@ -45,7 +45,7 @@ public static class Parts
         pt.Part(whole, boot, 3.5f, 1.5f);
         using var soleBand = Geo.Poly(footXf, -12f, -6.4f, 22f, -6.4f, 22f, -14f, -12f, -14f);
         using var sole = Geo.Intersect(whole, soleBand);
-        pt.Flat(sole, far ? Common.Sole.Shadow : Common.Sole.Base);
+        pt.Flat(sole, far ? SharedPal.Sole.Shadow : SharedPal.Sole.Base);
         using var cuff = Geo.RoundRect(new Xf(ankle, up.Angle - 90 * Geo.Deg, k), -7.8f, 10f, 7.8f, 14f, 1.6f);
         pt.Part(cuff, far ? st.Cuff.Far : st.Cuff, 1.5f, 0.8f);
     }
@@ -85,6 +85,6 @@ public static class Parts
             : Geo.Smooth(xf, 1f, -4.5f, -4.8f, 2.5f, -5.5f, 6f, -3f, 6.2f, 2.5f, 3f, 5.5f, -4.5f, 4.8f);
         pt.Part(fist, tone, 2.4f, 1.3f);
         if (!open)
-            pt.Polyline(Common.Ink, 1.3f, xf.Apply(2.2f, -3.5f), xf.Apply(3.2f, 0f), xf.Apply(2.4f, 3.5f));
+            pt.Polyline(SharedPal.Ink, 1.3f, xf.Apply(2.2f, -3.5f), xf.Apply(3.2f, 0f), xf.Apply(2.4f, 3.5f));
     }
 }

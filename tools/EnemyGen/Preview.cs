@@ -100,7 +100,7 @@ public static class Preview
         canvas.DrawText("in game", 10, y + 44, SKTextAlign.Left, font, text);
         canvas.DrawText("60 px per unit", 10, y + 64, SKTextAlign.Left, small, dim);
         canvas.Flush();
-        File.WriteAllBytes(path, Sheet.Png(bmp));
+        Png.Save(path, bmp);
     }
 
     static void DrawCell(SKCanvas canvas, SKRect cell)

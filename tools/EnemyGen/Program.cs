@@ -4,13 +4,13 @@ using Tavro.Tools.EnemyGen;
 // Writes the enemies' sprite sheets (assets/sprites/drone, soldier, thug .png + .json). Same input, same bytes.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-string root = FindRoot();
+string root = Repo.Root();
 string previewPath = null;
 string outDir = Path.Combine(root, "assets", "sprites");
 bool report = false;
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--preview") previewPath = i + 1 < args.Length && !args[i + 1].StartsWith("--") ? args[++i] : "/tmp/enemy_preview.png";
+    if (args[i] == "--preview") previewPath = i + 1 < args.Length && !args[i + 1].StartsWith("--") ? args[++i] : Repo.Preview(root, "enemy_preview.png");
     else if (args[i] == "--out" && i + 1 < args.Length) outDir = Path.GetFullPath(args[++i]);
     else if (args[i] == "--report") report = true;
     else { Console.Error.WriteLine($"unknown argument {args[i]}\nusage: EnemyGen [--out DIR] [--preview [PNG]] [--report]"); return 2; }
@@ -38,7 +38,7 @@ foreach (var def in defs)
     }
     var sheet = Sheet.Build(def);
     sheets.Add(sheet);
-    File.WriteAllBytes(Path.Combine(outDir, def.Name + ".png"), Sheet.Png(sheet.Bitmap));
+    Png.Save(Path.Combine(outDir, def.Name + ".png"), sheet.Bitmap);
     File.WriteAllText(Path.Combine(outDir, def.Name + ".json"), Sheet.Json(sheet, def.Name + ".png"));
     foreach (var name in Sheet.EdgeTouches(sheet)) Console.Error.WriteLine($"warning: {def.Name} {name} touches its cell edge");
     Console.WriteLine($"{def.Name}: {sheet.Frames.Count} frames, {def.Clips.Count} clips, {sheet.Bitmap.Width}x{sheet.Bitmap.Height} -> {outDir}");
@@ -59,14 +59,3 @@ if (previewPath != null)
     Console.WriteLine($"preview -> {previewPath}");
 }
 return 0;
-
-static string FindRoot()
-{
-    // the checkout root is the folder holding Tavro.sln, looked up from here and from the binary
-    foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-    {
-        for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-    }
-    throw new InvalidOperationException("run from inside the Tavro checkout (Tavro.sln not found)");
-}

@@ -143,7 +143,6 @@ public static class Sheet
         return ((x0 - px) / u, (py - y1) / u, (x1 - px) / u, (py - y0) / u);
     }
 
-    public static byte[] Png(SKBitmap bmp) => SheetFile.Png(bmp);
 
     public static string Json(Result r, string texture)
     {

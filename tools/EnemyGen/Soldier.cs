@@ -71,7 +71,7 @@ public static class Soldier
         var px = new Xf(hip + (knee - hip) * 0.52f + thigh.Perp * -1.5f, thigh.Angle + 90 * Geo.Deg);
         using var pocket = Geo.RoundRect(px, -5.5f, -5f, 5.5f, 5.5f, 1.8f);
         pt.Part(pocket, Pal.OliveDark, 1.6f, 0.8f);
-        pt.Line(px.Apply(-5.5f, 3f), px.Apply(5.5f, 3f), 1.2f, Common.Ink);
+        pt.Line(px.Apply(-5.5f, 3f), px.Apply(5.5f, 3f), 1.2f, SharedPal.Ink);
         // armoured knee pad
         var shin = (ankle - knee).Norm;
         var kx = new Xf(knee + shin * 2.5f + shin.Perp * 1.8f, shin.Angle + 90 * Geo.Deg);
@@ -99,8 +99,8 @@ public static class Soldier
         using var lid = Geo.RoundRect(t, -22.5f, 32f, -9.5f, 38.5f, 2.5f);
         pt.Part(lid, Pal.OliveDark, 1.5f, 0.8f);
         var a = t.Apply(-19f, 38f);
-        pt.Line(a, a + V.Dir(t.Angle + 100 * Geo.Deg) * 22f, 2.6f, Common.Ink);
-        pt.Line(a, a + V.Dir(t.Angle + 100 * Geo.Deg) * 22f, 1.2f, Common.DarkSteel.Light);
+        pt.Line(a, a + V.Dir(t.Angle + 100 * Geo.Deg) * 22f, 2.6f, SharedPal.Ink);
+        pt.Line(a, a + V.Dir(t.Angle + 100 * Geo.Deg) * 22f, 1.2f, SharedPal.DarkSteel.Light);
     }
 
     static void DrawTorso(Painter pt, Pose p, Body.Solved s)
@@ -156,7 +156,7 @@ public static class Soldier
         using var mask = Geo.Intersect(head, maskBand);
         pt.ClipTo(head);
         pt.Shade(mask, Pal.Mask, 3.5f, 1.2f);
-        pt.Stroke(mask, 1.6f, Common.Ink);
+        pt.Stroke(mask, 1.6f, SharedPal.Ink);
         pt.Polyline(Pal.Mask.Shadow, 1.2f, h.Apply(6f, -9f), h.Apply(11f, -10.5f), h.Apply(15f, -9.5f));
         pt.Unclip();
 
@@ -176,14 +176,14 @@ public static class Soldier
         // goggles pushed up on the helmet, on their strap
         pt.ClipTo(dome);
         using var strap = Geo.Poly(h, -30f, 9f, 30f, 10f, 30f, 13.5f, -30f, 12.5f);
-        pt.Flat(strap, Common.Ink);
+        pt.Flat(strap, SharedPal.Ink);
         pt.Unclip();
         using var goggle = Geo.RoundRect(h, 6.5f, 8.5f, 16.5f, 14.5f, 2.6f);
         pt.Part(goggle, Pal.Lens, 1.6f, 1.2f);
         using var glint = Geo.RoundRect(h, 12f, 11.5f, 14.5f, 13f, 0.7f);
         pt.Flat(glint, Pal.Lens.Light);
         // chin strap
-        pt.Polyline(Common.Ink, 1.4f, h.Apply(-4f, 1f), h.Apply(-2f, -6f), h.Apply(4f, -15f));
+        pt.Polyline(SharedPal.Ink, 1.4f, h.Apply(-4f, 1f), h.Apply(-2f, -6f), h.Apply(4f, -15f));
         DrawEyes(pt, p.Face, h);
     }
 
@@ -196,26 +196,26 @@ public static class Soldier
             case Face.Shout:
             {
                 using var white = Geo.Ellipse(h, 10f, 0.2f, 3.3f, face == Face.Normal ? 3f : 2.3f);
-                pt.Detail(white, Common.EyeWhite, 0.8f);
+                pt.Detail(white, SharedPal.EyeWhite, 0.8f);
                 pt.ClipTo(white);
                 using var pupil = Geo.Ellipse(h, 11.8f, 0f, 2f, 2.8f);
-                pt.Flat(pupil, Common.Ink);
+                pt.Flat(pupil, SharedPal.Ink);
                 pt.Unclip();
                 // a hard, slanted brow
-                pt.Polyline(Common.Ink, 2.6f, h.Apply(6f, 4.6f), h.Apply(10.5f, 3.8f), h.Apply(14.5f, 2.2f));
+                pt.Polyline(SharedPal.Ink, 2.6f, h.Apply(6f, 4.6f), h.Apply(10.5f, 3.8f), h.Apply(14.5f, 2.2f));
                 break;
             }
             case Face.Blink:
-                pt.Polyline(Common.Ink, 1.6f, h.Apply(6.5f, 0f), h.Apply(12.5f, 0f));
-                pt.Polyline(Common.Ink, 2.6f, h.Apply(6f, 4.6f), h.Apply(10.5f, 3.8f), h.Apply(14.5f, 2.2f));
+                pt.Polyline(SharedPal.Ink, 1.6f, h.Apply(6.5f, 0f), h.Apply(12.5f, 0f));
+                pt.Polyline(SharedPal.Ink, 2.6f, h.Apply(6f, 4.6f), h.Apply(10.5f, 3.8f), h.Apply(14.5f, 2.2f));
                 break;
             case Face.Pain:
-                pt.Polyline(Common.Ink, 1.8f, h.Apply(6.5f, 2.8f), h.Apply(11.5f, 0.6f), h.Apply(6.5f, -1.4f));
-                pt.Polyline(Common.Ink, 2.6f, h.Apply(5f, 4.2f), h.Apply(9.5f, 5.6f), h.Apply(14f, 5.8f));
+                pt.Polyline(SharedPal.Ink, 1.8f, h.Apply(6.5f, 2.8f), h.Apply(11.5f, 0.6f), h.Apply(6.5f, -1.4f));
+                pt.Polyline(SharedPal.Ink, 2.6f, h.Apply(5f, 4.2f), h.Apply(9.5f, 5.6f), h.Apply(14f, 5.8f));
                 break;
             case Face.Dead:
-                pt.Polyline(Common.Ink, 1.6f, h.Apply(6.5f, 2.6f), h.Apply(12f, -1.4f));
-                pt.Polyline(Common.Ink, 1.6f, h.Apply(6.5f, -1.4f), h.Apply(12f, 2.6f));
+                pt.Polyline(SharedPal.Ink, 1.6f, h.Apply(6.5f, 2.6f), h.Apply(12f, -1.4f));
+                pt.Polyline(SharedPal.Ink, 1.6f, h.Apply(6.5f, -1.4f), h.Apply(12f, 2.6f));
                 break;
         }
     }
@@ -240,9 +240,9 @@ public static class Soldier
         using var stock = Geo.Poly(g, -34f, 5f, -34f, -9.5f, -28f, -9.5f, -12f, -2.5f, -12f, 5f);
         pt.Part(stock, Pal.Rifle, 3f, 1.3f);
         using var hole = Geo.Poly(g, -29f, 1.5f, -29f, -3.5f, -18f, -0.5f, -18f, 1.5f);
-        pt.Detail(hole, Common.Ink, 0f);
+        pt.Detail(hole, SharedPal.Ink, 0f);
         using var butt = Geo.RoundRect(g, -36.5f, -10f, -32f, 5.5f, 1.2f);
-        pt.Part(butt, Common.DarkSteel, 1.2f, 0.8f);
+        pt.Part(butt, SharedPal.DarkSteel, 1.2f, 0.8f);
         using var grip = Geo.Poly(g, -5f, -2f, -9f, -14.5f, -2f, -15.5f, 2.5f, -2f);
         pt.Part(grip, Pal.Rifle, 2f, 1f);
         using var mag = Geo.Smooth(g, 0.7f, 6f, -3f, 15f, -3f, 19.5f, -21f, 11f, -22.5f);
@@ -251,7 +251,7 @@ public static class Soldier
         using var barrel = Geo.RoundRect(g, 43f, -0.8f, 58f, 2.6f, 0.8f);
         pt.Part(barrel, Pal.RifleSteel, 1.2f, 0.8f);
         using var hider = Geo.RoundRect(g, 56f, -2f, 63f, 3.8f, 1.2f);
-        pt.Part(hider, Common.DarkSteel, 1.5f, 0.8f);
+        pt.Part(hider, SharedPal.DarkSteel, 1.5f, 0.8f);
         using var guard = Geo.RoundRect(g, 21f, -4f, 45f, 5f, 2.6f);
         pt.Part(guard, Pal.Rifle, 2.2f, 1f);
         for (int i = 0; i < 4; i++)
@@ -268,16 +268,16 @@ public static class Soldier
         using var handle = Geo.Minus(Geo.RoundRect(g, -7f, 5f, 15f, 13f, 2f), Geo.RoundRect(g, -3f, 6f, 11f, 9.5f, 1.2f));
         pt.Part(handle, Pal.Rifle, 1.5f, 1f);
         using var port = Geo.RoundRect(g, 8f, 0.2f, 17f, 3f, 0.8f);
-        pt.Flat(port, Common.Ink);
+        pt.Flat(port, SharedPal.Ink);
         using var trigger = Geo.Poly(g, 4f, -4f, 6f, -8.5f, 8f, -8.5f, 7.5f, -4f);
-        pt.Part(trigger, Common.DarkSteel, 0.8f, 0f);
+        pt.Part(trigger, SharedPal.DarkSteel, 0.8f, 0f);
 
         if (p.Casing)
         {
             var c = g.Apply(14f, 15f);
             var cx = new Xf(c, g.Angle + 60 * Geo.Deg);
             using var shell = Geo.RoundRect(cx, -3f, -1.4f, 3f, 1.4f, 0.8f);
-            pt.Part(shell, Common.Brass, 0.8f, 0.5f);
+            pt.Part(shell, SharedPal.Brass, 0.8f, 0.5f);
         }
     }
 }

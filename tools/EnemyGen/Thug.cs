@@ -86,8 +86,8 @@ public static class Thug
         inner.Reverse();
         outer.AddRange(inner);
         using var streak = Geo.Poly(outer);
-        pt.Stroke(streak, 1.6f, Common.Ink.WithAlpha(90));
-        pt.Flat(streak, Common.EyeWhite.WithAlpha(230));
+        pt.Stroke(streak, 1.6f, SharedPal.Ink.WithAlpha(90));
+        pt.Flat(streak, SharedPal.EyeWhite.WithAlpha(230));
     }
 
     static Xf BottleXf(Body.Solved s)
@@ -138,7 +138,7 @@ public static class Thug
         using var vestCut = Geo.Smooth(t, 0.9f, -2f, 62f, 4f, 42f, 0f, 20f, -3f, -2f, -40f, -2f, -40f, 62f);
         using var vest = Geo.Intersect(trunk, vestCut);
         pt.Shade(vest, Pal.Vest, 5f, 1.6f);
-        pt.Stroke(vest, 2.2f, Common.Ink);
+        pt.Stroke(vest, 2.2f, SharedPal.Ink);
         pt.Polyline(Pal.Vest.Shadow, 1.3f, t.Apply(-13f, 10f), t.Apply(-15f, 30f), t.Apply(-12f, 47f));
         for (int i = 0; i < 3; i++)
         {
@@ -150,7 +150,7 @@ public static class Thug
         using var belt = Geo.RoundRect(t, -20f, -1.5f, 21f, 6.5f, 2f);
         pt.Part(belt, Pal.Belt, 2.2f, 1f);
         using var buckle = Geo.RoundRect(t, 12f, -3f, 22f, 8f, 1.6f);
-        pt.Part(buckle, Common.Brass, 1.5f, 1f);
+        pt.Part(buckle, SharedPal.Brass, 1.5f, 1f);
 
         var headBase = s.Head.Apply(-1, -9);
         using var neck = Geo.Capsule(s.Neck + (s.Neck - headBase).Norm * 3, headBase, 11f, 9.5f);
@@ -180,22 +180,22 @@ public static class Thug
         if (p.Face == Face.Shout || p.Face == Face.Pain)
         {
             using var m = Geo.Smooth(h, 1f, 9f, -10f, 16f, -9.5f, 15f, -15f, 10.5f, -14.5f);
-            pt.Detail(m, Common.Mouth, 0.9f);
+            pt.Detail(m, SharedPal.Mouth, 0.9f);
             using var teeth = Geo.RoundRect(h, 10f, -11f, 15.5f, -9.6f, 0.5f);
-            pt.Flat(teeth, Common.EyeWhite);
+            pt.Flat(teeth, SharedPal.EyeWhite);
         }
         else
-            pt.Polyline(Common.Ink, 1.8f, h.Apply(10f, -11.5f), h.Apply(13f, -11f), h.Apply(16f, -12f));
+            pt.Polyline(SharedPal.Ink, 1.8f, h.Apply(10f, -11.5f), h.Apply(13f, -11f), h.Apply(16f, -12f));
         using var tash = Geo.Smooth(h, 1f, 8.5f, -7.5f, 14f, -6.8f, 18.5f, -8f, 19f, -11f, 16f, -9.8f, 11f, -10f);
         pt.Part(tash, Pal.Beard, 1.4f, 0.8f);
 
         // ear with a small ring
         using var ear = Geo.Ellipse(h, -2.5f, -2.5f, 3.6f, 4.8f);
-        pt.Stroke(ear, 2.2f, Common.Ink);
+        pt.Stroke(ear, 2.2f, SharedPal.Ink);
         pt.Shade(ear, Pal.Skin, 1.6f, 0.8f);
         pt.Polyline(Pal.Skin.Shadow, 1.3f, h.Apply(-1.3f, 0.5f), h.Apply(-3.3f, -1.5f), h.Apply(-1.7f, -4.2f));
         using var ring = Geo.Circle(h.Apply(-2.5f, -7.8f), 1.6f);
-        pt.Stroke(ring, 1.2f, Common.Brass.Base);
+        pt.Stroke(ring, 1.2f, SharedPal.Brass.Base);
 
         DrawFace(pt, p.Face, h);
     }
@@ -209,10 +209,10 @@ public static class Thug
             case Face.Shout:
             {
                 using var white = Geo.Ellipse(h, 10f, 0f, 2.9f, face == Face.Normal ? 2.7f : 2.1f);
-                pt.Detail(white, Common.EyeWhite, 0.8f);
+                pt.Detail(white, SharedPal.EyeWhite, 0.8f);
                 pt.ClipTo(white);
                 using var pupil = Geo.Ellipse(h, 11.5f, -0.2f, 1.8f, 2.4f);
-                pt.Flat(pupil, Common.Ink);
+                pt.Flat(pupil, SharedPal.Ink);
                 pt.Unclip();
                 // one heavy brow, lowered in a scowl
                 using var brow = Geo.Smooth(h, 1f, 4f, 5.5f, 10f, 4.5f, 16.5f, 2f, 16f, 0.5f, 10f, 2.5f, 4.5f, 3.5f);
@@ -220,18 +220,18 @@ public static class Thug
                 break;
             }
             case Face.Blink:
-                pt.Polyline(Common.Ink, 1.6f, h.Apply(7f, -0.5f), h.Apply(13f, -0.5f));
+                pt.Polyline(SharedPal.Ink, 1.6f, h.Apply(7f, -0.5f), h.Apply(13f, -0.5f));
                 break;
             case Face.Pain:
             {
-                pt.Polyline(Common.Ink, 1.8f, h.Apply(7f, 2.5f), h.Apply(12f, 0.3f), h.Apply(7f, -1.8f));
+                pt.Polyline(SharedPal.Ink, 1.8f, h.Apply(7f, 2.5f), h.Apply(12f, 0.3f), h.Apply(7f, -1.8f));
                 using var brow = Geo.Smooth(h, 1f, 4f, 4.5f, 10f, 6.5f, 16f, 7f, 16f, 5.5f, 10f, 4.8f, 4.5f, 3f);
                 pt.Detail(brow, Pal.Beard.Base, 0.8f);
                 break;
             }
             case Face.Dead:
-                pt.Polyline(Common.Ink, 1.6f, h.Apply(7f, 2.2f), h.Apply(12.5f, -1.8f));
-                pt.Polyline(Common.Ink, 1.6f, h.Apply(7f, -1.8f), h.Apply(12.5f, 2.2f));
+                pt.Polyline(SharedPal.Ink, 1.6f, h.Apply(7f, 2.2f), h.Apply(12.5f, -1.8f));
+                pt.Polyline(SharedPal.Ink, 1.6f, h.Apply(7f, -1.8f), h.Apply(12.5f, 2.2f));
                 break;
         }
         // an old scar through the brow
@@ -247,7 +247,7 @@ public static class Thug
             float y = (i % 2 == 0 ? 1 : -1) * (6.2f + i * 0.5f);
             var a = c.Apply(x, y * 0.8f);
             var e = c.Apply(x + 1.5f, y * 1.55f);
-            pt.Line(a, e, 4.2f, Common.Ink);
+            pt.Line(a, e, 4.2f, SharedPal.Ink);
             pt.Line(a, e, 1.8f, Pal.Nail.Base);
         }
         using var top = Geo.Poly(c, 58f, 10f, 66f, 0f, 58f, -10f);
@@ -273,6 +273,6 @@ public static class Thug
         pt.Flat(label, Pal.Label.Base);
         pt.Unclip();
         using var cap = Geo.RoundRect(b, -5.5f, -2.2f, -2.5f, 2.2f, 0.8f);
-        pt.Part(cap, Common.Brass, 0.8f, 0.5f);
+        pt.Part(cap, SharedPal.Brass, 0.8f, 0.5f);
     }
 }

@@ -73,7 +73,7 @@ public static class Preview
             canvas.DrawImage(src, new SKRect(pf.X, pf.Y, pf.X + pf.W, pf.Y + pf.H), cell, Nearest);
         }
         canvas.Flush();
-        File.WriteAllBytes(path, Sheet.Png(bmp));
+        Png.Save(path, bmp);
     }
 
     static void Collider(SKCanvas canvas, string clip, float x, float y)

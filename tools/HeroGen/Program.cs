@@ -1,12 +1,12 @@
 using Tavro.Tools.HeroGen;
 
 // Writes the hero's sprite sheet (assets/sprites/hero.png + hero.json). Same input, same bytes.
-string root = FindRoot();
+string root = Repo.Root();
 string previewPath = null;
 string outDir = Path.Combine(root, "assets", "sprites");
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--preview") previewPath = i + 1 < args.Length && !args[i + 1].StartsWith("--") ? args[++i] : "/tmp/hero_preview.png";
+    if (args[i] == "--preview") previewPath = i + 1 < args.Length && !args[i + 1].StartsWith("--") ? args[++i] : Repo.Preview(root, "hero_preview.png");
     else if (args[i] == "--out" && i + 1 < args.Length) outDir = Path.GetFullPath(args[++i]);
     else { Console.Error.WriteLine($"unknown argument {args[i]}\nusage: HeroGen [--out DIR] [--preview [PNG]]"); return 2; }
 }
@@ -26,7 +26,7 @@ if (Environment.GetEnvironmentVariable("HEROGEN_JOINTS") is string probe)
 }
 var sheet = Sheet.Build(clips);
 Directory.CreateDirectory(outDir);
-File.WriteAllBytes(Path.Combine(outDir, "hero.png"), Sheet.Png(sheet.Bitmap));
+Png.Save(Path.Combine(outDir, "hero.png"), sheet.Bitmap);
 File.WriteAllText(Path.Combine(outDir, "hero.json"), Sheet.Json(sheet, "hero.png"));
 foreach (var name in Sheet.EdgeTouches(sheet)) Console.Error.WriteLine($"warning: {name} touches its cell edge");
 Console.WriteLine($"hero: {sheet.Frames.Count} frames, {clips.Count} clips, {sheet.Bitmap.Width}x{sheet.Bitmap.Height} -> {outDir}");
@@ -36,14 +36,3 @@ if (previewPath != null)
     Console.WriteLine($"preview -> {previewPath}");
 }
 return 0;
-
-static string FindRoot()
-{
-    // the checkout root is the folder holding Tavro.sln, looked up from here and from the binary
-    foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-    {
-        for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-    }
-    throw new InvalidOperationException("run from inside the Tavro checkout (Tavro.sln not found)");
-}

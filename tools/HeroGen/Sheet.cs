@@ -116,7 +116,6 @@ public static class Sheet
         return list;
     }
 
-    public static byte[] Png(SKBitmap bmp) => SheetFile.Png(bmp);
 
     public static string Json(Result r, string texture)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Tavro.Engine.Input;
+using Tavro.Tools.Common;
 using Tavro.Game;
 
 // Writes a replay of random key and pad presses over level1: every key of the keyboard and every pad button the
@@ -10,7 +11,7 @@ using Tavro.Game;
 // keyboard and from the pad. Which control steers, jumps or pauses comes from the action map.
 // CI plays it and fails on any allocation or exception.
 // Usage: dotnet run --project tools/KeyWalk [-- OUTPUT.replay [SEED [FRAMES]]]
-string root = FindRepoRoot();
+string root = Repo.Root();
 string output = args.Length > 0 ? args[0] : Path.Combine(root, "tests", "replays", "random-keys.replay");
 int seed = args.Length > 1 ? int.Parse(args[1]) : 20240607;
 int frames = args.Length > 2 ? int.Parse(args[2]) : 6000;
@@ -160,13 +161,3 @@ Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output)));
 File.WriteAllText(output, text.ToString());
 Console.WriteLine($"wrote {output}: {events.Count} events over {frames} frames");
 return 0;
-
-static string FindRepoRoot()
-{
-    foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-    {
-        for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-    }
-    return Directory.GetCurrentDirectory();
-}

@@ -2,7 +2,7 @@ using Tavro.LevelGen;
 
 // Builds assets/levels/level1.tmj from the ASCII layout beside this tool.
 // Usage: dotnet run --project tools/LevelGen [-- LAYOUT.txt OUTPUT.tmj]
-string root = FindRepoRoot();
+string root = Repo.Root();
 string input = args.Length > 0 ? args[0] : Path.Combine(root, "tools", "LevelGen", "level1.txt");
 string output = args.Length > 1 ? args[1] : Path.Combine(root, "assets", "levels", "level1.tmj");
 
@@ -29,14 +29,4 @@ catch (IOException e)
 {
     Console.Error.WriteLine("error: " + e.Message);
     return 1;
-}
-
-static string FindRepoRoot()
-{
-    foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-    {
-        for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-    }
-    return Directory.GetCurrentDirectory();
 }

@@ -1,7 +1,6 @@
 using SkiaSharp;
 using Tavro.ArtGen;
-using Tavro.ArtGen.Core;
-using static Tavro.ArtGen.Core.Draw;
+using static Tavro.Tools.Common.Draw;
 using Hero = Tavro.Tools.HeroGen;
 
 namespace Tavro.Tools.UiGen;

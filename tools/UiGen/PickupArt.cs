@@ -1,5 +1,5 @@
 using SkiaSharp;
-using static Tavro.ArtGen.Core.Draw;
+using static Tavro.Tools.Common.Draw;
 
 namespace Tavro.ArtGen;
 

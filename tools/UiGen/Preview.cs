@@ -1,6 +1,5 @@
 using SkiaSharp;
-using Tavro.ArtGen.Core;
-using static Tavro.ArtGen.Core.Draw;
+using static Tavro.Tools.Common.Draw;
 
 namespace Tavro.Tools.UiGen;
 
@@ -126,9 +125,7 @@ public static class Preview
         }
 
         using var snap = surface.Snapshot();
-        using var data = snap.Encode(SKEncodedImageFormat.Png, 100);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
-        File.WriteAllBytes(path, data.ToArray());
+        Png.Save(path, snap);
     }
 
     static void Backdrop(SKCanvas c, string root, SKRect r)

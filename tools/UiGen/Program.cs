@@ -5,12 +5,12 @@ using Tavro.Tools.UiGen;
 // Same input, same bytes.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-string root = FindRoot();
+string root = Repo.Root();
 string previewPath = null;
 string outDir = Path.Combine(root, "assets", "sprites");
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--preview") previewPath = i + 1 < args.Length && !args[i + 1].StartsWith("--") ? args[++i] : "/tmp/ui_preview.png";
+    if (args[i] == "--preview") previewPath = i + 1 < args.Length && !args[i + 1].StartsWith("--") ? args[++i] : Repo.Preview(root, "ui_preview.png");
     else if (args[i] == "--out" && i + 1 < args.Length) outDir = Path.GetFullPath(args[++i]);
     else { Console.Error.WriteLine($"unknown argument {args[i]}\nusage: UiGen [--out DIR] [--preview [PNG]]"); return 2; }
 }
@@ -40,14 +40,3 @@ if (previewPath != null)
     Console.WriteLine($"preview -> {previewPath}");
 }
 return problems == 0 ? 0 : 1;
-
-static string FindRoot()
-{
-    // the checkout root is the folder holding Tavro.sln, looked up from here and from the binary
-    foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-    {
-        for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-    }
-    throw new InvalidOperationException("run from inside the Tavro checkout (Tavro.sln not found)");
-}

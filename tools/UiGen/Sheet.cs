@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-using Tavro.ArtGen.Core;
 
 namespace Tavro.Tools.UiGen;
 
@@ -30,28 +27,12 @@ public static class UiSheet
 
     public static Result Build(string name, List<UiFrame> frames, int width)
     {
-        var items = frames.Select(f => new Packer.Item { Name = f.Name, Image = f.Image, PivotX = 0.5f, PivotY = 0.5f }).ToList();
+        var items = frames.Select(f => new Packer.Item { Name = f.Name, Image = f.Image, PivotX = 0.5f, PivotY = 0.5f, Border = f.Border }).ToList();
         var texture = Packer.Pack(items, width, Padding);
         return new Result { Name = name, Texture = texture, Frames = frames, Placed = items };
     }
 
-    public static string Json(Result r)
-    {
-        var sb = new StringBuilder();
-        sb.Append($"{{\n  \"texture\": \"{r.Name}.png\",\n  \"pixelsPerUnit\": {PixelsPerUnit},\n  \"frames\": [\n");
-        for (int i = 0; i < r.Frames.Count; i++)
-        {
-            var f = r.Frames[i];
-            var it = r.Placed[i];
-            sb.Append($"    {{ \"name\": \"{f.Name}\", \"x\": {it.X}, \"y\": {it.Y}, \"w\": {f.Image.W}, \"h\": {f.Image.H}, " +
-                      $"\"pivotX\": {SheetIndex.Num(it.PivotX)}, \"pivotY\": {SheetIndex.Num(it.PivotY)}");
-            if (f.Border != null)
-                sb.Append(", \"border\": [" + string.Join(", ", f.Border.Select(b => b.ToString(CultureInfo.InvariantCulture))) + "]");
-            sb.Append(i < r.Frames.Count - 1 ? " },\n" : " }\n");
-        }
-        sb.Append("  ],\n  \"clips\": []\n}\n");
-        return sb.ToString();
-    }
+    public static string Json(Result r) => SheetIndex.Json(r.Name + ".png", PixelsPerUnit, r.Placed, new List<Clip>(), emptyClipsInline: true);
 
     /// <summary>Frames drawn whole whose picture reaches their edge, where it would be cut off (the vignette and
     /// the ring fill their frames on purpose).</summary>

@@ -18,7 +18,6 @@ public sealed partial class Runtime
         Time.Advance(unscaledDelta, Time.frameDelta);
 
         Tavro.Engine.Input.InputState.BeginFrame();
-        DrawList.ClearTexts(); // screen texts live for one frame
         RunStarts();
 
         if (Time.TimeScale > 0)

@@ -82,20 +82,7 @@ public static class TemplateValues
             if (t.IsValueType) throw ctx.Error($"null is not a {Describe(t)}");
             return null;
         }
-        if (t == typeof(float)) return (float)Number(v, ctx, t);
-        if (t == typeof(double)) return Number(v, ctx, t);
-        if (t == typeof(int))
-        {
-            var d = Number(v, ctx, t);
-            if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) throw ctx.Error($"expected a whole number, got {Show(v)}");
-            return (int)d;
-        }
-        if (t == typeof(long))
-        {
-            var d = Number(v, ctx, t);
-            if (d != Math.Floor(d) || d < -9.2e18 || d > 9.2e18) throw ctx.Error($"expected a whole number, got {Show(v)}");
-            return (long)d;
-        }
+        if (t == typeof(float) || t == typeof(double) || t == typeof(int) || t == typeof(long)) return NumberOf(t, v, ctx);
         if (t == typeof(bool))
         {
             if (v.ValueKind == JsonValueKind.True) return true;
@@ -116,32 +103,52 @@ public static class TemplateValues
         if (t == typeof(Sprite)) return Wrap(ctx, () => Assets.LoadSprite(Reference(v, ctx, "sprite reference", "a sprite \"sheet.json#frame\"")));
         if (t == typeof(SpriteSheet)) return Wrap(ctx, () => Assets.LoadSheet(Reference(v, ctx, "sheet path", "a sheet path")));
         if (t == typeof(SceneObject)) return ObjectAt(v, ctx);
-        if (typeof(Component).IsAssignableFrom(t))
+        if (typeof(Component).IsAssignableFrom(t)) return ComponentAt(t, v, ctx);
+        if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))) return Collection(t, v, ctx);
+        if (IsRecord(t)) return ConvertRecord(t, v, ctx);
+        throw ctx.Error($"fields of type {t.Name} cannot be set from data");
+    }
+
+    /// <summary>A float, double, int or long; the whole ones refuse fractions and what their type cannot hold.</summary>
+    private static object NumberOf(Type t, JsonElement v, ValueContext ctx)
+    {
+        var d = Number(v, ctx, t);
+        if (t == typeof(float)) return (float)d;
+        if (t == typeof(double)) return d;
+        if (t == typeof(int))
         {
-            var o = ObjectAt(v, ctx);
-            if (o == null) return null;
-            for (int i = 0; i < o.ComponentCount; i++)
-                if (t.IsInstanceOfType(o.GetComponentAt(i))) return o.GetComponentAt(i);
-            throw ctx.Error($"object {ContentException.Quote(o.Name)} has no {t.Name}");
+            if (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) throw ctx.Error($"expected a whole number, got {Show(v)}");
+            return (int)d;
         }
+        if (d != Math.Floor(d) || d < -9.2e18 || d > 9.2e18) throw ctx.Error($"expected a whole number, got {Show(v)}");
+        return (long)d;
+    }
+
+    /// <summary>The first component of the type on the object the value names.</summary>
+    private static object? ComponentAt(Type t, JsonElement v, ValueContext ctx)
+    {
+        var o = ObjectAt(v, ctx);
+        if (o == null) return null;
+        for (int i = 0; i < o.ComponentCount; i++)
+            if (t.IsInstanceOfType(o.GetComponentAt(i))) return o.GetComponentAt(i);
+        throw ctx.Error($"object {ContentException.Quote(o.Name)} has no {t.Name}");
+    }
+
+    /// <summary>An array or a List of any convertible element type, item by item.</summary>
+    private static object Collection(Type t, JsonElement v, ValueContext ctx)
+    {
+        var items = Items(v, ctx);
         if (t.IsArray)
         {
             var et = t.GetElementType()!;
-            var items = Items(v, ctx);
             var arr = Array.CreateInstance(et, items.Count);
             for (int i = 0; i < items.Count; i++) arr.SetValue(Convert(et, items[i], Sub(ctx, i)), i);
             return arr;
         }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var et = t.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(t)!;
-            var items = Items(v, ctx);
-            for (int i = 0; i < items.Count; i++) list.Add(Convert(et, items[i], Sub(ctx, i)));
-            return list;
-        }
-        if (IsRecord(t)) return ConvertRecord(t, v, ctx);
-        throw ctx.Error($"fields of type {t.Name} cannot be set from data");
+        var lt = t.GetGenericArguments()[0];
+        var list = (IList)Activator.CreateInstance(t)!;
+        for (int i = 0; i < items.Count; i++) list.Add(Convert(lt, items[i], Sub(ctx, i)));
+        return list;
     }
 
     /// <summary>

@@ -25,16 +25,4 @@ public sealed class InputSnapshot
         Focused = true;
         Pointers.Clear();
     }
-
-    public void CopyFrom(InputSnapshot o)
-    {
-        Array.Copy(o.Keys, Keys, Keys.Length);
-        Array.Copy(o.PadButtons, PadButtons, PadButtons.Length);
-        Array.Copy(o.PadAxes, PadAxes, PadAxes.Length);
-        PadConnected = o.PadConnected;
-        Pointers.Clear();
-        for (int i = 0; i < o.Pointers.Count; i++) Pointers.Add(o.Pointers[i]);
-        ScreenSize = o.ScreenSize;
-        Focused = o.Focused;
-    }
 }

@@ -37,12 +37,6 @@ public static class InputState
     public static bool Released(Key k) => !held[(int)k] && previous[(int)k];
     internal static bool HeldBefore(Key k) => previous[(int)k];
 
-    public static bool AnyPressed()
-    {
-        for (int i = 1; i < held.Length; i++) if (held[i] && !previous[i]) return true;
-        return false;
-    }
-
     public static bool Held(PadButton b) => padHeld[(int)b];
     public static bool Pressed(PadButton b) => padHeld[(int)b] && !padPrevious[(int)b];
     public static bool Released(PadButton b) => !padHeld[(int)b] && padPrevious[(int)b];

@@ -18,12 +18,15 @@ namespace Tavro.Engine.Physics;
 public abstract class Collider : Component
 {
     // Settings whose change must reach the built shape are properties; data sets them by their lower-case keys.
+    /// <summary>Units a shape may span or sit from its object: past this the library's arithmetic overflows to NaN.</summary>
+    public const double MaxSize = 100000;
+
     private Vector2 offset;
     private bool isTrigger;
     private float friction, bounciness;
 
     /// <summary>Centre of the shape relative to its object, in the object's rotated frame.</summary>
-    [Config] public Vector2 Offset { get => offset; set { offset = value; Rebuild(); } }
+    [Config, ValueRange(-MaxSize, MaxSize)] public Vector2 Offset { get => offset; set { offset = value; Rebuild(); } }
     [Config] public bool IsTrigger { get => isTrigger; set { isTrigger = value; Rebuild(); } }
     [Config] public float Friction { get => friction; set { friction = value; ApplyMaterial(); } }
     [Config] public float Bounciness { get => bounciness; set { bounciness = value; ApplyMaterial(); } }
@@ -119,7 +122,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>World centre of the shape and the object's rotation in degrees.</summary>
-    internal (Vector2 Center, float Rotation) Frame()
+    internal (Vector2 Centre, float Rotation) Frame()
     {
         var o = Owner;
         float rot = o.Rotation;

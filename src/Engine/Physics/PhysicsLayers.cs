@@ -17,8 +17,6 @@ public static class PhysicsLayers
         return -1;
     }
 
-    public static string? LayerName(int layer) => layer >= 0 && layer < 32 ? names[layer] : null;
-
     /// <summary>Returns the layer of the name, adding it at the first free index when new (a new layer collides with all).</summary>
     public static int Define(string name)
     {

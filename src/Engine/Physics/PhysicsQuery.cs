@@ -39,11 +39,11 @@ public static class PhysicsQuery
     }
 
     /// <summary>Colliders overlapping a box of the given size, turned by <paramref name="angle"/> degrees, written to the front of <paramref name="results"/>; returns how many.</summary>
-    public static int OverlapBox(Vector2 center, Vector2 size, float angle, QueryFilter filter, Collider?[]? results) =>
-        World?.OverlapBox(center, size, angle, filter, results) ?? 0;
+    public static int OverlapBox(Vector2 centre, Vector2 size, float angle, QueryFilter filter, Collider?[]? results) =>
+        World?.OverlapBox(centre, size, angle, filter, results) ?? 0;
 
-    public static int OverlapCircle(Vector2 center, float radius, QueryFilter filter, Collider?[]? results) =>
-        World?.OverlapCircle(center, radius, filter, results) ?? 0;
+    public static int OverlapCircle(Vector2 centre, float radius, QueryFilter filter, Collider?[]? results) =>
+        World?.OverlapCircle(centre, radius, filter, results) ?? 0;
 
     public static int OverlapPoint(Vector2 point, QueryFilter filter, Collider?[]? results) =>
         World?.OverlapPoint(point, filter, results) ?? 0;

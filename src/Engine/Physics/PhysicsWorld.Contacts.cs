@@ -100,10 +100,15 @@ public sealed partial class PhysicsWorld
             if (lb) Add(ob, cb, ca, trigger, normal, point, -relative);
             if (lrb) Add(rbo!, cb, ca, trigger, normal, point, -relative);
         }
+        MergeSamePairs();
+    }
+
+    // Several fixtures of the same two objects make one pair: keep one of each run, a solid collider of the
+    // other object over its trigger areas, so a sensor the other carries never hides its body.
+    private void MergeSamePairs()
+    {
         if (currentCount < 2) return;
         new Span<Entry>(current, 0, currentCount).Sort();
-        // Several fixtures of the same two objects make one pair: keep one of each run, a solid collider of the
-        // other object over its trigger areas, so a sensor the other carries never hides its body.
         int w = 1;
         for (int k = 1; k < currentCount; k++)
         {
@@ -176,8 +181,8 @@ public sealed partial class PhysicsWorld
             if (e.Trigger) CallTrigger(c, phase, e.OtherCollider);
             else
             {
-                collision.Collider = e.OtherCollider;
-                collision.OtherCollider = e.Self;
+                collision.TheirCollider = e.OtherCollider;
+                collision.OwnCollider = e.Self;
                 collision.Normal = e.Normal;
                 collision.Point = e.Point;
                 collision.RelativeVelocity = e.RelativeVelocity;

@@ -135,7 +135,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Broad phase boxes are enlarged; every candidate is tested against its real shape.</summary>
-    private int Overlap(Probe probe, Vector2 center, Vector2 half, float angle, float radius, in QueryFilter filter, Collider?[]? results)
+    private int Overlap(Probe probe, Vector2 centre, Vector2 half, float angle, float radius, in QueryFilter filter, Collider?[]? results)
     {
         if (results == null || results.Length == 0) return 0;
         Flush();
@@ -155,7 +155,7 @@ public sealed partial class PhysicsWorld
             case Probe.Circle: ext = new Vector2(radius); break;
             default: ext = Vector2.Zero; break;
         }
-        Candidates(center - ext, center + ext);
+        Candidates(centre - ext, centre + ext);
         int count = 0;
         for (int i = 0; i < candidates.Count && count < results.Length; i++)
         {
@@ -163,9 +163,9 @@ public sealed partial class PhysicsWorld
             if (!Accepts(f, filter, out var c)) continue;
             bool hit = probe switch
             {
-                Probe.Box => BoxTouches(f, center, half, ux, uy),
-                Probe.Circle => CircleTouches(f, center, radius),
-                _ => PointInside(f, center),
+                Probe.Box => BoxTouches(f, centre, half, ux, uy),
+                Probe.Circle => CircleTouches(f, centre, radius),
+                _ => PointInside(f, centre),
             };
             if (!hit) continue;
             bool seen = false;
@@ -176,11 +176,11 @@ public sealed partial class PhysicsWorld
         return count;
     }
 
-    internal int OverlapBox(Vector2 center, Vector2 size, float angle, QueryFilter filter, Collider?[]? results) =>
-        Overlap(Probe.Box, center, new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f, angle, 0f, filter, results);
+    internal int OverlapBox(Vector2 centre, Vector2 size, float angle, QueryFilter filter, Collider?[]? results) =>
+        Overlap(Probe.Box, centre, new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f, angle, 0f, filter, results);
 
-    internal int OverlapCircle(Vector2 center, float radius, QueryFilter filter, Collider?[]? results) =>
-        Overlap(Probe.Circle, center, Vector2.Zero, 0f, MathF.Abs(radius), filter, results);
+    internal int OverlapCircle(Vector2 centre, float radius, QueryFilter filter, Collider?[]? results) =>
+        Overlap(Probe.Circle, centre, Vector2.Zero, 0f, MathF.Abs(radius), filter, results);
 
     internal int OverlapPoint(Vector2 point, QueryFilter filter, Collider?[]? results) =>
         Overlap(Probe.Point, point, Vector2.Zero, 0f, 0f, filter, results);
@@ -194,15 +194,15 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The fixture's polygon in world space into <paramref name="into"/>; 0 for a circle, -1 for other shapes.</summary>
-    private static int WorldPolygon(AFixture f, Vector2[] into, out Vector2 circleCenter, out float circleRadius)
+    private static int WorldPolygon(AFixture f, Vector2[] into, out Vector2 circleCentre, out float circleRadius)
     {
         f.Body.GetTransform(out ATransform xf);
-        circleCenter = default; circleRadius = 0f;
+        circleCentre = default; circleRadius = 0f;
         if (f.Shape is ACircle circle)
         {
             var lp = circle.Position;
             var wp = ATransform.Multiply(ref lp, ref xf);
-            circleCenter = new Vector2(wp.X, wp.Y);
+            circleCentre = new Vector2(wp.X, wp.Y);
             circleRadius = circle.Radius;
             return 0;
         }

@@ -26,13 +26,21 @@ public sealed partial class PhysicsWorld
     /// <summary>The stock is topped up when fewer than this many spare contacts are left (or an eighth of those in use).</summary>
     public const int SpareContacts = 256;
 
-    private static readonly Internals? Lib = Internals.Find();
+    /// <summary>
+    /// The off switch for reaching into the library's private pool and arrays (docs/architecture.md, "The physics
+    /// library's internals"): false when a new version of the library breaks it. Play is the same either way, but
+    /// without the stock a crowded scene allocates inside the step.
+    /// </summary>
+    public const bool UseLibraryInternals = true;
+
+    private static readonly Internals? Lib = UseLibraryInternals ? Internals.Find() : null;
     private int contactsMade = -1; // pooled plus in use; -1 until first counted
     private int bodiesStocked;
 
     /// <summary>Contacts the library holds, in use or pooled (after the last stocking).</summary>
     public int ContactStock => Math.Max(contactsMade, 0);
-    /// <summary>False when this version of the physics library cannot be stocked (its step may then allocate in crowded scenes).</summary>
+    /// <summary>False when this version of the physics library cannot be stocked, or <see cref="UseLibraryInternals"/> is off
+    /// (its step may then allocate in crowded scenes).</summary>
     public static bool CanStock => Lib != null;
 
     /// <summary>Sizes the stock for the scene now in the world: its colliders and bodies, and what is in use now.</summary>

@@ -50,25 +50,7 @@ public sealed partial class PhysicsWorld
 
     private void SweepBody(RigidBody rb, ABody b, Vector2 velocity, float dt)
     {
-        var disp = velocity * dt;
-        // Swept box of the body's solid shapes.
-        bool any = false;
-        Vector2 min = default, max = default;
-        b.GetTransform(out ATransform xf);
-        for (int i = 0; i < rb.Colliders.Count; i++)
-        {
-            var c = rb.Colliders[i];
-            var f = c.Fixture;
-            if (f == null || c.IsTrigger || f.Shape is not APolygon) continue;
-            f.Shape.ComputeAABB(out AAABB box, ref xf, 0);
-            var lo = new Vector2(box.LowerBound.X, box.LowerBound.Y);
-            var hi = new Vector2(box.UpperBound.X, box.UpperBound.Y);
-            if (!any) { min = lo; max = hi; any = true; }
-            else { min = Vector2.Min(min, lo); max = Vector2.Max(max, hi); }
-        }
-        if (!any) return;
-        min = Vector2.Min(min, min + disp) - new Vector2(TouchDistance);
-        max = Vector2.Max(max, max + disp) + new Vector2(TouchDistance);
+        if (!SweptBox(rb, b, velocity * dt, out var min, out var max)) return;
         Candidates(min, max);
 
         float bestT = 1f;
@@ -108,6 +90,29 @@ public sealed partial class PhysicsWorld
         b.LinearVelocity = new AVec(v.X, v.Y);
         rb.SweepRemoved = removed;
         swept.Add(rb);
+    }
+
+    /// <summary>The box the body's solid shapes sweep through over the step; false when it has none.</summary>
+    private static bool SweptBox(RigidBody rb, ABody b, Vector2 disp, out Vector2 min, out Vector2 max)
+    {
+        bool any = false;
+        min = default; max = default;
+        b.GetTransform(out ATransform xf);
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            var f = c.Fixture;
+            if (f == null || c.IsTrigger || f.Shape is not APolygon) continue;
+            f.Shape.ComputeAABB(out AAABB box, ref xf, 0);
+            var lo = new Vector2(box.LowerBound.X, box.LowerBound.Y);
+            var hi = new Vector2(box.UpperBound.X, box.UpperBound.Y);
+            if (!any) { min = lo; max = hi; any = true; }
+            else { min = Vector2.Min(min, lo); max = Vector2.Max(max, hi); }
+        }
+        if (!any) return false;
+        min = Vector2.Min(min, min + disp) - new Vector2(TouchDistance);
+        max = Vector2.Max(max, max + disp) + new Vector2(TouchDistance);
+        return true;
     }
 
     /// <summary>After the step, the swept bodies get back the approach speed the sweep held off.</summary>

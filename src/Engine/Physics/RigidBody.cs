@@ -173,12 +173,6 @@ public sealed class RigidBody : Component
         else pendingVelocity += impulse / mass;
     }
 
-    /// <summary>A force for the next physics step (cleared after it).</summary>
-    public void AddForce(Vector2 force)
-    {
-        if (Body != null) Body.ApplyForce(new AVec(force.X, force.Y));
-    }
-
     /// <summary>Kinematic move: the body reaches the position at the end of the next physics step, carrying what rides it.</summary>
     public void MovePosition(Vector2 position)
     {
@@ -189,14 +183,6 @@ public sealed class RigidBody : Component
 
     /// <summary>Drops a move or turn asked for and not yet made: the body goes on as it would without it.</summary>
     public void CancelMove() => HasMoveTarget = HasRotationTarget = false;
-
-    /// <summary>Kinematic turn to an angle (degrees) over the next physics step.</summary>
-    public void MoveRotation(float degrees)
-    {
-        if (Body == null || !simulated) { Rotation = degrees; return; }
-        RotationTarget = degrees;
-        HasRotationTarget = true;
-    }
 
     internal void TakePending(out Vector2 velocity, out float angular)
     {

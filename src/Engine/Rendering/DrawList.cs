@@ -7,7 +7,6 @@ public sealed class DrawList
 {
     private readonly List<SpriteRenderer> renderers = new(512);
     private readonly List<IDrawSource> sources = new(16);
-    private readonly List<TextItem> texts = new(32);
     private DrawItem[] items = new DrawItem[1024];
     private int count;
 
@@ -17,10 +16,8 @@ public sealed class DrawList
 
     public int Count => count;
     public ref DrawItem this[int i] => ref items[i];
-    public int TextCount => texts.Count;
-    public TextItem GetText(int i) => texts[i];
     public Camera? Camera { get; private set; }
-    /// <summary>The canvases' commands, drawn after the world and the screen texts.</summary>
+    /// <summary>The canvases' commands, drawn after the world.</summary>
     public UiDrawList Ui { get; } = new();
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
@@ -47,19 +44,13 @@ public sealed class DrawList
     public void AddSource(IDrawSource s) { if (!sources.Contains(s)) sources.Add(s); }
     public void RemoveSource(IDrawSource s) => sources.Remove(s);
 
-    /// <summary>Screen text for this frame only.</summary>
-    public void AddText(in TextItem t) => texts.Add(t);
-
     public void Add(in DrawItem item)
     {
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         items[count++] = item;
     }
 
-    /// <summary>
-    /// Collects the visible sprites for the camera and sorts them, then the canvases' commands. Texts added since the
-    /// last build are kept.
-    /// </summary>
+    /// <summary>Collects the visible sprites for the camera and sorts them, then the canvases' commands.</summary>
     public void Build(Camera? camera, Vector2 screenSize)
     {
         BuildWorld(camera, screenSize);
@@ -96,8 +87,5 @@ public sealed class DrawList
         items.AsSpan(0, count).Sort();
     }
 
-    /// <summary>The runtime clears screen texts at the start of each frame.</summary>
-    internal void ClearTexts() => texts.Clear();
-
-    public void Clear() { count = 0; texts.Clear(); Ui.Clear(); }
+    public void Clear() { count = 0; Ui.Clear(); }
 }

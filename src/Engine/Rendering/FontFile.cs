@@ -67,11 +67,31 @@ public static class FontFile
         if (version == 0x74746366) return "font collections (.ttc) are not supported";
         if (version == 0x4F54544F) return "fonts with PostScript outlines (OTTO) are not supported; use TrueType outlines";
         if (version != 0x00010000 && version != 0x74727565) return "not a TrueType font (bad signature)";
+        var t = new Tables();
+        var p = TableDirectory(f, ref t) ?? Metrics(f, ref t);
+        if (p != null) return p;
+        int numGlyphs = U16(f, t.Maxp.Off + 4), locFormat = S16(f, t.Head.Off + 50);
+
+        p = Cmap(f, t.Cmap);
+        if (p != null) return p;
+        // Each glyph is checked once, however many composites use it: a hostile font cannot make this slow.
+        t.Sound = new bool[numGlyphs];
+        for (int g = 0; g < numGlyphs; g++)
+        {
+            p = Glyph(f, t, locFormat, numGlyphs, g, 0);
+            if (p != null) return p;
+        }
+        if (t.Kern.Len >= 0 && (p = Kern(f, t.Kern)) != null) return p;
+        if (t.Gpos.Len >= 0 && (p = Gpos(f, t.Gpos)) != null) return p;
+        return Outlines(f.ToArray());
+    }
+
+    /// <summary>The table directory: every table inside the file, the ones read noted, the required ones there.</summary>
+    private static string? TableDirectory(ReadOnlySpan<byte> f, ref Tables t)
+    {
         int numTables = U16(f, 4);
         if (numTables == 0 || numTables > MaxTables) return $"bad table count {numTables} (limit {MaxTables})";
         if (12 + 16 * numTables > f.Length) return "the table directory runs past the end of the file";
-
-        var t = new Tables();
         for (int i = 0; i < numTables; i++)
         {
             int rec = 12 + 16 * i;
@@ -97,7 +117,12 @@ public static class FontFile
             if (r.Len < 0) return $"the \"{name}\" table is missing";
             if (r.Len < min) return $"the \"{name}\" table is too short";
         }
+        return null;
+    }
 
+    /// <summary>The numbers the rasteriser scales and indexes by: units per em, line height, glyph count, locations, metrics.</summary>
+    private static string? Metrics(ReadOnlySpan<byte> f, ref Tables t)
+    {
         int unitsPerEm = U16(f, t.Head.Off + 18);
         if (unitsPerEm < MinUnitsPerEm || unitsPerEm > MaxUnitsPerEm) return $"bad units per em {unitsPerEm} ({MinUnitsPerEm} to {MaxUnitsPerEm})";
         // Text is scaled by the line height: a line of no height would scale glyphs without bound.
@@ -115,19 +140,7 @@ public static class FontFile
         int longMetrics = U16(f, t.Hhea.Off + 34);
         if (longMetrics == 0 || longMetrics > numGlyphs) return $"bad horizontal metrics count {longMetrics}";
         if (4L * longMetrics + 2L * (numGlyphs - longMetrics) > t.Hmtx.Len) return "the \"hmtx\" table is shorter than the glyph count needs";
-
-        var p = Cmap(f, t.Cmap);
-        if (p != null) return p;
-        // Each glyph is checked once, however many composites use it: a hostile font cannot make this slow.
-        t.Sound = new bool[numGlyphs];
-        for (int g = 0; g < numGlyphs; g++)
-        {
-            p = Glyph(f, t, locFormat, numGlyphs, g, 0);
-            if (p != null) return p;
-        }
-        if (t.Kern.Len >= 0 && (p = Kern(f, t.Kern)) != null) return p;
-        if (t.Gpos.Len >= 0 && (p = Gpos(f, t.Gpos)) != null) return p;
-        return Outlines(f.ToArray());
+        return null;
     }
 
     /// <summary>The characters whose glyphs must have an outline when the font maps them: what the game's texts are made of.</summary>
@@ -232,54 +245,63 @@ public static class FontFile
         int xMin = S16(f, s + 2), yMin = S16(f, s + 4), xMax = S16(f, s + 6), yMax = S16(f, s + 8);
         if (xMin > xMax || yMin > yMax) return $"glyph {g} has an inside-out box";
         if (xMax - xMin > t.MaxBox || yMax - yMin > t.MaxBox) return $"glyph {g} is more than {MaxGlyphLines} lines wide or tall";
-        if (contours > 0)
+        var problem = contours > 0 ? Outline(f, g, s, e, contours)
+            : contours < 0 ? Parts(f, t, locFormat, numGlyphs, g, s, e, depth) : null;
+        if (problem != null) return problem;
+        t.Sound[g] = true;
+        return null;
+    }
+
+    /// <summary>A simple glyph's contours, instructions, point flags and coordinates inside the glyph's bytes.</summary>
+    private static string? Outline(ReadOnlySpan<byte> f, int g, int s, int e, int contours)
+    {
+        int p = s + 10;
+        if (p + 2L * contours + 2 > e) return $"glyph {g}: its contours run past the glyph";
+        int points = U16(f, p + 2 * (contours - 1)) + 1;
+        p += 2 * contours;
+        int ins = U16(f, p);
+        p += 2 + ins;
+        // Flags with repeats, then the x and y coordinates whose sizes the flags give.
+        int xBytes = 0, yBytes = 0;
+        for (int k = 0; k < points;)
         {
-            int p = s + 10;
-            if (p + 2L * contours + 2 > e) return $"glyph {g}: its contours run past the glyph";
-            int points = U16(f, p + 2 * (contours - 1)) + 1;
-            p += 2 * contours;
-            int ins = U16(f, p);
-            p += 2 + ins;
-            // Flags with repeats, then the x and y coordinates whose sizes the flags give.
-            int xBytes = 0, yBytes = 0;
-            for (int k = 0; k < points;)
+            if (p >= e) return $"glyph {g}: its point flags run past the glyph";
+            int flag = f[p++];
+            int repeat = 1;
+            if ((flag & 8) != 0)
             {
                 if (p >= e) return $"glyph {g}: its point flags run past the glyph";
-                int flag = f[p++];
-                int repeat = 1;
-                if ((flag & 8) != 0)
-                {
-                    if (p >= e) return $"glyph {g}: its point flags run past the glyph";
-                    repeat += f[p++];
-                }
-                int xs = (flag & 2) != 0 ? 1 : (flag & 16) != 0 ? 0 : 2;
-                int ys = (flag & 4) != 0 ? 1 : (flag & 32) != 0 ? 0 : 2;
-                xBytes += xs * repeat; yBytes += ys * repeat;
-                k += repeat;
+                repeat += f[p++];
             }
-            if ((long)p + xBytes + yBytes > e) return $"glyph {g}: its coordinates run past the glyph";
+            int xs = (flag & 2) != 0 ? 1 : (flag & 16) != 0 ? 0 : 2;
+            int ys = (flag & 4) != 0 ? 1 : (flag & 32) != 0 ? 0 : 2;
+            xBytes += xs * repeat; yBytes += ys * repeat;
+            k += repeat;
         }
-        else if (contours < 0)
+        if ((long)p + xBytes + yBytes > e) return $"glyph {g}: its coordinates run past the glyph";
+        return null;
+    }
+
+    /// <summary>A composite glyph's parts, each inside the glyph and itself sound.</summary>
+    private static string? Parts(ReadOnlySpan<byte> f, in Tables t, int locFormat, int numGlyphs, int g, int s, int e, int depth)
+    {
+        int p = s + 10;
+        while (true)
         {
-            int p = s + 10;
-            while (true)
-            {
-                if (p + 4 > e) return $"glyph {g}: a composite part runs past the glyph";
-                int flags = U16(f, p), part = U16(f, p + 2);
-                p += 4;
-                p += (flags & 1) != 0 ? 4 : 2;
-                if ((flags & 8) != 0) p += 2;
-                else if ((flags & 0x40) != 0) p += 4;
-                else if ((flags & 0x80) != 0) p += 8;
-                if (p > e) return $"glyph {g}: a composite part runs past the glyph";
-                if (part >= numGlyphs) return $"glyph {g}: a composite part names glyph {part}, past the last";
-                if (part == g) return $"glyph {g}: a composite glyph contains itself";
-                var inner = Glyph(f, t, locFormat, numGlyphs, part, depth + 1);
-                if (inner != null) return inner;
-                if ((flags & 0x20) == 0) break;
-            }
+            if (p + 4 > e) return $"glyph {g}: a composite part runs past the glyph";
+            int flags = U16(f, p), part = U16(f, p + 2);
+            p += 4;
+            p += (flags & 1) != 0 ? 4 : 2;
+            if ((flags & 8) != 0) p += 2;
+            else if ((flags & 0x40) != 0) p += 4;
+            else if ((flags & 0x80) != 0) p += 8;
+            if (p > e) return $"glyph {g}: a composite part runs past the glyph";
+            if (part >= numGlyphs) return $"glyph {g}: a composite part names glyph {part}, past the last";
+            if (part == g) return $"glyph {g}: a composite glyph contains itself";
+            var inner = Glyph(f, t, locFormat, numGlyphs, part, depth + 1);
+            if (inner != null) return inner;
+            if ((flags & 0x20) == 0) break;
         }
-        t.Sound[g] = true;
         return null;
     }
 

@@ -3,7 +3,7 @@ namespace Tavro.Engine.UI;
 /// <summary>Nine-way alignment of a text in its box.</summary>
 public enum TextAnchor
 {
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
+    UpperLeft, UpperCentre, UpperRight,
+    MiddleLeft, MiddleCentre, MiddleRight,
+    LowerLeft, LowerCentre, LowerRight,
 }

@@ -12,7 +12,7 @@ public struct UiRect
     public readonly Vector2 Min => new(X, Y);
     public readonly Vector2 Max => new(X + Width, Y + Height);
     public readonly Vector2 Size => new(Width, Height);
-    public readonly Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+    public readonly Vector2 Centre => new(X + Width * 0.5f, Y + Height * 0.5f);
     /// <summary>Inclusive of the edges, so a point on a shared edge hits both neighbours (the later sibling wins).</summary>
     public readonly bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
     public override readonly string ToString() => $"({X}, {Y}, {Width} x {Height})";

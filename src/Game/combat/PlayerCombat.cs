@@ -125,65 +125,19 @@ public sealed class PlayerCombat : Component
     {
         var movement = controller?.Movement;
         bool moving = MathF.Abs(input.MoveX) > MovingInput;
-        int facing = movement != null ? movement.FacingDirection : 1;
-        if (moving) facing = SignOf(input.MoveX);
         bool grounded = movement != null && movement.IsGrounded;
         var shoulder = Position + new Vector2(0f, ShoulderHeight());
-
-        EnemyBase? target = null;
-        if (input.AimStickActive)
-        {
-            if (!moving && MathF.Abs(input.AimStick.X) > StickTurn) facing = SignOf(input.AimStick.X);
-        }
-        else if (!input.UpHeld && !(input.DownHeld && !grounded))
-        {
-            target = FindTarget(shoulder, facing, allowBehind: !moving);
-        }
+        int facing = FaceAndTarget(input, movement, moving, grounded, shoulder, out var target);
         Target = target;
-
-        if (!moving && target != null && input.FireHeld && Time.NowPrecise + ClockSlack >= nextFlipTime)
-        {
-            float dx = target.AimPoint.X - shoulder.X;
-            if (MathF.Abs(dx) > SideDeadZone && SignOf(dx) != facing)
-            {
-                facing = SignOf(dx);
-                nextFlipTime = Time.NowPrecise + FlipInterval;
-            }
-        }
         movement?.SetFacingOverride(facing);
 
-        bool marked = false;
-        AimPose pose;
-        if (input.AimStickActive)
-        {
-            var stick = input.AimStick;
-            pose = PoseOf(MathF.Atan2(stick.Y, MathF.Abs(stick.X)) * Mathx.Rad2Deg);
-        }
-        else if (input.UpHeld) pose = moving ? AimPose.DiagUp : AimPose.Up;
-        else if (input.DownHeld && !grounded) pose = AimPose.Down;
-        else if (target == null) pose = AimPose.Forward;
-        else
-        {
-            var p = target.AimPoint;
-            float dx = p.X - shoulder.X;
-            if (MathF.Abs(dx) > SideDeadZone && SignOf(dx) != facing) pose = AimPose.Forward;
-            else
-            {
-                pose = PoseOf(MathF.Atan2(p.Y - shoulder.Y, MathF.Abs(dx)) * Mathx.Rad2Deg);
-                marked = true;
-            }
-        }
-
+        var pose = ChoosePose(input, target, shoulder, facing, moving, grounded, out bool marked);
         var stance = controller != null ? controller.Stance : PlayerStance.Stand;
-        if (stance == PlayerStance.Stand)
-        {
-            if (grounded && pose == AimPose.Down) { pose = AimPose.DiagDown; marked = false; }
-        }
-        else if (pose == AimPose.Up) { pose = AimPose.DiagUp; marked = false; }
-        else if (pose == AimPose.DiagDown || pose == AimPose.Down) { pose = AimPose.Forward; marked = false; }
+        var fitted = FitToStance(pose, stance, grounded);
+        if (fitted != pose) marked = false;
 
-        Pose = pose;
-        AimDirection = pose switch
+        Pose = fitted;
+        AimDirection = fitted switch
         {
             AimPose.DiagUp => Mathx.SafeNormalize(new Vector2(facing, 1f)),
             AimPose.Up => Vector2.UnitY,
@@ -198,6 +152,65 @@ public sealed class PlayerCombat : Component
             var d = target.AimPoint - MuzzlePosition();
             if (d.LengthSquared() > MinRefineSqr) AimDirection = Mathx.SafeNormalize(d);
         }
+    }
+
+    /// <summary>The facing from steering, the aim stick or a target held under fire, and the target (none while
+    /// the stick aims, or while looking up or down in the air).</summary>
+    private int FaceAndTarget(PlayerInputReader input, PlayerMovement? movement, bool moving, bool grounded, Vector2 shoulder,
+        out EnemyBase? target)
+    {
+        int facing = movement != null ? movement.FacingDirection : 1;
+        if (moving) facing = SignOf(input.MoveX);
+        target = null;
+        if (input.AimStickActive)
+        {
+            if (!moving && MathF.Abs(input.AimStick.X) > StickTurn) facing = SignOf(input.AimStick.X);
+        }
+        else if (!input.UpHeld && !(input.DownHeld && !grounded))
+        {
+            target = FindTarget(shoulder, facing, allowBehind: !moving);
+        }
+
+        if (!moving && target != null && input.FireHeld && Time.NowPrecise + ClockSlack >= nextFlipTime)
+        {
+            float dx = target.AimPoint.X - shoulder.X;
+            if (MathF.Abs(dx) > SideDeadZone && SignOf(dx) != facing)
+            {
+                facing = SignOf(dx);
+                nextFlipTime = Time.NowPrecise + FlipInterval;
+            }
+        }
+        return facing;
+    }
+
+    /// <summary>The pose the controls or the target ask for; <paramref name="marked"/> when it points at the target.</summary>
+    private static AimPose ChoosePose(PlayerInputReader input, EnemyBase? target, Vector2 shoulder, int facing, bool moving,
+        bool grounded, out bool marked)
+    {
+        marked = false;
+        if (input.AimStickActive)
+        {
+            var stick = input.AimStick;
+            return PoseOf(MathF.Atan2(stick.Y, MathF.Abs(stick.X)) * Mathx.Rad2Deg);
+        }
+        if (input.UpHeld) return moving ? AimPose.DiagUp : AimPose.Up;
+        if (input.DownHeld && !grounded) return AimPose.Down;
+        if (target == null) return AimPose.Forward;
+        var p = target.AimPoint;
+        float dx = p.X - shoulder.X;
+        if (MathF.Abs(dx) > SideDeadZone && SignOf(dx) != facing) return AimPose.Forward;
+        marked = true;
+        return PoseOf(MathF.Atan2(p.Y - shoulder.Y, MathF.Abs(dx)) * Mathx.Rad2Deg);
+    }
+
+    /// <summary>What the stance allows: standing on the ground never aims straight down; crouched or prone, never
+    /// up nor down.</summary>
+    private static AimPose FitToStance(AimPose pose, PlayerStance stance, bool grounded)
+    {
+        if (stance == PlayerStance.Stand) return grounded && pose == AimPose.Down ? AimPose.DiagDown : pose;
+        if (pose == AimPose.Up) return AimPose.DiagUp;
+        if (pose == AimPose.DiagDown || pose == AimPose.Down) return AimPose.Forward;
+        return pose;
     }
 
     /// <summary>

@@ -49,7 +49,7 @@ public static class Controls
         new(GameAction.MenuLeft, "menus: left (less)", Key.Left, Key.A, PadButton.DPadLeft, InputBinding.Of(PadAxis.LeftX, -1, StickFirm)),
         new(GameAction.MenuRight, "menus: right (more)", Key.Right, Key.D, PadButton.DPadRight, InputBinding.Of(PadAxis.LeftX, 1, StickFirm)),
         new(GameAction.MenuAccept, "menus: choose", Key.Enter, Key.Space, PadButton.A),
-        new(GameAction.MenuBack, "menus: back", Key.Escape, Key.Backspace, PadButton.B),
+        new(GameAction.MenuBack, "menus: back", Key.Escape, PadButton.B),
     };
 
     private static readonly string[] labels = BuildLabels();

@@ -17,8 +17,8 @@ public sealed class Hazard : Component
     [ValueRange(0, Limits.MaxSpeed)] public float bounce = 9f;
     public bool hurtsEnemies;
 
-    protected override void OnCollisionEnter(Collision collision) => Hit(collision?.Collider);
-    protected override void OnCollisionStay(Collision collision) => Hit(collision?.Collider);
+    protected override void OnCollisionEnter(Collision collision) => Hit(collision?.TheirCollider);
+    protected override void OnCollisionStay(Collision collision) => Hit(collision?.TheirCollider);
     protected override void OnTriggerEnter(Collider other) => Hit(other);
     protected override void OnTriggerStay(Collider other) => Hit(other);
 

@@ -116,7 +116,7 @@ public sealed class MovingPlatform : Component
     }
 
     /// <summary>Makes the other party of a contact a rider when it is a loose body standing on the platform.</summary>
-    public void TryAddRider(Collision collision) => TryAddRider(collision.OtherBody, collision.Collider, collision.OtherCollider);
+    public void TryAddRider(Collision collision) => TryAddRider(collision.OtherBody, collision.TheirCollider, collision.OwnCollider);
 
     internal void TryAddRider(RigidBody? body, Collider? bodyCollider, Collider? platformCollider)
     {

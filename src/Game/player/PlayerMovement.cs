@@ -154,6 +154,27 @@ public sealed class PlayerMovement : Component
         }
 
         bool knockedBack = now < knockbackUntil;
+        vy = Jump(vy, knockedBack);
+
+        float input = Locked ? 0f : moveInput;
+        if (!knockedBack) vx = Steer(vx, input, dt);
+        IsRunning = runInput && MathF.Abs(input) > 0.01f;
+
+        rb.GravityScale = vy < 0f ? gravityScale * fallGravityMultiplier : gravityScale;
+        vy = MathF.Max(vy, -maxFallSpeed);
+        rb.Velocity = new Vector2(vx, vy);
+        lastStepVy = vy;
+
+        if (facingOverride != 0) FacingDirection = facingOverride > 0 ? 1 : -1;
+        else if (input > 0.01f) FacingDirection = 1;
+        else if (input < -0.01f) FacingDirection = -1;
+        if (spriteRenderer != null) spriteRenderer.FlipX = FacingDirection < 0;
+    }
+
+    /// <summary>A buffered or fresh jump request taken from the ground (or within the coyote grace) or in the air,
+    /// then a released jump cut short; returns the vertical speed.</summary>
+    private float Jump(float vy, bool knockedBack)
+    {
         bool wantsJump = jumpBufferCounter > 0f || jumpRequestFresh;
         jumpRequestFresh = false;
         if (!Locked && !knockedBack && wantsJump)
@@ -188,34 +209,22 @@ public sealed class PlayerMovement : Component
         }
 
         if (vy <= 0f) isJumping = false;
+        return vy;
+    }
 
-        float input = Locked ? 0f : moveInput;
-
-        if (!knockedBack)
-        {
-            float target = input * (runInput ? runSpeed : moveSpeed) * SpeedMultiplier;
-            float rate = MathF.Abs(input) > 0.01f ? acceleration : deceleration;
-            if (!IsGrounded) rate *= airControl;
-            vx = Mathx.MoveTowards(vx, target, rate * dt);
-        }
-
-        IsRunning = runInput && MathF.Abs(input) > 0.01f;
-
-        rb.GravityScale = vy < 0f ? gravityScale * fallGravityMultiplier : gravityScale;
-        vy = MathF.Max(vy, -maxFallSpeed);
-        rb.Velocity = new Vector2(vx, vy);
-        lastStepVy = vy;
-
-        if (facingOverride != 0) FacingDirection = facingOverride > 0 ? 1 : -1;
-        else if (input > 0.01f) FacingDirection = 1;
-        else if (input < -0.01f) FacingDirection = -1;
-        if (spriteRenderer != null) spriteRenderer.FlipX = FacingDirection < 0;
+    /// <summary>The horizontal speed moved towards the steering's: at the acceleration, or the deceleration when let go; less in the air.</summary>
+    private float Steer(float vx, float input, float dt)
+    {
+        float target = input * (runInput ? runSpeed : moveSpeed) * SpeedMultiplier;
+        float rate = MathF.Abs(input) > 0.01f ? acceleration : deceleration;
+        if (!IsGrounded) rate *= airControl;
+        return Mathx.MoveTowards(vx, target, rate * dt);
     }
 
     private void CheckGround(RigidBody own, float vy)
     {
-        var center = groundCheck != null ? groundCheck.Position : own.Position;
-        int n = PhysicsQuery.OverlapBox(center, groundCheckSize, 0f, groundFilter, groundHits);
+        var centre = groundCheck != null ? groundCheck.Position : own.Position;
+        int n = PhysicsQuery.OverlapBox(centre, groundCheckSize, 0f, groundFilter, groundHits);
         bool grounded = false;
         for (int i = 0; i < n && i < groundHits.Length; i++)
         {
@@ -225,7 +234,7 @@ public sealed class PlayerMovement : Component
             // The hero's own colliders never count as ground.
             if (body != null && body == own) continue;
             // A one-way strip is ground only under feet on its top; falling through it is still falling.
-            if (!c.CarriesFeetAt(center.Y)) continue;
+            if (!c.CarriesFeetAt(centre.Y)) continue;
             grounded = vy <= 0.1f;
             break;
         }

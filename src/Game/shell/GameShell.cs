@@ -82,13 +82,20 @@ public static partial class GameShell
         replayControls = false;
         ShellInput = true;
         SkipTitle = false;
+        TouchFromCommandLine = IsPhone = false;
         ResetGhosts();
     }
 
-    /// <summary>Puts the settings into effect: volumes, the window, the touch controls' look.</summary>
+    /// <summary>--touch was given (the touch controls show whatever the setting says).</summary>
+    public static bool TouchFromCommandLine { get; set; }
+    /// <summary>The game runs on a phone or tablet (never, on the desktop build).</summary>
+    public static bool IsPhone { get; set; }
+
+    /// <summary>Puts the settings into effect: volumes, the window, whether the next level shows the touch controls.</summary>
     public static void Apply()
     {
         var s = Settings;
+        Platform.IsMobile = TouchControls(TouchFromCommandLine, IsPhone);
         AudioMixer.Main.MasterVolume = s.masterVolume;
         Application.SetDisplay(s.fullscreen, s.vsync, s.windowWidth, s.windowHeight);
     }

@@ -8,7 +8,7 @@ namespace Tavro.Game;
 public sealed partial class MenuScreen
 {
     public static readonly Vector2 CardSize = new(1240, 900);
-    private const TextAnchor MC = TextAnchor.MiddleCenter, UL = TextAnchor.UpperLeft, UC = TextAnchor.UpperCenter;
+    private const TextAnchor MC = TextAnchor.MiddleCentre, UL = TextAnchor.UpperLeft, UC = TextAnchor.UpperCentre;
     private static readonly Vector2 MiddleLeft = new(0, 0.5f), MiddleRight = new(1, 0.5f);
 
     // The display's placing knows seven of the nine points; rows pin their texts and cells to the middle of a side.
@@ -79,7 +79,7 @@ public sealed partial class MenuScreen
         HUD.MakeText(rt, "A run-and-gun through the jungle ruins", medium, 38, new Vector2(0, 50), new Vector2(1400, 60), MC, MC, HUD.TextMain);
         var pill = HUD.Card(rt, "Press", new Vector2(0, -250), new Vector2(560, 92), MC, HUD.Surface, "pill");
         pressAny = HUD.MakeText(pill, Platform() ? "Tap to start" : "Press any key", bold, 38, Vector2.Zero, new Vector2(540, 84), MC, MC, HUD.TextMain);
-        HUD.MakeText(rt, "Made here, MIT licence: see Credits", medium, 22, new Vector2(0, 36), new Vector2(1400, 40), TextAnchor.LowerCenter, MC, HUD.TextMuted);
+        HUD.MakeText(rt, "Made here, MIT licence: see Credits", medium, 22, new Vector2(0, 36), new Vector2(1400, 40), TextAnchor.LowerCentre, MC, HUD.TextMuted);
         return pv;
     }
 

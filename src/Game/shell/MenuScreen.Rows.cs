@@ -47,7 +47,7 @@ public sealed partial class MenuScreen
     }
 
     /// <summary>Points at a row (or one of its parts) for the mouse and touches.</summary>
-    private sealed class RowPointer : Component, IPointerEnterHandler, IPointerClickHandler
+    private sealed class RowPointer : Component, IPointerEnterHandler, IPointerClickHandler, IDragHandler
     {
         public MenuScreen screen = null!;
         public PageView page = null!;
@@ -61,7 +61,14 @@ public sealed partial class MenuScreen
             if (e.pointerId == -1 && e.delta == Vector2.Zero) return;
             screen.PointAt(page, row, part);
         }
-        public void OnPointerClick(PointerEventData e) => screen.Activate(page, row, part);
+        // A finger that slid to scroll the list chose nothing.
+        public void OnPointerClick(PointerEventData e)
+        {
+            if (Vector2.Distance(e.position, e.pressPosition) > DragSlop) return;
+            screen.Activate(page, row, part);
+        }
+
+        public void OnDrag(PointerEventData e) => screen.Drag(page, e);
     }
 
     private static readonly Color RowFill = new(1f, 1f, 1f, 0.06f);
@@ -77,6 +84,34 @@ public sealed partial class MenuScreen
         var p = new string[201];
         for (int i = 0; i < p.Length; i++) p[i] = i + "%";
         return p;
+    }
+
+    /// <summary>Screen pixels a press may move and still be a tap.</summary>
+    public const float DragSlop = 12f;
+    private float dragCarry;
+
+    // Sliding a finger (or the held mouse) up or down the list scrolls it a row per row's height; the focus stays
+    // where it is unless it would leave the window.
+    private void Drag(PageView pv, PointerEventData e)
+    {
+        if (pv != pages[(int)Current] || listenRow >= 0) return;
+        float scale = canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
+        dragCarry += e.delta.Y / scale;
+        int window = VisibleRows - pv.firstSlot;
+        int max = Math.Max(0, pv.rows.Count - window);
+        float step = RowHeight + RowGap;
+        while (dragCarry <= -step || dragCarry >= step)
+        {
+            // Screen y grows downwards: a finger moving up shows the rows below.
+            int by = dragCarry <= -step ? 1 : -1;
+            dragCarry += by * step;
+            int next = Math.Clamp(pv.scroll + by, 0, max);
+            if (next == pv.scroll) { dragCarry = 0; break; }
+            pv.scroll = next;
+        }
+        int focus = Math.Clamp(pv.focus, pv.scroll, pv.scroll + window - 1);
+        if (focus != pv.focus) SetFocus(pv, focus);
+        else Layout(pv);
     }
 
     private void PointAt(PageView pv, int index, int part)

@@ -60,6 +60,7 @@ public sealed partial class MenuScreen : Component
     /// <summary>The value a row of the current page shows (its keys for a binding row).</summary>
     internal string RowValue(int i) => pages[(int)Current].rows[i].valueText?.text ?? "";
     internal string Message => pages[(int)Current].message?.text ?? "";
+    internal int Scroll => pages[(int)Current].scroll;
 
     [StartupReset]
     internal static void ResetStatics() => OverlayOpen = false;
@@ -197,7 +198,7 @@ public sealed partial class MenuScreen : Component
 
     private static bool AnyPress()
     {
-        if (InputState.AnyPressed()) return true;
+        for (var k = Key.A; k < Key.Count; k++) if (InputState.Pressed(k)) return true;
         for (var b = PadButton.A; b < PadButton.Count; b++) if (InputState.Pressed(b)) return true;
         for (int i = 0; i < InputState.PointerCount; i++) if (InputState.GetPointer(i).Down) return true;
         return false;

@@ -50,7 +50,7 @@ public sealed class ProfileStore
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
             return Path.Combine(Environment.GetFolderPath(other, Environment.SpecialFolderOption.DoNotVerify), "Tavro");
-        // The spec of these variables: only an absolute path counts.
+        // The XDG rules: only an absolute path counts.
         var v = env(variable);
         if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return Path.Combine(v, "tavro");
         var home = env("HOME");

@@ -12,6 +12,11 @@ public sealed partial class HUD
     public const int DefaultSegments = 5;
     /// <summary>The row of health segments: from x = 176, 360 wide, 6 apart.</summary>
     public const float SegmentLeft = 176f, SegmentRow = 360f, SegmentGap = 6f;
+    /// <summary>
+    /// Most segments the row shows: one per hit point up to here, so each stays wider than its gap (past 61 the width
+    /// would go negative, and a body of thousands of points would build a HUD piece for each).
+    /// </summary>
+    public const int MaxSegments = 20;
     public static readonly Vector2 ButtonSize = new(290, 84);
     public static readonly Vector2 PrimaryWithSecondary = new(-160, -128), PrimaryAlone = new(0, -128);
 
@@ -27,16 +32,26 @@ public sealed partial class HUD
     public static Vector2 Pivot(TextAnchor anchor) => anchor switch
     {
         TextAnchor.UpperLeft => new Vector2(0, 1),
-        TextAnchor.UpperCenter => new Vector2(0.5f, 1),
+        TextAnchor.UpperCentre => new Vector2(0.5f, 1),
         TextAnchor.UpperRight => new Vector2(1, 1),
         TextAnchor.LowerLeft => new Vector2(0, 0),
-        TextAnchor.LowerCenter => new Vector2(0.5f, 0),
+        TextAnchor.LowerCentre => new Vector2(0.5f, 0),
         TextAnchor.LowerRight => new Vector2(1, 0),
         _ => new Vector2(0.5f, 0.5f),
     };
 
     /// <summary>Width of each of <paramref name="n"/> health segments sharing the row.</summary>
     public static float SegmentWidth(int n) => (SegmentRow - (n - 1) * SegmentGap) / n;
+
+    /// <summary>
+    /// Segments lit for <paramref name="current"/> of <paramref name="max"/> points on a row of <paramref name="n"/>:
+    /// one a point while every point has its segment, else in proportion, rounded up so a hero still alive shows one.
+    /// </summary>
+    public static int LitSegments(int current, int max, int n)
+    {
+        if (max <= n || current <= 0) return current;
+        return (int)Math.Min(n, ((long)current * n + max - 1) / max);
+    }
 
     internal static SceneObject NewElement(string name, RectTransform parent)
     {
@@ -142,7 +157,7 @@ public sealed partial class HUD
     public Button MakeButton(RectTransform parent, string label, Vector2 position, bool primary, out Text labelText)
     {
         var o = NewElement("Button " + label, parent);
-        var rt = Place(o, parent, position, ButtonSize, TextAnchor.MiddleCenter);
+        var rt = Place(o, parent, position, ButtonSize, TextAnchor.MiddleCentre);
         var img = o.AddComponent<Image>();
         img.sprite = Load(primary ? "pill" : "panel_outline");
         img.type = ImageType.Sliced;
@@ -156,7 +171,7 @@ public sealed partial class HUD
         c.fadeDuration = 0.08f;
         b.colors = c;
         o.AddComponent(b);
-        labelText = MakeText(rt, label, bold, 26, Vector2.Zero, ButtonSize, TextAnchor.MiddleCenter, TextAnchor.MiddleCenter, primary ? DarkLabel : TextMain);
+        labelText = MakeText(rt, label, bold, 26, Vector2.Zero, ButtonSize, TextAnchor.MiddleCentre, TextAnchor.MiddleCentre, primary ? DarkLabel : TextMain);
         if (primary) labelText.Owner.GetComponent<Shadow>()!.Enabled = false;
         return b;
     }
@@ -226,7 +241,7 @@ public sealed partial class HUD
         ring = Tinted(MakeImage(card, Load("ring"), new Vector2(16, -18), new Vector2(140, 140), UL), HealthRed);
         MakeText(card, "TAVRO", medium, 22, new Vector2(176, -20), new Vector2(200, 30), UL, UL, TextMuted);
 
-        int n = heroHealth != null ? Math.Max(1, heroHealth.maxHealth) : DefaultSegments;
+        int n = heroHealth != null ? Math.Clamp(heroHealth.maxHealth, 1, MaxSegments) : DefaultSegments;
         float w = SegmentWidth(n);
         healthSegments = new Image[n];
         for (int i = 0; i < n; i++)
@@ -295,22 +310,22 @@ public sealed partial class HUD
 
     private void BuildHint(RectTransform root)
     {
-        var pill = Card(root, "Hint", new Vector2(0, 26), new Vector2(HintWidth, 92), TextAnchor.LowerCenter, Surface, "pill");
+        var pill = Card(root, "Hint", new Vector2(0, 26), new Vector2(HintWidth, 92), TextAnchor.LowerCentre, Surface, "pill");
         hintPill = pill.Owner;
         hintRect = pill;
-        hintText = MakeText(pill, KeyboardHint(), medium, 22, Vector2.Zero, new Vector2(1460, 84), TextAnchor.MiddleCenter, TextAnchor.MiddleCenter, TextMain);
+        hintText = MakeText(pill, KeyboardHint(), medium, 22, Vector2.Zero, new Vector2(1460, 84), TextAnchor.MiddleCentre, TextAnchor.MiddleCentre, TextMain);
         hintVersion = Controls.Map.Version;
     }
 
     private void BuildModal(RectTransform root)
     {
-        const TextAnchor MC = TextAnchor.MiddleCenter;
+        const TextAnchor MC = TextAnchor.MiddleCentre;
         var shade = Stretch(root, "Modal", null);
         shade.color = ModalShade;
         shade.raycastTarget = true;
         modal = shade.Owner;
         var card = Card(shade.Rect, "Card", Vector2.Zero, new Vector2(780, 440), MC, SurfaceStrong, "panel_round");
-        Bar(card, "Accent", "pill", new Vector2(0, -22), new Vector2(120, 8), 1f, Orange).Rect.SetAnchor(Pivot(TextAnchor.UpperCenter));
+        Bar(card, "Accent", "pill", new Vector2(0, -22), new Vector2(120, 8), 1f, Orange).Rect.SetAnchor(Pivot(TextAnchor.UpperCentre));
         panelTitle = MakeText(card, "", bold, 66, new Vector2(0, 104), new Vector2(740, 96), MC, MC, Gold);
         panelBody = MakeText(card, "", medium, 28, new Vector2(0, 6), new Vector2(700, 110), MC, MC, TextMain);
         primaryButton = MakeButton(card, "RETRY", PrimaryWithSecondary, primary: true, out primaryLabel);

@@ -25,8 +25,8 @@ public sealed partial class HUD
 
     private void BuildSplits(RectTransform root)
     {
-        const TextAnchor MC = TextAnchor.MiddleCenter;
-        var pill = Card(root, "Split", SplitPlace, new Vector2(460, 68), TextAnchor.UpperCenter, Surface, "pill");
+        const TextAnchor MC = TextAnchor.MiddleCentre;
+        var pill = Card(root, "Split", SplitPlace, new Vector2(460, 68), TextAnchor.UpperCentre, Surface, "pill");
         splitPill = pill.Owner;
         splitTime = MakeText(pill, "", bold, 36, new Vector2(-112, 0), new Vector2(200, 60), MC, TextAnchor.MiddleRight, TextMain);
         splitDiff = MakeText(pill, "", bold, 36, new Vector2(112, 0), new Vector2(200, 60), MC, TextAnchor.MiddleLeft, Gold);
@@ -38,7 +38,7 @@ public sealed partial class HUD
     // elements with a ghost or without.
     private void BuildFinal(RectTransform shade)
     {
-        const TextAnchor MC = TextAnchor.MiddleCenter;
+        const TextAnchor MC = TextAnchor.MiddleCentre;
         finalTime = MakeText(shade, "", bold, 40, FinalPlace + new Vector2(-310, 0), new Vector2(600, 56), MC, TextAnchor.MiddleRight, Gold);
         finalDiff = MakeText(shade, "", bold, 40, FinalPlace + new Vector2(310, 0), new Vector2(600, 56), MC, TextAnchor.MiddleLeft, Gold);
         finalTime.Owner.SetActive(false);

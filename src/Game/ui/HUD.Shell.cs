@@ -16,13 +16,13 @@ public sealed partial class HUD
     internal Button? settingsButton, quitButton, nextButton, menuButton, trialButton;
     internal Text? bestText;
     internal MenuScreen? settingsOverlay;
-    private SceneObject? captionPill;
-    private Text? captionText;
+    internal SceneObject? captionPill;
+    internal Text? captionText;
     private string? shownCaption;
     private readonly Button?[] focusable = new Button?[4];
     private readonly Image?[] rings = new Image?[4];
     private int focusCount, focusIndex;
-    // The focus shows once the player steers it (the spec's panel looks as it always has until then).
+    // The focus shows once the player steers it (the panel looks as it always has until then).
     private bool focusShown;
 
     /// <summary>The keyboard or pad focus is on another of the panel's buttons than its first: Enter is that button's.</summary>
@@ -37,7 +37,7 @@ public sealed partial class HUD
         nextButton = MakeButton(shade, "NEXT LEVEL", ExtraLeft, primary: true, out _);
         trialButton = MakeButton(shade, "QUICK RETRY", ExtraLeft, primary: true, out _);
         menuButton = MakeButton(shade, "MENU", ExtraRight, primary: false, out _);
-        bestText = MakeText(card, NewBestText, bold, 30, new Vector2(0, -64), new Vector2(700, 40), TextAnchor.MiddleCenter, TextAnchor.MiddleCenter, Gold);
+        bestText = MakeText(card, NewBestText, bold, 30, new Vector2(0, -64), new Vector2(700, 40), TextAnchor.MiddleCentre, TextAnchor.MiddleCentre, Gold);
         settingsButton.Clicked += OpenSettings;
         quitButton.Clicked += GameShell.QuitToMenu;
         nextButton.Clicked += PlayNext;
@@ -61,9 +61,9 @@ public sealed partial class HUD
     // Beneath the modal panel: a line spoken while paused shows under it, never over it.
     private void BuildCaption(RectTransform root)
     {
-        var pill = Card(root, "Caption", new Vector2(0, 150), new Vector2(900, 64), TextAnchor.LowerCenter, Surface, "pill");
+        var pill = Card(root, "Caption", new Vector2(0, 150), new Vector2(900, 64), TextAnchor.LowerCentre, Surface, "pill");
         captionPill = pill.Owner;
-        captionText = MakeText(pill, "", bold, 30, Vector2.Zero, new Vector2(880, 60), TextAnchor.MiddleCenter, TextAnchor.MiddleCenter, TextMain);
+        captionText = MakeText(pill, "", bold, 30, Vector2.Zero, new Vector2(880, 60), TextAnchor.MiddleCentre, TextAnchor.MiddleCentre, TextMain);
         captionPill.SetActive(false);
     }
 
@@ -170,7 +170,7 @@ public sealed partial class HUD
         if (Controls.Pressed(GameAction.MenuAccept))
         {
             var gm = GameManager.Instance;
-            // On the level-complete panel the first button is the spec's confirm, which the manager has handled.
+            // On the level-complete panel the first button is the confirm key's, which the manager has handled.
             if (gm != null && gm.State == GameState.LevelComplete && focusIndex == 0) return;
             focusable[focusIndex]?.Click();
         }

@@ -27,8 +27,6 @@ public sealed partial class HUD
 
     protected override void OnUpdate() => Refresh();
 
-    internal void OnUpdateForTest() => Refresh();
-
     private void Refresh()
     {
         if (hintVersion != Controls.Map.Version && hintText != null)
@@ -44,7 +42,8 @@ public sealed partial class HUD
         int c = health != null ? health.Current : 0;
         if (c != lastHealth)
         {
-            for (int i = 0; i < healthSegments.Length; i++) healthSegments[i].color = i < c ? HealthRed : EmptySlot;
+            int lit = LitSegments(c, health != null ? health.maxHealth : healthSegments.Length, healthSegments.Length);
+            for (int i = 0; i < healthSegments.Length; i++) healthSegments[i].color = i < lit ? HealthRed : EmptySlot;
             lastHealth = c;
         }
 

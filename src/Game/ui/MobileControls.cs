@@ -269,7 +269,7 @@ public class MobileControls : Component
         t.font = font;
         t.text = text;
         t.fontSize = size;
-        t.alignment = TextAnchor.MiddleCenter;
+        t.alignment = TextAnchor.MiddleCentre;
         t.color = Color.White;
         t.richText = false;
         t.raycastTarget = false;

@@ -86,7 +86,7 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IPointerUp
         if (e.pointerId != pointerId || pointerId == NoPointer) return;
         if (stickBase == null || !stickBase.ScreenPointToLocalPoint(e.position, out var local)) return;
         float r = MathF.Max(radius, MinRadius);
-        var d = local - stickBase.Rect.Center;
+        var d = local - stickBase.Rect.Centre;
         float len = d.Length();
         if (len > r) d *= r / len;
         if (knob != null) knob.anchoredPosition = d;

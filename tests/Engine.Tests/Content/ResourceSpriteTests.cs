@@ -32,7 +32,7 @@ public class ResourceSpriteTests : IDisposable
     [InlineData("pill", false)]         // no folder
     [InlineData("UI/", false)]
     [InlineData("", false)]
-    public void A_resource_path_names_a_frame_of_a_sheet_in_sprites(string path, bool found)
+    public void AResourcePathNamesAFrameOfASheetInSprites(string path, bool found)
     {
         var s = Assets.TryLoadSprite(path);
         Assert.Equal(found, s != null);

@@ -89,7 +89,9 @@ public class BuiltinScenesTests
         try
         {
             HeadlessHost.Run(session);
-            Assert.True(PhysicsWorld.CanStock);
+            // The guard: a new version of the physics library that no longer has the internals the stock reaches for
+            // (docs/architecture.md, "The physics library's internals").
+            Assert.True(PhysicsWorld.CanStock, "the physics library's internals were not found: see docs/architecture.md");
             Assert.True(rt.Physics.ContactCount > 4 * 1024, $"only {rt.Physics.ContactCount} contacts");
             Assert.True(rt.Physics.ContactStock >= rt.Physics.ContactCount);
             Assert.Equal(0, session.AllocatedBytesPerFrame);

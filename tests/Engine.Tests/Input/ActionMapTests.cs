@@ -43,7 +43,7 @@ public class ActionMapTests
     private void Frame() => rt.Frame(1f / 60f, fixedOneStep: true);
 
     [Fact]
-    public void Two_controls_on_one_action_press_each_and_release_together()
+    public void TwoControlsOnOneActionPressEachAndReleaseTogether()
     {
         // frame by frame: Space, then A as well, then Space up (A holds), then A up.
         var seen = new List<string>();
@@ -71,7 +71,7 @@ public class ActionMapTests
     [InlineData(0.2f, 0f, 0.2f, 0f)]
     // a square corner is brought back to length 1
     [InlineData(1f, 1f, 0.70710677f, 0.70710677f)]
-    public void The_stick_has_a_round_dead_zone_and_never_exceeds_one(float x, float y, float ex, float ey)
+    public void TheStickHasARoundDeadZoneAndNeverExceedsOne(float x, float y, float ex, float ey)
     {
         dev.Stick = new Vector2(x, y);
         Frame();
@@ -86,7 +86,7 @@ public class ActionMapTests
     [InlineData(0f, 0.64f, false, false)]   // up needs the firmer push
     [InlineData(0f, 0.66f, false, true)]
     [InlineData(-0.2f, 0.1f, false, false)] // length 0.22: outside the dead zone but short of both thresholds
-    public void An_axis_binding_holds_past_its_threshold_in_its_direction(float x, float y, bool left, bool up)
+    public void AnAxisBindingHoldsPastItsThresholdInItsDirection(float x, float y, bool left, bool up)
     {
         dev.Stick = new Vector2(x, y);
         Frame();
@@ -95,7 +95,7 @@ public class ActionMapTests
     }
 
     [Fact]
-    public void A_stick_pushed_past_the_threshold_presses_once()
+    public void AStickPushedPastTheThresholdPressesOnce()
     {
         dev.Stick = new Vector2(-0.5f, 0);
         Frame();
@@ -110,7 +110,7 @@ public class ActionMapTests
     }
 
     [Fact]
-    public void Without_a_keyboard_the_pad_still_plays_and_a_pad_that_goes_away_lets_go()
+    public void WithoutAKeyboardThePadStillPlaysAndAPadThatGoesAwayLetsGo()
     {
         InputState.HasKeyboard = false;
         dev.Keys.Add(Key.Space);
@@ -128,7 +128,7 @@ public class ActionMapTests
     }
 
     [Fact]
-    public void Binding_changes_count_up_the_version_and_take_effect_at_once()
+    public void BindingChangesCountUpTheVersionAndTakeEffectAtOnce()
     {
         int v = map.Version;
         map.Bind(Jump, Key.Space); // already there: no change
@@ -149,11 +149,11 @@ public class ActionMapTests
     [Theory]
     [InlineData(-1)]
     [InlineData(3)]
-    public void An_unknown_action_is_refused(int action)
+    public void AnUnknownActionIsRefused(int action)
         => Assert.Throws<ArgumentOutOfRangeException>(() => map.Held(action));
 
     [Fact]
-    public void Bad_bindings_are_refused()
+    public void BadBindingsAreRefused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => InputBinding.Of(Key.None));
         Assert.Throws<ArgumentOutOfRangeException>(() => InputBinding.Of(PadButton.Count));
@@ -163,7 +163,7 @@ public class ActionMapTests
     }
 
     [Fact]
-    public void Reading_actions_allocates_nothing()
+    public void ReadingActionsAllocatesNothing()
     {
         dev.Keys.Add(Key.Space);
         dev.Stick = new Vector2(-0.8f, 0.7f);
@@ -181,11 +181,11 @@ public class ActionMapTests
     [InlineData(new[] { "A" }, "A")]
     [InlineData(new[] { "Esc", "P" }, "Esc or P")]
     [InlineData(new[] { "R", "Enter", "Space" }, "R, Enter or Space")]
-    public void Names_are_joined_as_a_player_reads_them(string[] names, string text)
+    public void NamesAreJoinedAsAPlayerReadsThem(string[] names, string text)
         => Assert.Equal(text, InputNames.JoinOr(names));
 
     [Fact]
-    public void Describe_splits_keys_from_pad_controls()
+    public void DescribeSplitsKeysFromPadControls()
     {
         Assert.Equal("A", InputNames.Describe(map, Left, pad: false));
         Assert.Equal("left stick left", InputNames.Describe(map, Left, pad: true));

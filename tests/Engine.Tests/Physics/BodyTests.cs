@@ -106,7 +106,7 @@ public class BodyTests
     }
 
     [Fact]
-    public void A_cancelled_move_leaves_a_dynamic_body_to_its_own_velocity()
+    public void ACancelledMoveLeavesADynamicBodyToItsOwnVelocity()
     {
         var s = new PhysicsScene();
         var (box, rb) = s.Box(Vector2.Zero, new Vector2(0.5f, 0.5f));

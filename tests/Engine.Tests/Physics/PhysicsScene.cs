@@ -33,22 +33,22 @@ sealed class PhysicsScene
         return o;
     }
 
-    /// <summary>A static box (no rigid body) centred at <paramref name="center"/>.</summary>
-    public SceneObject Ground(Vector2 center, Vector2 size, int layer = 1, string name = "ground", bool oneWay = false)
+    /// <summary>A static box (no rigid body) centred at <paramref name="centre"/>.</summary>
+    public SceneObject Ground(Vector2 centre, Vector2 size, int layer = 1, string name = "ground", bool oneWay = false)
     {
         var o = Scene.CreateDetached(name);
-        o.LocalPosition = center;
+        o.LocalPosition = centre;
         o.Layer = layer;
         o.AddComponent(new BoxCollider { Size = size, OneWay = oneWay });
         Rt.Scene.Attach(o);
         return o;
     }
 
-    public (SceneObject Object, RigidBody Body) Box(Vector2 center, Vector2 size, BodyType type = BodyType.Dynamic, int layer = 0,
+    public (SceneObject Object, RigidBody Body) Box(Vector2 centre, Vector2 size, BodyType type = BodyType.Dynamic, int layer = 0,
         string name = "box", float friction = 0f, bool freezeRotation = true)
     {
         var o = Scene.CreateDetached(name);
-        o.LocalPosition = center;
+        o.LocalPosition = centre;
         o.Layer = layer;
         var rb = (RigidBody)o.AddComponent(new RigidBody { BodyType = type, FreezeRotation = freezeRotation });
         o.AddComponent(new BoxCollider { Size = size, Friction = friction });
@@ -80,7 +80,7 @@ sealed class ContactLog : Component
 
     protected internal override void OnCollisionEnter(Collision c)
     {
-        Enter++; LastNormal = c.Normal; LastOther = c.Collider; LastSelf = c.OtherCollider;
+        Enter++; LastNormal = c.Normal; LastOther = c.TheirCollider; LastSelf = c.OwnCollider;
         EnterRelativeVelocity = c.RelativeVelocity;
         Entered?.Invoke(this, c);
     }

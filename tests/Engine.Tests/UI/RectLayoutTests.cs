@@ -84,7 +84,7 @@ public class RectLayoutTests
         b.localScale = new Vector2(0.92f, 0.92f);
         Near(230 * 0.92f, b.CanvasRect().Width);
         Near(230, b.CanvasRect(includeOwnScale: false).Width);
-        Near(1920 - 200, b.CanvasRect().Center.X);
+        Near(1920 - 200, b.CanvasRect().Centre.X);
     }
 
     [Fact]

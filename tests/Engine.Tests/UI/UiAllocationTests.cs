@@ -45,7 +45,7 @@ public class UiAllocationTests
                 label.text = i % 2 == 0 ? "12<size=26><color=#9EA9B8>  / ∞</color></size>" : "TAVRO · x3";
                 label.richText = i % 2 == 0;
                 label.fontSize = 26;
-                label.alignment = TextAnchor.MiddleCenter;
+                label.alignment = TextAnchor.MiddleCentre;
                 label.Owner.AddComponent<Shadow>();
                 var icon = s.Add<Image>("Icon", card.Rect, new Vector2(0, 1), new Vector2(5, -5), new Vector2(30, 30));
                 icon.sprite = sheet;

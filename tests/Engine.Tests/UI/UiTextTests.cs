@@ -156,13 +156,13 @@ public class UiTextTests
 
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
-    [InlineData(TextAnchor.UpperCenter, 0.5f, 0f)]
+    [InlineData(TextAnchor.UpperCentre, 0.5f, 0f)]
     [InlineData(TextAnchor.UpperRight, 1f, 0f)]
     [InlineData(TextAnchor.MiddleLeft, 0f, 0.5f)]
-    [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(TextAnchor.MiddleCentre, 0.5f, 0.5f)]
     [InlineData(TextAnchor.MiddleRight, 1f, 0.5f)]
     [InlineData(TextAnchor.LowerLeft, 0f, 1f)]
-    [InlineData(TextAnchor.LowerCenter, 0.5f, 1f)]
+    [InlineData(TextAnchor.LowerCentre, 0.5f, 1f)]
     [InlineData(TextAnchor.LowerRight, 1f, 1f)]
     public void AlignmentPlacesTheMeasuredLineInTheBox(TextAnchor align, float h, float v)
     {

@@ -17,7 +17,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void EveryEffectHasASynthesizedClip()
+    public void Every_effect_has_a_synthesized_clip()
     {
         var m = Make();
         foreach (Sfx s in Enum.GetValues<Sfx>()) Assert.True(m.ClipOf(s)?.SampleCount > 0, s.ToString());
@@ -35,7 +35,7 @@ public class AudioManagerTests
 
     [Theory]
     [MemberData(nameof(Throttle))]
-    public void RepeatsOfOneEffectAreThinnedOut(string name, float[] gaps, bool paused, bool[] sounds)
+    public void Repeats_of_one_effect_are_thinned_out(string name, float[] gaps, bool paused, bool[] sounds)
     {
         var m = Make();
         world.Step();
@@ -50,7 +50,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void DifferentEffectsNeverBlockEachOther()
+    public void Different_effects_never_block_each_other()
     {
         var m = Make();
         AudioManager.Play(Sfx.Shoot);
@@ -65,7 +65,7 @@ public class AudioManagerTests
     [InlineData(3, 3)]
     [InlineData(0, 1)]
     [InlineData(-5, 1)]
-    public void SourcesAreUsedStrictlyInRotation(int voices, int sources)
+    public void Sources_are_used_strictly_in_rotation(int voices, int sources)
     {
         var m = Make(voices);
         Assert.Equal(sources, m.Sources.Length);
@@ -80,13 +80,13 @@ public class AudioManagerTests
     [InlineData(AudioManager.MaxVoices, AudioManager.MaxVoices)]
     [InlineData(AudioManager.MaxVoices + 1, AudioManager.MaxVoices)]
     [InlineData(int.MaxValue, AudioManager.MaxVoices)]
-    public void AbsurdVoiceCountsAreClamped(int voices, int sources)
+    public void Absurd_voice_counts_are_clamped(int voices, int sources)
     {
         Assert.Equal(sources, Make(voices).Sources.Length);
     }
 
     [Fact]
-    public void PlaysLayerOnTheirSourceAtMasterTimesCallerVolume()
+    public void Plays_layer_on_their_source_at_master_times_caller_volume()
     {
         var tone = Listening.Tone("tone", 0.5f);
         var m = Make(1, new AudioManager.Override { sfx = Sfx.Coin, clip = tone }, new AudioManager.Override { sfx = Sfx.Hit, clip = tone });
@@ -96,7 +96,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void PitchVariesWithinTheGivenRange()
+    public void Pitch_varies_within_the_given_range()
     {
         var m = Make(1);
         var effects = Enum.GetValues<Sfx>();
@@ -117,7 +117,7 @@ public class AudioManagerTests
 
     [Theory]
     [MemberData(nameof(Overrides))]
-    public void AuthoredClipsReplaceSynthesizedOnes(string name, bool first, bool second, int winner)
+    public void Authored_clips_replace_synthesized_ones(string name, bool first, bool second, int winner)
     {
         var a = Listening.Tone("a", 0.1f);
         var b = Listening.Tone("b", 0.2f);
@@ -133,7 +133,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void ASecondPlayerRemovesItselfAndTheFirstKeepsPlaying()
+    public void A_second_player_removes_itself_and_the_first_keeps_playing()
     {
         var first = Make();
         var dup = world.Create("second");
@@ -147,7 +147,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void AfterThePlayerIsGonePlaysAreIgnored()
+    public void After_the_player_is_gone_plays_are_ignored()
     {
         var m = Make();
         m.Owner.Destroy();
@@ -163,7 +163,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void ARestartHandsPlaybackToTheNewScenesPlayer()
+    public void A_restart_hands_playback_to_the_new_scenes_player()
     {
         world.Rt.SceneSource = new AudioLevel();
         world.Rt.LoadNow("level");

@@ -53,7 +53,7 @@ public class SfxSynthTests
     }
 
     [Fact]
-    public void BuildFillsAllEffectsAndOverwritesExistingEntries()
+    public void Build_fills_all_effects_and_overwrites_existing_entries()
     {
         var stale = new AudioClip("old", new float[1], SfxSynth.RATE);
         var d = new Dictionary<Sfx, AudioClip> { [Sfx.Coin] = stale };
@@ -66,7 +66,7 @@ public class SfxSynthTests
     }
 
     [Fact]
-    public void BuildIsDeterministic()
+    public void Build_is_deterministic()
     {
         var again = BuildAll();
 
@@ -82,7 +82,7 @@ public class SfxSynthTests
     [InlineData(0.28f, 6174)] // in double the product is 6174.00003 and would round up to 6175
     [InlineData(0.14f, 3087)]
     [InlineData(0f, 0)]
-    public void DurationsRoundUpFromASinglePrecisionProduct(float seconds, int samples)
+    public void Durations_round_up_from_a_single_precision_product(float seconds, int samples)
     {
         Assert.Equal(samples, SfxSynth.Sweep(null, seconds, 100f, 100f, 1f, 0f, Wave.Sine).SampleCount);
         Assert.Equal(samples, SfxSynth.Noise(null, seconds, 1f, 0f, 0.5f, new SeededRandom(1), 100f).SampleCount);
@@ -116,14 +116,14 @@ public class SfxSynthTests
     [InlineData(Wave.Saw)]
     [InlineData(Wave.Triangle)]
     [InlineData(Wave.Sine)]
-    public void OscillatorRepeatsEveryCycle(Wave wave)
+    public void Oscillator_repeats_every_cycle(Wave wave)
     {
         Assert.Equal(SfxSynth.Osc(wave, 0.3f), SfxSynth.Osc(wave, 2.3f), 5);
         Assert.Equal(SfxSynth.Osc(wave, 0.3f), SfxSynth.Osc(wave, -0.7f), 5);
     }
 
     [Fact]
-    public void NoiseDrawsExactlyOneValuePerSample()
+    public void Noise_draws_exactly_one_value_per_sample()
     {
         var used = new SeededRandom(77);
         var reference = new SeededRandom(77);
@@ -136,7 +136,7 @@ public class SfxSynthTests
     }
 
     [Fact]
-    public void NoiseFilterFloorSmoothsLessThanALowCutoff()
+    public void Noise_filter_floor_smooths_less_than_a_low_cutoff()
     {
         // Same draws, different smoothing: the 0.9 floor follows the raw noise closely.
         var smooth = SfxSynth.Noise(null, 0.1f, 1f, 0f, 0f, new SeededRandom(3), 100f);
@@ -153,7 +153,7 @@ public class SfxSynthTests
     }
 
     [Fact]
-    public void SweepGlidesFromStartToEndFrequency()
+    public void Sweep_glides_from_start_to_end_frequency()
     {
         // Count the saw's wraps (its big downward jumps) in the first and last tenth.
         var clip = SfxSynth.Sweep(null, 1f, 200f, 1000f, 1f, 0f, Wave.Saw);
@@ -169,7 +169,7 @@ public class SfxSynthTests
     }
 
     [Fact]
-    public void SequenceIsNotesThenSilentTailAndEachNoteStartsFromSilence()
+    public void Sequence_is_notes_then_silent_tail_and_each_note_starts_from_silence()
     {
         var clip = SfxSynth.Seq("seq", new[] { 440f, 660f, 880f }, 0.05f, 0.5f, Wave.Square);
         int m = 1103;
@@ -182,7 +182,7 @@ public class SfxSynthTests
     }
 
     [Fact]
-    public void MixIsAsLongAsTheLongerAndSumsWithoutScaling()
+    public void Mix_is_as_long_as_the_longer_and_sums_without_scaling()
     {
         var shortClip = SfxSynth.Make(null, Enumerable.Repeat(0.75f, 1103).ToArray());
         var longClip = SfxSynth.Make(null, Enumerable.Range(0, 5293).Select(i => 0.5f + i * 1e-4f).ToArray());
@@ -195,7 +195,7 @@ public class SfxSynthTests
     }
 
     [Fact]
-    public void DelayPutsSilenceFirstAndIsUnnamed()
+    public void Delay_puts_silence_first_and_is_unnamed()
     {
         var input = SfxSynth.Make("x", new[] { 0.1f, -0.2f, 0.3f });
 
@@ -211,7 +211,7 @@ public class SfxSynthTests
     [InlineData(null, "tmp")]
     [InlineData("", "tmp")]
     [InlineData("boom", "boom")]
-    public void MakeCopiesAndNamesMissingNamesTmp(string name, string expected)
+    public void Make_copies_and_names_missing_names_tmp(string name, string expected)
     {
         var data = new[] { 0.5f, -0.5f };
 

@@ -39,7 +39,7 @@ public class VoiceAnnouncerTests
 
     [Theory]
     [MemberData(nameof(Spacing))]
-    public void LinesAreSpacedAndImportantOnesCutIn(string name, float[] gaps, Line[] lines, bool[] important, Line[] sounding)
+    public void Lines_are_spaced_and_important_ones_cut_in(string name, float[] gaps, Line[] lines, bool[] important, Line[] sounding)
     {
         Make();
         world.Step(3f); // well past the start, on unscaled time
@@ -56,7 +56,7 @@ public class VoiceAnnouncerTests
     [Theory]
     [InlineData(0)]
     [InlineData(20_000)] // five and a half minutes of frames: the clock has gathered rounding by then
-    public void OrdinaryLinesExactlyTheIntervalApartInFramesBothPlay(int framesBefore)
+    public void Ordinary_lines_exactly_the_interval_apart_in_frames_both_play(int framesBefore)
     {
         Make();
         world.Steps(framesBefore + 200);
@@ -68,7 +68,7 @@ public class VoiceAnnouncerTests
     }
 
     [Fact]
-    public void SpacingRunsOnUnscaledTimeWhilePaused()
+    public void Spacing_runs_on_unscaled_time_while_paused()
     {
         Make();
         VoiceAnnouncer.Play(Line.EnemyDown);
@@ -79,7 +79,7 @@ public class VoiceAnnouncerTests
     }
 
     [Fact]
-    public void TheLevelStartLineOpensTheScene()
+    public void The_level_start_line_opens_the_scene()
     {
         Make(levelStart: true);
         Assert.Equal(0f, Listening.Level());
@@ -88,7 +88,7 @@ public class VoiceAnnouncerTests
     }
 
     [Fact]
-    public void AnEmptyEntryIsPassedOverForTheNextOne()
+    public void An_empty_entry_is_passed_over_for_the_next_one()
     {
         var second = new[] { Listening.Tone("a", 0.3f), Listening.Tone("b", 0.3f) };
         var a = Make(false,
@@ -100,7 +100,7 @@ public class VoiceAnnouncerTests
     }
 
     [Fact]
-    public void WithoutEntriesOrAnnouncerRequestsAreIgnored()
+    public void Without_entries_or_announcer_requests_are_ignored()
     {
         VoiceAnnouncer.Play(Line.GameOver, important: true);
         world.Create("quiet").AddComponent(new VoiceAnnouncer());
@@ -110,7 +110,7 @@ public class VoiceAnnouncerTests
     }
 
     [Fact]
-    public void ASecondAnnouncerRemovesItselfAndTheFirstGoesOn()
+    public void A_second_announcer_removes_itself_and_the_first_goes_on()
     {
         Make();
         var dup = world.Create("second");
@@ -122,7 +122,7 @@ public class VoiceAnnouncerTests
     }
 
     [Fact]
-    public void TheTemplateLoadsWithTheRecordingsThatExist()
+    public void The_template_loads_with_the_recordings_that_exist()
     {
         using var real = new RealAssets();
         var o = ObjectTemplate.Get("VoiceAnnouncer").Instantiate(System.Numerics.Vector2.Zero);
@@ -142,7 +142,7 @@ public class AudioTemplateTests
     [InlineData("GameManager", typeof(GameManager))]
     [InlineData("AudioManager", typeof(AudioManager))]
     [InlineData("VoiceAnnouncer", typeof(VoiceAnnouncer))]
-    public void TheShippedTemplatesLoad(string name, Type component)
+    public void The_shipped_templates_load(string name, Type component)
     {
         using var real = new RealAssets();
         var o = ObjectTemplate.Get(name).InstantiateDetached();
@@ -156,7 +156,7 @@ public class AudioTemplateTests
         "{\"name\":\"A\",\"components\":[{\"type\":\"VoiceAnnouncer\",\"entries\":[{\"line\":\"GameOver\",\"clips\":" + clips + "}]}]}";
 
     [Fact]
-    public void ARecordingPathThatNamesNoFileFailsTheLoad()
+    public void A_recording_path_that_names_no_file_fails_the_load()
     {
         using var assets = new CoreAssets();
         assets.Template("A", Announcer("[\"voice/missing.wav\"]"));
@@ -166,7 +166,7 @@ public class AudioTemplateTests
     }
 
     [Fact]
-    public void ARecordingThatCannotBeReadFailsTheLoad()
+    public void A_recording_that_cannot_be_read_fails_the_load()
     {
         using var assets = new CoreAssets();
         Directory.CreateDirectory(Path.Combine(assets.Root, "voice"));

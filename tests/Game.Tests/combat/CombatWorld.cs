@@ -60,11 +60,11 @@ sealed class CombatWorld : IDisposable
     }
 
     /// <summary>A static box without hit points on the "Ground" layer.</summary>
-    public SceneObject Wall(Vector2 center, Vector2 size, bool trigger = false)
+    public SceneObject Wall(Vector2 centre, Vector2 size, bool trigger = false)
     {
         var o = Scene.CreateDetached("wall");
         o.Layer = Layer("Ground");
-        o.LocalPosition = center;
+        o.LocalPosition = centre;
         o.AddComponent(new BoxCollider { Size = size, IsTrigger = trigger });
         World.Rt.Scene.Attach(o);
         return o;

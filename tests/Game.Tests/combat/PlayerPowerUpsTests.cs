@@ -33,7 +33,7 @@ public class PlayerPowerUpsTests
     [InlineData(0f, 3f, 3f)]
     [InlineData(5f, -1f, 5f)]
     [InlineData(5f, float.NaN, 5f)]
-    public void APickupExtendsToTheLaterEndWithoutAddingUp(float left, float pickup, float after)
+    public void A_pickup_extends_to_the_later_end_without_adding_up(float left, float pickup, float after)
     {
         if (left > 0) powers.Activate(PowerUpType.Shield, left);
         changes = 0;
@@ -43,7 +43,7 @@ public class PlayerPowerUpsTests
     }
 
     [Fact]
-    public void SuperPowerGrantsEveryEffectButKeepsItsOwnTimer()
+    public void Super_power_grants_every_effect_but_keeps_its_own_timer()
     {
         powers.Activate(PowerUpType.SuperPower, 10);
         world.Step();
@@ -58,7 +58,7 @@ public class PlayerPowerUpsTests
     [InlineData(PowerUpType.Shield, true, 1f, false)]
     [InlineData(PowerUpType.Speed, false, 1.45f, false)]
     [InlineData(PowerUpType.DamageBoost, false, 1f, true)]
-    public void EachPowerUpDrivesItsOwnEffect(PowerUpType type, bool shielded, float speed, bool doubled)
+    public void Each_power_up_drives_its_own_effect(PowerUpType type, bool shielded, float speed, bool doubled)
     {
         powers.Activate(type, 10);
         world.Step();
@@ -66,7 +66,7 @@ public class PlayerPowerUpsTests
     }
 
     [Fact]
-    public void AnExpiredPowerUpHasNoTimeLeftAndTheLastOneOffIsReported()
+    public void An_expired_power_up_has_no_time_left_and_the_last_one_off_is_reported()
     {
         powers.Activate(PowerUpType.Speed, 1);
         world.Step(0.5f);
@@ -79,7 +79,7 @@ public class PlayerPowerUpsTests
     }
 
     [Fact]
-    public void ClearAllEndsEveryEffectByTheNextFrame()
+    public void Clear_all_ends_every_effect_by_the_next_frame()
     {
         powers.Activate(PowerUpType.SuperPower, 10);
         powers.Activate(PowerUpType.Shield, 10);
@@ -99,7 +99,7 @@ public class PlayerPowerUpsTests
     [InlineData(PowerUpType.DamageBoost, true)]
     [InlineData(PowerUpType.Shield, false)]
     [InlineData(PowerUpType.SuperPower, false)]
-    public void OnlyAnUnshieldedHeroBlinksAfterAHit(PowerUpType? type, bool blinks)
+    public void Only_an_unshielded_hero_blinks_after_a_hit(PowerUpType? type, bool blinks)
     {
         if (type.HasValue) powers.Activate(type.Value, 10);
         world.Step();
@@ -115,7 +115,7 @@ public class PlayerPowerUpsTests
     [InlineData(PowerUpType.Shield, 0.55f, 0.85f, 1f)]
     [InlineData(PowerUpType.DamageBoost, 1f, 0.6f, 0.5f)]
     [InlineData(PowerUpType.Speed, 0.7f, 1f, 0.6f)]
-    public void EachPowerUpTintsTheHero(PowerUpType type, float r, float g, float b)
+    public void Each_power_up_tints_the_hero(PowerUpType type, float r, float g, float b)
     {
         powers.Activate(type, 10);
         world.Step();
@@ -123,7 +123,7 @@ public class PlayerPowerUpsTests
     }
 
     [Fact]
-    public void TheShieldTintWinsOverTheOthersAndSuperPowerPulsesGold()
+    public void The_shield_tint_wins_over_the_others_and_super_power_pulses_gold()
     {
         powers.Activate(PowerUpType.Speed, 10);
         powers.Activate(PowerUpType.DamageBoost, 10);

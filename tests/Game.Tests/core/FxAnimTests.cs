@@ -26,7 +26,7 @@ public class FxAnimTests : IDisposable
     public void Dispose() => assets.Dispose();
 
     [Fact]
-    public void AOneShotEffectGoesBackToThePoolWhenItsClipEnds()
+    public void A_one_shot_effect_goes_back_to_the_pool_when_its_clip_ends()
     {
         var t = ObjectTemplate.Get("Spark");
         var fx = FxAnim.Spawn(t, new Vector2(2, 3), scale: 2f, flipX: true);
@@ -45,7 +45,7 @@ public class FxAnimTests : IDisposable
     }
 
     [Fact]
-    public void ALoopingEffectIsRemovedAfterItsLifetime()
+    public void A_looping_effect_is_removed_after_its_lifetime()
     {
         var t = ObjectTemplate.Get("Glow");
         var fx = FxAnim.Spawn(t, Vector2.Zero);
@@ -56,7 +56,7 @@ public class FxAnimTests : IDisposable
     }
 
     [Fact]
-    public void ARandomRotationReplacesTheGivenOne()
+    public void A_random_rotation_replaces_the_given_one()
     {
         var t = ObjectTemplate.Get("Spin");
         var seen = new HashSet<float>();
@@ -71,5 +71,5 @@ public class FxAnimTests : IDisposable
     }
 
     [Fact]
-    public void NoTemplateShowsNothing() => Assert.Null(FxAnim.Spawn(null, Vector2.Zero));
+    public void No_template_shows_nothing() => Assert.Null(FxAnim.Spawn(null, Vector2.Zero));
 }

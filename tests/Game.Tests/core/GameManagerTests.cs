@@ -115,7 +115,7 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.R)]
-    public void ConfirmAfterTheExitStartsTheLevelAfresh(Key key)
+    public void Confirm_after_the_exit_starts_the_level_afresh(Key key)
     {
         Load();
         gm.AddCoins(2);
@@ -129,7 +129,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAKeyboardNoKeyCounts()
+    public void Without_a_keyboard_no_key_counts()
     {
         Load();
         InputState.HasKeyboard = false;
@@ -138,7 +138,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void RestartFromPauseRunsAtFullSpeed()
+    public void Restart_from_pause_runs_at_full_speed()
     {
         Load();
         Reach(GameState.Paused);
@@ -148,7 +148,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void CoinsCountTenPointsEach()
+    public void Coins_count_ten_points_each()
     {
         Load();
         for (int i = 0; i < 3; i++) gm.AddCoins(1);
@@ -156,7 +156,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void ScoreAndCountersStopAtTheTopInsteadOfWrapping()
+    public void Score_and_counters_stop_at_the_top_instead_of_wrapping()
     {
         Load();
         gm.RegisterKill(int.MaxValue, Vector2.Zero);
@@ -178,7 +178,7 @@ public class GameManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Streaks))]
-    public void FastKillsMakeAStreakThatIsAnnouncedOnce(float[] times, int[] streaks, int announced)
+    public void Fast_kills_make_a_streak_that_is_announced_once(float[] times, int[] streaks, int announced)
     {
         Load();
         float now = Time.Now;
@@ -195,7 +195,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheGameOverComesAfterTheDelayWithItsSoundAndLine()
+    public void The_game_over_comes_after_the_delay_with_its_sound_and_line()
     {
         Load();
         Hero.Health.Kill();
@@ -211,7 +211,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void PausingDuringTheDelayHoldsIt()
+    public void Pausing_during_the_delay_holds_it()
     {
         Load();
         Hero.Health.Kill();
@@ -230,7 +230,7 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData(GameState.Dead)]
     [InlineData(GameState.LevelComplete)]
-    public void ADeathOutsidePlayIsNotCounted(GameState state)
+    public void A_death_outside_play_is_not_counted(GameState state)
     {
         Load();
         Reach(state);
@@ -243,7 +243,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void RetryRespawnsAtTheLastCheckpointAndKeepsTheRun()
+    public void Retry_respawns_at_the_last_checkpoint_and_keeps_the_run()
     {
         Load();
         Assert.Equal(new Vector2(1, 2), gm.RespawnPoint);
@@ -270,7 +270,7 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
-    public void DyingAndRetryingAllocatesNothing(int cycles)
+    public void Dying_and_retrying_allocates_nothing(int cycles)
     {
         Load();
         world.Steps(2);
@@ -291,7 +291,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void RetryWithoutAHeroDoesNothing()
+    public void Retry_without_a_hero_does_nothing()
     {
         Load(hero: false);
         gm.Retry();
@@ -299,7 +299,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheExitFreezesEnemiesAndProtectsTheHero()
+    public void The_exit_freezes_enemies_and_protects_the_hero()
     {
         Load();
         var probes = new List<FreezeProbe>();
@@ -321,7 +321,7 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData(GameState.Dead)]
     [InlineData(GameState.Paused)]
-    public void TheExitDoesNothingOutsidePlay(GameState state)
+    public void The_exit_does_nothing_outside_play(GameState state)
     {
         Load();
         Reach(state);
@@ -333,7 +333,7 @@ public class GameManagerTests : IDisposable
     [Theory]
     [InlineData(GameState.Dead)]
     [InlineData(GameState.LevelComplete)]
-    public void PauseDoesNothingAfterTheRunEnded(GameState state)
+    public void Pause_does_nothing_after_the_run_ended(GameState state)
     {
         Load();
         Reach(state);
@@ -342,7 +342,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheClockSkipsPausesAndStopsAtTheExit()
+    public void The_clock_skips_pauses_and_stops_at_the_exit()
     {
         Load();
         world.Step(2f);
@@ -358,7 +358,7 @@ public class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void CreationRestoresTimeAndSeparatesTheSides()
+    public void Creation_restores_time_and_separates_the_sides()
     {
         Time.TimeScale = 0;
         world.Add<GameManager>("manager");

@@ -20,7 +20,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void LethalHitReportsDamageThenChangeThenDeath()
+    public void Lethal_hit_reports_damage_then_change_then_death()
     {
         var h = Make(max: 2);
         h.TakeDamage(5, new Vector2(1, 0));
@@ -49,7 +49,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void NothingHurtsAMissingTarget() => Assert.False(Health.CanHurt(Team.Neutral, null));
+    public void Nothing_hurts_a_missing_target() => Assert.False(Health.CanHurt(Team.Neutral, null));
 
     [Theory]
     // window, seconds between the hits, second accepted
@@ -57,7 +57,7 @@ public class HealthTests
     [InlineData(1f, 0.5f, false)]
     [InlineData(1f, 1f, true)]
     [InlineData(1f, 1.5f, true)]
-    public void InvulnerabilityWindowFollowsEachAcceptedHit(float window, float gap, bool accepted)
+    public void Invulnerability_window_follows_each_accepted_hit(float window, float gap, bool accepted)
     {
         var h = Make(max: 5, invulnerable: window);
         h.TakeDamage(1);
@@ -72,7 +72,7 @@ public class HealthTests
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]
-    public void NonPositiveDamageChangesNothingAndOpensNoWindow(int damage)
+    public void Non_positive_damage_changes_nothing_and_opens_no_window(int damage)
     {
         var h = Make(max: 3, invulnerable: 1f);
         h.TakeDamage(damage);
@@ -86,7 +86,7 @@ public class HealthTests
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public void ShieldAndInvincibilityIgnoreHitsButNotKill(bool shielded, bool invincible)
+    public void Shield_and_invincibility_ignore_hits_but_not_kill(bool shielded, bool invincible)
     {
         var h = Make();
         h.Shielded = shielded;
@@ -102,7 +102,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void KillRightAfterAHitStillKillsAndASecondKillDoesNothing()
+    public void Kill_right_after_a_hit_still_kills_and_a_second_kill_does_nothing()
     {
         var h = Make(invulnerable: 5f);
         h.TakeDamage(1);
@@ -116,7 +116,7 @@ public class HealthTests
     [InlineData(3, 1, 3)]
     [InlineData(1, 1, 2)]
     [InlineData(1, int.MaxValue, 3)]
-    public void HealAddsUpToTheMaximumAndAlwaysReportsAChange(int hp, int amount, int expected)
+    public void Heal_adds_up_to_the_maximum_and_always_reports_a_change(int hp, int amount, int expected)
     {
         var h = Make(max: 3);
         if (hp < 3) h.TakeDamage(3 - hp);
@@ -132,7 +132,7 @@ public class HealthTests
     [InlineData(false, "Changed", true)]
     [InlineData(false, "Damaged", false)]
     [InlineData(true, "Changed", false)]
-    public void AFinishingBlowFromInsideAHandlerStillMeansOneDeath(bool firstKills, string during, bool secondKills)
+    public void A_finishing_blow_from_inside_a_handler_still_means_one_death(bool firstKills, string during, bool secondKills)
     {
         var h = Make(max: 3);
         int deaths = 0;
@@ -152,7 +152,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void HealingTheDeadDoesNothing()
+    public void Healing_the_dead_does_nothing()
     {
         var h = Make();
         h.Kill();
@@ -163,7 +163,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void ResetRevivesWithAGracePeriodThatBlocksHits()
+    public void Reset_revives_with_a_grace_period_that_blocks_hits()
     {
         var h = Make(max: 4);
         h.Shielded = true;
@@ -191,7 +191,7 @@ public class HealthTests
     [Theory]
     [InlineData(0)]
     [InlineData(-4)]
-    public void AMaximumBelowOneCountsAsOne(int max)
+    public void A_maximum_below_one_counts_as_one(int max)
     {
         var created = Make(max: max);
         Assert.Equal(1, created.Max);

@@ -38,7 +38,7 @@ public class PoolTests : IDisposable
     public void Dispose() => assets.Dispose();
 
     [Fact]
-    public void NoTemplateGivesNothingAndCreatesNothing()
+    public void No_template_gives_nothing_and_creates_nothing()
     {
         int roots = world.Rt.Scene.RootCount;
         Assert.Null(Pool.Spawn(null, Vector2.Zero, 0));
@@ -46,7 +46,7 @@ public class PoolTests : IDisposable
     }
 
     [Fact]
-    public void ADespawnedInstanceComesBackAtTheNewPlacement()
+    public void A_despawned_instance_comes_back_at_the_new_placement()
     {
         var first = Pool.Spawn(spark, new Vector2(1, 2), 10);
         Pool.Despawn(first);
@@ -61,7 +61,7 @@ public class PoolTests : IDisposable
     }
 
     [Fact]
-    public void DespawningTwiceKeepsTheInstanceOnce()
+    public void Despawning_twice_keeps_the_instance_once()
     {
         var a = Pool.Spawn(spark, Vector2.Zero, 0);
         Pool.Despawn(a);
@@ -75,7 +75,7 @@ public class PoolTests : IDisposable
     }
 
     [Fact]
-    public void AnObjectPlacedInTheLevelIsDestroyed()
+    public void An_object_placed_in_the_level_is_destroyed()
     {
         var placed = world.Create("crate");
         Pool.Despawn(placed);
@@ -86,7 +86,7 @@ public class PoolTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void InstancesDestroyedWhileFreeAreSkipped(bool byReload)
+    public void Instances_destroyed_while_free_are_skipped(bool byReload)
     {
         world.Rt.SceneSource = new OnePropLevel();
         var old = Pool.Spawn(spark, Vector2.Zero, 0);
@@ -105,7 +105,7 @@ public class PoolTests : IDisposable
     }
 
     [Fact]
-    public void PrewarmedInstancesWaitHiddenAndAreHandedOutBeforeAnyIsMade()
+    public void Prewarmed_instances_wait_hidden_and_are_handed_out_before_any_is_made()
     {
         world.Rt.SceneSource = new OnePropLevel();
         var stale = Pool.Spawn(spark, Vector2.Zero, 0);
@@ -130,7 +130,7 @@ public class PoolTests : IDisposable
     }
 
     [Fact]
-    public void TemplatesThatLookAlikeNeverShare()
+    public void Templates_that_look_alike_never_share()
     {
         var a = Pool.Spawn(spark, Vector2.Zero, 0);
         Pool.Despawn(a);
@@ -140,7 +140,7 @@ public class PoolTests : IDisposable
     }
 
     [Fact]
-    public void ATemplateStoredInactiveIsHandedOutRunningAndComesBack()
+    public void A_template_stored_inactive_is_handed_out_running_and_comes_back()
     {
         var o = Pool.Spawn(hidden, Vector2.Zero, 0);
         Assert.True(o.ActiveInHierarchy);

@@ -33,7 +33,7 @@ public class SpriteAnimTests : IDisposable
     private SpriteClip Clip(string name, int count, float fps, bool loop) => new(name, frames[..count], fps, loop);
 
     [Fact]
-    public void ALoopingClipWrapsAndALongFrameKeepsItsRemainder()
+    public void A_looping_clip_wraps_and_a_long_frame_keeps_its_remainder()
     {
         var anim = Make(Clip("run", 4, 10, loop: true));
         var shown = new List<int> { anim.Frame };
@@ -51,7 +51,7 @@ public class SpriteAnimTests : IDisposable
     }
 
     [Fact]
-    public void ARandomStartSpreadsALoopOverItsFramesButLeavesAOneShotAtItsFirst()
+    public void A_random_start_spreads_a_loop_over_its_frames_but_leaves_a_one_shot_at_its_first()
     {
         GameRandom.Seed(5);
         var starts = new HashSet<int>();
@@ -74,7 +74,7 @@ public class SpriteAnimTests : IDisposable
     }
 
     [Fact]
-    public void AOneShotClipStopsOnItsLastFrameAndFinishesOnce()
+    public void A_one_shot_clip_stops_on_its_last_frame_and_finishes_once()
     {
         var anim = Make(Clip("throw", 3, 10, loop: false));
         var finished = new List<string>();
@@ -99,7 +99,7 @@ public class SpriteAnimTests : IDisposable
     [InlineData(0.5f, 15, 16)]
     [InlineData(0f, 15, 16)]
     [InlineData(-2f, 15, 16)]
-    public void ASingleFrameOneShotHoldsForOneFrameTimeAtMostASecond(float fps, int notYet, int done)
+    public void A_single_frame_one_shot_holds_for_one_frame_time_at_most_a_second(float fps, int notYet, int done)
     {
         var anim = Make(Clip("flash", 1, fps, loop: false));
         world.Steps(notYet, 1f / 16);
@@ -114,7 +114,7 @@ public class SpriteAnimTests : IDisposable
     [InlineData(float.MaxValue, true)]
     [InlineData(float.MaxValue, false)]
     [InlineData(float.PositiveInfinity, true)]
-    public void AHugeRateCostsOneStepNotOneLoopPerFrame(float fps, bool loop)
+    public void A_huge_rate_costs_one_step_not_one_loop_per_frame(float fps, bool loop)
     {
         var anim = Make(Clip("blur", 4, fps, loop));
         var watch = Stopwatch.StartNew();
@@ -126,7 +126,7 @@ public class SpriteAnimTests : IDisposable
     }
 
     [Fact]
-    public void PlayIgnoresUnknownAndEmptyClipsAndTheClipAlreadyRunning()
+    public void Play_ignores_unknown_and_empty_clips_and_the_clip_already_running()
     {
         var anim = Make(Clip("run", 4, 10, loop: true), new SpriteClip("empty", new Sprite[0]), new SpriteClip("none", null));
         world.Step(0.1f);
@@ -146,7 +146,7 @@ public class SpriteAnimTests : IDisposable
     }
 
     [Fact]
-    public void AFinishedOneShotStaysFinishedUntilRestarted()
+    public void A_finished_one_shot_stays_finished_until_restarted()
     {
         var anim = Make(Clip("death", 2, 10, loop: false));
         world.Steps(3, 0.1f);
@@ -160,7 +160,7 @@ public class SpriteAnimTests : IDisposable
     }
 
     [Fact]
-    public void WithoutARendererNothingAdvances()
+    public void Without_a_renderer_nothing_advances()
     {
         var anim = new SpriteAnim { clips = new List<SpriteClip> { Clip("run", 4, 10, true) }, defaultClip = "run" };
         world.Create("bare").AddComponent(anim);
@@ -169,7 +169,7 @@ public class SpriteAnimTests : IDisposable
     }
 
     [Fact]
-    public void AClipListMixesWholeSheetsAndSingleClips()
+    public void A_clip_list_mixes_whole_sheets_and_single_clips()
     {
         assets.Sheet("{\"name\":\"play\",\"frames\":[\"a\",\"b\"],\"fps\":12,\"loop\":false}");
         Assets.ClearCache(); // the sheet was read without clips when the test was set up
@@ -183,7 +183,7 @@ public class SpriteAnimTests : IDisposable
     }
 
     [Fact]
-    public void TheClipsOfASheetFillTheList()
+    public void The_clips_of_a_sheet_fill_the_list()
     {
         using var real = new RealAssets();
         var clips = (List<SpriteClip>)TemplateValues.Convert(typeof(List<SpriteClip>),

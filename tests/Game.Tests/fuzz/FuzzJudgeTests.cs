@@ -26,7 +26,7 @@ public class FuzzJudgeTests
     }
 
     [Fact]
-    public void LongWordsTimeoutsAndOverwrittenInputsFail()
+    public void Long_words_timeouts_and_overwritten_inputs_fail()
     {
         var c = new FuzzCase(FuzzKinds.Replay, 1);
         var same = new Dictionary<string, string> { ["input.replay"] = "A" };
@@ -42,7 +42,7 @@ public class FuzzJudgeTests
     [InlineData("--report input.replay", false)]                        // named as the report: the run's to write
     [InlineData("--replay input.replay --report input.replay", true)]   // read and written: refused by the game
     [InlineData("--report out/x", true)]                                // not named at all
-    public void ChangingAFileTheCommandLineAsksToWriteIsNoOverwrite(string args, bool fails)
+    public void Changing_a_file_the_command_line_asks_to_write_is_no_overwrite(string args, bool fails)
     {
         var c = new FuzzCase(FuzzKinds.CommandLine, 1);
         c.Args.Clear();
@@ -53,10 +53,108 @@ public class FuzzJudgeTests
     }
 
     [Fact]
-    public void TheSameSeedDamagesTheSameWay()
+    public void The_same_seed_damages_the_same_way()
     {
         var original = System.Text.Encoding.UTF8.GetBytes("""{ "width": 4, "height": 2, "layers": [ { "name": "a", "data": [1, 2, 3] } ] }""");
         for (int seed = 0; seed < 20; seed++)
             Assert.Equal(new Mutator(seed).Json(original), new Mutator(seed).Json(original));
+    }
+}
+
+/// <summary>The report of a run that exits 0, and what the case promised, judged on made-up runs.</summary>
+public class FuzzReportJudgeTests
+{
+    private const string Sound = """
+        { "frames": 300, "exceptions": 0, "objects": 414, "frameMs": { "median": 0.04, "p99": 3.8 }, "score": 120,
+          "hero": { "x": -3.5, "y": -1, "maxY": -0.5, "health": 4 }, "weapon": { "magazine": 24, "reserve": -1 },
+          "enemies": { "total": 12, "alive": 11, "active": 12 }, "shots": 1, "projectiles": 0, "voice": { "EnemyDown": 1 } }
+        """;
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("\"score\": 120", "\"score\": -2147483536", "score = ")]
+    [InlineData("\"median\": 0.04", "\"median\": null", "frameMs.median is not finite")]
+    [InlineData("\"reserve\": -1", "\"reserve\": -2", "reserve -2")]
+    [InlineData("\"magazine\": 24", "\"magazine\": -1", "weapon.magazine = ")]
+    [InlineData("\"EnemyDown\": 1", "\"EnemyDown\": -1", "voice.EnemyDown = ")]
+    [InlineData("\"objects\": 414", "\"objects\": 90000", "90000 objects")]
+    [InlineData("\"projectiles\": 0", "\"projectiles\": 4000", "4000 projectiles")]
+    [InlineData("\"alive\": 11", "\"alive\": 13", "13 enemies alive of 12")]
+    [InlineData("\"exceptions\": 0", "\"exceptions\": 3", "3 exceptions")]
+    public void AReportIsSoundOrSaysWhatIsNot(string from, string to, string? fault = null)
+    {
+        var report = from.Length == 0 ? Sound : Sound.Replace(from, to);
+        var why = FuzzJudge.JudgeReport(report);
+        if (fault == null) Assert.Null(why);
+        else Assert.True(why != null && why.StartsWith(fault, StringComparison.Ordinal), why ?? "judged sound");
+    }
+
+    [Theory]
+    [InlineData("refused", 0, "", "accepted-mistake")]
+    [InlineData("refused", 2, "tavro: level1.tmj: bad\n", "refused")]
+    [InlineData("ok", 2, "tavro: level1.tmj: bad\n", "refused-sound")]
+    [InlineData("one-warning", 0, "", "font-warnings")]
+    [InlineData("one-warning", 0, "warning: font Fonts/Poppins-Bold.ttf cannot be read; the built-in font stands in\n", "ok")]
+    [InlineData("one-warning", 0, "warning: font a.ttf: bad\nwarning: font a.ttf: bad\n", "font-warnings")]
+    [InlineData(null, 0, "", "no-report")]
+    public void WhatACasePromisedIsHeldToIt(string? expect, int exit, string stderr, string outcome)
+    {
+        var c = new FuzzCase(FuzzKinds.Map, 1) { Expect = expect };
+        typeof(FuzzCase).GetProperty(nameof(FuzzCase.Target))!.SetValue(c, "assets/levels/level1.tmj");
+        typeof(FuzzCase).GetProperty(nameof(FuzzCase.ReportFile))!.SetValue(c, FuzzCase.Report);
+        var files = new Dictionary<string, string> { ["assets/levels/level1.tmj"] = "A" };
+        var report = outcome == "no-report" ? null : "{ \"frames\": 1 }";
+        Assert.Equal(outcome, FuzzJudge.Judge(c, new RunResult(exit, "", stderr, false, false, 0, 1), files, files, out _, report));
+    }
+
+    [Theory]
+    [InlineData(0, false, "ok")]
+    [InlineData(143, false, "stopped")]     // the second signal, SIGTERM, ended it at once
+    [InlineData(130, false, "bad-exit")]    // not the second signal's code
+    [InlineData(137, false, "bad-exit")]
+    [InlineData(143, true, "part-left")]
+    public void ARunStoppedByASecondSignalIsJudged(int exit, bool partLeft, string outcome)
+    {
+        var c = new FuzzCase(FuzzKinds.Signal, 1);
+        c.OtherExits.Add(128 + GameProcess.SIGTERM);
+        var files = new Dictionary<string, string>();
+        var parts = partLeft ? new[] { "out/.play.wav.1234.part" } : Array.Empty<string>();
+        Assert.Equal(outcome, FuzzJudge.Judge(c, new RunResult(exit, "", "", false, false, 0, 1), files, files, out _, null, parts));
+    }
+
+    [Theory]
+    [InlineData("whole", null)]
+    [InlineData("header-unfinished", "RIFF size 4294967295")]
+    [InlineData("cut", "RIFF size")]
+    [InlineData("report-cut", "not JSON")]
+    public void AnOutputLeftHalfWrittenIsSeen(string how, string? why)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"tavro-whole-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, how == "report-cut" ? "r.json" : "a.wav");
+            if (how == "report-cut") File.WriteAllText(path, "{ \"frames\": 3");
+            else
+            {
+                var wav = new byte[44 + 400];
+                "RIFF"u8.CopyTo(wav); "WAVEfmt "u8.CopyTo(wav.AsSpan(8)); "data"u8.CopyTo(wav.AsSpan(36));
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(4), how == "header-unfinished" ? uint.MaxValue : (uint)wav.Length - 8);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(40), how == "header-unfinished" ? uint.MaxValue : 400u);
+                File.WriteAllBytes(path, how == "cut" ? wav[..200] : wav);
+            }
+            var found = FuzzJudge.Incomplete(path);
+            if (why == null) Assert.Null(found);
+            else Assert.True(found != null && found.StartsWith(why, StringComparison.Ordinal), found ?? "judged whole");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void PeakMemoryIsTheResidentSetOfTheProcess()
+    {
+        // This process holds at least its runtime in memory; a process that is gone has none.
+        Assert.True(GameProcess.PeakResident(Environment.ProcessId) > 10 << 20);
+        Assert.Equal(0, GameProcess.PeakResident(int.MaxValue));
     }
 }

@@ -14,7 +14,7 @@ public class SheetBorderFuzzTests
     [Theory]
     [InlineData("UI.json")]
     [InlineData("UIButtons.json")]
-    public void DamagedBordersLoadOrAreOneContentError(string sheet)
+    public void Damaged_borders_load_or_are_one_content_error(string sheet)
     {
         var repo = FuzzCase.RepoRoot();
         var root = Path.Combine(Path.GetTempPath(), $"tavro-borders-{Guid.NewGuid():N}");

@@ -16,7 +16,7 @@ public class BootTests
     }
 
     [Fact]
-    public void TheGameLayersExistBeforeTheLevelLoadsAndSurviveAReload()
+    public void The_game_layers_exist_before_the_level_loads_and_survive_a_reload()
     {
         PhysicsLayers.Reset();
         Assert.Equal(-1, PhysicsLayers.NameToLayer("Player")); // the engine alone knows only Default
@@ -52,7 +52,7 @@ public class BootTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void OnlyTouchModePlaysAsOnAPhone(bool touch)
+    public void Only_touch_mode_plays_as_on_a_phone(bool touch)
     {
         Assets.Root = Path.Combine(Root(), "assets");
         try

@@ -18,7 +18,7 @@ public class ContentTests
         => Directory.GetFiles(Path.Combine(Root(), "assets", "templates"), "*.json").Select(Path.GetFileNameWithoutExtension).OrderBy(n => n);
 
     [Fact]
-    public void EveryTemplateLoadsAndIsAClassInTheTiledProject()
+    public void Every_template_loads_and_is_a_class_in_the_tiled_project()
     {
         GameSetup.Register();
         Assets.Root = Path.Combine(Root(), "assets");
@@ -65,7 +65,7 @@ public class ContentTests
     }
 
     [Fact]
-    public void NoSettingHasASecondSpellingThatSkipsItsSetter()
+    public void No_setting_has_a_second_spelling_that_skips_its_setter()
     {
         // A configured field beside a property of the same name lets code write the field and skip what the setter does.
         var found = new List<string>();

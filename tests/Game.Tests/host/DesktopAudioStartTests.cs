@@ -13,7 +13,7 @@ namespace Tavro.Game.Tests.host;
 public class DesktopAudioStartTests
 {
     [Fact]
-    public void OpeningTheSoundDeviceLeavesOnlyTheGamesOwnLine()
+    public void Opening_the_sound_device_leaves_only_the_games_own_line()
     {
         if (!OperatingSystem.IsLinux()) return;
         string file = Path.Combine(Path.GetTempPath(), "tavro-stderr-" + Guid.NewGuid().ToString("N") + ".txt");

@@ -18,7 +18,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void BadFlagExitsTwoWithOneLine()
+    public void Bad_flag_exits_two_with_one_line()
     {
         var (code, err, _) = Run("--headless", "--jump-higher");
         Assert.Equal(2, code);
@@ -26,7 +26,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void HelpNamesTheGameAndItsFirstLevel()
+    public void Help_names_the_game_and_its_first_level()
     {
         var (code, err, output) = Run("--help");
         Assert.Equal(0, code);
@@ -45,7 +45,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void HelpListsTheLevelsInTheAssetsFolder()
+    public void Help_lists_the_levels_in_the_assets_folder()
     {
         var root = Path.Combine(Path.GetTempPath(), "tavro-levels-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "levels"));
@@ -60,7 +60,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void NoDisplayExitsOneNamingDisplay()
+    public void No_display_exits_one_naming_display()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -92,7 +92,7 @@ public class ProgramTests
         "levels/broken.tmj")]
     [InlineData("""{ "type": "map", "orientation": "orthogonal", "infinite": false, "width": 1, "height": 1, "tilewidth": 96, "tileheight": 96, "layers": [ { "type": "objectgroup", "name": "Objects", "objects": [ { "id": 3, "name": "Boss", "type": "Dragon", "x": 0, "y": 0, "point": true } ] } ], "tilesets": [] }""",
         "object 3 \"Boss\": unknown object template \"Dragon\"")]
-    public void BrokenMapExitsTwoWithItsMessage(string map, string message)
+    public void Broken_map_exits_two_with_its_message(string map, string message)
     {
         var root = Path.Combine(Path.GetTempPath(), "tavro-broken-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "levels"));
@@ -113,7 +113,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void BadReplayExitsTwoNamingFileAndLine()
+    public void Bad_replay_exits_two_naming_file_and_line()
     {
         var path = Path.Combine(Path.GetTempPath(), "tavro-" + Guid.NewGuid().ToString("N") + ".replay");
         File.WriteAllText(path, "0 down D\n5 hop Space\n");
@@ -127,7 +127,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void SameSeedAndInputGiveTheSameReportApartFromTimings()
+    public void Same_seed_and_input_give_the_same_report_apart_from_timings()
     {
         string Report()
         {
@@ -160,7 +160,7 @@ public class ProgramTests
     [InlineData("--record", "is the --replay file")]
     [InlineData("--report", "is the --replay file")]
     [InlineData("--wav", "is the --replay file")]
-    public void AnOutputNamingTheReplayIsRefusedAndTheReplayKept(string flag, string message)
+    public void An_output_naming_the_replay_is_refused_and_the_replay_kept(string flag, string message)
     {
         var path = Path.Combine(Path.GetTempPath(), "tavro-" + Guid.NewGuid().ToString("N") + ".replay");
         File.WriteAllText(path, "0 down D\n");
@@ -176,7 +176,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void AReportOverALevelIsRefusedAndTheLevelKept()
+    public void A_report_over_a_level_is_refused_and_the_level_kept()
     {
         var level = Path.Combine(RepoRoot(), "assets", "levels", "level1.tmj");
         var before = File.ReadAllBytes(level);
@@ -192,7 +192,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void AnOutputThatFailsMidRunExitsOneAfterTheRun()
+    public void An_output_that_fails_mid_run_exits_one_after_the_run()
     {
         var report = Path.GetTempFileName();
         try
@@ -207,7 +207,7 @@ public class ProgramTests
     }
 
     [Fact]
-    public void AHeroFlungOutOfRangeIsReportedAsNull()
+    public void A_hero_flung_out_of_range_is_reported_as_null()
     {
         Assets.Root = Path.Combine(RepoRoot(), "assets");
         ObjectTemplate.ClearCache();

@@ -36,7 +36,7 @@ public class ReplayPlayTests
     }
 
     [Fact]
-    public void FirstCheckpointIsReachedAliveWithoutFaults()
+    public void First_checkpoint_is_reached_alive_without_faults()
     {
         var r = Play(Path.Combine(Replays, "first-checkpoint.replay"), 822);
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
@@ -56,7 +56,7 @@ public class ReplayPlayTests
     [Theory]
     [InlineData("full-level.replay", 4690, 12)]
     [InlineData("run-and-gun.replay", 3900, 11)]
-    public void WholeLevelIsPlayedToTheExitAliveWithoutFaults(string replay, int frames, int kills)
+    public void Whole_level_is_played_to_the_exit_alive_without_faults(string replay, int frames, int kills)
     {
         var r = Play(Path.Combine(Replays, replay), frames);
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
@@ -78,7 +78,7 @@ public class ReplayPlayTests
     }
 
     [Fact]
-    public void TheFirstSoldierFallsToTheFirstShots()
+    public void The_first_soldier_falls_to_the_first_shots()
     {
         var r = Play(Path.Combine(Replays, "first-kill.replay"), 240);
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
@@ -89,7 +89,7 @@ public class ReplayPlayTests
     }
 
     [Fact]
-    public void RetryAfterAPitBringsTheHeroBackAtTheLastCheckpoint()
+    public void Retry_after_a_pit_brings_the_hero_back_at_the_last_checkpoint()
     {
         var r = Play(Path.Combine(Replays, "retry-at-checkpoint.replay"), 1222);
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
@@ -102,7 +102,7 @@ public class ReplayPlayTests
     }
 
     [Fact]
-    public void ClickingRetryOnTheGameOverPanelResumesPlay()
+    public void Clicking_retry_on_the_game_over_panel_resumes_play()
     {
         // Dead in the first pit; the panel is up before the click at frame 680.
         var before = Play(Path.Combine(Replays, "die-and-retry-click.replay"), 675);
@@ -120,7 +120,7 @@ public class ReplayPlayTests
     }
 
     [Fact]
-    public void EveryWeaponIsPickedUpFiredAndSwitched()
+    public void Every_weapon_is_picked_up_fired_and_switched()
     {
         // After a second of the heavy machine gun (12 rounds), before the switches.
         var mid = Play(Path.Combine(Replays, "all-weapons.replay"), 2286);
@@ -150,7 +150,7 @@ public class ReplayPlayTests
     }
 
     [Fact]
-    public void TheOnScreenControlsAlonePlayTheFirstStretch()
+    public void The_on_screen_controls_alone_play_the_first_stretch()
     {
         // A replay does not carry touch mode, so the run is told; the stick's thumb and two more fingers at once.
         JsonElement r;
@@ -168,7 +168,7 @@ public class ReplayPlayTests
     }
 
     [Fact]
-    public void TheArsenalEndsEveryFrameWithThreeHundredShotsInFlight()
+    public void The_arsenal_ends_every_frame_with_three_hundred_shots_in_flight()
     {
         var r = Run("--headless", "--level", "arsenal", "--frames", "120");
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
@@ -176,7 +176,7 @@ public class ReplayPlayTests
     }
 
     [Fact]
-    public void TheHordeFightsAHeroItCannotHurt()
+    public void The_horde_fights_a_hero_it_cannot_hurt()
     {
         var r = Run("--headless", "--level", "horde", "--frames", "180");
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
@@ -188,7 +188,7 @@ public class ReplayPlayTests
     }
 
     [Fact]
-    public void PausedAndGameOverFramesAllocateNothing()
+    public void Paused_and_game_over_frames_allocate_nothing()
     {
         // Pause at once and stay paused, then (second run) shoot the first soldier as first-kill.replay does, fall into
         // the first pit and stay dead.
@@ -214,7 +214,7 @@ public class ReplayPlayTests
     }
 
     [Fact]
-    public void ThePadAlonePlaysTheFirstStretchExactlyAsTheKeyboardDoes()
+    public void The_pad_alone_plays_the_first_stretch_exactly_as_the_keyboard_does()
     {
         // The keyboard replay with every key turned into the pad control bound to the same action.
         var keyboard = Path.Combine(Replays, "first-checkpoint.replay");

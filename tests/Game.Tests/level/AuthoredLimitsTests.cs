@@ -71,7 +71,7 @@ public sealed class AuthoredLimitsTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyWeaponIsRefusedAndTheShippedRifleLoads()
+    public void An_empty_weapon_is_refused_and_the_shipped_rifle_loads()
     {
         using var doc = JsonDocument.Parse("{}");
         var e = Assert.Throws<ContentException>(() => TemplateValues.ConvertRecord(typeof(WeaponData), doc.RootElement, new ValueContext { File = "weapons/w.json", Where = "WeaponData" }));
@@ -129,7 +129,7 @@ public sealed class AuthoredLimitsTests : IDisposable
 
     // A new template field must say what it is for, or a wrong name would build anything at all per use.
     [Fact]
-    public void EveryTemplateFieldOfTheGameStatesItsRole()
+    public void Every_template_field_of_the_game_states_its_role()
     {
         var missing = new List<string>();
         foreach (var t in typeof(GameSetup).Assembly.GetTypes())

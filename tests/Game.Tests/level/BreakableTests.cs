@@ -94,7 +94,7 @@ public sealed class BreakableTests : IDisposable
     [InlineData(true, Hits.ABlastThenAShot)]
     [InlineData(true, Hits.TwoBlasts)]
     [InlineData(true, Hits.AKillAfterTheHit)]
-    public void APropBreaksOnceHoweverManyBlowsLandTogether(bool explosive, Hits hits)
+    public void A_prop_breaks_once_however_many_blows_land_together(bool explosive, Hits hits)
     {
         var b = Prop(new Vector2(0f, 0f), explosive, hp: 2);
         var h = HealthOf(b);
@@ -140,7 +140,7 @@ public sealed class BreakableTests : IDisposable
     }
 
     [Fact]
-    public void AHitThatDoesNotBreakThePropFlashesItRedForAMoment()
+    public void A_hit_that_does_not_break_the_prop_flashes_it_red_for_a_moment()
     {
         var b = Prop(new Vector2(0f, 0f), hp: 3);
         var sr = b.GetComponent<SpriteRenderer>();
@@ -157,7 +157,7 @@ public sealed class BreakableTests : IDisposable
     // ---- blasts ----
 
     [Fact]
-    public void ABarrelInsideAnotherBlastGoesOffTooOnceAndHurtsEveryoneOncePerBlast()
+    public void A_barrel_inside_another_blast_goes_off_too_once_and_hurts_everyone_once_per_blast()
     {
         // Two barrels side by side and a bystander beside them: each barrel's blast reaches the other barrel.
         var a = Prop(new Vector2(0f, 0f), explosive: true, hp: 1, withLoot: false, radius: 1.5f, damage: 2);
@@ -182,7 +182,7 @@ public sealed class BreakableTests : IDisposable
     }
 
     [Fact]
-    public void ARowOfBarrelsGoesOffWholeEachOnce()
+    public void A_row_of_barrels_goes_off_whole_each_once()
     {
         // Deeper than the blasts nest: the far ones wait for the outer blast and still go off.
         const int n = Explosion.MaxDepth + 3;
@@ -206,7 +206,7 @@ public sealed class BreakableTests : IDisposable
     [InlineData(0f)]
     [InlineData(-2f)]
     [InlineData(float.NaN)]
-    public void ABarrelWithoutARadiusBlastsWithTheStandInRadius(float radius)
+    public void A_barrel_without_a_radius_blasts_with_the_stand_in_radius(float radius)
     {
         var barrel = Prop(new Vector2(0f, 0f), explosive: true, hp: 1, withLoot: false, radius: radius, damage: 3);
         // Inside 1.5 of the barrel's middle, and one outside it.
@@ -227,7 +227,7 @@ public sealed class BreakableTests : IDisposable
     [InlineData(1f, 120, 120)]
     // 120 rolls at a quarter: far from none and from all (binomial: 30 +- 4.7).
     [InlineData(0.25f, 15, 45)]
-    public void LootIsLeftAtItsChance(float chance, int least, int most)
+    public void Loot_is_left_at_its_chance(float chance, int least, int most)
     {
         const int n = 120;
         var props = new Breakable[n];
@@ -248,7 +248,7 @@ public sealed class BreakableTests : IDisposable
     [InlineData(true, 0.125f)]
     // Without a sprite, the box's own position (0.5 above the feet).
     [InlineData(false, 0f)]
-    public void LootAppearsJustAboveThePropsMiddle(bool sprite, float middleAboveBox)
+    public void Loot_appears_just_above_the_props_middle(bool sprite, float middleAboveBox)
     {
         var b = Prop(new Vector2(3f, 2f), sprite: sprite);
         w.Step();
@@ -262,7 +262,7 @@ public sealed class BreakableTests : IDisposable
     // ---- allocation ----
 
     [Fact]
-    public void BreakingACrateOrABarrelAllocatesNothingOnceWarm()
+    public void Breaking_a_crate_or_a_barrel_allocates_nothing_once_warm()
     {
         w.World.Create("audio").AddComponent(new AudioManager());
         w.Wall(new Vector2(0f, -1f), new Vector2(200f, 1f));

@@ -51,7 +51,7 @@ public sealed class CombatContentTests : IDisposable
     [InlineData("Soldier", "walk,aim,crouch,shoot,death")]
     [InlineData("Thug", "walk,idle,attack,throw,death")]
     [InlineData("Drone", "fly,attack")]
-    public void EachEnemyStandsOnTheGroundWithEveryClipItsBrainPlays(string template, string clips)
+    public void Each_enemy_stands_on_the_ground_with_every_clip_its_brain_plays(string template, string clips)
     {
         world.Ground(-5f, 5f);
         // The drone flies: placed in the air it holds its height there.
@@ -78,7 +78,7 @@ public sealed class CombatContentTests : IDisposable
     [InlineData("hmg", "HmgPickup", true, 1, false, false)]
     [InlineData("shotgun", "ShotgunPickup", false, 7, false, false)]
     [InlineData("rocket", "RocketPickup", false, 1, false, true)]
-    public void EachWeaponLoadsAndItsPickupGivesTheSameDefinition(string file, string pickup, bool automatic, int pellets, bool infinite, bool explodes)
+    public void Each_weapon_loads_and_its_pickup_gives_the_same_definition(string file, string pickup, bool automatic, int pellets, bool infinite, bool explodes)
     {
         var w = Weapon(file);
         Assert.Equal((automatic, pellets, infinite, explodes), (w.automatic, w.pellets, w.infiniteReserve, w.explosionRadius > 0f));
@@ -103,7 +103,7 @@ public sealed class CombatContentTests : IDisposable
     [InlineData("EnemyBullet")]
     [InlineData("Bottle")]
     [InlineData("Bomb")]
-    public void ShotsStopOnTheGroundButNotOnPickupsOrCheckpoints(string template)
+    public void Shots_stop_on_the_ground_but_not_on_pickups_or_checkpoints(string template)
     {
         var p = ObjectTemplate.Get(template).InstantiateDetached().GetComponent<Projectile>();
         Assert.True(p.hitMask.Contains(PhysicsLayers.NameToLayer("Ground")), template);
@@ -115,7 +115,7 @@ public sealed class CombatContentTests : IDisposable
     [InlineData("Bullet", Team.Player)]
     [InlineData("Pellet", Team.Player)]
     [InlineData("EnemyBullet", Team.Enemy)]
-    public void AShotFliesPastACoinAndACheckpointIntoItsTarget(string template, Team team)
+    public void A_shot_flies_past_a_coin_and_a_checkpoint_into_its_target(string template, Team team)
     {
         world.Rt.Physics.Gravity = Vector2.Zero;
         var coin = Place("Coin", new Vector2(2, 1));
@@ -139,7 +139,7 @@ public sealed class CombatContentTests : IDisposable
     }
 
     [Fact]
-    public void ABottleThrownAsTheThugThrowsArrivesAtTheChest()
+    public void A_bottle_thrown_as_the_thug_throws_arrives_at_the_chest()
     {
         // The thug's throw: from the hand to the chest in 0.85 s, for a bottle that falls at 18.
         var hand = new Vector2(0, 1.5f);
@@ -160,7 +160,7 @@ public sealed class CombatContentTests : IDisposable
     [InlineData("Barrel", 0.8f, 2, 2f)]
     [InlineData("Crate", 1.5f, 3, 2.2f)]
     [InlineData("Barrel", 1.5f, 2, 2.2f)]
-    public void ABlastBesideAPropShovesItAndItComesToRest(string prop, float offset, int damage, float radius)
+    public void A_blast_beside_a_prop_shoves_it_and_it_comes_to_rest(string prop, float offset, int damage, float radius)
     {
         world.Ground(-20, 20);
         var o = Place(prop, new Vector2(0, 0));
@@ -181,7 +181,7 @@ public sealed class CombatContentTests : IDisposable
     }
 
     [Fact]
-    public void ARocketFiredAtACrateBreaksIt()
+    public void A_rocket_fired_at_a_crate_breaks_it()
     {
         world.Ground(-20, 20);
         var crate = Place("Crate", new Vector2(6, 0));
@@ -196,7 +196,7 @@ public sealed class CombatContentTests : IDisposable
     }
 
     [Fact]
-    public void AFuelBarrelSetsOffTheOneBesideItAndHurtsTheHeroNearby()
+    public void A_fuel_barrel_sets_off_the_one_beside_it_and_hurts_the_hero_nearby()
     {
         world.Ground(-20, 20);
         var first = Place("Barrel", new Vector2(0, 0));
@@ -217,7 +217,7 @@ public sealed class CombatContentTests : IDisposable
     [Theory]
     [InlineData("Crate")]
     [InlineData("Barrel")]
-    public void AShotStopsOnAPropWithoutShovingIt(string prop)
+    public void A_shot_stops_on_a_prop_without_shoving_it(string prop)
     {
         world.Ground(-20, 20);
         var o = Place(prop, new Vector2(3, 0));
@@ -236,7 +236,7 @@ public sealed class CombatContentTests : IDisposable
     [Theory]
     [InlineData("Crate", 4)]
     [InlineData("Barrel", 3)]
-    public void RifleRoundsBreakAPropAndLaterOnesFlyOnWhereItStood(string prop, int rounds)
+    public void Rifle_rounds_break_a_prop_and_later_ones_fly_on_where_it_stood(string prop, int rounds)
     {
         world.Ground(-20, 20);
         var o = Place(prop, new Vector2(3, 0));
@@ -259,7 +259,7 @@ public sealed class CombatContentTests : IDisposable
     // template, where along its travel it is when made, and which way it goes first
     [InlineData("MovingPlatform", 0.5f, 1f, 0f)]
     [InlineData("RisingPlatform", 0f, 0f, 1f)]
-    public void TheShippedPlatformsCarryAStandingHero(string template, float along, float firstX, float firstY)
+    public void The_shipped_platforms_carry_a_standing_hero(string template, float along, float firstX, float firstY)
     {
         var o = Place(template, new Vector2(0, 2));
         var p = o.GetComponent<MovingPlatform>();
@@ -278,7 +278,7 @@ public sealed class CombatContentTests : IDisposable
     }
 
     [Fact]
-    public void TheHeroStandsOnACrateAsOnTheGround()
+    public void The_hero_stands_on_a_crate_as_on_the_ground()
     {
         world.Ground(-20, 20);
         Place("Crate", new Vector2(0, 0));
@@ -292,7 +292,7 @@ public sealed class CombatContentTests : IDisposable
     // ---- the level ----
 
     [Fact]
-    public void InTheLevelThePropsRestWhereTheyArePlacedAndThePickupsAreThere()
+    public void In_the_level_the_props_rest_where_they_are_placed_and_the_pickups_are_there()
     {
         var rt = Boot.CreateRuntime(new HostOptions(Tavro.Program.Profile) { Headless = true });
         rt.LoadNow("level1");

@@ -52,7 +52,7 @@ public sealed class MovingPlatformTests : IDisposable
     [InlineData(3f, 0f)]
     [InlineData(4f, 0.5f)]
     [InlineData(5f, 1f)]
-    public void ThePlatformFollowsItsSineFromTheMomentItWasMade(float seconds, float along)
+    public void The_platform_follows_its_sine_from_the_moment_it_was_made(float seconds, float along)
     {
         var start = new Vector2(2f, 5f);
         var p = Platform(start, new Vector2(6f, -2f));
@@ -67,7 +67,7 @@ public sealed class MovingPlatformTests : IDisposable
     [InlineData(0)]
     [InlineData(150)]
     [InlineData(-1)]
-    public void NoStepAfterItIsMadeMovesItFartherThanItsTopSpeedAllows(int framesBefore)
+    public void No_step_after_it_is_made_moves_it_farther_than_its_top_speed_allows(int framesBefore)
     {
         if (framesBefore < 0) w.W.Rt.Frame(12_345.6f, fixedOneStep: true);
         else w.W.Steps(framesBefore);
@@ -93,7 +93,7 @@ public sealed class MovingPlatformTests : IDisposable
     [InlineData(-1f)]
     [InlineData(float.NaN)]
     [InlineData(0.05f)]
-    public void APeriodBelowTheShortestCountsAsTheShortest(float period)
+    public void A_period_below_the_shortest_counts_as_the_shortest(float period)
     {
         var start = new Vector2(0f, 3f);
         var p = Platform(start, new Vector2(2f, 0f), period);
@@ -119,7 +119,7 @@ public sealed class MovingPlatformTests : IDisposable
     [InlineData(Rider.Enemy, 0f, 3f)]
     [InlineData(Rider.Crate, 6f, 0f)]
     [InlineData(Rider.Crate, 0f, 3f)]
-    public void WhatStandsOnItMovesByExactlyItsDisplacement(Rider kind, float tx, float ty)
+    public void What_stands_on_it_moves_by_exactly_its_displacement(Rider kind, float tx, float ty)
     {
         var p = Platform(new Vector2(0f, 2f), new Vector2(tx, ty));
         // On the deck where the platform is now: it was put at the first point of its path when made.
@@ -158,7 +158,7 @@ public sealed class MovingPlatformTests : IDisposable
     [Theory]
     [InlineData(6f, 0f)]
     [InlineData(0f, 3f)]
-    public void AHeroWhoJumpsOffIsCarriedNoMore(float tx, float ty)
+    public void A_hero_who_jumps_off_is_carried_no_more(float tx, float ty)
     {
         var p = Platform(new Vector2(0f, 2f), new Vector2(tx, ty), phase: 0.75f);
         var hero = w.Hero(new Vector2(0f, 2.02f));
@@ -182,7 +182,7 @@ public sealed class MovingPlatformTests : IDisposable
     [InlineData(0.1f, true)]
     [InlineData(0.2f, false)]
     [InlineData(0.8f, false)]
-    public void ABodySunkALittleIntoTheDeckStillStandsOnIt(float below, bool stands)
+    public void A_body_sunk_a_little_into_the_deck_still_stands_on_it(float below, bool stands)
     {
         var p = Platform(new Vector2(0f, 2f), Vector2.Zero);
         var o = w.W.Create("other", new Vector2(1f, 2f - below + 0.4f));
@@ -194,7 +194,7 @@ public sealed class MovingPlatformTests : IDisposable
     [InlineData(BodyType.Dynamic, true)]
     [InlineData(BodyType.Kinematic, false)]
     [InlineData(BodyType.Static, false)]
-    public void OnlyALooseBodyRides(BodyType type, bool rides)
+    public void Only_a_loose_body_rides(BodyType type, bool rides)
     {
         var p = Platform(new Vector2(0f, 2f), new Vector2(4f, 0f));
         var o = Scene.CreateDetached("other");
@@ -212,7 +212,7 @@ public sealed class MovingPlatformTests : IDisposable
     }
 
     [Fact]
-    public void AHeroThePlatformPushesFromTheSideIsNoRider()
+    public void A_hero_the_platform_pushes_from_the_side_is_no_rider()
     {
         w.Floor(-10f, 10f);
         // A platform low over the floor, its deck at the hero's waist, gliding into him.

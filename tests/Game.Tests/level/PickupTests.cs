@@ -98,7 +98,7 @@ public class PickupTests
 
     [Theory]
     [MemberData(nameof(Types))]
-    public void EachTypeGivesItsEffectSoundAndLineOnce(PickupType type, bool equipped, Sfx sound, float volume, string line)
+    public void Each_type_gives_its_effect_sound_and_line_once(PickupType type, bool equipped, Sfx sound, float volume, string line)
     {
         var gm = world.Create("gm").AddComponent<GameManager>();
         var hero = equipped ? ArmedHero(Away) : world.CreateHero(Away);
@@ -142,7 +142,7 @@ public class PickupTests
     }
 
     [Fact]
-    public void ACoinWithoutAGameManagerGivesNothingButStillSounds()
+    public void A_coin_without_a_game_manager_gives_nothing_but_still_sounds()
     {
         var hero = world.CreateHero(Away);
         MakePickup(Spot);
@@ -155,7 +155,7 @@ public class PickupTests
     }
 
     [Fact]
-    public void AWeaponPickupWithoutAWeaponStillSounds()
+    public void A_weapon_pickup_without_a_weapon_still_sounds()
     {
         var hero = ArmedHero(Away);
         var pickup = MakePickup(Spot, p => p.type = PickupType.Weapon);
@@ -169,7 +169,7 @@ public class PickupTests
     }
 
     [Fact]
-    public void GrenadesStopAtTheMaximum()
+    public void Grenades_stop_at_the_maximum()
     {
         var hero = ArmedHero(Away);
         var combat = hero.Object.GetComponent<PlayerCombat>();
@@ -190,7 +190,7 @@ public class PickupTests
     [InlineData("ammunition", true, 24, 10, 19, 0)]
     [InlineData("the weapon being reloaded", true, 8, 10, 3, 0)]
     [InlineData("another weapon", false, 4, 5, 4, 1)]
-    public void APickupDuringAReload(string what, bool stillReloading, int reserveAtOnce, int magazine, int reserve, int current)
+    public void A_pickup_during_a_reload(string what, bool stillReloading, int reserveAtOnce, int magazine, int reserve, int current)
     {
         var gun = Gun();
         var hero = ArmedHero(Away, gun);
@@ -222,7 +222,7 @@ public class PickupTests
     // ---- collection: once, by the living hero only ----
 
     [Fact]
-    public void TwoCollidersOfTheHeroEnteringInOneStepCollectOnce()
+    public void Two_colliders_of_the_hero_entering_in_one_step_collect_once()
     {
         var gm = world.Create("gm").AddComponent<GameManager>();
         var hero = world.CreateHero(Away);
@@ -246,7 +246,7 @@ public class PickupTests
     }
 
     [Fact]
-    public void ADeadHeroLeavesThePickupForTheLivingHeroLater()
+    public void A_dead_hero_leaves_the_pickup_for_the_living_hero_later()
     {
         var gm = world.Create("gm").AddComponent<GameManager>();
         var hero = world.CreateHero(Away);
@@ -271,7 +271,7 @@ public class PickupTests
     [InlineData("enemy")]
     [InlineData("projectile")]
     [InlineData("hero's sensor")]
-    public void OnlyTheHerosBodyCollects(string who)
+    public void Only_the_heros_body_collects(string who)
     {
         var gm = world.Create("gm").AddComponent<GameManager>();
         var hero = world.CreateHero(Away);
@@ -318,7 +318,7 @@ public class PickupTests
     }
 
     [Fact]
-    public void AShownAgainPickupIsFreshWhereverItIsShown()
+    public void A_shown_again_pickup_is_fresh_wherever_it_is_shown()
     {
         var gm = world.Create("gm").AddComponent<GameManager>();
         var hero = world.CreateHero(Away);
@@ -343,7 +343,7 @@ public class PickupTests
     }
 
     [Fact]
-    public void TheCollectEffectShowsWhereThePickupWasAtFourFifthsScale()
+    public void The_collect_effect_shows_where_the_pickup_was_at_four_fifths_scale()
     {
         using var assets = new CoreAssets();
         assets.Sheet("{\"name\":\"play\",\"frames\":[\"a\",\"b\"],\"fps\":10,\"loop\":false}")
@@ -390,7 +390,7 @@ public class PickupTests
     [InlineData(0f)]
     [InlineData(-0.5f)]
     [InlineData(float.NaN)]
-    public void WithoutABobHeightThePickupStaysExactlyWherePlaced(float height)
+    public void Without_a_bob_height_the_pickup_stays_exactly_where_placed(float height)
     {
         var pickup = MakePickup(new Vector2(3.3f, 1.7f), p => p.bobHeight = height);
         world.Steps(90);
@@ -398,7 +398,7 @@ public class PickupTests
     }
 
     [Fact]
-    public void PickupsBobWithinTheirHeightAndOutOfStep()
+    public void Pickups_bob_within_their_height_and_out_of_step()
     {
         GameRandom.Seed(7);
         var a = MakePickup(new Vector2(0f, 2f), p => { p.bobHeight = 0.12f; p.bobSpeed = 3f; });
@@ -419,7 +419,7 @@ public class PickupTests
     }
 
     [Fact]
-    public void APickupHiddenAndShownAgainAndAgainBobsAboutTheSameRestPoint()
+    public void A_pickup_hidden_and_shown_again_and_again_bobs_about_the_same_rest_point()
     {
         var pickup = MakePickup(new Vector2(0f, 2f), p => { p.bobHeight = 0.12f; p.bobSpeed = 3f; });
         for (int round = 0; round < 6; round++)

@@ -30,7 +30,7 @@ public class BirdFlightTests
         typeof(BirdFlight).GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(b, value);
 
     [Fact]
-    public void CrossesItsRangeRightToLeftThenWraps()
+    public void Crosses_its_range_right_to_left_then_wraps()
     {
         var (w, bird, _, _) = World(Vector2.Zero);
         Set(bird, "travelled", 0f);
@@ -43,7 +43,7 @@ public class BirdFlightTests
     }
 
     [Fact]
-    public void WingsPingPongWhileFlappingAndRestWhileGliding()
+    public void Wings_ping_pong_while_flapping_and_rest_while_gliding()
     {
         var (w, bird, sr, frames) = World(Vector2.Zero, b => { b.flapDuration = new Vector2(100, 100); b.glideDuration = new Vector2(100, 100); });
         Set(bird, "flapping", true);
@@ -64,7 +64,7 @@ public class BirdFlightTests
     [Theory]
     [InlineData(true, 2f)]   // above the band: sinks even while flapping
     [InlineData(false, -2f)] // below it: climbs at half the flapping rate even while gliding
-    public void StaysInsideItsAltitudeBand(bool flapping, float altitude)
+    public void Stays_inside_its_altitude_band(bool flapping, float altitude)
     {
         var (w, bird, _, _) = World(Vector2.Zero);
         Set(bird, "flapping", flapping);
@@ -79,7 +79,7 @@ public class BirdFlightTests
     [InlineData(-10f)]
     [InlineData(-1f)]
     [InlineData(0f)]
-    public void ANegativeOrZeroBankLimitStillBanksWithinIt(float bankDegrees)
+    public void A_negative_or_zero_bank_limit_still_banks_within_it(float bankDegrees)
     {
         var (w, bird, _, _) = World(Vector2.Zero, b => b.bankDegrees = bankDegrees);
         Set(bird, "flapping", true);
@@ -92,7 +92,7 @@ public class BirdFlightTests
     }
 
     [Fact]
-    public void CriesPannedToItsPlaceAndStaysSilentOffScreen()
+    public void Cries_panned_to_its_place_and_stays_silent_off_screen()
     {
         var (w, bird, sr, _) = World(new Vector2(0, 0), b => { b.speed = 0f; b.cryVolume = 0.5f; });
         var cam = w.Create("camera").AddComponent<Camera>();

@@ -29,7 +29,7 @@ public class BlobShadowTests
     [InlineData(0f, 1.1f, 0.55f, true)]
     [InlineData(3.5f, 1.1f * 0.725f, 0.275f, true)]
     [InlineData(6.9f, 1.1f * (0.45f + 0.55f * (0.1f / 7f)), 0.55f * (0.1f / 7f), false)]
-    public void ShrinksAndFadesWithTheOwnersHeight(float height, float scale, float alpha, bool shown)
+    public void Shrinks_and_fades_with_the_owners_height(float height, float scale, float alpha, bool shown)
     {
         var (w, _, shadow, sr) = World(height);
         w.Step();
@@ -40,7 +40,7 @@ public class BlobShadowTests
     }
 
     [Fact]
-    public void LeavesItsOwnerAtCreationSoItNeitherFollowsNorFlips()
+    public void Leaves_its_owner_at_creation_so_it_neither_follows_nor_flips()
     {
         var (w, owner, shadow, _) = World(2f);
         Assert.Null(shadow.Owner.Parent);
@@ -52,7 +52,7 @@ public class BlobShadowTests
     }
 
     [Fact]
-    public void OverAPitOrWithAnEmptyMaskItHides()
+    public void Over_a_pit_or_with_an_empty_mask_it_hides()
     {
         var (w, owner, _, sr) = World(1f);
         owner.Position = new Vector2(30, 1f); // beyond the ground's end
@@ -65,7 +65,7 @@ public class BlobShadowTests
     }
 
     [Fact]
-    public void ASteepFaceUnderTheOwnerIsNotGroundTheFloorBelowIs()
+    public void A_steep_face_under_the_owner_is_not_ground_the_floor_below_is()
     {
         var (w, owner, shadow, sr) = World(3f);
         // A thin plate leaning 20 degrees from upright: the ray meets its long face (normal mostly sideways) first.
@@ -79,7 +79,7 @@ public class BlobShadowTests
     }
 
     [Fact]
-    public void HidesWhileTheOwnerIsInactiveAndGoesWithIt()
+    public void Hides_while_the_owner_is_inactive_and_goes_with_it()
     {
         var (w, owner, shadow, sr) = World(0f);
         owner.SetActive(false);

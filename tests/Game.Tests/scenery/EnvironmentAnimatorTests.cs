@@ -43,7 +43,7 @@ public class EnvironmentAnimatorTests
     }
 
     [Fact]
-    public void OneDriverAdvancesThemAllAndSwayTiltsWithinItsAmount()
+    public void One_driver_advances_them_all_and_sway_tilts_within_its_amount()
     {
         var (w, a, _) = World(EnvironmentMotion.Sway, 3f, 0.4f, sprite: false);
         var b = new EnvironmentAnimator { randomPhase = false };
@@ -73,7 +73,7 @@ public class EnvironmentAnimatorTests
     }
 
     [Fact]
-    public void ADriftingCloudWrapsAfterItsRange()
+    public void A_drifting_cloud_wraps_after_its_range()
     {
         var (w, a, _) = World(EnvironmentMotion.Drift, 2f, 0.4f, range: 60f);
         w.Step();
@@ -85,7 +85,7 @@ public class EnvironmentAnimatorTests
     }
 
     [Fact]
-    public void PulseClipsAtOneAndKeepsTheColour()
+    public void Pulse_clips_at_one_and_keeps_the_colour()
     {
         var (w, a, sr) = World(EnvironmentMotion.Pulse, 0.5f, 0.4f, alpha: 0.8f);
         float lo = 1, hi = 0;
@@ -102,7 +102,7 @@ public class EnvironmentAnimatorTests
     }
 
     [Fact]
-    public void OffScreenItStandsStillUnlessItDrifts()
+    public void Off_screen_it_stands_still_unless_it_drifts()
     {
         var (w, a, sr) = World(EnvironmentMotion.Bob, 1f, 0.4f);
         w.Step();
@@ -116,7 +116,7 @@ public class EnvironmentAnimatorTests
     }
 
     [Fact]
-    public void AReloadedSceneGetsANewDriver()
+    public void A_reloaded_scene_gets_a_new_driver()
     {
         var (w, _, _) = World(EnvironmentMotion.Sway, 3f, 0.4f);
         w.Step();

@@ -24,6 +24,8 @@ public class MenuScreenTests : IDisposable
 
     public MenuScreenTests()
     {
+        // Canvases and the pointer dispatcher of an earlier test's scene would still catch the pointer.
+        Runtime.RunStartupResets(typeof(Tavro.Engine.UI.Canvas).Assembly);
         var levels = new LevelList
         {
             levels = new[] { new LevelList.Entry { name = "level1", title = "One" }, new LevelList.Entry { name = "level2", title = "Two" } },
@@ -177,6 +179,58 @@ public class MenuScreenTests : IDisposable
         Assert.Equal("Space", m.RowValue(3));
     }
 
+    /// <summary>The test keys plus one finger, in 1280x720 screen pixels.</summary>
+    private sealed class Finger : IInputSource
+    {
+        public HeroKeys Keys = null!;
+        public Pointer? Touch;
+        public void Sample(InputSnapshot into)
+        {
+            Keys.Sample(into);
+            into.ScreenSize = new System.Numerics.Vector2(1280, 720);
+            if (Touch is { } t) into.Pointers.Add(t);
+        }
+    }
+
+    [Fact]
+    public void A_finger_taps_rows_and_slides_the_list_to_scroll_it()
+    {
+        var m = AtMain();
+        var finger = new Finger { Keys = world.Keys };
+        InputState.Source = finger;
+        world.Step();
+        // Rows stand 48 pixels apart at this size, the first at y 197: SETTINGS is the third.
+        void Tap(float x, float y)
+        {
+            finger.Touch = new Pointer { Id = 0, Position = new(x, y), Down = true, Held = true };
+            world.Step();
+            finger.Touch = new Pointer { Id = 0, Position = new(x, y), Up = true };
+            world.Step();
+            finger.Touch = null;
+            world.Step();
+        }
+        Tap(640, 293);
+        Assert.Equal(MenuScreen.Page.Settings, m.Current);
+
+        // Up the list by five rows' height: the rows below come into view, and nothing was chosen.
+        finger.Touch = new Pointer { Id = 0, Position = new(640, 533), Down = true, Held = true };
+        world.Step();
+        for (float y = 513; y >= 293; y -= 20)
+        {
+            finger.Touch = new Pointer { Id = 0, Position = new(640, y), Held = true };
+            world.Step();
+        }
+        finger.Touch = new Pointer { Id = 0, Position = new(640, 293), Up = true };
+        world.Step();
+        finger.Touch = null;
+        world.Step();
+        Assert.Equal(MenuScreen.Page.Settings, m.Current);
+        Assert.Equal(1f, GameShell.Settings.masterVolume);
+        // 240 pixels are 360 canvas units, five rows; the focus is on the row the finger rests on (the third shown).
+        Assert.Equal(5, m.Scroll);
+        Assert.Equal(7, m.Focus);
+    }
+
     [Fact]
     public void Settings_change_with_left_and_right_and_stop_at_the_ends()
     {
@@ -326,12 +380,38 @@ public class PanelAdditionsTests : IDisposable
         Assert.True(Hud.nextButton!.Owner.ActiveSelf);
         Assert.True(GameShell.Progress.Completed("hud"));
 
-        // Enter with the focus on PLAY AGAIN restarts as the spec says; steered to NEXT LEVEL it starts that one.
+        // Enter with the focus on PLAY AGAIN restarts as it always did; steered to NEXT LEVEL it starts that one.
         Press(Key.Right);
         Press(Key.Right);
         Assert.True(Hud.PanelFocusAway);
         world.Keys.Held.Add(Key.Enter);
         world.Step();
         Assert.Equal("next", world.Rt.Scene.Name);
+    }
+
+    [Fact]
+    public void Captions_show_the_announcers_words_while_it_speaks_and_only_when_asked_for()
+    {
+        var clip = Tavro.Game.Tests.Core.Listening.Tone("start", 0.5f, samples: 64);
+        var announcer = new VoiceAnnouncer
+        {
+            playLevelStartOnStart = false,
+            entries = new[] { new VoiceAnnouncer.VoiceEntry { line = VoiceLine.LevelStart, clips = new[] { clip }, captions = new[] { "Mission start!" } } },
+        };
+        world.Rt.Scene.CreateObject("announcer").AddComponent(announcer);
+        world.Step();
+        VoiceAnnouncer.Play(VoiceLine.LevelStart, important: true);
+        world.Step();
+        Assert.False(Hud.captionPill!.ActiveSelf);
+
+        GameShell.Settings.captions = true;
+        VoiceAnnouncer.Play(VoiceLine.LevelStart, important: true);
+        world.Step();
+        Assert.True(Hud.captionPill.ActiveSelf);
+        Assert.Equal("Mission start!", Hud.captionText!.text);
+        // The line has played out: the caption goes with it.
+        AudioMixer.Main.Mix(new float[512], 256);
+        world.Step();
+        Assert.False(Hud.captionPill.ActiveSelf);
     }
 }

@@ -101,6 +101,31 @@ public class HudTests : IDisposable
     }
 
     [Fact]
+    public void A_hero_with_more_hit_points_than_the_row_holds_gets_a_full_row_lit_in_proportion()
+    {
+        // One piece per point would build thousands of HUD objects, and past 61 segments their width is negative.
+        var hud = Load(maxHealth: 9999);
+        Assert.Equal(HUD.MaxSegments, hud.healthSegments.Length);
+        Assert.True(Size(hud.healthSegments[0]).X > HUD.SegmentGap);
+        var last = hud.healthSegments[^1];
+        Assert.Equal(536f, Pos(last).X + Size(last).X, 3);
+        Hero.Health!.TakeDamage(9999 - 1);
+        world.Steps(2);
+        Assert.Equal(HUD.HealthRed, hud.healthSegments[0].color);
+        Assert.Equal(HUD.EmptySlot, hud.healthSegments[1].color);
+    }
+
+    [Theory]
+    [InlineData(5, 5, 5, 5)]
+    [InlineData(0, 100, 20, 0)]
+    [InlineData(1, 100, 20, 1)]    // still alive: one segment shows it
+    [InlineData(50, 100, 20, 10)]
+    [InlineData(99, 100, 20, 20)]
+    [InlineData(100, 100, 20, 20)]
+    public void Lit_segments_follow_the_points_in_proportion_past_the_row(int current, int max, int n, int lit)
+        => Assert.Equal(lit, HUD.LitSegments(current, max, n));
+
+    [Fact]
     public void Without_a_hero_there_are_five_segments_and_the_display_stands_still()
     {
         var hud = Load(hero: false);
@@ -394,10 +419,9 @@ public class HudTests : IDisposable
         var hud = Load();
         Hero.Health!.TakeDamage(5 - hp);
         world.Steps(40); // the flash of the hit fades
-        // The power-ups write the shield flag each frame; set it after them, as a shield would be.
-        Hero.Health.Shielded = shielded;
+        if (shielded) PowerUps.Activate(PowerUpType.Shield, 10f);
         hud.damageFlash = 0;
-        hud.OnUpdateForTest();
+        world.Steps(1);
         AssertColor(new Color(r, g, b, 1), hud.ring.color);
         for (int i = 0; i < hud.healthSegments.Length; i++)
             Assert.Equal(i < hp ? HUD.HealthRed : HUD.EmptySlot, hud.healthSegments[i].color);

@@ -164,7 +164,7 @@ public class MobileControlsTests
         var text = button.GetChild(0).GetComponent<Text>();
         Assert.Equal(label, text.text);
         Assert.Equal(size, text.fontSize);
-        Assert.Equal(TextAnchor.MiddleCenter, text.alignment);
+        Assert.Equal(TextAnchor.MiddleCentre, text.alignment);
         Assert.False(text.raycastTarget);
         // The disc stays dark under its white label in every state.
         Assert.True(image.color.R < 0.3f && image.color.A > 0.2f, image.color.ToString());
@@ -214,16 +214,16 @@ public class MobileControlsTests
         float canvasW = 1080f * width / height;
         var stick = w.Find<RectTransform>("Touch Controls/Move Stick").CanvasRect();
         Assert.Equal((0f, 0f, 760f, 560f), (stick.X, stick.Y, stick.Width, stick.Height));
-        Assert.Equal(new Vector2(230, 210), w.Find<RectTransform>("Touch Controls/Move Stick/Base").CanvasRect().Center);
+        Assert.Equal(new Vector2(230, 210), w.Find<RectTransform>("Touch Controls/Move Stick/Base").CanvasRect().Centre);
         var fire = w.Find<RectTransform>("Touch Controls/Touch FIRE").CanvasRect();
-        Assert.Equal(canvasW - 200, fire.Center.X, 2);
-        Assert.Equal(200, fire.Center.Y, 2);
+        Assert.Equal(canvasW - 200, fire.Centre.X, 2);
+        Assert.Equal(200, fire.Centre.Y, 2);
         Assert.Equal(230, fire.Width, 2);
         var pause = w.Find<RectTransform>("Touch Controls/Touch II").CanvasRect();
-        Assert.Equal(canvasW - 78, pause.Center.X, 2);
-        Assert.Equal(1080 - 78, pause.Center.Y, 2);
+        Assert.Equal(canvasW - 78, pause.Centre.X, 2);
+        Assert.Equal(1080 - 78, pause.Centre.Y, 2);
         var duck = w.Find<RectTransform>("Touch Controls/Touch DUCK").CanvasRect();
-        Assert.Equal(canvasW - 630, duck.Center.X, 2);
+        Assert.Equal(canvasW - 630, duck.Centre.X, 2);
     }
 
     [Fact]

@@ -206,7 +206,7 @@ public class TouchWidgetTests : IDisposable
     private static void Near(Vector2 expected, Vector2 actual, float tolerance = 0.01f)
         => Assert.True(Vector2.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
-    private static Vector2 BaseCentreOnCanvas(VirtualJoystick s) => s.stickBase.CanvasRect(includeOwnScale: false).Center;
+    private static Vector2 BaseCentreOnCanvas(VirtualJoystick s) => s.stickBase.CanvasRect(includeOwnScale: false).Centre;
 
     [Theory]
     [InlineData(0f, 0f)]        // exactly at the centre

@@ -53,7 +53,7 @@ sealed class TouchWorld : IDisposable
     public Vector2 ToScreen(Vector2 canvas) => Canvas.CanvasToScreen(canvas);
 
     /// <summary>The centre of an element, in canvas units.</summary>
-    public Vector2 CentreOf(Component c) => c.Owner.GetComponent<RectTransform>().CanvasRect(includeOwnScale: false).Center;
+    public Vector2 CentreOf(Component c) => c.Owner.GetComponent<RectTransform>().CanvasRect(includeOwnScale: false).Centre;
 
     public PointerEventData At(int pointer, Vector2 canvas) => new() { pointerId = pointer, position = ToScreen(canvas) };
 

@@ -29,7 +29,7 @@ public sealed class UiArtTests : IDisposable
                     "stick_base_move,stick_knob_move,btn_weapon,btn_crouch,btn_interact," +
                     "icon_heart,icon_grenade,icon_coin,icon_shield,icon_speed,icon_damage,icon_super")]
     [InlineData(Buttons, "fire,jump,grenade,reload,prone,pause")]
-    public void EveryFrameTheDisplayAndTheControlsLoadIsInItsSheetPivotedAtItsCentre(string sheetPath, string names)
+    public void Every_frame_the_display_and_the_controls_load_is_in_its_sheet_pivoted_at_its_centre(string sheetPath, string names)
     {
         var sheet = Assets.LoadSheet(sheetPath);
         foreach (var name in names.Split(','))
@@ -44,7 +44,7 @@ public sealed class UiArtTests : IDisposable
     }
 
     [Fact]
-    public void EverySlicedFrameHasABorderThatLeavesAMiddleToStretch()
+    public void Every_sliced_frame_has_a_border_that_leaves_a_middle_to_stretch()
     {
         var borders = new Dictionary<string, (int[] border, int w, int h)>();
         foreach (var path in new[] { Ui, Buttons })
@@ -76,7 +76,7 @@ public sealed class UiArtTests : IDisposable
     [InlineData("circle", false)]
     [InlineData("ring", false)]
     [InlineData("bar_segment", true)]
-    public void TintedShapesHaveNoColourOfTheirOwn(string name, bool shaded)
+    public void Tinted_shapes_have_no_colour_of_their_own(string name, bool shaded)
     {
         var (px, stride, rect) = Pixels(name);
         int visible = 0;
@@ -95,7 +95,7 @@ public sealed class UiArtTests : IDisposable
     }
 
     [Fact]
-    public void TheVignetteIsClearInTheMiddleAndDarkestInTheCorners()
+    public void The_vignette_is_clear_in_the_middle_and_darkest_in_the_corners()
     {
         var (px, stride, r) = Pixels("vignette");
         int Alpha(int x, int y) => px[(r.Y + y) * stride + (r.X + x) * 4 + 3];

@@ -1,4 +1,4 @@
-namespace Tavro.ArtGen.Core;
+namespace Tavro.Tools.Common;
 
 /// <summary>Small seeded generator (SplitMix64) so output never depends on the runtime's Random.</summary>
 public sealed class Rng

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Tavro.ArtGen.Core;
+namespace Tavro.Tools.Common;
 
 /// <summary>Paint and path shorthands shared by every generator.</summary>
 public static class Draw

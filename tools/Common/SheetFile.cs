@@ -2,23 +2,16 @@ using System.Text;
 using System.Text.Json;
 using SkiaSharp;
 
-namespace Tavro.Tools.HeroGen;
+namespace Tavro.Tools.Common;
 
 /// <summary>One frame as the sheet description gives it; points in pixels about the pivot, y up.</summary>
 public readonly record struct SheetFrame(string Name, int X, int Y, int W, int H, float PivotX, float PivotY, V? Muzzle, V? Hand);
 
 public readonly record struct SheetClip(string Name, IReadOnlyList<string> Frames, float Fps, bool Loop);
 
-/// <summary>Writes a sprite sheet's texture and the description the game loads; the hero's and the enemies' alike.</summary>
+/// <summary>Writes the indented sheet description with points the game loads for the hero and the enemies (the PNG goes through <see cref="Png"/>).</summary>
 public static class SheetFile
 {
-    public static byte[] Png(SKBitmap bmp)
-    {
-        using var img = SKImage.FromBitmap(bmp);
-        using var data = img.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
-    }
-
     public static string Json(string texture, int pixelsPerUnit, IEnumerable<SheetFrame> frames, IEnumerable<SheetClip> clips)
     {
         var ms = new MemoryStream();

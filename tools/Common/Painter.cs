@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Tavro.Tools.HeroGen;
+namespace Tavro.Tools.Common;
 
 /// <summary>Three tones of one material for cel shading.</summary>
 public readonly struct Tone

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Tavro.Tools.HeroGen;
+namespace Tavro.Tools.Common;
 
 /// <summary>Small 2D vector in frame space: pixels, origin at the feet, y up.</summary>
 public readonly struct V

@@ -1,4 +1,4 @@
-namespace Tavro.ArtGen.Core;
+namespace Tavro.Tools.Common;
 
 /// <summary>Periodic value noise: every function here wraps exactly at its period so images tile.</summary>
 public static class Noise

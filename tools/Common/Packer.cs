@@ -1,4 +1,4 @@
-namespace Tavro.ArtGen.Core;
+namespace Tavro.Tools.Common;
 
 /// <summary>
 /// Shelf packer: tallest first, rows left to right, fixed sheet width. Deterministic for a given input order,
@@ -12,6 +12,8 @@ public static class Packer
         public Img Image;
         public float PivotX, PivotY;
         public int X, Y;
+        /// <summary>Nine-slice border, left, bottom, right, top in pixels of the frame; none for a frame drawn whole.</summary>
+        public int[] Border;
     }
 
     public static Img Pack(IList<Item> items, int sheetWidth, int padding)

@@ -1,9 +1,9 @@
 using SkiaSharp;
 
-namespace Tavro.Tools.EnemyGen;
+namespace Tavro.Tools.Common;
 
-/// <summary>Colours every enemy shares with the hero's art: the outline ink, eye whites and the glints.</summary>
-public static class Common
+/// <summary>The materials the hero and the enemies share: outline ink, eye whites, mouths, brass, steel, soles.</summary>
+public static class SharedPal
 {
     public static readonly SKColor Ink = Painter.Ink;
     public static readonly SKColor EyeWhite = new(0xFFFFFFFF);

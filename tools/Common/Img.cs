@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Tavro.ArtGen.Core;
+namespace Tavro.Tools.Common;
 
 /// <summary>Straight (un-premultiplied) RGBA8 pixels: the form we compose, extrude and save.</summary>
 public sealed class Img
@@ -45,11 +45,8 @@ public sealed class Img
 
     public void SavePng(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         using var image = ToSkImage();
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        using var fs = File.Create(path);
-        data.SaveTo(fs);
+        Png.Save(path, image);
     }
 
     /// <summary>Copies <paramref name="src"/> to (dx,dy) and smears its outermost pixels <paramref name="extrude"/> px outward.</summary>
