@@ -255,6 +255,27 @@ public class MenuScreenTests : IDisposable
         Assert.Equal(0f, GameShell.ShakeScale);
     }
 
+    // The mode row under the levels: a level chosen in "Time trial" starts as one; back in "Normal", as always.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_level_select_starts_a_level_normally_or_as_a_time_trial(bool trial)
+    {
+        var m = AtMain();
+        Press(Key.Down);
+        Press(Key.Enter);
+        Press(Key.Down);
+        Press(Key.Down);
+        Assert.Equal("Mode", m.RowLabels()[m.Focus]);
+        Assert.Equal("Normal", m.RowValue(m.Focus));
+        if (trial) Press(Key.Right);
+        Assert.Equal(trial ? "Time trial" : "Normal", m.RowValue(m.Focus));
+        Press(Key.Up);
+        Press(Key.Up);
+        Press(Key.Enter);
+        Assert.Equal((ShellScreen.Play, trial), (GameShell.Screen, GameShell.TimeTrial));
+    }
+
     [Fact]
     public void Play_starts_the_first_level_not_completed()
     {
