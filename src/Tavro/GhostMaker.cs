@@ -13,6 +13,9 @@ namespace Tavro;
 /// </summary>
 public static class GhostMaker
 {
+    /// <summary>The replay was refused and the line saying why is out (a bad header): the run stops with exit 2.</summary>
+    public sealed class AlreadySaid : Exception { }
+
     /// <summary>Frames a replay played ahead may take at most: the longest track.</summary>
     public const int MaxFrames = Game.GhostTrack.MaxFrames;
 
@@ -31,6 +34,7 @@ public static class GhostMaker
         thread.Start();
         thread.Join();
         // A bad replay is said as --replay would say it (it names the file); the rest is what it was.
+        if (failure is AlreadySaid) throw failure;
         if (failure is UsageException u) throw new ContentException(null, null, u.Message.Replace("--replay", "--ghost"));
         if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
         return track;
@@ -42,7 +46,7 @@ public static class GhostMaker
         var session = new Session(o, runtime, signals);
         try
         {
-            if (!Boot.SetUpShell(o, session)) throw new ContentException(o.Replay, null, "its header cannot be played (said above)");
+            if (!Boot.SetUpShell(o, session)) throw new AlreadySaid();
             Game.GameShell.MakingGhost = true;
             runtime.LoadNow(o.StartScene);
             var screen = new System.Numerics.Vector2(o.Width, o.Height);

@@ -73,6 +73,10 @@ public static class Program
             Console.Error.WriteLine(Profile.Message(e.Message));
             return 2;
         }
+        catch (GhostMaker.AlreadySaid)
+        {
+            return 2;
+        }
         // Asked only now: a mistake in the command line or the content is the cause a user can fix first.
         if (!options.Headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))

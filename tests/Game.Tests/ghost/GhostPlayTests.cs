@@ -160,10 +160,12 @@ public class GhostPlayTests : IDisposable
     [Theory]
     [InlineData("missing.replay", "--ghost: no file")]
     [InlineData("bad.replay", "line 1")]
+    [InlineData("bad-header.replay", "line 1: names no action to bind")]
     public void A_ghost_replay_that_cannot_be_played_stops_the_run_with_one_line(string name, string said)
     {
         var path = Path.Combine(dir, name);
         if (name == "bad.replay") File.WriteAllText(path, "0 down NoSuchKey\n");
+        if (name == "bad-header.replay") File.WriteAllText(path, "#bind nothing key:K\n0 down D\n");
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);
