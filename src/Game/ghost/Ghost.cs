@@ -27,8 +27,9 @@ public sealed class Ghost : Component, IDrawSource
     /// <summary>What this level races: a kept best, a replay's run, or nothing.</summary>
     public GhostSource Source { get; private set; } = GhostSource.None;
     public GhostTrack? Track => track;
-    /// <summary>The ghost is drawn in this level (a raced run, a hero to take the clips from, the setting on).</summary>
-    public bool Drawn { get; private set; }
+    /// <summary>The ghost is drawn in this level (a raced run, a hero to take the clips from, the setting on now).</summary>
+    public bool Drawn => drawable && GameShell.Settings.ghost;
+    private bool drawable;
     /// <summary>Whether the ghost is drawn this frame, and where (tests, screenshots).</summary>
     public bool Showing { get; private set; }
     public Vector2 ShownAt { get; private set; }
@@ -49,8 +50,8 @@ public sealed class Ghost : Component, IDrawSource
         // The splits race this run whether it is drawn or not.
         track = GameShell.RacedTrack(level, out var source);
         Source = source;
-        Drawn = track != null && heroAnim != null && GameShell.Settings.ghost;
-        if (!Drawn || track == null || heroAnim == null) return;
+        drawable = track != null && heroAnim != null;
+        if (!drawable || track == null || heroAnim == null) return;
         clips = new SpriteClip?[track.Clips.Count];
         for (int i = 0; i < clips.Length; i++)
         {
@@ -65,7 +66,7 @@ public sealed class Ghost : Component, IDrawSource
         Register();
     }
 
-    protected override void OnEnabled() { if (Drawn) Register(); }
+    protected override void OnEnabled() { if (drawable) Register(); }
     protected override void OnDisabled() => Unregister();
     protected override void OnDestroyed() => Unregister();
 
@@ -87,6 +88,7 @@ public sealed class Ghost : Component, IDrawSource
     {
         Showing = false;
         sprite = null;
+        // The setting is read each frame: turned off over the pause panel, the ghost goes at once.
         if (!Drawn || track == null || manager == null || manager.State == GameState.LevelComplete) return;
         int i = GhostTrack.FrameAt(manager.PlayClock);
         if (i >= track.FrameCount || track.Hidden(i)) return;

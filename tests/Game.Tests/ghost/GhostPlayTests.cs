@@ -217,4 +217,30 @@ public class GhostPlayTests : IDisposable
         Assert.Equal(GameState.LevelComplete, GameManager.Instance.State);
         Assert.False(ghost.Showing);
     }
+
+    [Fact]
+    public void The_setting_takes_the_ghost_away_and_back_at_once()
+    {
+        var options = HostOptions.Parse(["--headless", "--replay", Replay("full-level.replay"), "--ghost", Replay("full-level.replay"), "--frames", "200"], Tavro.Program.Profile);
+        var track = Tavro.GhostMaker.Make(options, null);
+        var runtime = Tavro.Boot.CreateRuntime(options);
+        using var session = new Session(options, runtime);
+        Assert.True(Tavro.Boot.SetUpShell(options, session));
+        GameShell.FileGhost = track;
+        runtime.LoadNow(options.StartScene);
+        session.Begin(live: null);
+        var ghost = GameManager.Instance!.GetComponent<Game.Ghost>()!;
+        bool ShownAfter(int frames)
+        {
+            for (int f = 0; f < frames; f++) { session.Frame(HeadlessHost.FrameTime, fixedOneStep: true); session.BuildDrawList(new Vector2(1280, 720)); session.EndFrame(); }
+            for (int i = 0; i < runtime.DrawList.Count; i++) if (runtime.DrawList[i].Color == Game.Ghost.Tint) return true;
+            return false;
+        }
+        Assert.True(ShownAfter(60));
+        GameShell.Settings.ghost = false;
+        Assert.False(ShownAfter(1));
+        Assert.False(ghost.Drawn);
+        GameShell.Settings.ghost = true;
+        Assert.True(ShownAfter(1));
+    }
 }
