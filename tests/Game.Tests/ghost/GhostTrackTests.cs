@@ -171,6 +171,35 @@ public class GhostTrackTests
         Assert.Equal(0ul, u);
     }
 
+    // Bytes changed at random and the checksum mended, so every structural check behind it is reached: a track is
+    // read whole or refused with a FormatException, never with another error and never with a frame out of range.
+    [Fact]
+    public void Random_damage_behind_a_good_checksum_is_refused_or_read_whole()
+    {
+        var good = Sample();
+        var rng = new Random(24);
+        int refused = 0;
+        for (int n = 0; n < 3000; n++)
+        {
+            var b = (byte[])good.Clone();
+            int changes = 1 + rng.Next(4);
+            for (int k = 0; k < changes; k++) b[rng.Next(b.Length - 4)] = (byte)rng.Next(256);
+            if (rng.Next(4) == 0) b = b[..rng.Next(8, b.Length)];
+            BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(b.Length - 4), Crc32.Of(b.AsSpan(0, b.Length - 4)));
+            try
+            {
+                var t = GhostTrack.Decode(b);
+                for (int i = 0; i < t.FrameCount; i++)
+                {
+                    Assert.InRange(t.Clip(i), 0, t.Clips.Count - 1);
+                    Assert.True(float.IsFinite(t.Position(i).X) && float.IsFinite(t.Position(i).Y));
+                }
+            }
+            catch (FormatException) { refused++; }
+        }
+        Assert.True(refused > 2000, $"only {refused} refused");
+    }
+
     [Fact]
     public void The_checksum_is_the_usual_crc32()
         => Assert.Equal(0xCBF43926u, Crc32.Of("123456789"u8));
