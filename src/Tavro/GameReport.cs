@@ -129,6 +129,10 @@ public sealed class GameReport
             w.WriteEndObject();
         }
         w.WriteEndArray();
+        w.WriteStartObject("timeTrial");
+        w.WriteBoolean("on", gm.TimeTrial);
+        Session.ReportNumber(w, "penalty", gm.Penalty, 3);
+        w.WriteEndObject();
     }
 
     private void Write(Utf8JsonWriter w)
