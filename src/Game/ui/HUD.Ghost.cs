@@ -67,8 +67,11 @@ public sealed partial class HUD
             float t = gm.SplitTime(i);
             Show(splitTime, splitScratch.AsSpan(0, ClockText(splitScratch, t)));
             var raced = RacedTrack();
-            if (raced != null && raced.TimeAt(gm.SplitPlace(i), out float best)) ShowDiff(splitDiff, t - best);
+            float best = 0;
+            bool diff = raced != null && raced.TimeAt(gm.SplitPlace(i), out best);
+            if (diff) ShowDiff(splitDiff, t - best);
             else Show(splitDiff, "");
+            Pair(splitTime, diff, new Vector2(-112, 0), Vector2.Zero);
             splitUntil = Time.Now + SplitSeconds;
         }
         bool split = Time.Now < splitUntil && gm.State != GameState.LevelComplete;
@@ -78,6 +81,7 @@ public sealed partial class HUD
         {
             Show(splitTime, splitScratch.AsSpan(0, ClockText(splitScratch, gm.ElapsedTime)));
             Show(splitDiff, "");
+            Pair(splitTime, false, new Vector2(-112, 0), Vector2.Zero);
         }
         bool on = split || clock;
         if (splitPill.ActiveSelf != on) splitPill.SetActive(on);
@@ -100,15 +104,27 @@ public sealed partial class HUD
         n += ClockText(splitScratch.AsSpan(n), gm.ElapsedTime);
         Show(finalTime, splitScratch.AsSpan(0, n));
         var raced = RacedTrack();
-        if (raced != null && raced.FinishTime >= 0) ShowDiff(finalDiff, gm.ElapsedTime - raced.FinishTime);
+        bool diff = raced != null && raced.FinishTime >= 0;
+        if (diff) ShowDiff(finalDiff, gm.ElapsedTime - raced!.FinishTime);
         else Show(finalDiff, "");
+        Pair(finalTime, diff, FinalPlace + new Vector2(-310, 0), FinalPlace);
     }
 
-    private void ShowDiff(Text text, float d)
+    // A time beside its difference ends just left of the middle; alone, it is centred.
+    private static void Pair(Text time, bool withDiff, Vector2 beside, Vector2 alone)
     {
-        int n = DiffText(splitScratch, d);
-        Show(text, splitScratch.AsSpan(0, n));
-        text.color = splitScratch[0] == '-' ? Ahead : splitScratch[0] == '+' && !IsZero(splitScratch.AsSpan(1, n - 1)) ? Behind : Gold;
+        var align = withDiff ? TextAnchor.MiddleRight : TextAnchor.MiddleCentre;
+        if (time.alignment != align) time.alignment = align;
+        var at = withDiff ? beside : alone;
+        if (time.Rect.anchoredPosition != at) time.Rect.anchoredPosition = at;
+    }
+
+    private static void ShowDiff(Text text, float d)
+    {
+        Span<char> b = stackalloc char[32];
+        int n = DiffText(b, d);
+        Show(text, b[..n]);
+        text.color = b[0] == '-' ? Ahead : b[0] == '+' && !IsZero(b[1..n]) ? Behind : Gold;
     }
 
     private static bool IsZero(ReadOnlySpan<char> s)
