@@ -6,7 +6,7 @@ namespace Tavro.Game;
 
 // The splits: at each checkpoint, for a few seconds at the top centre, the run's time there and its difference from
 // the raced run's time at the same checkpoint (green ahead, red behind); a time trial's clock in the same place
-// between them; and above the level-complete card the final time and its difference. Nothing the spec places moves.
+// between them; and above the level-complete card the final time and its difference. The panels themselves do not change.
 public sealed partial class HUD
 {
     /// <summary>Seconds of play a split stays up.</summary>
