@@ -6,6 +6,7 @@
 #   UiGen     assets/sprites/UI, UIButtons (draws the hero's portrait and the pickups' icons from their code;
 #             its preview lays the HUD over ArtGen's backgrounds)
 #   LevelGen  assets/levels/level1.tmj    (from tools/LevelGen/level1.txt)
+#   MusicGen  assets/music/*.mid          (the scores; assets/music/instruments.json is written by hand)
 #   KeyWalk   tests/replays/random-keys.replay (from the game's action map)
 #   voice     assets/voice/*.wav          (espeak-ng and sox; see tools/voice/README.md)
 #
@@ -39,7 +40,7 @@ if [ "$check" -eq 1 ]; then
 fi
 
 sprites="$out/assets/sprites"
-mkdir -p "$sprites" "$out/assets/levels" "$out/tests/replays"
+mkdir -p "$sprites" "$out/assets/levels" "$out/assets/music" "$out/tests/replays"
 gen() { local tool="$1"; shift; echo "build-content: $tool"; dotnet run -c Release --project "tools/$tool" -- "$@"; }
 hero=(); enemy=(); art=(--no-preview); ui=()
 if [ "$previews" -eq 1 ]; then
@@ -54,6 +55,7 @@ gen ArtGen --assets "$out/assets" "${art[@]}"
 gen UiGen --out "$sprites" "${ui[@]}"
 gen LevelGen tools/LevelGen/level1.txt "$out/assets/levels/level1.tmj"
 gen KeyWalk "$out/tests/replays/random-keys.replay"
+gen MusicGen --out "$out/assets/music"
 if [ "$voice" -eq 1 ]; then
   echo "build-content: voice"
   mkdir -p "$out/assets/voice"

@@ -42,6 +42,9 @@ internal sealed class WindowGame : Game
     private readonly System.Diagnostics.Stopwatch fpsClock = new();
     // Frames drawn in each whole second of wall time; the slowest finished one after the first (start-up) is reported.
     private int secondIndex, framesThisSecond, slowestFrames = -1, slowestAt;
+    // What the drawing asks of the graphics device, summed over the frames drawn.
+    private long drawCallSum, pixelSum, screenPixelSum;
+    private int drawCallMax;
 
     public WindowGame(Session session)
     {
@@ -68,6 +71,15 @@ internal sealed class WindowGame : Game
     private void WriteFps(System.Text.Json.Utf8JsonWriter w)
     {
         if (fpsClock.Elapsed.TotalSeconds > 0) w.WriteNumber("fps", Math.Round(drawn / fpsClock.Elapsed.TotalSeconds, 1));
+        if (drawn > 0)
+        {
+            // Draw calls and overdraw (pixels covered by quads over the screen's pixels, the clear not counted).
+            w.WriteStartObject("drawCalls");
+            w.WriteNumber("mean", Math.Round((double)drawCallSum / drawn, 1));
+            w.WriteNumber("max", drawCallMax);
+            w.WriteEndObject();
+            if (screenPixelSum > 0) w.WriteNumber("overdraw", Math.Round((double)pixelSum / screenPixelSum, 2));
+        }
         if (slowestFrames >= 0)
         {
             w.WriteStartObject("slowestSecond");
@@ -189,7 +201,7 @@ internal sealed class WindowGame : Game
         input.Height = GraphicsDevice.PresentationParameters.BackBufferHeight;
         input.Focused = IsActive;
         const float dt = 1f / 60f;
-        session.Frame(dt, fixedOneStep: true);
+        session.Frame(dt, fixedOneStep: true, new System.Numerics.Vector2(input.Width, input.Height));
         if (audio is { HasDevice: true })
         {
             long mix0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -217,8 +229,15 @@ internal sealed class WindowGame : Game
             GraphicsDevice.SetRenderTarget(shotTarget);
         }
         var bg = cam != null ? cam.BackgroundColor : new Tavro.Engine.Color(0.53f, 0.78f, 0.93f);
-        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(bg.R, bg.G, bg.B, 1f));
+        // Sprites that cover the whole screen paint over the clear.
+        if (drawer == null || !drawer.Prepare(list, w, h)) GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(bg.R, bg.G, bg.B, 1f));
         drawer?.Draw(list, w, h);
+        // The device counts since the last present: this frame's calls.
+        int calls = (int)GraphicsDevice.Metrics.DrawCount;
+        drawCallSum += calls;
+        if (calls > drawCallMax) drawCallMax = calls;
+        pixelSum += drawer?.PixelsDrawn ?? 0;
+        screenPixelSum += (long)w * h;
         if (shotTarget != null)
         {
             GraphicsDevice.SetRenderTarget(null);

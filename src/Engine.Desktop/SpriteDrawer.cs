@@ -19,6 +19,18 @@ internal sealed class SpriteDrawer : IDisposable
     private readonly SpriteBatch batch;
     private readonly HostProfile profile;
     private Texture2D? missing;
+    private int screenW, screenH;
+    private readonly OverdrawCuller culler = new();
+    private bool planned;
+
+    /// <summary>Pixels the last frame's quads covered on screen (clipped to it; rotation counted by the unturned quad).</summary>
+    public long PixelsDrawn { get; private set; }
+
+    private void CountPixels(float x, float y, float w, float h)
+    {
+        float x0 = MathF.Max(0, x), y0 = MathF.Max(0, y), x1 = MathF.Min(screenW, x + w), y1 = MathF.Min(screenH, y + h);
+        if (x1 > x0 && y1 > y0) PixelsDrawn += (long)((x1 - x0) * (y1 - y0));
+    }
 
     public SpriteDrawer(GraphicsDevice device, HostProfile profile)
     {
@@ -80,14 +92,55 @@ internal sealed class SpriteDrawer : IDisposable
         for (int i = 0; i < all.Count; i++) TextureOf(all[i]);
     }
 
+    /// <summary>Where one item lands on screen: its pivot's pixel, the pivot in texels, pixels per texel, mirroring.</summary>
+    private static void Place(ref DrawItem it, Camera cam, int width, int height, out XVector2 at, out XVector2 origin, out XVector2 scale, out SpriteEffects fx)
+    {
+        var sp = it.Sprite;
+        var r = sp.Rect;
+        float pxPerUnit = height / (2f * cam.OrthographicSize);
+        var camPos = cam.Position;
+        at = new XVector2(width * 0.5f + (it.Position.X - camPos.X) * pxPerUnit, height * 0.5f - (it.Position.Y - camPos.Y) * pxPerUnit);
+        float s = pxPerUnit / sp.PixelsPerUnit;
+        origin = new XVector2(sp.Pivot.X * r.Width, (1 - sp.Pivot.Y) * r.Height);
+        fx = SpriteEffects.None;
+        if (it.FlipX) { fx |= SpriteEffects.FlipHorizontally; origin.X = r.Width - origin.X; }
+        if (it.FlipY) { fx |= SpriteEffects.FlipVertically; origin.Y = r.Height - origin.Y; }
+        scale = new XVector2(s * MathF.Abs(it.Scale.X), s * MathF.Abs(it.Scale.Y));
+    }
+
+    /// <summary>
+    /// Plans the world's large sprites from the front to the back (<see cref="OverdrawCuller"/>); true when they
+    /// cover the whole screen, so the window need not clear it first.
+    /// </summary>
+    public bool Prepare(DrawList list, int width, int height)
+    {
+        planned = false;
+        var cam = list.Camera;
+        if (cam == null || list.Count == 0) return false;
+        culler.Begin(width, list.Count);
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            ref var it = ref list[i];
+            culler.PlanStart[i] = -1;
+            if (it.Rotation != 0f || it.FlipY) continue;
+            var tex = TextureOf(it.Sprite.Texture);
+            var shape = culler.ShapeOf(it.Sprite, tex);
+            if (shape == null) continue;
+            Place(ref it, cam, width, height, out var at, out var origin, out var scale, out _);
+            culler.Plan(i, shape, it.Sprite.Rect.Width, at.X - origin.X * scale.X, at.Y - origin.Y * scale.Y, scale.X, scale.Y, it.FlipX, it.Color.A >= 1f);
+        }
+        planned = true;
+        return culler.Covers(width, height);
+    }
+
     public void Draw(DrawList list, int width, int height)
     {
+        screenW = width; screenH = height;
+        PixelsDrawn = 0;
         var cam = list.Camera;
         if (cam != null && list.Count > 0)
         {
-            float pxPerUnit = height / (2f * cam.OrthographicSize);
-            var camPos = cam.Position;
-            float halfW = width * 0.5f, halfH = height * 0.5f;
+            if (!planned) Prepare(list, width, height);
             batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
             for (int i = 0; i < list.Count; i++)
             {
@@ -95,21 +148,33 @@ internal sealed class SpriteDrawer : IDisposable
                 var sp = it.Sprite;
                 var tex = TextureOf(sp.Texture);
                 var r = sp.Rect;
-                float px = halfW + (it.Position.X - camPos.X) * pxPerUnit;
-                float py = halfH - (it.Position.Y - camPos.Y) * pxPerUnit;
-                float s = pxPerUnit / sp.PixelsPerUnit;
-                var origin = new XVector2(sp.Pivot.X * r.Width, (1 - sp.Pivot.Y) * r.Height);
-                var fx = SpriteEffects.None;
-                if (it.FlipX) { fx |= SpriteEffects.FlipHorizontally; origin.X = r.Width - origin.X; }
-                if (it.FlipY) { fx |= SpriteEffects.FlipVertically; origin.Y = r.Height - origin.Y; }
+                Place(ref it, cam, width, height, out var at, out var origin, out var scale, out var fx);
                 var c = it.Color;
                 // Premultiplied tint.
                 var xc = new XColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
-                batch.Draw(tex, new XVector2(px, py), new Rectangle(r.X, r.Y, r.Width, r.Height), xc,
-                    -it.Rotation * MathF.PI / 180f, origin, new XVector2(s * MathF.Abs(it.Scale.X), s * MathF.Abs(it.Scale.Y)), fx, 0f);
+                int plan = culler.PlanStart[i];
+                if (plan < 0)
+                {
+                    batch.Draw(tex, at, new Rectangle(r.X, r.Y, r.Width, r.Height), xc, -it.Rotation * MathF.PI / 180f, origin, scale, fx, 0f);
+                    CountPixels(at.X - origin.X * scale.X, at.Y - origin.Y * scale.Y, r.Width * scale.X, r.Height * scale.Y);
+                    continue;
+                }
+                // Strip by strip, the rows the plan kept; a mirrored sprite runs its strips from the right.
+                float x = at.X - origin.X * scale.X, y = at.Y - origin.Y * scale.Y;
+                for (int t0 = 0, k = plan; t0 < r.Width; t0 += OverdrawCuller.StripWidth, k++)
+                {
+                    int top = culler.PlanTop[k], bottom = culler.PlanBottom[k];
+                    if (bottom <= top) continue;
+                    int t1 = Math.Min(r.Width, t0 + OverdrawCuller.StripWidth);
+                    float dx = it.FlipX ? x + (r.Width - t1) * scale.X : x + t0 * scale.X;
+                    var dest = new XVector2(dx, y + top * scale.Y);
+                    batch.Draw(tex, dest, new Rectangle(r.X + t0, r.Y + top, t1 - t0, bottom - top), xc, 0f, XVector2.Zero, scale, fx, 0f);
+                    CountPixels(dest.X, dest.Y, (t1 - t0) * scale.X, (bottom - top) * scale.Y);
+                }
             }
             batch.End();
         }
+        planned = false;
         if (list.Ui.Count > 0) DrawUi(list.Ui);
     }
 
@@ -127,6 +192,7 @@ internal sealed class SpriteDrawer : IDisposable
                 if (c.Texture == null)
                 {
                     batch.Draw(White(), new XVector2(c.X, c.Y), null, col, 0f, XVector2.Zero, new XVector2(c.W, c.H), SpriteEffects.None, 0f);
+                    CountPixels(c.X, c.Y, c.W, c.H);
                     continue;
                 }
                 var tex = TextureOf(c.Texture);
@@ -135,6 +201,7 @@ internal sealed class SpriteDrawer : IDisposable
                 int sw = Math.Max(1, (int)MathF.Round(c.SrcW)), sh = Math.Max(1, (int)MathF.Round(c.SrcH));
                 batch.Draw(tex, new XVector2(c.X, c.Y), new Rectangle(sx, sy, sw, sh), col, 0f, XVector2.Zero,
                     new XVector2(c.W / sw, c.H / sh), SpriteEffects.None, 0f);
+                CountPixels(c.X, c.Y, c.W, c.H);
             }
             else DrawRun(c, col);
         }

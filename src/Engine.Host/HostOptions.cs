@@ -18,7 +18,7 @@ public sealed class HostOptions
     public string? ProfileDir;
     public long Frames = -1;
     public int? Seed;
-    public string? Replay, Record, Report, Wav, Screenshot;
+    public string? Replay, Record, Report, Wav, Screenshot, Trace;
     /// <summary>A replay whose run the game plays ahead, headless, to race it (--ghost).</summary>
     public string? Ghost;
     public string Level;
@@ -66,6 +66,8 @@ public sealed class HostOptions
           --report FILE       write a JSON report of the run to FILE ("-" for standard output)
           --wav FILE          write the game's sound to FILE (16-bit stereo WAV; headless needs --frames or --replay)
           --screenshot FILE   write a PNG of the last drawn frame when the run ends (window only)
+          --trace FILE        write each frame's work (bodies, queries, draw items, voices) to FILE for the
+                              benchmark's yardstick (bench/Yardstick); headless only
           --size WxH          window size (default 1280x720)
           --fullscreen        start in borderless fullscreen (F11 or Alt+Enter toggles)
           --touch             touch mode: the phone's on-screen controls, played with the mouse or touches
@@ -154,6 +156,7 @@ public sealed class HostOptions
                 case "--report": o.Report = PathValue(); break;
                 case "--wav": o.Wav = PathValue(); break;
                 case "--screenshot": o.Screenshot = PathValue(); break;
+                case "--trace": o.Trace = PathValue(); break;
                 case "--level":
                     o.Level = Value();
                     o.LevelGiven = true;
@@ -193,6 +196,8 @@ public sealed class HostOptions
         foreach (var (flag, path) in Outputs())
             if (path == StandardOutput && flag != "--report")
                 throw new UsageException($"{flag}: \"-\" (standard output) is only for --report; name a file");
+        if (!Headless && Trace != null)
+            throw new UsageException("--trace is for headless runs: a window's frames are not the benchmark's");
         if (Headless && Screenshot != null)
             throw new UsageException("--screenshot needs a window: a headless run draws nothing");
         if (Headless && Wav != null && Frames < 1 && Replay == null)
@@ -227,6 +232,7 @@ public sealed class HostOptions
         if (Wav != null) yield return ("--wav", Wav);
         if (Record != null) yield return ("--record", Record);
         if (Screenshot != null) yield return ("--screenshot", Screenshot);
+        if (Trace != null) yield return ("--trace", Trace);
     }
 
     /// <summary>

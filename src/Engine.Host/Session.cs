@@ -30,6 +30,7 @@ public sealed class Session : IDisposable
     private readonly float[] mixBuffer = new float[AudioMixer.OutputRate / 10 * 2];
     private WavFile.Writer? wav;
     private OutputFile? wavFile;
+    private OutputFile? traceFile;
     private readonly List<ReplayEvent>? replayEvents;
     private ReplayRecorder? recorder;
     private long framesRun;
@@ -102,15 +103,33 @@ public sealed class Session : IDisposable
                 WavFailed(e);
             }
         }
+        if (Options.Trace != null)
+        {
+            try
+            {
+                traceFile = OutputFile.Create(Options.Trace);
+                Runtime.Trace = new WorkTrace(traceFile.Stream);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                traceFile?.Dispose();
+                traceFile = null;
+                OutputFailed("the trace", Options.Trace, e);
+            }
+        }
         signals ??= new StopSignals();
         wall.Start();
     }
 
-    /// <summary>Runs one frame of the game (the headless host passes exactly one physics step).</summary>
-    public void Frame(float dt, bool fixedOneStep)
+    /// <summary>
+    /// Runs one frame of the game (the headless host passes exactly one physics step) for a view of
+    /// <paramref name="viewSize"/> pixels.
+    /// </summary>
+    public void Frame(float dt, bool fixedOneStep, Vector2 viewSize)
     {
         // A host that does not close its frames (the window draws in a later callback) has them closed here.
         if (frameOpen) EndFrame();
+        Runtime.ViewSize = viewSize;
         Runtime.Frame(dt, fixedOneStep);
         for (int i = 0; i < FrameObservers.Count; i++) FrameObservers[i]();
         framesRun++;
@@ -156,6 +175,7 @@ public sealed class Session : IDisposable
     {
         if (!frameOpen) return;
         frameOpen = false;
+        Runtime.Trace?.EndFrame();
         if (framesRun > WarmupFrames)
         {
             stats.Add(frameSimTicks);
@@ -271,6 +291,13 @@ public sealed class Session : IDisposable
                     $"the sound in {FilePaths.QuotePath(Options.Wav)} stops at {WavFile.Writer.MaxMinutes} minutes: a WAV file holds at most {WavFile.Writer.MaxDataBytes} bytes"));
             }
         }
+        if (Runtime.Trace != null && traceFile != null)
+        {
+            var f = traceFile;
+            traceFile = null;
+            Try("the trace", Options.Trace, () => { Runtime.Trace.Flush(); f.Commit(); });
+            f.Dispose();
+        }
         if (Options.Report is { } report) Try("the report", report, () => WriteReport(report));
     }
 
@@ -332,6 +359,7 @@ public sealed class Session : IDisposable
             w.WriteNumber("allocatedBytesPerFrame", AllocatedBytesPerFrame);
             if (firstFrameMs >= 0) w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs, 1));
             foreach (var f in ReportFields) f(w);
+            if (Runtime.Trace is { } t) WriteWork(w, t);
             w.WriteEndObject();
         }
         if (target == HostOptions.StandardOutput)
@@ -353,6 +381,22 @@ public sealed class Session : IDisposable
         else w.WriteNull(name);
     }
 
+    /// <summary>The traced work per frame, to set beside the yardstick's count of the same.</summary>
+    private static void WriteWork(Utf8JsonWriter w, WorkTrace t)
+    {
+        double n = Math.Max(1, t.Frames), steps = Math.Max(1, t.Steps);
+        w.WriteStartObject("work");
+        ReportNumber(w, "bodies", t.BodySum / steps, 1);
+        ReportNumber(w, "contacts", t.ContactSum / steps, 1);
+        ReportNumber(w, "rays", t.Rays / n, 1);
+        ReportNumber(w, "rayHits", t.RayHits / n, 1);
+        ReportNumber(w, "overlaps", t.Overlaps / n, 1);
+        ReportNumber(w, "overlapHits", t.OverlapHits / n, 1);
+        ReportNumber(w, "drawItems", t.DrawItems / n, 1);
+        ReportNumber(w, "voices", t.Voices / n, 1);
+        w.WriteEndObject();
+    }
+
     private static void WriteStats(Utf8JsonWriter w, string name, FrameStats s)
     {
         w.WriteStartObject(name);
@@ -367,5 +411,6 @@ public sealed class Session : IDisposable
         if (ownsSignals) signals?.Dispose();
         try { wav?.Dispose(); } catch (IOException) { }
         wavFile?.Dispose(); // a run that never finished leaves the target as it was
+        traceFile?.Dispose();
     }
 }

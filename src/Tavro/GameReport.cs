@@ -24,8 +24,11 @@ public sealed class GameReport
     private Tavro.Engine.Scene? countedScene;
     private int enemiesAtStart;
 
+    private long fightFrames;
+
     private void Observe()
     {
+        if (Engine.Audio.AudioMixer.Main.Music.Fight) fightFrames++;
         // Enemies the level started with: counted once per scene (a restart builds a new one).
         var scene = Tavro.Engine.Scenes.Active;
         if (scene != countedScene)
@@ -138,6 +141,7 @@ public sealed class GameReport
     private void Write(Utf8JsonWriter w)
     {
         if (AudioManager.LastSynthMilliseconds > 0) w.WriteNumber("sfxSynthMs", Math.Round(AudioManager.LastSynthMilliseconds, 1));
+        if (Engine.Assets.MusicLoadMilliseconds > 0) w.WriteNumber("musicLoadMs", Math.Round(Engine.Assets.MusicLoadMilliseconds, 1));
         w.WriteString("screen", GameShell.Screen.ToString().ToLowerInvariant());
         WriteProgress(w);
         var gm = GameManager.Instance;
@@ -187,6 +191,13 @@ public sealed class GameReport
         // The announcer's lines spoken in the run, by name.
         w.WriteStartObject("voice");
         foreach (var line in Enum.GetValues<VoiceLine>()) w.WriteNumber(line.ToString(), VoiceAnnouncer.TimesSpoken(line));
+        w.WriteEndObject();
+        // What the music did: the piece at the end, and for how long the fight layer was asked for.
+        var music = Engine.Audio.AudioMixer.Main.Music;
+        w.WriteStartObject("music");
+        if (music.Score != null && music.IsPlaying) w.WriteString("piece", music.Score.Name);
+        else w.WriteNull("piece");
+        w.WriteNumber("fightSeconds", Math.Round(fightFrames / 60.0, 2));
         w.WriteEndObject();
     }
 }

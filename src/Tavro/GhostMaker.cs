@@ -8,8 +8,8 @@ namespace Tavro;
 /// <summary>
 /// --ghost: plays the replay ahead, headless, as `--headless --replay FILE --level LEVEL` would play it (its own
 /// header's controls, seed 1, the shipped settings, no profile), and keeps the hero's track of that run, up to the
-/// exit or the replay's end. It runs on a thread of its own before the run's own runtime is made, and leaves nothing
-/// behind: its scene is torn down and its sounds stopped, and the run then sets up from scratch as always.
+/// exit or the replay's end. It is a runtime of its own on a thread of its own (the thread's current runtime holds
+/// all the run state), made before the run's; only the track comes back, and its scene is torn down when done.
 /// </summary>
 public static class GhostMaker
 {
@@ -55,7 +55,7 @@ public static class GhostMaker
             // stopping at the exit.
             while (!session.StopRequested && Game.GameShell.MadeGhost == null && session.FramesRun < MaxFrames)
             {
-                session.Frame(HeadlessHost.FrameTime, fixedOneStep: true);
+                session.Frame(HeadlessHost.FrameTime, fixedOneStep: true, screen);
                 session.BuildDrawList(screen);
                 session.MixWithoutDevice(HeadlessHost.FrameTime);
                 session.EndFrame();

@@ -33,10 +33,33 @@ public static class Program
     /// <summary>Names another assets folder (a packaged build, a test's copy); else the one beside the program is found.</summary>
     public const string AssetsVariable = "TAVRO_ASSETS";
 
+    /// <summary>
+    /// A plain build compiles everything on first call: loading's and the first frame's code compiles beside the main
+    /// thread instead, the physics step first (the warm-up steps it before anything loads), the engine's loaders and
+    /// the game's components while the level loads. A published build has its code precompiled but the physics
+    /// library's, and there the threads measured slower on a busy machine (they contend with the main thread for
+    /// the runtime's locks), so it does without.
+    /// </summary>
+    private static void StartPrecompiling() => Precompiler.Start(
+        (typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, new[]
+        {
+            "nkast.Aether.Physics2D.Dynamics.World", "nkast.Aether.Physics2D.Dynamics.ContactManager",
+            "nkast.Aether.Physics2D.Dynamics.Island", "nkast.Aether.Physics2D.Dynamics.Contacts.ContactSolver",
+            "nkast.Aether.Physics2D.Dynamics.Contacts.Contact", "nkast.Aether.Physics2D.Collision.Collision",
+            "nkast.Aether.Physics2D.Collision.DynamicTreeBroadPhase", "nkast.Aether.Physics2D.Dynamics.Body",
+            "nkast.Aether.Physics2D.Dynamics.Fixture",
+        }),
+        (typeof(Runtime).Assembly, Array.Empty<string>()),
+        (typeof(Game.GameSetup).Assembly, Array.Empty<string>()),
+        (typeof(Session).Assembly, Array.Empty<string>()));
+
     public static int Main(string[] args)
     {
         // From the first moment: a signal while loading stops the run cleanly once loading is done.
         using var signals = new StopSignals();
+#if !READY_TO_RUN
+        StartPrecompiling();
+#endif
         var assets = Environment.GetEnvironmentVariable(AssetsVariable);
         if (!string.IsNullOrEmpty(assets) && Directory.Exists(assets)) Assets.Root = assets;
 
@@ -65,6 +88,8 @@ public static class Program
             if (!Boot.SetUpShell(options, session)) return 2;
             Game.GameShell.FileGhost = ghost;
             Boot.Attach(session);
+            // Play runs alone on its thread from the first frame on.
+            session.FrameObservers.Add(Precompiler.Stop);
             runtime.LoadNow(options.StartScene);
             session.LoadMs = load.Elapsed.TotalMilliseconds;
         }

@@ -32,6 +32,12 @@ static class TmjWriter
             FloatProperty(w, "boundsMinY", 0);
             FloatProperty(w, "boundsMaxX", l.Width);
             FloatProperty(w, "boundsMaxY", l.Height);
+            // The level's theme, assets/music/level1.mid.
+            w.WriteStartObject();
+            w.WriteString("name", "music");
+            w.WriteString("type", "string");
+            w.WriteString("value", "level1");
+            w.WriteEndObject();
             w.WriteEndArray();
 
             w.WriteStartArray("tilesets");

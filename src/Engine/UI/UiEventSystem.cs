@@ -18,7 +18,8 @@ public sealed class UiEventSystem : Component
     /// <summary>Pointers followed at once; more are ignored until one ends.</summary>
     public const int MaxPointers = 16;
 
-    public static UiEventSystem? Current { get; private set; }
+    /// <summary>The current runtime's enabled dispatcher (the first enabled wins).</summary>
+    public static UiEventSystem? Current { get => RunState.Current.Ui.Events; private set => RunState.Current.Ui.Events = value; }
 
     /// <summary>The element last clicked, until a pointer goes down on another (a button shows its selected tint).</summary>
     public SceneObject? Selected { get; private set; }
@@ -49,9 +50,6 @@ public sealed class UiEventSystem : Component
         if (Current == this) Current = null;
     }
 
-    [StartupReset]
-    internal static void ResetStatics() => Current = null;
-
     protected internal override void OnUpdate()
     {
         if (Current != this) return;
@@ -67,6 +65,8 @@ public sealed class UiEventSystem : Component
         }
         for (int i = 0; i < tracks.Length; i++)
             if (tracks[i].Live && !tracks[i].Seen) Lose(tracks[i]);
+        // The on-screen controls have seen this frame's pointers.
+        InputState.SampleTouch();
     }
 
     private Track? TrackFor(int id)

@@ -8,7 +8,6 @@ public sealed class UiFont
 
     private UiFont(string? path) => Path = path;
 
-    private static readonly Dictionary<string, UiFont> loaded = new();
 
     /// <summary>The built-in font.</summary>
     public static UiFont Default { get; } = new(null);
@@ -17,6 +16,7 @@ public sealed class UiFont
     public static UiFont Load(string? path)
     {
         if (string.IsNullOrEmpty(path)) return Default;
+        var loaded = RunState.Current.Content.fonts;
         if (loaded.TryGetValue(path, out var f)) return f;
         // Missing or unreadable, it warns once (the shared font check) and draws in the built-in font.
         f = new UiFont(path);

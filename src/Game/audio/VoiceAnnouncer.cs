@@ -23,7 +23,8 @@ public class VoiceAnnouncer : Component
     public float minInterval = 1.5f;
     public bool playLevelStartOnStart = true;
 
-    private static VoiceAnnouncer? instance;
+    private static readonly RuntimeLocal<VoiceAnnouncer> single = new();
+    private static VoiceAnnouncer? instance => single.Value;
 
     private AudioSource? source;
     private double lastPlayTime = -999.0;
@@ -31,14 +32,13 @@ public class VoiceAnnouncer : Component
     private const double ClockSlack = 0.001;
 
     // Lines spoken since start-up, by line: what the run report shows of the announcer.
-    private static readonly int[] spoken = new int[(int)VoiceLine.DroneWarning + 1];
+    private static readonly RuntimeLocal<int[]> spokenCounts = new(static () => new int[(int)VoiceLine.DroneWarning + 1]);
+    private static int[] spoken => spokenCounts.Get();
 
     internal static VoiceAnnouncer? Instance => instance;
-    /// <summary>The line spoken last and when (unscaled seconds), for the captions.</summary>
-    public static VoiceLine LastLine { get; private set; }
-    public static double LastLineAt { get; private set; } = double.NegativeInfinity;
-    /// <summary>What the line spoken last says (null when its entry names no captions).</summary>
-    public static string? LastCaption { get; private set; }
+    /// <summary>What the line spoken last says (null when its entry names no captions), for the captions.</summary>
+    public static string? LastCaption => instance?.lastCaption;
+    private string? lastCaption;
     /// <summary>The announcer is speaking now.</summary>
     public static bool Speaking => instance?.source is { IsAlive: true, IsPlaying: true };
 
@@ -49,15 +49,14 @@ public class VoiceAnnouncer : Component
     [StartupReset]
     internal static void ResetStatics()
     {
-        instance = null;
-        LastLineAt = double.NegativeInfinity;
+        single.Value = null;
         Array.Clear(spoken);
     }
 
     protected override void OnCreated()
     {
-        if (!SingleInstance.ClaimFirst(ref instance, this)) return;
-        source = AudioMixer.Main.CreateSource();
+        if (!SingleInstance.ClaimFirst(single, this)) return;
+        source = AudioMixer.Main.CreateSource(AudioBus.Voice);
     }
 
     protected override void OnStart()
@@ -67,7 +66,7 @@ public class VoiceAnnouncer : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (instance == this) single.Value = null;
         if (source != null) AudioMixer.Main.Destroy(source);
         source = null;
     }
@@ -85,13 +84,11 @@ public class VoiceAnnouncer : Component
         if (!important && now - lastPlayTime < minInterval - ClockSlack) return;
         var clip = PickClip(line, out string? caption);
         if (clip == null) return;
-        if (!source.IsAlive) source = AudioMixer.Main.CreateSource();
+        if (!source.IsAlive) source = AudioMixer.Main.CreateSource(AudioBus.Voice);
         if (important) source.Stop();
-        source.PlayOneShot(clip, volume * GameShell.VoiceVolume);
+        source.PlayOneShot(clip, volume);
         lastPlayTime = now;
-        LastLine = line;
-        LastLineAt = now;
-        LastCaption = caption;
+        lastCaption = caption;
         if ((uint)line < (uint)spoken.Length) spoken[(int)line]++;
     }
 

@@ -316,7 +316,7 @@ public sealed class PlayerCombat : Component
             float multiplier = powerUps != null ? powerUps.DamageMultiplier : 1f;
             projectile.LaunchVelocity(v, ThrowDamage(grenadeDamage, multiplier), Team.Player, grenadeRadius);
         }
-        AudioManager.Play(Sfx.Throw, 1f, 0.06f);
+        AudioManager.PlayAt(Sfx.Throw, Position, 1f, 0.06f);
         Changed?.Invoke();
     }
 

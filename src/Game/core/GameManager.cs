@@ -21,7 +21,8 @@ public class GameManager : Component
     /// <summary>Chance that a kill outside a streak milestone asks for the "enemy down" line.</summary>
     public const float EnemyDownChance = 0.45f;
 
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance { get => instance.Value; private set => instance.Value = value; }
+    private static readonly RuntimeLocal<GameManager> instance = new();
 
     public GameState State { get; private set; } = GameState.Playing;
     public int Coins { get; private set; }

@@ -11,7 +11,9 @@ namespace Tavro.Game;
 /// </summary>
 public static class Pool
 {
-    private static readonly Dictionary<ObjectTemplate, Stack<SceneObject>> free = new(ReferenceEqualityComparer.Instance);
+    private static readonly RuntimeLocal<Dictionary<ObjectTemplate, Stack<SceneObject>>> pools =
+        new(static () => new Dictionary<ObjectTemplate, Stack<SceneObject>>(ReferenceEqualityComparer.Instance));
+    private static Dictionary<ObjectTemplate, Stack<SceneObject>> free => pools.Get();
 
     [StartupReset]
     internal static void ResetStatics() => free.Clear();

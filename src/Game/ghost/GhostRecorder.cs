@@ -17,11 +17,8 @@ public sealed class GhostRecorder : Component
     private string[] clipNames = Array.Empty<string>();
     private int splitsSeen;
     private bool finished;
-    // One a thread: a replay played ahead on its own thread records into its own.
-    [ThreadStatic] private static GhostTrack.Recorder? spare;
-
-    [StartupReset]
-    internal static void ResetStatics() => spare = null;
+    // One a runtime (a replay played ahead for --ghost has its own), made by the first level that records.
+    private static readonly RuntimeLocal<GhostTrack.Recorder> spare = new();
 
     /// <summary>Frames recorded so far (0 when not recording).</summary>
     public int Frames => track?.Frames ?? 0;
@@ -36,8 +33,8 @@ public sealed class GhostRecorder : Component
         if (manager == null || anim == null || level == null || !GameShell.RecordsGhost(level)) return;
         clipNames = new string[Math.Min(anim.clips.Count, GhostTrack.MaxClips)];
         for (int i = 0; i < clipNames.Length; i++) clipNames[i] = anim.clips[i]?.name ?? "";
-        // Made once and kept for the restarts: the frames are written into it without allocating.
-        track = spare ??= new GhostTrack.Recorder();
+        // Made once per runtime and kept for the restarts: the frames are written into it without allocating.
+        track = spare.Value ??= new GhostTrack.Recorder();
         track.Clear();
     }
 

@@ -107,7 +107,7 @@ public sealed class Breakable : Component
             return;
         }
         if (breakFx != null) FxAnim.Spawn(breakFx, c, BreakFxScale);
-        AudioManager.Play(Sfx.Break, 1f);
+        AudioManager.PlayAt(Sfx.Break, Position, 1f);
         Prop.SetActive(false);
     }
 

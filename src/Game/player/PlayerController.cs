@@ -21,7 +21,8 @@ public sealed class PlayerController : Component
     public float hurtDuration = 0.3f;
     public Vector2 hurtKnockback = new(4f, 5f);
 
-    public static PlayerController? Instance { get; private set; }
+    public static PlayerController? Instance { get => instance.Value; private set => instance.Value = value; }
+    private static readonly RuntimeLocal<PlayerController> instance = new();
 
     public PlayerStance Stance { get; private set; } = PlayerStance.Stand;
     public bool InputEnabled { get; set; } = true;
@@ -155,7 +156,7 @@ public sealed class PlayerController : Component
     private void OnDamaged(int amount)
     {
         hurtUntil = Time.Now + hurtDuration;
-        AudioManager.Play(Sfx.PlayerHurt, 1f);
+        AudioManager.PlayAt(Sfx.PlayerHurt, Position, 1f);
         CameraController.ShakeMain(HurtShakeAmount, HurtShakeDuration);
 
         if (Movement != null)
@@ -197,6 +198,6 @@ public sealed class PlayerController : Component
         CameraController.Main?.Snap();
     }
 
-    private void OnJumped() => AudioManager.Play(Sfx.Jump, 0.6f);
-    private void OnLanded() => AudioManager.Play(Sfx.Land, 0.5f);
+    private void OnJumped() => AudioManager.PlayAt(Sfx.Jump, Position, 0.6f);
+    private void OnLanded() => AudioManager.PlayAt(Sfx.Land, Position, 0.5f);
 }

@@ -32,7 +32,8 @@ public sealed class CameraController : Component
     public float shakeScale = 0.8f;
     public float maxShake = 0.25f;
 
-    public static CameraController? Main { get; private set; }
+    public static CameraController? Main { get => main.Value; private set => main.Value = value; }
+    private static readonly RuntimeLocal<CameraController> main = new();
 
     private Camera? cam;
     private PlayerMovement? targetMovement;

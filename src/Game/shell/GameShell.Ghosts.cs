@@ -1,60 +1,46 @@
 namespace Tavro.Game;
 
 // The ghosts: the kept best run's track per level (beside the progress file), the one --ghost made from a replay,
-// and the time trial.
+// and the time trial. Their state is the runtime's, with the rest of the shell's.
 public static partial class GameShell
 {
     /// <summary>A track file larger than this is not one of ours (thirty minutes of the busiest play fit in far less).</summary>
     public const int MaxGhostBytes = GhostTrack.MaxPayloadBytes + 64 * 1024;
 
-    private static GhostTrack? fileGhost;
     // Tracks read (or found missing or damaged: null) by file name, so each is read and said once.
-    private static readonly Dictionary<string, GhostTrack?> keptGhosts = new(StringComparer.Ordinal);
+    private static Dictionary<string, GhostTrack?> keptGhosts => S.keptGhosts;
 
     /// <summary>The run is a time trial, chosen in the level select: it lasts through restarts until the menus.</summary>
-    public static bool TimeTrial { get; private set; }
+    public static bool TimeTrial { get => S.timeTrial; private set => S.timeTrial = value; }
 
     /// <summary>
     /// A replay is being played ahead to make a ghost (--ghost): the recorder records whatever the profile, and the
     /// track lands in <see cref="MadeGhost"/> instead of being kept.
     /// </summary>
-    public static bool MakingGhost { get; set; }
-    public static byte[]? MadeGhost { get; set; }
+    public static bool MakingGhost { get => S.makingGhost; set => S.makingGhost = value; }
+    public static byte[]? MadeGhost { get => S.madeGhost; set => S.madeGhost = value; }
 
     /// <summary>Tracks written this run.</summary>
-    public static int GhostWrites { get; private set; }
+    public static int GhostWrites { get => S.ghostWrites; private set => S.ghostWrites = value; }
 
     /// <summary>The kept best's file: "level1.ghost", or "level1.assist.ghost" for the best of the runs with assist on.</summary>
     public static string GhostFileName(string level, bool assist) => level + (assist ? ".assist" : "") + ".ghost";
 
     /// <summary>The track --ghost made (it races in its own level only).</summary>
-    public static GhostTrack? FileGhost
-    {
-        get => fileGhost;
-        set => fileGhost = value;
-    }
-
-    private static void ResetGhosts()
-    {
-        fileGhost = null;
-        keptGhosts.Clear();
-        TimeTrial = false;
-        MakingGhost = false;
-        MadeGhost = null;
-        GhostWrites = 0;
-    }
+    public static GhostTrack? FileGhost { get => S.fileGhost; set => S.fileGhost = value; }
 
     /// <summary>Whether a run of the level is recorded: its track can be kept, or it is being made for --ghost.</summary>
     public static bool RecordsGhost(string level)
-        => MakingGhost || (progressStore != null && progressStore.Keeping && Levels.IndexOf(level) >= 0);
+        => MakingGhost || (S.progressStore != null && S.progressStore.Keeping && Levels.IndexOf(level) >= 0);
 
     /// <summary>The run a level races: --ghost's when it was made in this level, else the kept best of the run's kind.</summary>
     public static GhostTrack? RacedTrack(string level, out GhostSource source)
     {
-        if (fileGhost != null && fileGhost.Level == level)
+        var file = S.fileGhost;
+        if (file != null && file.Level == level)
         {
             source = GhostSource.File;
-            return fileGhost;
+            return file;
         }
         var kept = KeptGhost(level, Assist);
         source = kept != null ? GhostSource.Best : GhostSource.None;
@@ -67,7 +53,7 @@ public static partial class GameShell
         string name = GhostFileName(level, assist);
         if (keptGhosts.TryGetValue(name, out var known)) return known;
         GhostTrack? track = null;
-        var store = progressStore;
+        var store = S.progressStore;
         if (store != null && Levels.IndexOf(level) >= 0)
         {
             var bytes = store.LoadBytes(name, MaxGhostBytes, "the ghost is not shown");
@@ -99,7 +85,7 @@ public static partial class GameShell
             return;
         }
         if ((beat & (Progress.Beat.Time | Progress.Beat.First)) == 0) return;
-        var store = progressStore;
+        var store = S.progressStore;
         if (store == null || !store.Keeping) return;
         var bytes = recorder.TrackBytes(finishTime);
         if (bytes == null) return;

@@ -13,34 +13,58 @@ public enum ShellScreen { Title, Menu, Levels, Settings, Controls, Credits, Play
 /// </summary>
 public static partial class GameShell
 {
+    // Kept by the runtime, as every static entry point's state: two runtimes side by side (tests) each have theirs.
+    private sealed class State
+    {
+        public Settings settings = new();
+        public Progress progress = new();
+        public LevelList levels = new();
+        public ShellScreen screen = ShellScreen.Play;
+        public string creditsText = "";
+        public ProfileStore? settingsStore, progressStore;
+        public bool replayControls, shellInput = true, reseedOnLoad, skipTitle, touchFromCommandLine, isPhone, overlayOpen;
+        public Progress.Beat lastBeat;
+        public int runSeed = 1;
+        // The ghosts (GameShell.Ghosts).
+        public GhostTrack? fileGhost;
+        public readonly Dictionary<string, GhostTrack?> keptGhosts = new(StringComparer.Ordinal);
+        public bool timeTrial, makingGhost;
+        public byte[]? madeGhost;
+        public int ghostWrites;
+    }
+
+    private static readonly RuntimeLocal<State> state = new(static () => new State());
+    private static State S => state.Get();
+
     /// <summary>The scene of the title and menus: a level's scenery, without its hero, behind the menus.</summary>
     public const string TitleScene = "title";
 
-    public static Settings Settings { get; private set; } = new();
-    public static Progress Progress { get; private set; } = new();
-    public static LevelList Levels { get; private set; } = new();
-    public static ShellScreen Screen { get; set; } = ShellScreen.Play;
+    public static Settings Settings { get => S.settings; private set => S.settings = value; }
+    public static Progress Progress { get => S.progress; private set => S.progress = value; }
+    public static LevelList Levels { get => S.levels; private set => S.levels = value; }
+    public static ShellScreen Screen { get => S.screen; set => S.screen = value; }
     /// <summary>The notices shown by the Credits screen (the licence and the third-party notices).</summary>
-    public static string CreditsText { get; set; } = "";
+    public static string CreditsText { get => S.creditsText; set => S.creditsText = value; }
 
     /// <summary>
     /// The shell's additions to play answer input (the pause panel's Settings and Quit, the focus-loss pause, the
     /// level-complete panel's choices): always, except in a replay that did not start at the menus, which plays as
     /// it was recorded before the menus were there.
     /// </summary>
-    public static bool ShellInput { get; set; } = true;
+    public static bool ShellInput { get => S.shellInput; set => S.shellInput = value; }
 
-    private static ProfileStore? settingsStore, progressStore;
-    private static bool replayControls;
 
     /// <summary>Files written this run.</summary>
-    public static int Writes => (settingsStore?.Writes ?? 0) + (progressStore == settingsStore ? 0 : progressStore?.Writes ?? 0);
+    public static int Writes => (S.settingsStore?.Writes ?? 0) + (S.progressStore == S.settingsStore ? 0 : S.progressStore?.Writes ?? 0);
+    /// <summary>The settings are up over a level's pause panel: the game manager leaves the pause key to them.</summary>
+    internal static bool OverlayOpen { get => S.overlayOpen; set => S.overlayOpen = value; }
+
     /// <summary>Whether this run keeps what it changes (a profile folder that can be written).</summary>
-    public static bool Keeping => progressStore != null && progressStore.Keeping;
-    public static string? ProgressPath => progressStore?.PathOf(Progress.FileName);
+    public static bool Keeping => S.progressStore != null && S.progressStore.Keeping;
+    public static string? ProgressPath => S.progressStore?.PathOf(Progress.FileName);
 
     /// <summary>What the last completed level beat of its kept best (the level-complete panel's "New best").</summary>
-    public static Progress.Beat LastBeat { get; private set; }
+    public static Progress.Beat LastBeat { get => S.lastBeat; private set => S.lastBeat = value; }
 
     /// <summary>
     /// Reads the files (null stores: nothing is read or kept). With <paramref name="fromReplay"/> the controls,
@@ -49,10 +73,10 @@ public static partial class GameShell
     /// </summary>
     public static void Init(ProfileStore? settings, ProfileStore? progress, LevelList levels, bool fromReplay)
     {
-        settingsStore = settings;
-        progressStore = progress;
+        S.settingsStore = settings;
+        S.progressStore = progress;
         Levels = levels;
-        replayControls = fromReplay;
+        S.replayControls = fromReplay;
         Settings = settings?.Load(Settings.FileName, Settings.Version, Settings.Read) ?? new Settings();
         Progress = progress?.Load(Progress.FileName, Progress.Version, Progress.Read) ?? new Progress();
         LastBeat = Progress.Beat.None;
@@ -71,32 +95,23 @@ public static partial class GameShell
     }
 
     /// <summary>Back to a fresh start (tests).</summary>
-    public static void Reset()
-    {
-        settingsStore = progressStore = null;
-        Settings = new Settings();
-        Progress = new Progress();
-        Levels = new LevelList();
-        Screen = ShellScreen.Play;
-        LastBeat = Progress.Beat.None;
-        replayControls = false;
-        ShellInput = true;
-        SkipTitle = false;
-        TouchFromCommandLine = IsPhone = false;
-        ResetGhosts();
-    }
+    public static void Reset() => state.Value = new State();
 
     /// <summary>--touch was given (the touch controls show whatever the setting says).</summary>
-    public static bool TouchFromCommandLine { get; set; }
+    public static bool TouchFromCommandLine { get => S.touchFromCommandLine; set => S.touchFromCommandLine = value; }
     /// <summary>The game runs on a phone or tablet (never, on the desktop build).</summary>
-    public static bool IsPhone { get; set; }
+    public static bool IsPhone { get => S.isPhone; set => S.isPhone = value; }
 
     /// <summary>Puts the settings into effect: volumes, the window, whether the next level shows the touch controls.</summary>
     public static void Apply()
     {
         var s = Settings;
         Platform.IsMobile = TouchControls(TouchFromCommandLine, IsPhone);
-        AudioMixer.Main.MasterVolume = s.masterVolume;
+        var mixer = AudioMixer.Main;
+        mixer.MasterVolume = s.masterVolume;
+        mixer.EffectsVolume = s.effectsVolume;
+        mixer.VoiceVolume = s.voiceVolume;
+        mixer.MusicVolume = s.musicVolume;
         Application.SetDisplay(s.fullscreen, s.vsync, s.windowWidth, s.windowHeight);
     }
 
@@ -104,15 +119,15 @@ public static partial class GameShell
     public static void SaveSettings()
     {
         Settings.CaptureBindings();
-        if (replayControls || settingsStore == null) return;
-        settingsStore.Save(Settings.FileName, Settings.Write);
+        if (S.replayControls || S.settingsStore == null) return;
+        S.settingsStore.Save(Settings.FileName, Settings.Write);
     }
 
     /// <summary>A level was completed: its best is updated and kept; the answer says what the run beat.</summary>
     public static Progress.Beat RecordCompletion(string level, float time, int score, int coins, int kills)
     {
         LastBeat = Progress.Record(level, time, score, coins, kills, Settings.assist);
-        progressStore?.Save(Progress.FileName, Progress.Write);
+        S.progressStore?.Save(Progress.FileName, Progress.Write);
         return LastBeat;
     }
 
@@ -129,12 +144,12 @@ public static partial class GameShell
     }
 
     /// <summary>The run's seed: a level started from the menus draws the same numbers as one started with --level.</summary>
-    public static int RunSeed { get; set; } = 1;
+    public static int RunSeed { get => S.runSeed; set => S.runSeed = value; }
     /// <summary>The next level load starts the random numbers afresh (set when the menus start a level).</summary>
-    public static bool ReseedOnLoad { get; set; }
+    public static bool ReseedOnLoad { get => S.reseedOnLoad; set => S.reseedOnLoad = value; }
 
     /// <summary>The menus open at the main menu rather than the title (coming back from a level).</summary>
-    public static bool SkipTitle { get; set; }
+    public static bool SkipTitle { get => S.skipTitle; set => S.skipTitle = value; }
 
     public static void Play(string level) => Play(level, trial: false);
 
@@ -158,14 +173,11 @@ public static partial class GameShell
         Scenes.Load(TitleScene);
     }
 
-    /// <summary>Effects and voice volumes, as multipliers of each sound's own.</summary>
-    public static float EffectsVolume => Settings.effectsVolume;
-    public static float VoiceVolume => Settings.voiceVolume;
     public static float ShakeScale => Settings.ShakeScale;
     public static bool Assist => Settings.assist;
 
     /// <summary>Whether the touch controls show: --touch always; else the setting, automatic meaning on a phone.</summary>
-    public static bool TouchControls(bool commandLine, bool isPhone) => commandLine || (!replayControls && Settings.touchControls switch
+    public static bool TouchControls(bool commandLine, bool isPhone) => commandLine || (!S.replayControls && Settings.touchControls switch
     {
         TouchControlsMode.Always => true,
         TouchControlsMode.Never => false,
@@ -177,6 +189,7 @@ public static partial class GameShell
     {
         for (var a = GameAction.MoveLeft; a <= GameAction.Pause; a++)
         {
+            if (!Controls.IsRebindable(a)) continue;
             var words = new List<string>();
             for (int i = 0; i < Controls.Map.BindingCount((int)a); i++) words.Add(Rebinding.Word(Controls.Map.GetBinding((int)a, i)));
             yield return "#bind " + Rebinding.FileName(a) + (words.Count > 0 ? " " + string.Join(' ', words) : "");

@@ -209,7 +209,7 @@ public sealed partial class MenuScreen
         AddSlider(pv, "Master volume", 0f, 1f, 0.1f, () => S().masterVolume, v => S().masterVolume = v);
         AddSlider(pv, "Effects volume", 0f, 1f, 0.1f, () => S().effectsVolume, v => S().effectsVolume = v);
         AddSlider(pv, "Voice volume", 0f, 1f, 0.1f, () => S().voiceVolume, v => S().voiceVolume = v);
-        AddSlider(pv, "Music volume (music comes later)", 0f, 1f, 0.1f, () => S().musicVolume, v => S().musicVolume = v);
+        AddSlider(pv, "Music volume", 0f, 1f, 0.1f, () => S().musicVolume, v => S().musicVolume = v);
         AddChoice(pv, "Fullscreen", OnOff, () => S().fullscreen ? 1 : 0, i => S().fullscreen = i == 1);
         AddChoice(pv, "Window size", WindowNames, WindowIndex, i => (S().windowWidth, S().windowHeight) = Settings.WindowSizes[i]);
         AddChoice(pv, "Vertical sync", OnOff, () => S().vsync ? 1 : 0, i => S().vsync = i == 1);
@@ -238,6 +238,7 @@ public sealed partial class MenuScreen
     {
         for (var a = GameAction.MoveLeft; a <= GameAction.Pause; a++)
         {
+            if (!Controls.IsRebindable(a)) continue;
             var row = AddRow(pv, RowKind.Binding, Capital(Controls.Label(a)));
             row.bind = a;
             row.labelText.fontSize = 24;

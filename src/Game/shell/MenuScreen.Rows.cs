@@ -331,7 +331,7 @@ public sealed partial class MenuScreen
         for (int i = 0; i < map.BindingCount((int)a); i++)
         {
             var b = map.GetBinding((int)a, i);
-            if ((b.Kind == BindingKind.Key) == pad) continue;
+            if (pad ? !Rebinding.IsPad(b) : b.Kind != BindingKind.Key) continue;
             names.Add(b.Kind == BindingKind.Key ? InputNames.Of(b.Key) : InputNames.Of(b));
         }
         return names.Count == 0 ? "-" : string.Join(", ", names);

@@ -24,7 +24,7 @@ public sealed partial class MenuScreen : Component
     public bool overlay;
 
     /// <summary>The overlay is up over a level: the game manager leaves the pause key to it.</summary>
-    public static bool OverlayOpen { get; private set; }
+    public static bool OverlayOpen { get => GameShell.OverlayOpen; private set => GameShell.OverlayOpen = value; }
 
     public const int VisibleRows = 9;
     public const float RowHeight = 64f, RowGap = 8f, RowWidth = 1080f;

@@ -50,7 +50,7 @@ public static class Rebinding
         string message = $"{Controls.Label(action)}: {name}";
         for (var o = GameAction.MoveLeft; o <= GameAction.Pause; o++)
         {
-            if (o == action || !Has((int)o, wanted)) continue;
+            if (o == action || !Controls.IsRebindable(o) || !Has((int)o, wanted)) continue;
             var list = Bindings((int)o);
             int at = list.IndexOf(wanted);
             if (old is { } given && !list.Contains(given)) list[at] = given;
@@ -73,6 +73,7 @@ public static class Rebinding
     {
         for (var a = GameAction.MoveLeft; a <= GameAction.Pause; a++)
         {
+            if (!Controls.IsRebindable(a)) continue;
             var d = Controls.DefaultBindings(a);
             var copy = new InputBinding[d.Count];
             for (int i = 0; i < copy.Length; i++) copy[i] = d[i];
@@ -85,6 +86,7 @@ public static class Rebinding
     {
         for (var a = GameAction.MoveLeft; a <= GameAction.Pause; a++)
         {
+            if (!Controls.IsRebindable(a)) continue;
             var d = Controls.DefaultBindings(a);
             if (d.Count != Controls.Map.BindingCount((int)a)) return false;
             for (int i = 0; i < d.Count; i++) if (d[i] != Controls.Map.GetBinding((int)a, i)) return false;
@@ -107,6 +109,9 @@ public static class Rebinding
 
     private static string Describe(InputBinding b) => b.Kind == BindingKind.Key ? InputNames.Of(b.Key) : InputNames.Of(b);
 
+    /// <summary>A control of the pad (a button or the stick), as the Controls screen's pad column lists them.</summary>
+    public static bool IsPad(InputBinding b) => b.Kind is BindingKind.PadButton or BindingKind.PadAxis;
+
     /// <summary>The action's name in files: its enum name in lower camel case ("moveLeft").</summary>
     public static string FileName(GameAction a)
     {
@@ -126,8 +131,15 @@ public static class Rebinding
     {
         BindingKind.Key => "key:" + b.Key,
         BindingKind.PadButton => "pad:" + b.Button,
-        _ => string.Create(CultureInfo.InvariantCulture, $"axis:{b.Axis}:{b.Direction}:{b.Threshold}"),
+        BindingKind.PadAxis => string.Create(CultureInfo.InvariantCulture, $"axis:{b.Axis}:{b.Direction}:{b.Threshold}"),
+        BindingKind.TouchButton => string.Create(CultureInfo.InvariantCulture, $"touch:{b.Touch}"),
+        BindingKind.TouchAxis => string.Create(CultureInfo.InvariantCulture, $"touchaxis:{b.Touch}:{b.Direction}:{b.Threshold}"),
+        _ => string.Create(CultureInfo.InvariantCulture, $"touchstick:{b.Touch}"),
     };
+
+    /// <summary>Touch controls and axes a word may name (the layout's own numbers).</summary>
+    private static bool TouchIndex(string s, int count, out int index)
+        => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out index) && index >= 0 && index < count && index.ToString(CultureInfo.InvariantCulture) == s;
 
     /// <summary>Reads a word written by <see cref="Word"/>; exact names only.</summary>
     public static bool TryParse(string word, out InputBinding binding)
@@ -151,6 +163,22 @@ public static class Rebinding
             && float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float t) && t > 0f && t <= 1f)
         {
             binding = InputBinding.Of(ax, p[2] == "1" ? 1 : -1, t);
+            return true;
+        }
+        if (p.Length == 2 && p[0] == "touch" && TouchIndex(p[1], InputSnapshot.TouchButtonCount, out int tb))
+        {
+            binding = InputBinding.OfTouchButton(tb);
+            return true;
+        }
+        if (p.Length == 4 && p[0] == "touchaxis" && TouchIndex(p[1], InputSnapshot.TouchAxisCount, out int ta) && (p[2] == "1" || p[2] == "-1")
+            && float.TryParse(p[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float tt) && tt > 0f && tt <= 1f)
+        {
+            binding = InputBinding.OfTouchAxis(ta, p[2] == "1" ? 1 : -1, tt);
+            return true;
+        }
+        if (p.Length == 2 && p[0] == "touchstick" && TouchIndex(p[1], InputSnapshot.TouchAxisCount - 1, out int ts))
+        {
+            binding = InputBinding.OfTouchStick(ts);
             return true;
         }
         return false;

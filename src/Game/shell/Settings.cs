@@ -54,6 +54,7 @@ public sealed class Settings
         bindings = new Dictionary<GameAction, InputBinding[]>();
         for (var a = GameAction.MoveLeft; a <= GameAction.Pause; a++)
         {
+            if (!Controls.IsRebindable(a)) continue;
             var b = new InputBinding[Controls.Map.BindingCount((int)a)];
             for (int i = 0; i < b.Length; i++) b[i] = Controls.Map.GetBinding((int)a, i);
             bindings[a] = b;

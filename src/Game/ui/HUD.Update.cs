@@ -169,11 +169,11 @@ public sealed partial class HUD
 
     private void UpdateVehicle()
     {
-        float v = vehicleHealth01;
+        float v = VehicleHealth01;
         bool shown = v >= 0;
         if (tankCard.ActiveSelf != shown) tankCard.SetActive(shown);
         if (!shown) return;
-        var name = vehicleName;
+        var name = VehicleName;
         if (string.IsNullOrEmpty(name)) Show(tankLabel, "TANK");
         else
         {

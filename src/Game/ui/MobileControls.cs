@@ -34,19 +34,19 @@ public class MobileControls : Component
     private string shownPrompt = "";
 
     // The layout that switched the touch state on: a layout going away switches it off only if it is still its own.
-    private static MobileControls? owner;
+    private static readonly RuntimeLocal<MobileControls> owner = new();
 
     /// <summary>Whether the phone controls show: always on phones, and elsewhere when forced.</summary>
     public static bool ShouldShow(bool forceInEditor) => forceInEditor || Platform.IsMobile;
 
     [StartupReset]
-    internal static void ResetStatics() => owner = null;
+    internal static void ResetStatics() => owner.Value = null;
 
     /// <summary>Builds the controls under the canvas root, labelled in <paramref name="uiFont"/>.</summary>
     public void Build(RectTransform canvasRoot, UiFont uiFont)
     {
         font = uiFont ?? UiFont.Default;
-        owner = this;
+        owner.Value = this;
         TouchInput.Active = true;
         TouchInput.ReleaseAll();
         TouchInput.Run = false;
@@ -136,8 +136,8 @@ public class MobileControls : Component
 
     protected override void OnDestroyed()
     {
-        if (owner != this) return;
-        owner = null;
+        if (owner.Value != this) return;
+        owner.Value = null;
         TouchInput.Active = false;
         TouchInput.ReleaseAll();
         TouchInput.Run = false;

@@ -219,7 +219,6 @@ public class BadContentTests
     }
 }
 
-[Collection(SharedState.Name)]
 public class BadAssetFileTests
 {
     static readonly byte[] Png4 = Convert.FromBase64String(

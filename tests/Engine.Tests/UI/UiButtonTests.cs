@@ -5,7 +5,6 @@ using Tavro.Engine.UI;
 namespace Tavro.Engine.Tests.UI;
 
 /// <summary>Button tint states, the fade on unscaled time, and clicks.</summary>
-[Collection(SharedState.Name)]
 public class UiButtonTests
 {
     private static readonly Color Hi = new(1, 0.93f, 0.85f, 1), Pressed = new(0.5f, 0.5f, 0.5f, 1),

@@ -9,7 +9,6 @@ using Tavro.Game.Tests.Player;
 namespace Tavro.Game.Tests.Core;
 
 /// <summary>The one action map: everything that reacts to a control or names one follows its bindings.</summary>
-[Collection(SharedState.Name)]
 public class ControlsTests : IDisposable
 {
     private readonly HeroWorld world = new();

@@ -43,6 +43,8 @@ sealed class ArenaLevel : ISceneSource
     }
 }
 
+// Measures allocation over a window that cannot be repeated (a first time, a whole sequence): runs alone, so no
+// other class's one-off runtime work lands in it.
 [Collection(SharedState.Name)]
 public class GameManagerTests : IDisposable
 {

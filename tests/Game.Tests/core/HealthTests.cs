@@ -3,7 +3,6 @@ using Tavro.Engine;
 
 namespace Tavro.Game.Tests.Core;
 
-[Collection(SharedState.Name)]
 public class HealthTests
 {
     private readonly CoreWorld world = new();

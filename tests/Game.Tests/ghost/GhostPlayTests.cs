@@ -196,7 +196,7 @@ public class GhostPlayTests : IDisposable
         int seen = 0;
         for (int f = 0; f < 4700; f++)
         {
-            session.Frame(HeadlessHost.FrameTime, fixedOneStep: true);
+            session.Frame(HeadlessHost.FrameTime, fixedOneStep: true, new Vector2(1280, 720));
             session.BuildDrawList(screen);
             session.EndFrame();
             if (f % 100 != 50 || !ghost.Showing) continue;
@@ -232,7 +232,7 @@ public class GhostPlayTests : IDisposable
         var ghost = GameManager.Instance!.GetComponent<Game.Ghost>()!;
         bool ShownAfter(int frames)
         {
-            for (int f = 0; f < frames; f++) { session.Frame(HeadlessHost.FrameTime, fixedOneStep: true); session.BuildDrawList(new Vector2(1280, 720)); session.EndFrame(); }
+            for (int f = 0; f < frames; f++) { session.Frame(HeadlessHost.FrameTime, fixedOneStep: true, new Vector2(1280, 720)); session.BuildDrawList(new Vector2(1280, 720)); session.EndFrame(); }
             for (int i = 0; i < runtime.DrawList.Count; i++) if (runtime.DrawList[i].Color == Game.Ghost.Tint) return true;
             return false;
         }

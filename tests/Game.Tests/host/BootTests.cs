@@ -5,7 +5,6 @@ using Tavro.Engine.Physics;
 namespace Tavro.Game.Tests.host;
 
 /// <summary>What the executable's start-up sets before the first level, and what a reload keeps.</summary>
-[Collection(SharedState.Name)]
 public class BootTests
 {
     private static string Root()

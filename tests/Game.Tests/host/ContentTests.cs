@@ -4,7 +4,6 @@ using Tavro.Engine;
 namespace Tavro.Game.Tests.host;
 
 /// <summary>The shipped content: every template loads, and designers find every template in Tiled's class list.</summary>
-[Collection(SharedState.Name)]
 public class ContentTests
 {
     private static string Root()

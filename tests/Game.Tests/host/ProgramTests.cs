@@ -4,6 +4,7 @@ using Tavro.Engine.Host;
 namespace Tavro.Game.Tests.host;
 
 /// <summary>The executable's exit codes and messages, run in-process.</summary>
+// Swaps the console, which is one per process.
 [Collection(SharedState.Name)]
 public class ProgramTests
 {

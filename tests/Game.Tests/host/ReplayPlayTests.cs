@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Tavro.Game.Tests.host;
 
 /// <summary>Plays recorded input through the whole game, headless, and reads the result from the report.</summary>
+// Swaps the console, which is one per process.
 [Collection(SharedState.Name)]
 public class ReplayPlayTests
 {

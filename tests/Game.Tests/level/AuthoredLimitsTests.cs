@@ -11,7 +11,6 @@ namespace Tavro.Game.Tests.Level;
 /// Authored numbers and template names that load but make no sense are refused at load, one line naming the field:
 /// weapon files, the enemies', pickups', props' and platforms' settings, and what each template field is for.
 /// </summary>
-[Collection(SharedState.Name)]
 public sealed class AuthoredLimitsTests : IDisposable
 {
     public AuthoredLimitsTests()

@@ -7,7 +7,6 @@ using Tavro.Game.Tests.Player;
 namespace Tavro.Game.Tests.Level;
 
 /// <summary>The shipped weapons, shots, pickups and props, in play: what the level and the enemies rely on.</summary>
-[Collection(SharedState.Name)]
 public sealed class CombatContentTests : IDisposable
 {
     private readonly HeroWorld world = new(gravity: true);

@@ -17,6 +17,8 @@ public sealed class UseCounter : Component
     public int Read() => calls;
 }
 
+// Measures allocation over a window that cannot be repeated (a first time, a whole sequence): runs alone, so no
+// other class's one-off runtime work lands in it.
 [Collection(SharedState.Name)]
 public class InteractableTests : IDisposable
 {

@@ -198,7 +198,7 @@ public class ProfileFilesTests : IDisposable
         // The header a recording writes puts its controls back.
         Rebinding.RebindKey(GameAction.Fire, Key.J);
         var header = GameShell.BindingHeader().ToList();
-        Assert.Contains("#bind fire key:J pad:X", header);
+        Assert.Contains(header, l => l.StartsWith("#bind fire key:J pad:X", StringComparison.Ordinal));
         Controls.ResetToDefaults();
         foreach (var line in header) Assert.True(GameShell.ApplyHeaderLine(line, out var error) && error == null, line);
         Assert.Equal("J", Controls.Keys(GameAction.Fire));

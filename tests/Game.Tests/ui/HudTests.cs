@@ -36,7 +36,6 @@ sealed class HudLevel : ISceneSource
     }
 }
 
-[Collection(SharedState.Name)]
 public class HudTests : IDisposable
 {
     private readonly HeroWorld world = new();

@@ -6,7 +6,6 @@ namespace Tavro.Game.Tests.Ui;
 
 /// <summary>The shipped art of the heads-up display and the phone controls: every frame they load by name is
 /// there, sliced frames can be sliced, and the shapes the display tints are white so the tint gives the colour.</summary>
-[Collection(SharedState.Name)]
 public sealed class UiArtTests : IDisposable
 {
     private const string Ui = "sprites/UI.json", Buttons = "sprites/UIButtons.json";
