@@ -150,7 +150,7 @@ public class GhostPlayTests : IDisposable
 
         static string Play(JsonElement r)
         {
-            var skip = new HashSet<string> { "seconds", "loadMs", "sfxSynthMs", "frameMs", "mixMs", "drawListMs", "cpuFrameMs", "firstFrameMs", "ghost" };
+            var skip = new HashSet<string> { "seconds", "loadMs", "sfxSynthMs", "musicLoadMs", "frameMs", "mixMs", "drawListMs", "cpuFrameMs", "firstFrameMs", "ghost" };
             var o = r.EnumerateObject().Where(p => !skip.Contains(p.Name))
                 .Select(p => p.Name == "splits" ? "splits:" + string.Join(",", SplitTimes(r)) : p.ToString());
             return string.Join("\n", o);
