@@ -33,9 +33,6 @@ public sealed class Ghost : Component, IDrawSource
     /// <summary>Whether the ghost is drawn this frame, and where (tests, screenshots).</summary>
     public bool Showing { get; private set; }
     public Vector2 ShownAt { get; private set; }
-    internal Sprite? ShownSprite => sprite;
-    internal int DrawOrder => order;
-    internal int DrawLayer => layer;
 
     private Sprite? sprite;
     private bool flip;

@@ -22,7 +22,6 @@ public sealed class GhostRecorder : Component
 
     /// <summary>Frames recorded so far (0 when not recording).</summary>
     public int Frames => track?.Frames ?? 0;
-    public bool Recording => track != null && !finished;
 
     protected override void OnStart()
     {

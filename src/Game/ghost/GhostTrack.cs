@@ -84,7 +84,6 @@ public sealed class GhostTrack
         /// <summary>The run went past what a track holds (too long): nothing is kept.</summary>
         public bool Overflowed { get; private set; }
         public int Frames => frames;
-        public int Bytes => length;
 
         public Recorder(int maxPayloadBytes = MaxPayloadBytes) => payload = new byte[maxPayloadBytes];
 
