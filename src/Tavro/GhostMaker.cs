@@ -7,8 +7,8 @@ namespace Tavro;
 
 /// <summary>
 /// --ghost: plays the replay ahead, headless, as `--headless --replay FILE --level LEVEL` would play it (its own
-/// header's controls, seed 1, the shipped settings, no profile), and keeps the hero's track of that run, up to the
-/// exit or the replay's end. It is a runtime of its own on a thread of its own (the thread's current runtime holds
+/// header's controls, seed 1, the shipped settings, no profile; from the title with --menu when it was recorded
+/// there), and keeps the hero's track of that run, up to the exit or the replay's end. It is a runtime of its own on a thread of its own (the thread's current runtime holds
 /// all the run state), made before the run's; only the track comes back, and its scene is torn down when done.
 /// </summary>
 public static class GhostMaker
@@ -23,7 +23,10 @@ public static class GhostMaker
     public static Game.GhostTrack? Make(HostOptions run, StopSignals? signals)
     {
         string level = run.LevelGiven ? run.Level : run.Profile.DefaultLevel;
-        var args = new[] { "--headless", "--replay", run.Ghost!, "--level", level };
+        // A recording made from the title plays from the title, and its track is of the level it started.
+        var args = Boot.StartsAtTitle(run.Ghost!)
+            ? new[] { "--headless", "--replay", run.Ghost!, "--menu" }
+            : new[] { "--headless", "--replay", run.Ghost!, "--level", level };
         Game.GhostTrack? track = null;
         Exception? failure = null;
         var thread = new Thread(() =>

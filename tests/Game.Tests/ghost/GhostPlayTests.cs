@@ -157,6 +157,21 @@ public class GhostPlayTests : IDisposable
         }
     }
 
+    // menu-new-best.replay is full-level.replay after Enter on the title and on PLAY; recorded from the title it
+    // says so, and races as the same run.
+    [Fact]
+    public void A_recording_made_from_the_title_races_from_the_title()
+    {
+        var path = Path.Combine(dir, "from-title.replay");
+        File.WriteAllLines(path, [Tavro.Boot.TitleRecordingNote, .. File.ReadAllLines(Replay("menu-new-best.replay")).Where(l => !l.StartsWith('#'))]);
+        var (r, said) = Run("--headless", "--replay", Replay("full-level.replay"), "--ghost", path);
+        Assert.Equal("", said);
+        Assert.Equal("file", r.GetProperty("ghost").GetProperty("source").GetString());
+        var splits = r.GetProperty("splits").EnumerateArray().ToArray();
+        Assert.Equal(4, splits.Length);
+        Assert.All(splits, s => Assert.Equal(0, s.GetProperty("diff").GetDouble()));
+    }
+
     [Theory]
     [InlineData("missing.replay", "--ghost: no file")]
     [InlineData("bad.replay", "line 1")]
