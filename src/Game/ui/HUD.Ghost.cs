@@ -12,9 +12,15 @@ public sealed partial class HUD
     /// <summary>Seconds of play a split stays up.</summary>
     public const float SplitSeconds = 4f;
     public static readonly Vector2 SplitPlace = new(0, -28), FinalPlace = new(0, 262);
+    /// <summary>Where the split goes when the screen is too narrow for it beside the status card (4:3): below the card.</summary>
+    public static readonly Vector2 SplitLow = new(0, -220);
+    public const float SplitWidth = 460f;
+    // The status card's right edge, and the gap kept from it.
+    private const float StatusRight = Margin + 600f, SplitGap = 16f;
     public static readonly Color Ahead = SpeedGreen, Behind = HealthRed;
 
     internal SceneObject? splitPill;
+    private RectTransform? splitRect;
     internal Text? splitTime, splitDiff, finalTime, finalDiff;
     private int splitsShown;
     private float splitUntil = float.NegativeInfinity;
@@ -26,8 +32,9 @@ public sealed partial class HUD
     private void BuildSplits(RectTransform root)
     {
         const TextAnchor MC = TextAnchor.MiddleCentre;
-        var pill = Card(root, "Split", SplitPlace, new Vector2(460, 68), TextAnchor.UpperCentre, Surface, "pill");
+        var pill = Card(root, "Split", SplitPlace, new Vector2(SplitWidth, 68), TextAnchor.UpperCentre, Surface, "pill");
         splitPill = pill.Owner;
+        splitRect = pill;
         splitTime = MakeText(pill, "", bold, 36, new Vector2(-112, 0), new Vector2(200, 60), MC, TextAnchor.MiddleRight, TextMain);
         splitDiff = MakeText(pill, "", bold, 36, new Vector2(112, 0), new Vector2(200, 60), MC, TextAnchor.MiddleLeft, Gold);
         splitPill.SetActive(false);
@@ -85,6 +92,12 @@ public sealed partial class HUD
         }
         bool on = split || clock;
         if (splitPill.ActiveSelf != on) splitPill.SetActive(on);
+        if (on && splitRect != null)
+        {
+            // Beside the status card when the top has room for both, else below it.
+            var at = canvas.Size.X / 2 - SplitWidth / 2 >= StatusRight + SplitGap ? SplitPlace : SplitLow;
+            if (splitRect.anchoredPosition != at) splitRect.anchoredPosition = at;
+        }
     }
 
     private Ghost? ghost;
