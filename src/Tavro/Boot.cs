@@ -20,11 +20,6 @@ public static class Boot
         return runtime;
     }
 
-    /// <summary>
-    /// The settings and progress (from --profile, the user's folders in a window, nothing kept headless without
-    /// --profile), the level list, a replay's recorded bindings and the credits. False after a bad replay header
-    /// (said in one line).
-    /// </summary>
     /// <summary>The first line of a recording that began at the title.</summary>
     public const string TitleRecordingNote = "# starts at the title: play it with --menu";
 
@@ -44,6 +39,11 @@ public static class Boot
         return false;
     }
 
+    /// <summary>
+    /// The settings and progress (from --profile, the user's folders in a window, nothing kept headless without
+    /// --profile), the level list, a replay's recorded bindings and the credits. False after a bad replay header
+    /// (said in one line).
+    /// </summary>
     public static bool SetUpShell(HostOptions options, Session session)
     {
         var levels = Game.LevelList.Load(options.Profile.DefaultLevel);

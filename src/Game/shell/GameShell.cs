@@ -127,7 +127,8 @@ public static partial class GameShell
     public static Progress.Beat RecordCompletion(string level, float time, int score, int coins, int kills)
     {
         LastBeat = Progress.Record(level, time, score, coins, kills, Settings.assist);
-        S.progressStore?.Save(Progress.FileName, Progress.Write);
+        // A run that changes none of the kept figures leaves the file as it is (and its frame allocates nothing).
+        if (Progress.LastChanged) S.progressStore?.Save(Progress.FileName, Progress.Write);
         return LastBeat;
     }
 
