@@ -1,9 +1,13 @@
 #!/usr/bin/env bash
-# Writes the replays made of others (run it again when full-level.replay or run-and-gun.replay changes):
+# Writes the replays made of others into OUT (default tests/replays); tools/build-content.sh runs it, so CI sees when
+# full-level.replay or run-and-gun.replay changed without them:
 #   ghost-twice.replay      full-level to the exit, Enter (PLAY AGAIN), then run-and-gun from the restart
 #   menu-time-trial.replay  the level select's Mode set to Time trial, level1 started, then full-level
+# Usage: tools/replays/compose.sh [OUT]
 set -euo pipefail
-cd "$(dirname "$0")/../../tests/replays"
+root="$(cd "$(dirname "$0")/../.." && pwd)"
+out="$(mkdir -p "${1:-$root/tests/replays}" && cd "${1:-$root/tests/replays}" && pwd)"
+cd "$root/tests/replays"
 
 # The events of a replay (no comments), each frame moved by $2.
 events() { awk -v by="$2" '!/^[[:space:]]*(#|$)/ { $1 = $1 + by; print }' "$1"; }
@@ -22,7 +26,7 @@ enter=$(( $(last full-level.replay) + 60 ))
   echo "$enter down Enter"
   echo "$((enter + 1)) up Enter"
   events run-and-gun.replay $((enter + 1))
-} > ghost-twice.replay
+} > "$out/ghost-twice.replay"
 
 start=43
 {
@@ -33,4 +37,4 @@ start=43
   printf '%s\n' "5 down Enter" "7 up Enter" "12 down Down" "14 up Down" "18 down Enter" "20 up Enter" \
     "24 down Down" "26 up Down" "30 down Right" "32 up Right" "36 down Up" "38 up Up" "42 down Enter" "$start up Enter"
   events full-level.replay $start
-} > menu-time-trial.replay
+} > "$out/menu-time-trial.replay"
