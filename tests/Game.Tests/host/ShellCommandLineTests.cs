@@ -70,6 +70,21 @@ public class ShellCommandLineTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--record", "x.replay" }, true)]   // recording is the player's own play
+    [InlineData(new[] { "--replay", "R" }, false)]         // a replay is not: it would write its run as the player's best
+    [InlineData(new[] { "--headless" }, false)]
+    [InlineData(new[] { "--profile", "P" }, false)]        // kept, but in P
+    public void Only_the_players_own_play_in_a_window_keeps_to_the_user_folders(string[] args, bool kept)
+    {
+        var replay = Path.Combine(dir, "r.replay");
+        File.WriteAllText(replay, "0 down D\n");
+        args = args.Select(a => a == "R" ? replay : a == "P" ? dir : a == "x.replay" ? Path.Combine(dir, "x.replay") : a).ToArray();
+        var options = Tavro.Engine.Host.HostOptions.Parse(args, Tavro.Program.Profile);
+        Assert.Equal(kept, Tavro.Boot.KeepsInUserFolders(options));
+    }
+
     [Fact]
     public void A_damaged_settings_file_in_the_profile_is_said_once_and_kept_beside()
     {
