@@ -21,28 +21,16 @@ public class GhostPlayTests : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    private static string Replay(string name) => Path.Combine(FindRoot(), "tests", "replays", name);
-
-    private static string FindRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
+    private static string Replay(string name) => Path.Combine(Repo.Root(), "tests", "replays", name);
 
     private static (JsonElement Report, string Said) Run(params string[] args)
     {
         var report = Path.GetTempFileName();
         try
         {
-            var err = new StringWriter();
-            var old = Console.Error;
-            Console.SetError(err);
-            int code;
-            try { code = Tavro.Program.Main([.. args, "--report", report]); }
-            finally { Console.SetError(old); }
-            Assert.True(code == 0, err.ToString());
-            return (JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone(), err.ToString());
+            var (code, err, _) = Tests.host.InProcess.Run([.. args, "--report", report]);
+            Assert.True(code == 0, err);
+            return (JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone(), err);
         }
         finally { File.Delete(report); }
     }
@@ -181,15 +169,10 @@ public class GhostPlayTests : IDisposable
         var path = Path.Combine(dir, name);
         if (name == "bad.replay") File.WriteAllText(path, "0 down NoSuchKey\n");
         if (name == "bad-header.replay") File.WriteAllText(path, "#bind nothing key:K\n0 down D\n");
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        int code;
-        try { code = Tavro.Program.Main(["--headless", "--frames", "5", "--ghost", path]); }
-        finally { Console.SetError(old); }
+        var (code, err, _) = Tests.host.InProcess.Run("--headless", "--frames", "5", "--ghost", path);
         Assert.Equal(2, code);
-        var lines = err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(lines.Length == 1, err.ToString());
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, err);
         Assert.Contains(said, lines[0]);
     }
 
