@@ -8,6 +8,7 @@
 #   LevelGen  assets/levels/level1.tmj, tankyard.tmj (from tools/LevelGen/level1.txt, tankyard.txt)
 #   MusicGen  assets/music/*.mid          (the scores; assets/music/instruments.json is written by hand)
 #   KeyWalk   tests/replays/random-keys.replay (from the game's action map)
+#   replays   tests/replays/ghost-twice.replay, menu-time-trial.replay (tools/replays/compose.sh, from other replays)
 #   voice     assets/voice/*.wav          (espeak-ng and sox; see tools/voice/README.md)
 #
 # Usage: tools/build-content.sh [--out DIR] [--previews] [--no-voice]
@@ -56,6 +57,8 @@ gen UiGen --out "$sprites" "${ui[@]}"
 gen LevelGen tools/LevelGen/level1.txt "$out/assets/levels/level1.tmj"
 gen LevelGen tools/LevelGen/tankyard.txt "$out/assets/levels/tankyard.tmj"
 gen KeyWalk "$out/tests/replays/random-keys.replay"
+echo "build-content: replays"
+tools/replays/compose.sh "$out/tests/replays"
 gen MusicGen --out "$out/assets/music"
 if [ "$voice" -eq 1 ]; then
   echo "build-content: voice"

@@ -125,6 +125,33 @@ public sealed class GameReport
         w.WriteEndObject();
     }
 
+    /// <summary>The raced run (its source and frames) and this run's time at each checkpoint, with the difference from the raced run's there.</summary>
+    private static void WriteGhost(Utf8JsonWriter w, GameManager gm)
+    {
+        var ghost = gm.GetComponent<Ghost>();
+        var track = ghost?.Track;
+        w.WriteStartObject("ghost");
+        w.WriteString("source", (ghost?.Source ?? GhostSource.None).ToString().ToLowerInvariant());
+        w.WriteNumber("frames", track?.FrameCount ?? 0);
+        w.WriteBoolean("drawn", ghost != null && ghost.Drawn);
+        w.WriteNumber("written", GameShell.GhostWrites);
+        w.WriteEndObject();
+        w.WriteStartArray("splits");
+        for (int i = 0; i < gm.SplitCount; i++)
+        {
+            w.WriteStartObject();
+            Session.ReportNumber(w, "time", gm.SplitTime(i), 3);
+            if (track != null && track.TimeAt(gm.SplitPlace(i), out float best)) Session.ReportNumber(w, "diff", gm.SplitTime(i) - best, 3);
+            else w.WriteNull("diff");
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartObject("timeTrial");
+        w.WriteBoolean("on", gm.TimeTrial);
+        Session.ReportNumber(w, "penalty", gm.Penalty, 3);
+        w.WriteEndObject();
+    }
+
     private void Write(Utf8JsonWriter w)
     {
         if (AudioManager.LastSynthMilliseconds > 0) w.WriteNumber("sfxSynthMs", Math.Round(AudioManager.LastSynthMilliseconds, 1));
@@ -141,6 +168,7 @@ public sealed class GameReport
             w.WriteNumber("deaths", gm.Deaths);
             Session.ReportNumber(w, "elapsed", gm.ElapsedTime, 3);
             w.WriteNumber("checkpoints", gm.CheckpointsReached);
+            WriteGhost(w, gm);
             // The display lives on the manager's object.
             if (gm.GetComponent<HUD>() is { } hud)
             {

@@ -35,6 +35,7 @@ public sealed partial class HUD
             hintText.text = KeyboardHint();
         }
         UpdateShell();
+        UpdateSplits();
         if (player == null || !player.IsAlive) return;
 
         var health = heroHealth;
@@ -273,6 +274,7 @@ public sealed partial class HUD
         primaryButton.Owner.GetComponent<RectTransform>()!.anchoredPosition = secondary ? PrimaryWithSecondary : PrimaryAlone;
         if (!modal.ActiveSelf) modal.SetActive(true);
         RefreshShell(gm.State);
+        RefreshFinal(gm);
     }
 
     /// <summary>The panel's main button: resume when paused, retry after a death, start over after the exit.</summary>
