@@ -39,7 +39,7 @@ public class SfxSynthTests
     [InlineData(Sfx.Checkpoint, "checkpoint", 8160)]
     [InlineData(Sfx.GameOver, "game_over", 21609)]
     [InlineData(Sfx.LevelComplete, "level_complete", 18081)]
-    public void EveryEffectHasItsNameLengthAndSound(Sfx sfx, string name, int samples)
+    public void Every_effect_has_its_name_length_and_sound(Sfx sfx, string name, int samples)
     {
         var clip = built[sfx];
 
@@ -119,7 +119,7 @@ public class SfxSynthTests
     [InlineData(Wave.Sine, 0.75f, -1f)]
     [InlineData(Wave.Sine, 2.25f, 1f)]
     [InlineData((Wave)99, 0.25f, 1f)]
-    public void OscillatorShapes(Wave wave, float phase, float expected)
+    public void Oscillator_shapes(Wave wave, float phase, float expected)
     {
         Assert.Equal(expected, SfxSynth.Osc(wave, phase), 5);
     }

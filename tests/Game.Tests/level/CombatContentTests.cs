@@ -251,7 +251,7 @@ public sealed class CombatContentTests : IDisposable
     [Theory]
     [InlineData("Crate", "CrateDebris")]
     [InlineData("Barrel", "FuelBlast")]
-    public void OneBlastBreakingSeveralPropsFindsAnEffectMadeForEach(string prop, string effect)
+    public void One_blast_breaking_several_props_finds_an_effect_made_for_each(string prop, string effect)
     {
         world.Ground(-20, 20);
         const int row = 3;
