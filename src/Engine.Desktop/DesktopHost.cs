@@ -112,6 +112,7 @@ internal sealed class WindowGame : Game
         base.Initialize();
         Window.ClientSizeChanged += OnResize;
         if (session.Options.Fullscreen) ToggleFullscreen();
+        ApplyDisplay();
         audio = new DesktopAudio(session);
         session.Begin(input);
         fpsClock.Start();
@@ -161,12 +162,40 @@ internal sealed class WindowGame : Game
         graphics.ApplyChanges();
     }
 
+    private int displayVersion;
+
+    // What the game asked for (its display settings): fullscreen, vertical sync, the windowed size.
+    private void ApplyDisplay()
+    {
+        displayVersion = Tavro.Engine.Application.DisplayVersion;
+        if (displayVersion == 0) return;
+        bool vsync = Tavro.Engine.Application.VSync;
+        if (graphics.SynchronizeWithVerticalRetrace != vsync)
+        {
+            graphics.SynchronizeWithVerticalRetrace = vsync;
+            graphics.ApplyChanges();
+        }
+        int w = Tavro.Engine.Application.WindowWidth, h = Tavro.Engine.Application.WindowHeight;
+        if (w >= 160 && h >= 120)
+        {
+            if (fullscreen) { windowedW = w; windowedH = h; }
+            else if (w != graphics.PreferredBackBufferWidth || h != graphics.PreferredBackBufferHeight)
+            {
+                graphics.PreferredBackBufferWidth = w;
+                graphics.PreferredBackBufferHeight = h;
+                graphics.ApplyChanges();
+            }
+        }
+        if (Tavro.Engine.Application.Fullscreen != fullscreen) ToggleFullscreen();
+    }
+
     protected override void Update(GameTime gameTime)
     {
         if (session.StopRequested) { session.EndFrame(); Exit(); return; } // closing is not play
         var ks = Keyboard.GetState();
         bool toggle = ks.IsKeyDown(Keys.F11) || (ks.IsKeyDown(Keys.Enter) && (ks.IsKeyDown(Keys.LeftAlt) || ks.IsKeyDown(Keys.RightAlt)));
-        if (toggle && !wasToggleDown) ToggleFullscreen();
+        if (toggle && !wasToggleDown) { ToggleFullscreen(); Tavro.Engine.Application.DisplayChangedByHost(fullscreen); }
+        if (displayVersion != Tavro.Engine.Application.DisplayVersion) ApplyDisplay();
         wasToggleDown = toggle;
         input.Width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         input.Height = GraphicsDevice.PresentationParameters.BackBufferHeight;

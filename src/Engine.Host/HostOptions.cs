@@ -10,11 +10,19 @@ public sealed class HostOptions
     public bool Headless, Paced, Help, Fullscreen;
     /// <summary>Play as on a phone: the on-screen touch controls, driven by the mouse, touches or a replay's pointers.</summary>
     public bool Touch;
+    /// <summary>Start at the title and menus (--menu), also headless or with a replay.</summary>
+    public bool Menu;
+    /// <summary>--level was given: that level starts, whatever else.</summary>
+    public bool LevelGiven;
+    /// <summary>The folder for the settings and progress files (--profile); null for the user's own folders.</summary>
+    public string? ProfileDir;
     public long Frames = -1;
     public int? Seed;
     public string? Replay, Record, Report, Wav, Screenshot, Trace;
     public string Level;
     public int Width = 1280, Height = 720;
+    /// <summary>--size was given (it wins over a size kept in the settings).</summary>
+    public bool SizeGiven;
 
     /// <summary>The program the host runs (name, default level, messages).</summary>
     public HostProfile Profile { get; }
@@ -24,6 +32,16 @@ public sealed class HostOptions
         Profile = profile ?? throw new ArgumentNullException(nameof(profile));
         Level = profile.DefaultLevel;
     }
+
+    /// <summary>
+    /// The first scene: the level named by --level; the menus with --menu, or in a window given no level; otherwise
+    /// (headless, a replay) the default level, as always.
+    /// </summary>
+    public string StartScene => LevelGiven || Profile.MenuScene == null ? Level
+        : Menu || (!Headless && Replay == null) ? Profile.MenuScene : Level;
+
+    /// <summary>The run starts at the menus.</summary>
+    public bool StartsInMenu => Profile.MenuScene != null && StartScene == Profile.MenuScene;
 
     /// <summary>The seed to use: given, fixed for measured runs, else from the clock.</summary>
     public int EffectiveSeed => Seed ?? (Replay != null || Report != null ? 1 : Environment.TickCount & 0x7fffffff);
@@ -51,6 +69,8 @@ public sealed class HostOptions
           --size WxH          window size (default 1280x720)
           --fullscreen        start in borderless fullscreen (F11 or Alt+Enter toggles)
           --touch             touch mode: the phone's on-screen controls, played with the mouse or touches
+          --menu              start at the title and menus (a window with no --level always does)
+          --profile DIR       keep the settings and progress files in DIR instead of the user's folders
           --help              this text
 
         Levels that ship (assets/levels): {ShippedLevels()}
@@ -107,6 +127,15 @@ public sealed class HostOptions
                 case "--help": case "-h": o.Help = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--touch": o.Touch = true; break;
+                case "--menu":
+                    if (profile.MenuScene == null) throw new UsageException("--menu: this program has no menus");
+                    o.Menu = true;
+                    break;
+                case "--profile":
+                    o.ProfileDir = PathValue();
+                    if (FilePaths.KindOf(o.ProfileDir) is FileKind.Other or FileKind.Regular)
+                        throw new UsageException($"--profile: {FilePaths.QuotePath(o.ProfileDir)} is not a folder");
+                    break;
                 case "--frames":
                     var f = Value();
                     if (!long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)
@@ -126,11 +155,13 @@ public sealed class HostOptions
                 case "--trace": o.Trace = PathValue(); break;
                 case "--level":
                     o.Level = Value();
+                    o.LevelGiven = true;
                     if (!IsLevelName(o.Level))
                         throw new UsageException($"--level: {ContentException.Quote(o.Level)} is not a level name (a file name in assets/levels without .tmj)");
                     break;
                 case "--size":
                     var z = Value();
+                    o.SizeGiven = true;
                     var parts = z.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.Width)
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.Height)
@@ -157,6 +188,7 @@ public sealed class HostOptions
 
     private void CheckCombinations()
     {
+        if (Menu && LevelGiven) throw new UsageException("--menu and --level both name the first scene; give one");
         foreach (var (flag, path) in Outputs())
             if (path == StandardOutput && flag != "--report")
                 throw new UsageException($"{flag}: \"-\" (standard output) is only for --report; name a file");
@@ -214,6 +246,8 @@ public sealed class HostOptions
                 case FileKind.Other: throw new UsageException($"--replay: {FilePaths.QuotePath(Replay)} is not a regular file (a device, a pipe or a socket)");
             }
         }
+        if (ProfileDir != null && FilePaths.IsInside(ProfileDir, assetsRoot))
+            throw new UsageException($"--profile: {FilePaths.QuotePath(ProfileDir)} is inside the assets folder the game reads; keep the profile elsewhere");
         var files = new List<(string Flag, string Path)>();
         foreach (var (flag, path) in Outputs())
         {

@@ -21,6 +21,8 @@ public sealed class Session : IDisposable
     public List<Action<Utf8JsonWriter>> ReportFields { get; } = new();
     /// <summary>Called after every frame of this run (report trackers); keep them allocation-free.</summary>
     public List<Action> FrameObservers { get; } = new();
+    /// <summary>Lines written at the top of a recording after the program's name (the game's bindings in use).</summary>
+    public Func<IEnumerable<string>>? RecordingHeader { get; set; }
 
     // One frame's CPU work: the simulation, this frame's share of the mix, building the draw list.
     private readonly FrameStats stats = new(), mixStats = new(), drawStats = new(), cpuStats = new();
@@ -33,6 +35,10 @@ public sealed class Session : IDisposable
     private ReplayRecorder? recorder;
     private long framesRun;
     private long allocAtWarmup = -1, allocLast;
+    // Loading a scene (a level from the menu, a restart) is not steady play: each scene's frames are measured from
+    // its own warm-up, and the sums of the scenes before are kept here.
+    private long allocBanked, framesBanked, sceneFrames;
+    private Scene? measuredScene;
     private long frameSimTicks, frameMixTicks, frameDrawTicks;
     private bool frameOpen, drawMeasured;
     private double firstFrameMs = -1;
@@ -50,7 +56,8 @@ public sealed class Session : IDisposable
     public long FramesRun => framesRun;
     public bool StopRequested => (signals != null && signals.Requested)
         || (Options.Frames > 0 && framesRun >= Options.Frames)
-        || (replayEndFrame >= 0 && framesRun >= replayEndFrame);
+        || (replayEndFrame >= 0 && framesRun >= replayEndFrame)
+        || Application.QuitRequested;
 
     /// <summary>
     /// A run of the options on the runtime. <paramref name="signals"/> are the program's, listening since it
@@ -80,7 +87,7 @@ public sealed class Session : IDisposable
         var input = new ReplayInput(replayEvents, live) { ScreenSize = new Vector2(Options.Width, Options.Height) };
         if (Options.Record != null)
         {
-            recorder = new ReplayRecorder(Options.Profile.Name);
+            recorder = new ReplayRecorder(Options.Profile.Name, RecordingHeader?.Invoke());
             input.LiveObserver = recorder.Observe;
         }
         InputState.Source = input;
@@ -177,9 +184,28 @@ public sealed class Session : IDisposable
             cpuStats.Add(frameSimTicks + frameMixTicks + frameDrawTicks);
         }
         if (framesRun == 1) firstFrameMs = MillisecondsSinceProcessStart();
-        if (framesRun == WarmupFrames) allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();
-        else if (framesRun > WarmupFrames) allocLast = GC.GetAllocatedBytesForCurrentThread();
+        MeasureAllocation();
         StockPhysics();
+    }
+
+    private void MeasureAllocation()
+    {
+        var scene = Runtime.Scene;
+        if (scene != measuredScene && measuredScene != null && scene?.Name != measuredScene.Name)
+        {
+            // Another scene (not a reload of the same one, which is counted as before): bank the last one's figures.
+            if (allocAtWarmup >= 0 && sceneFrames > WarmupFrames)
+            {
+                allocBanked += allocLast - allocAtWarmup;
+                framesBanked += sceneFrames - WarmupFrames;
+            }
+            allocAtWarmup = -1;
+            sceneFrames = 0;
+        }
+        measuredScene = scene;
+        sceneFrames++;
+        if (sceneFrames == WarmupFrames) allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+        else if (sceneFrames > WarmupFrames) allocLast = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private void StockPhysics()
@@ -233,9 +259,14 @@ public sealed class Session : IDisposable
     {
         get
         {
-            long frames = framesRun - WarmupFrames;
-            if (allocAtWarmup < 0 || frames <= 0) return 0;
-            return Math.Round((double)(allocLast - allocAtWarmup) / frames, 2);
+            long frames = framesBanked, bytes = allocBanked;
+            if (allocAtWarmup >= 0 && sceneFrames > WarmupFrames)
+            {
+                frames += sceneFrames - WarmupFrames;
+                bytes += allocLast - allocAtWarmup;
+            }
+            if (frames <= 0) return 0;
+            return Math.Round((double)bytes / frames, 2);
         }
     }
 

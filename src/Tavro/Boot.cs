@@ -20,6 +20,75 @@ public static class Boot
         return runtime;
     }
 
+    /// <summary>
+    /// The settings and progress (from --profile, the user's folders in a window, nothing kept headless without
+    /// --profile), the level list, a replay's recorded bindings and the credits. False after a bad replay header
+    /// (said in one line).
+    /// </summary>
+    public static bool SetUpShell(HostOptions options, Session session)
+    {
+        var levels = Game.LevelList.Load(options.Profile.DefaultLevel);
+        void Say(string line) => Console.Error.WriteLine(options.Profile.Message(line));
+        Game.ProfileStore? settings = null, progress = null;
+        if (options.ProfileDir != null) settings = progress = new Game.ProfileStore(options.ProfileDir, Say);
+        else if (!options.Headless)
+        {
+            settings = new Game.ProfileStore(Game.ProfileStore.ConfigFolder(Environment.GetEnvironmentVariable), Say);
+            progress = new Game.ProfileStore(Game.ProfileStore.DataFolder(Environment.GetEnvironmentVariable), Say);
+        }
+        Game.GameShell.TouchFromCommandLine = options.Touch;
+        Game.GameShell.IsPhone = false;
+        Game.GameShell.Init(settings, progress, levels, fromReplay: options.Replay != null);
+        Game.GameShell.ShellInput = options.Replay == null || options.StartsInMenu;
+        Game.GameShell.RunSeed = session.Seed;
+        if (options.Replay != null && !ApplyReplayHeader(options.Replay, Say)) return false;
+        var s = Game.GameShell.Settings;
+        Application.SetDisplay(s.fullscreen || options.Fullscreen, s.vsync,
+            options.SizeGiven ? 0 : s.windowWidth, options.SizeGiven ? 0 : s.windowHeight);
+        // A recording from the title plays back from the title.
+        session.RecordingHeader = () => options.StartsInMenu
+            ? Game.GameShell.BindingHeader().Prepend("# starts at the title: play it with --menu")
+            : Game.GameShell.BindingHeader();
+        Game.GameShell.CreditsText = Credits();
+        return true;
+    }
+
+    // A replay plays with the controls it was recorded with: "#bind" lines (and "#assist", "#shake") at its top.
+    private static bool ApplyReplayHeader(string path, Action<string> say)
+    {
+        int n = 0;
+        foreach (var raw in File.ReadLines(path))
+        {
+            n++;
+            var line = raw.Trim();
+            if (!line.StartsWith('#') || line.StartsWith("# ", StringComparison.Ordinal) || line == "#") continue;
+            if (Game.GameShell.ApplyHeaderLine(line, out var error) && error != null)
+            {
+                say($"{FilePaths.QuotePath(path)} line {n}: {error}");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The licence and the third-party notices beside the assets folder (the repository root, or a published build).</summary>
+    private static string Credits()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var name in new[] { "THIRD-PARTY-NOTICES.md", "LICENSE" })
+        {
+            foreach (var dir in new[] { Path.GetDirectoryName(Path.GetFullPath(Engine.Assets.Root)), AppContext.BaseDirectory })
+            {
+                if (dir == null) continue;
+                var f = Path.Combine(dir, name);
+                if (!File.Exists(f)) continue;
+                try { sb.Append(File.ReadAllText(f)).Append("\n\n"); break; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        return sb.Length > 0 ? sb.ToString().TrimEnd() : "Tavro: MIT licence. The notices file is missing from this build.";
+    }
+
     /// <summary>The run's game-side report fields go on the session.</summary>
     public static void Attach(Session session) => GameReport.Install(session);
 

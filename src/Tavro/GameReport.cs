@@ -78,10 +78,45 @@ public sealed class GameReport
         if (combat != null) w.WriteNumber("grenades", combat.Grenades);
     }
 
+    /// <summary>The progress as kept: whether it is kept at all, the files written this run, each level's record.</summary>
+    private static void WriteProgress(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("progress");
+        w.WriteBoolean("kept", GameShell.Keeping);
+        w.WriteNumber("writes", GameShell.Writes);
+        w.WriteBoolean("assist", GameShell.Assist);
+        var beat = GameShell.LastBeat;
+        w.WriteBoolean("newBest", beat != Progress.Beat.None);
+        w.WriteStartObject("levels");
+        foreach (var e in GameShell.Levels.levels)
+        {
+            var r = GameShell.Progress.Of(e.name);
+            w.WriteStartObject(e.name);
+            w.WriteBoolean("completed", r?.Completed == true);
+            if (r?.best is { } b) WriteBest(w, "best", b);
+            if (r?.assistBest is { } a) WriteBest(w, "assistBest", a);
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    private static void WriteBest(Utf8JsonWriter w, string name, Progress.Best b)
+    {
+        w.WriteStartObject(name);
+        Session.ReportNumber(w, "time", b.Time, 3);
+        w.WriteNumber("score", b.Score);
+        w.WriteNumber("coins", b.Coins);
+        w.WriteNumber("kills", b.Kills);
+        w.WriteEndObject();
+    }
+
     private void Write(Utf8JsonWriter w)
     {
         if (AudioManager.LastSynthMilliseconds > 0) w.WriteNumber("sfxSynthMs", Math.Round(AudioManager.LastSynthMilliseconds, 1));
         if (Engine.Assets.MusicLoadMilliseconds > 0) w.WriteNumber("musicLoadMs", Math.Round(Engine.Assets.MusicLoadMilliseconds, 1));
+        w.WriteString("screen", GameShell.Screen.ToString().ToLowerInvariant());
+        WriteProgress(w);
         var gm = GameManager.Instance;
         if (gm != null)
         {

@@ -14,7 +14,8 @@ public static class Program
         DefaultLevel: "level1",
         OwnScenes: $"\"{ArsenalScene.Name}\" (300 shots in flight, 20 explosions a second) and \"{HordeScene.Name}\" (100 enemies\n"
             + "                      against an untouchable hero) are the combat benchmarks",
-        Controls: ControlLines());
+        Controls: ControlLines(),
+        MenuScene: Game.GameShell.TitleScene);
 
     // From the action map itself, so the help cannot drift from the bindings.
     private static string[] ControlLines()
@@ -80,10 +81,11 @@ public static class Program
             var load = System.Diagnostics.Stopwatch.StartNew();
             var runtime = Boot.CreateRuntime(options);
             session = new Session(options, runtime, signals);
+            if (!Boot.SetUpShell(options, session)) return 2;
             Boot.Attach(session);
             // Play runs alone on its thread from the first frame on.
             session.FrameObservers.Add(Precompiler.Stop);
-            runtime.LoadNow(options.Level);
+            runtime.LoadNow(options.StartScene);
             session.LoadMs = load.Elapsed.TotalMilliseconds;
         }
         catch (ContentException e)

@@ -47,6 +47,8 @@ public sealed class AudioMixer
     public static AudioMixer Main { get { var s = RunState.Current; return s.Mixer ??= new AudioMixer(); } }
 
     public float MasterVolume { get; set; } = 1;
+    /// <summary>While set the mix is silence and nothing advances (the window lost focus); sounds go on when cleared.</summary>
+    public bool Paused { get; set; }
     /// <summary>The settings' volumes of each kind of sound, 0..1 (above 1 amplifies); master multiplies them all.</summary>
     public float EffectsVolume { get; set; } = 1;
     public float VoiceVolume { get; set; } = 1;
@@ -121,7 +123,7 @@ public sealed class AudioMixer
 
         Span<float> dst = interleavedStereo.Slice(0, frames * 2);
         dst.Clear();
-        if (frames == 0) return;
+        if (frames == 0 || Paused) return;
 
         float master = NonNegative(MasterVolume);
         float effects = master * NonNegative(EffectsVolume), voice = master * NonNegative(VoiceVolume);

@@ -110,6 +110,26 @@ public static class MidiScoreReader
         if (tpq < 1 || tpq > MaxTicksPerQuarter) throw new ContentException(file, "header", $"ticks per quarter note must be 1 to {MaxTicksPerQuarter} (MaxTicksPerQuarter), not {tpq}");
         if (events.Tracks > MaxTracks) throw new ContentException(file, null, $"at most {MaxTracks} tracks (MaxTracks), this score has {events.Tracks}");
 
+        var scan = Scan(file, events, tpq);
+        var map = new TempoMap(scan.Tempos, tpq);
+        var bars = BarLines(file, map, scan.Meters, scan.EndTick, tpq);
+        long length = bars[^1];
+        var notes = Notes(file, events, map, scan.NoteCount, tpq);
+
+        long loopStart = scan.LoopStartTick >= 0 ? map.SampleAt(scan.LoopStartTick) : 0;
+        long loopEnd = scan.LoopEndTick >= 0 ? map.SampleAt(scan.LoopEndTick) : length;
+        if (loopEnd <= loopStart)
+            throw new ContentException(file, "markers", $"the \"{LoopEndMarker}\" marker must come after \"{LoopStartMarker}\"");
+        if (loopEnd > length) loopEnd = length;
+        double beat = map.Micros[0] * (double)Rate / 1_000_000.0;
+        return new MusicScore(Path.GetFileNameWithoutExtension(file), notes, bars, length, loopStart, loopEnd, beat);
+    }
+
+    private sealed record ScoreScan(Changes Tempos, Changes Meters, long LoopStartTick, long LoopEndTick, long EndTick, int NoteCount);
+
+    /// <summary>The first pass: tempo and meter changes, loop markers, the last tick anything sounds, the notes' count.</summary>
+    private static ScoreScan Scan(string file, MidiEventCollection events, int tpq)
+    {
         var tempos = new Changes();
         var meters = new Changes();
         long loopStartTick = -1, loopEndTick = -1;
@@ -150,10 +170,12 @@ public static class MidiScoreReader
                 }
             }
         }
+        return new ScoreScan(tempos, meters, loopStartTick, loopEndTick, endTick, noteCount);
+    }
 
-        var map = new TempoMap(tempos, tpq);
-
-        // Bar lines from the start to the end of the last bar that holds anything.
+    /// <summary>Bar lines, as samples, from the start to the end of the last bar that holds anything.</summary>
+    private static long[] BarLines(string file, TempoMap map, Changes meters, long endTick, int tpq)
+    {
         var bars = new long[16];
         int barCount = 0;
         long barTick = 0;
@@ -169,8 +191,12 @@ public static class MidiScoreReader
             barTick += Math.Max(1, (long)num * tpq * 4 / den);
         }
         Array.Resize(ref bars, barCount);
-        long length = bars[^1];
+        return bars;
+    }
 
+    /// <summary>Every note as samples, sorted by start.</summary>
+    private static ScoreNote[] Notes(string file, MidiEventCollection events, TempoMap map, int noteCount, int tpq)
+    {
         var notes = new ScoreNote[noteCount];
         int n = 0;
         for (int t = 0; t < events.Tracks; t++)
@@ -187,14 +213,7 @@ public static class MidiScoreReader
             }
         }
         SortNotes(notes);
-
-        long loopStart = loopStartTick >= 0 ? map.SampleAt(loopStartTick) : 0;
-        long loopEnd = loopEndTick >= 0 ? map.SampleAt(loopEndTick) : length;
-        if (loopEnd <= loopStart)
-            throw new ContentException(file, "markers", $"the \"{LoopEndMarker}\" marker must come after \"{LoopStartMarker}\"");
-        if (loopEnd > length) loopEnd = length;
-        double beat = map.Micros[0] * (double)Rate / 1_000_000.0;
-        return new MusicScore(Path.GetFileNameWithoutExtension(file), notes, bars, length, loopStart, loopEnd, beat);
+        return notes;
     }
 
     private static string Where(int track, long tick, int tpq) => $"track {track}, beat {(double)tick / tpq:0.##}";

@@ -18,6 +18,8 @@ public sealed class InputSnapshot
     public bool PadConnected;
     public readonly List<Pointer> Pointers = new(8);
     public Vector2 ScreenSize = new(1280, 720);
+    /// <summary>The window has the keyboard (a replay or no window always does).</summary>
+    public bool Focused = true;
     public readonly bool[] TouchButtons = new bool[TouchButtonCount];
     /// <summary>Buttons that are a tap this frame: each frame with a tap is a press of its own.</summary>
     public readonly bool[] TouchTaps = new bool[TouchButtonCount];
@@ -37,6 +39,7 @@ public sealed class InputSnapshot
         Array.Clear(PadButtons);
         Array.Clear(PadAxes);
         PadConnected = false;
+        Focused = true;
         Pointers.Clear();
         Array.Clear(TouchButtons);
         Array.Clear(TouchTaps);

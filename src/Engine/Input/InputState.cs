@@ -31,6 +31,7 @@ public static class InputState
         public bool hasKeyboard = true, padConnected, touchDue;
         public float stickDeadZone = DefaultStickDeadZone;
         public Vector2 screenSize = new(1280, 720);
+        public bool focused = true, focusLost;
 
         public void BeginFrame()
         {
@@ -58,6 +59,8 @@ public static class InputState
             pointers.Clear();
             for (int i = 0; i < snapshot.Pointers.Count; i++) pointers.Add(snapshot.Pointers[i]);
             screenSize = snapshot.ScreenSize;
+            focusLost = focused && !snapshot.Focused;
+            focused = snapshot.Focused;
             touchDue = true;
         }
 
@@ -91,6 +94,10 @@ public static class InputState
     public static bool PadConnected => S.padConnected;
     public static float StickDeadZone { get => S.stickDeadZone; set => S.stickDeadZone = value; }
     public static Vector2 ScreenSize => S.screenSize;
+    /// <summary>The window has the keyboard now.</summary>
+    public static bool Focused => S.focused;
+    /// <summary>The window lost the keyboard this frame.</summary>
+    public static bool FocusLost => S.focusLost;
 
     public static bool Held(Key k) => S.held[(int)k];
     public static bool Pressed(Key k) { var s = S; return s.held[(int)k] && !s.previous[(int)k]; }

@@ -25,19 +25,25 @@ public sealed class UiFont
         return f;
     }
 
-    private FontFace? face;
-    private bool faceTried;
+    private volatile FontFace? face;
+    private volatile bool faceTried;
 
     /// <summary>The metrics texts are laid out with: the file's, or the built-in font's when it cannot be read.</summary>
+    /// <remarks>
+    /// The built-in font is shared by runtimes on other threads: the face is published only once it is complete, so a
+    /// second thread never reads "tried" before the face is there (it may read the file twice, which is harmless).
+    /// </remarks>
     internal FontFace? Face
     {
         get
         {
             if (faceTried) return face;
+            FontFace? f = null;
+            if (Path != null && Rendering.FontFile.LoadChecked(Path) is { } bytes) f = FontFace.From(bytes);
+            f ??= FontFace.Builtin;
+            face = f;
             faceTried = true;
-            if (Path != null && Rendering.FontFile.LoadChecked(Path) is { } bytes) face = FontFace.From(bytes);
-            face ??= FontFace.Builtin;
-            return face;
+            return f;
         }
     }
 

@@ -95,6 +95,12 @@ public class AudioManager : Component
         instance?.PlayInternal(sfx, volume, pitchVariation, 0f);
     }
 
+    /// <summary>A menu's sound: at its own pitch, drawing nothing from the game's random numbers (menus must not change a run).</summary>
+    public static void PlayUi(Sfx sfx, float volume)
+    {
+        instance?.PlayInternal(sfx, volume, 0f, 0f, random: false);
+    }
+
     /// <summary>Plays an effect panned towards its place on the screen (no distance attenuation: still 2D).</summary>
     public static void PlayAt(Sfx sfx, Vector2 at, float volume = 1f, float pitchVariation = 0.06f)
     {
@@ -111,7 +117,7 @@ public class AudioManager : Component
         return Math.Clamp(x, -1f, 1f) * panAtEdge;
     }
 
-    internal void PlayInternal(Sfx sfx, float volume, float pitchVariation, float pan)
+    internal void PlayInternal(Sfx sfx, float volume, float pitchVariation, float pan, bool random = true)
     {
         if (sources == null || sources.Length == 0) return;
         if (!clips.TryGetValue(sfx, out var clip) || clip == null) return;
@@ -126,7 +132,7 @@ public class AudioManager : Component
         // A mixer reset leaves dead sources behind; take a fresh one.
         if (!source.IsAlive) source = sources[nextSource] = AudioMixer.Main.CreateSource();
         nextSource = (nextSource + 1) % sources.Length;
-        source.Pitch = 1f + GameRandom.Range(-pitchVariation, pitchVariation);
+        source.Pitch = random ? 1f + GameRandom.Range(-pitchVariation, pitchVariation) : 1f;
         source.Pan = pan;
         source.PlayOneShot(clip, masterVolume * volume);
     }

@@ -14,6 +14,8 @@ public class VoiceAnnouncer : Component
     {
         public VoiceLine line;
         public AudioClip[]? clips;
+        /// <summary>What each clip says, in the same order (the captions).</summary>
+        public string[]? captions;
     }
 
     public VoiceEntry[]? entries;
@@ -34,6 +36,11 @@ public class VoiceAnnouncer : Component
     private static int[] spoken => spokenCounts.Get();
 
     internal static VoiceAnnouncer? Instance => instance;
+    /// <summary>What the line spoken last says (null when its entry names no captions), for the captions.</summary>
+    public static string? LastCaption => instance?.lastCaption;
+    private string? lastCaption;
+    /// <summary>The announcer is speaking now.</summary>
+    public static bool Speaking => instance?.source is { IsAlive: true, IsPlaying: true };
 
     /// <summary>How often <paramref name="line"/> has been spoken since start-up (dropped and silent requests do not count).</summary>
     public static int TimesSpoken(VoiceLine line) => (uint)line < (uint)spoken.Length ? spoken[(int)line] : 0;
@@ -75,23 +82,29 @@ public class VoiceAnnouncer : Component
         if (source == null) return;
         double now = Time.UnscaledNowPrecise;
         if (!important && now - lastPlayTime < minInterval - ClockSlack) return;
-        var clip = PickClip(line);
+        var clip = PickClip(line, out string? caption);
         if (clip == null) return;
         if (!source.IsAlive) source = AudioMixer.Main.CreateSource(AudioBus.Voice);
         if (important) source.Stop();
         source.PlayOneShot(clip, volume);
         lastPlayTime = now;
+        lastCaption = caption;
         if ((uint)line < (uint)spoken.Length) spoken[(int)line]++;
     }
 
-    public AudioClip? PickClip(VoiceLine line)
+    public AudioClip? PickClip(VoiceLine line) => PickClip(line, out _);
+
+    public AudioClip? PickClip(VoiceLine line, out string? caption)
     {
+        caption = null;
         if (entries == null) return null;
         for (int i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
             if (e == null || e.line != line || e.clips == null || e.clips.Length == 0) continue;
-            return e.clips[GameRandom.Range(0, e.clips.Length)];
+            int k = GameRandom.Range(0, e.clips.Length);
+            if (e.captions != null && k < e.captions.Length) caption = e.captions[k];
+            return e.clips[k];
         }
         return null;
     }

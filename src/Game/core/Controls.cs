@@ -49,6 +49,12 @@ public static class Controls
         new(GameAction.Pause, "pause", Key.Escape, Key.P, PadButton.Start),
         new(GameAction.Retry, "retry after a death", Key.R, Key.Enter, Key.Space, PadButton.A, PadButton.Start),
         new(GameAction.Confirm, "restart after the level is complete", Key.Enter, Key.R, PadButton.A, PadButton.Start),
+        new(GameAction.MenuUp, "menus: up", Key.Up, Key.W, PadButton.DPadUp, InputBinding.Of(PadAxis.LeftY, 1, StickFirm)),
+        new(GameAction.MenuDown, "menus: down", Key.Down, Key.S, PadButton.DPadDown, InputBinding.Of(PadAxis.LeftY, -1, StickFirm)),
+        new(GameAction.MenuLeft, "menus: left (less)", Key.Left, Key.A, PadButton.DPadLeft, InputBinding.Of(PadAxis.LeftX, -1, StickFirm)),
+        new(GameAction.MenuRight, "menus: right (more)", Key.Right, Key.D, PadButton.DPadRight, InputBinding.Of(PadAxis.LeftX, 1, StickFirm)),
+        new(GameAction.MenuAccept, "menus: choose", Key.Enter, Key.Space, PadButton.A),
+        new(GameAction.MenuBack, "menus: back", Key.Escape, PadButton.B),
     };
 
     private static readonly string[] labels = BuildLabels();
@@ -67,6 +73,16 @@ public static class Controls
         m.ClearAll();
         foreach (var row in Defaults) m.Rebind((int)row.Action, row.Bindings);
         return m;
+    }
+
+    /// <summary>The actions of play and pause, which the Controls screen rebinds; retry, confirm, the touch-only aim and the menus keep theirs.</summary>
+    public static bool IsRebindable(GameAction a) => a >= GameAction.MoveLeft && a <= GameAction.Pause && a != GameAction.Aim;
+
+    /// <summary>The shipped bindings of an action.</summary>
+    public static IReadOnlyList<InputBinding> DefaultBindings(GameAction a)
+    {
+        foreach (var row in Defaults) if (row.Action == a) return row.Bindings;
+        return Array.Empty<InputBinding>();
     }
 
     public static bool Held(GameAction a) => Map.Held((int)a);

@@ -7,5 +7,6 @@ public enum GameAction
     Fire, Grenade, Reload, Use,
     Weapon1, Weapon2, Weapon3, Weapon4, NextWeapon, Aim,
     Pause, Retry, Confirm,
+    MenuUp, MenuDown, MenuLeft, MenuRight, MenuAccept, MenuBack,
     Count,
 }

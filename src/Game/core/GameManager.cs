@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tavro.Engine;
 using Tavro.Engine.Physics;
+using Tavro.Engine.Audio;
+using Tavro.Engine.Input;
 
 namespace Tavro.Game;
 
@@ -74,8 +76,12 @@ public class GameManager : Component
         if (pickup >= 0 && enemy >= 0) PhysicsLayers.SetCollision(pickup, enemy, false);
     }
 
+    private HUD? hud;
+
     protected override void OnStart()
     {
+        hud = GetComponent<HUD>();
+        if (Scenes.ActiveName is { } level && GameShell.Levels.IndexOf(level) >= 0) GameShell.PrepareLevel(level);
         startTime = Time.Now;
         hero = PlayerController.Instance;
         if (hero != null && hero.IsAlive)
@@ -111,13 +117,23 @@ public class GameManager : Component
 
     protected override void OnUpdate()
     {
+        // The settings over the pause panel have the keys (Esc there is their Back, not a resume).
+        if (MenuScreen.OverlayOpen) return;
+        // A window that loses the keyboard pauses (and its sound with it); only the player resumes.
+        if (GameShell.ShellInput && InputState.FocusLost && State == GameState.Playing)
+        {
+            TogglePause();
+            AudioMixer.Main.Paused = true;
+            return;
+        }
         switch (State)
         {
             case GameState.Dead:
                 if (Controls.Pressed(GameAction.Retry)) Retry();
                 break;
             case GameState.LevelComplete:
-                if (Controls.Pressed(GameAction.Confirm)) RestartLevel();
+                // The player steered the panel's focus to another of its buttons: Enter is that one's.
+                if (Controls.Pressed(GameAction.Confirm) && !(hud != null && hud.PanelFocusAway)) RestartLevel();
                 break;
             default:
                 if (Controls.Pressed(GameAction.Pause)) TogglePause();
@@ -170,6 +186,7 @@ public class GameManager : Component
     public void RestartLevel()
     {
         Time.TimeScale = 1f;
+        AudioMixer.Main.Paused = false;
         Scenes.Reload();
     }
 
@@ -184,6 +201,10 @@ public class GameManager : Component
             if (h.Health != null) h.Health.Invincible = true;
         }
         FreezeAll();
+        // Kept before the panel shows, so it can say "New best".
+        var level = Scenes.ActiveName;
+        if (level != null && GameShell.Levels.IndexOf(level) >= 0)
+            GameShell.RecordCompletion(level, ElapsedTime, Score, Coins, Kills);
         SetState(GameState.LevelComplete);
         AudioManager.Play(Sfx.LevelComplete, 1f, 0.06f);
         VoiceAnnouncer.Play(VoiceLine.LevelComplete, important: true);
@@ -194,6 +215,7 @@ public class GameManager : Component
         if (State == GameState.Paused)
         {
             Time.TimeScale = 1f;
+            AudioMixer.Main.Paused = false;
             State = GameState.Playing;
         }
         else if (State == GameState.Playing)

@@ -26,6 +26,8 @@ public class Health : Component, IDamageable
     /// <summary>Every hit is ignored while set (the hero after the level exit).</summary>
     public bool Invincible { get; set; }
     public Vector2 LastHitDirection { get; private set; }
+    /// <summary>Assist: every hit does half its damage, rounded up (the hero's, with assist on).</summary>
+    public bool HalvesDamage { get; set; }
 
     public event Action<int>? Damaged;
     public event Action? Died;
@@ -70,6 +72,7 @@ public class Health : Component, IDamageable
     public void TakeDamage(int damage, Vector2 hitDirection)
     {
         if (damage <= 0 || IsDead || Invincible || Shielded || Time.Now < invulnerableUntil) return;
+        if (HalvesDamage) damage = damage / 2 + (damage & 1);
         LastHitDirection = hitDirection;
         Current = damage >= Current ? 0 : Current - damage;
         invulnerableUntil = Time.Now + invulnerableTime;

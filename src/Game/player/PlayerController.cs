@@ -49,6 +49,7 @@ public sealed class PlayerController : Component
         Movement = GetComponent<PlayerMovement>();
         Input = GetComponent<PlayerInputReader>();
         health = GetComponent<Health>();
+        if (health != null) health.HalvesDamage = GameShell.Assist;
         body ??= GetComponent<CapsuleCollider>();
         ApplyStance(PlayerStance.Stand, force: true);
     }

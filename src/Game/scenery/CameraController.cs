@@ -104,6 +104,14 @@ public sealed class CameraController : Component
         Owner.Position = basePosition;
     }
 
+    /// <summary>Places the view (inside the bounds) with no target: the title's slow pan.</summary>
+    public void PanTo(Vector2 position)
+    {
+        target = null;
+        targetMovement = null;
+        basePosition = ClampToBounds(position);
+    }
+
     public static void ShakeMain(float amount, float duration)
     {
         var m = Main;
@@ -112,7 +120,8 @@ public sealed class CameraController : Component
 
     public void Shake(float amount, float duration)
     {
-        float a = shakeScale * amount;
+        // The player's comfort setting scales every shake (off: none at all).
+        float a = shakeScale * amount * GameShell.ShakeScale;
         if (!(a > 0f)) return;
         float now = Time.Now;
         float running = now < shakeUntil ? shakeAmount : 0f;

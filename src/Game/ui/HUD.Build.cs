@@ -53,7 +53,7 @@ public sealed partial class HUD
         return (int)Math.Min(n, ((long)current * n + max - 1) / max);
     }
 
-    private static SceneObject NewElement(string name, RectTransform parent)
+    internal static SceneObject NewElement(string name, RectTransform parent)
     {
         var o = Scene.CreateDetached(name);
         o.AddComponent<RectTransform>();
@@ -201,9 +201,11 @@ public sealed partial class HUD
         {
             mobileControls = Owner.AddComponent<MobileControls>();
             mobileControls.Build(root, bold);
+            ApplyTouchLook();
             hintUntil = 0f;
         }
 
+        BuildCaption(root);
         BuildModal(root);
         Prewarm();
     }
@@ -329,6 +331,7 @@ public sealed partial class HUD
         secondaryButton = MakeButton(card, "RESTART LEVEL", new Vector2(160, -128), primary: false, out _);
         primaryButton.Clicked += OnPrimary;
         secondaryButton.Clicked += OnSecondary;
+        BuildShell(root, shade.Rect, card);
         modal.SetActive(false);
     }
 

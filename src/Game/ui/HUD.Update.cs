@@ -13,6 +13,8 @@ public sealed partial class HUD
     public const float PulseRate = 6f;
     /// <summary>How fast a hit's flash fades, per second of real time (a full flash lasts about 0.45 s).</summary>
     public const float FlashFade = 2.2f;
+    /// <summary>What reduced flashes leave of a flash or a pulse.</summary>
+    public const float ReducedFlash = 0.33f;
 
     private const string ReloadMarkup = "<color=#FF8A1F>RELOAD</color>";
     private const string ReserveOpen = "<size=26><color=#9EA9B8>  / ";
@@ -32,6 +34,7 @@ public sealed partial class HUD
             hintVersion = Controls.Map.Version;
             hintText.text = KeyboardHint();
         }
+        UpdateShell();
         if (player == null || !player.IsAlive) return;
 
         var health = heroHealth;
@@ -44,16 +47,19 @@ public sealed partial class HUD
         }
 
         float p = c == 1 && !player.IsDead ? MathF.Sin(PulseRate * Time.UnscaledNow) * 0.5f + 0.5f : 0f;
+        // Reduced flashes: the hit's flash and the low-health pulse at a third of their strength.
+        float comfort = GameShell.Settings.reducedFlashes ? ReducedFlash : 1f;
+        p *= comfort;
         var ringColor = health != null && health.Shielded ? ShieldCyan : c < 3 ? HealthRed : Orange;
         if (damageFlash > 0)
         {
-            float k = MathF.Min(damageFlash, 1f);
+            float k = MathF.Min(damageFlash, 1f) * comfort;
             ringColor = new Color(ringColor.R + (1 - ringColor.R) * k, ringColor.G + (1 - ringColor.G) * k,
                 ringColor.B + (1 - ringColor.B) * k, ringColor.A + (1 - ringColor.A) * k);
         }
         if (ring.sprite != null) ring.color = ringColor;
         damageFlash = MathF.Max(0f, damageFlash - FlashFade * Time.UnscaledDeltaTime);
-        float t = Math.Clamp(MathF.Max(damageFlash, 0.45f * p), 0f, 1f);
+        float t = Math.Clamp(MathF.Max(damageFlash * comfort, 0.45f * p), 0f, 1f);
         vignette.color = new Color(0.75f * t, 0.04f * t, 0.03f * t, 0.5f + 0.35f * t);
 
         UpdateWeapon();
@@ -236,11 +242,13 @@ public sealed partial class HUD
             default:
                 if (modal.ActiveSelf) modal.SetActive(false);
                 ShownPanel = PanelKind.None;
+                RefreshShell(gm.State);
                 return;
         }
         if (secondaryButton.Owner.ActiveSelf != secondary) secondaryButton.Owner.SetActive(secondary);
         primaryButton.Owner.GetComponent<RectTransform>()!.anchoredPosition = secondary ? PrimaryWithSecondary : PrimaryAlone;
         if (!modal.ActiveSelf) modal.SetActive(true);
+        RefreshShell(gm.State);
     }
 
     /// <summary>The panel's main button: resume when paused, retry after a death, start over after the exit.</summary>
