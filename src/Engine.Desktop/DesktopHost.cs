@@ -112,10 +112,20 @@ internal sealed class WindowGame : Game
         base.Initialize();
         Window.ClientSizeChanged += OnResize;
         if (session.Options.Fullscreen) ToggleFullscreen();
+        WarmKeyEvents();
         ApplyDisplay();
         audio = new DesktopAudio(session);
         session.Begin(input);
         fpsClock.Start();
+    }
+
+    // MonoGame builds its table of key codes at the first key event (about 7 KB, the first key pressed in play): built
+    // here instead, with the comparer its list of held keys uses.
+    private static void WarmKeyEvents()
+    {
+        var table = typeof(Keyboard).Assembly.GetType("Microsoft.Xna.Framework.Input.KeyboardUtil");
+        if (table != null) System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(table.TypeHandle);
+        _ = EqualityComparer<Keys>.Default.Equals(Keys.A, Keys.B);
     }
 
     protected override void LoadContent()
@@ -202,6 +212,9 @@ internal sealed class WindowGame : Game
         input.Focused = IsActive;
         const float dt = 1f / 60f;
         session.Frame(dt, fixedOneStep: true, new System.Numerics.Vector2(input.Width, input.Height));
+        // Built with the frame, as headless runs build it: what is on screen (the automatic aim reads it) must not
+        // depend on whether a slow frame skipped a draw, or a replay plays out otherwise in a window.
+        session.BuildDrawList(new System.Numerics.Vector2(input.Width, input.Height));
         if (audio is { HasDevice: true })
         {
             long mix0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -218,7 +231,6 @@ internal sealed class WindowGame : Game
         int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
         var list = session.Runtime.DrawList;
         var cam = Camera.Main;
-        session.BuildDrawList(new System.Numerics.Vector2(w, h));
         if (session.Options.Screenshot != null)
         {
             if (shotTarget == null || shotTarget.Width != w || shotTarget.Height != h)
@@ -233,7 +245,7 @@ internal sealed class WindowGame : Game
         drawer?.Preload();
         // Sprites that cover the whole screen paint over the clear.
         if (drawer == null || !drawer.Prepare(list, w, h)) GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(bg.R, bg.G, bg.B, 1f));
-        drawer?.Draw(list, w, h);
+        drawer?.Draw(list, w, h, session.Runtime.Scene);
         // The device counts since the last present: this frame's calls.
         int calls = (int)GraphicsDevice.Metrics.DrawCount;
         drawCallSum += calls;

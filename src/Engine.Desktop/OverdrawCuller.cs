@@ -42,9 +42,16 @@ internal sealed class OverdrawCuller
     public int[] PlanStart = new int[256];
     private int planCount;
 
+    /// <summary>
+    /// Set once a scene's sprites have been studied: a sprite first met later is drawn whole rather than studied in
+    /// the middle of play (reading a texture back allocates the size of the texture).
+    /// </summary>
+    public bool Frozen;
+
     internal Shape? ShapeOf(Sprite sprite, SpriteDrawer.Placed placed)
     {
         if (shapes.TryGetValue(sprite, out var s)) return s;
+        if (Frozen) return null;
         var r = sprite.Rect;
         if (r.Width * r.Height < MinArea || r.Width <= StripWidth) { shapes[sprite] = null; return null; }
         int n = r.Width * r.Height;
@@ -95,6 +102,13 @@ internal sealed class OverdrawCuller
             s.OpaqueBottom[k] = (short)Math.Max(bestTop, bestBottom);
         }
         return s;
+    }
+
+    /// <summary>Room for this many items and planned strips a frame, made while a scene is set up rather than when a busy frame first needs it.</summary>
+    public void Reserve(int items, int strips)
+    {
+        if (PlanStart.Length < items + 1) PlanStart = new int[items + 1];
+        if (PlanTop.Length < strips) { Array.Resize(ref PlanTop, strips); Array.Resize(ref PlanBottom, strips); }
     }
 
     /// <summary>Starts a frame on a screen of the given size: nothing covered, no plans.</summary>

@@ -201,8 +201,9 @@ internal sealed class SpriteDrawer : IDisposable
         return culler.Covers(width, height);
     }
 
-    public void Draw(DrawList list, int width, int height)
+    public void Draw(DrawList list, int width, int height, Scene? scene = null)
     {
+        if (scene != null && (scene != warmedScene || width != warmedW || height != warmedH)) WarmScene(scene, width, height);
         screenW = width; screenH = height;
         PixelsDrawn = 0;
         var cam = list.Camera;
@@ -282,11 +283,121 @@ internal sealed class SpriteDrawer : IDisposable
     private readonly System.Text.StringBuilder run = new(256);
     private readonly Dictionary<Tavro.Engine.UI.UiFont, FontSystem?> uiFonts = new();
 
+    // The text library renders a glyph into its atlas the first time it is drawn at a size, and that allocates: a
+    // counter's new digit or a label first shown halfway through a level. So every font and size a scene's texts use
+    // is drawn once, off screen, with every character they may show, when the scene or the window size is new; a size
+    // met later (markup) is warmed whole the first time it is drawn.
+    private const string WarmChars = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~"
+        + "\u00d7\u00b7\u00b0\u2013\u2014\u2026\u2022\u221e";
+    private static readonly XVector2 OffScreen = new(-100000, -100000);
+    private static readonly string WarmPairs = EveryPair(WarmChars);
+
+    // Each character followed by each: every ordered pair of the set appears at least once.
+    private static string EveryPair(string chars)
+    {
+        var sb = new System.Text.StringBuilder(chars.Length * chars.Length * 2);
+        foreach (char a in chars) foreach (char b in chars) sb.Append(a).Append(b);
+        return sb.ToString();
+    }
+    private readonly HashSet<(Tavro.Engine.UI.UiFont, float)> warmed = new();
+    private readonly List<Tavro.Engine.UI.Text> sceneTexts = new(64);
+    private readonly List<SpriteRenderer> sceneSprites = new(256);
+    private const int PlannedItemsAhead = 4096, PlannedStripsAhead = 16384;
+    private readonly System.Text.StringBuilder warmText = new(256);
+    private Scene? warmedScene;
+    private int warmedW, warmedH;
+
+    private FontSystem? UiFontSystemOf(Tavro.Engine.UI.UiFont font)
+    {
+        if (!uiFonts.TryGetValue(font, out var fs)) uiFonts[font] = fs = UiFontSystem(font);
+        return fs;
+    }
+
+    private void WarmScene(Scene scene, int width, int height)
+    {
+        warmedScene = scene;
+        warmedW = width; warmedH = height;
+        // The culler studies every sprite the scene's renderers hold now (pooled and hidden ones too), then no more.
+        culler.Frozen = false;
+        int sceneSpriteCount = 0;
+        for (int r = 0; r < scene.RootCount; r++)
+        {
+            sceneSprites.Clear();
+            scene.GetRoot(r).GetComponentsInChildren(sceneSprites, includeInactive: true);
+            sceneSpriteCount += sceneSprites.Count;
+            foreach (var sr in sceneSprites)
+                if (sr.Sprite is { } sp) culler.ShapeOf(sp, TextureOf(sp.Texture));
+        }
+        culler.Reserve(Math.Max(PlannedItemsAhead, 2 * sceneSpriteCount), PlannedStripsAhead);
+        culler.Frozen = true;
+        bool began = false;
+        for (int r = 0; r < scene.RootCount; r++)
+        {
+            sceneTexts.Clear();
+            scene.GetRoot(r).GetComponentsInChildren(sceneTexts, includeInactive: true);
+            foreach (var t in sceneTexts)
+            {
+                var font = t.font ?? Tavro.Engine.UI.UiFont.Default;
+                var face = font.Face;
+                if (face == null) continue;
+                float raster = face.RasterSize(t.fontSize * ScaleOf(t));
+                if (!began) { batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend); began = true; }
+                Warm(font, raster, t.Content);
+            }
+        }
+        // The sprite batch grows its list of quads the first time a frame draws more than any before (a panel with
+        // many parts over a busy screen): grown here to more than a frame of this game draws.
+        if (!began) batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
+        var white = White();
+        for (int i = 0; i < BatchAhead; i++) batch.Draw(white, OffScreen, XColor.Transparent);
+        batch.End();
+        sceneTexts.Clear();
+    }
+
+    private const int BatchAhead = 4096;
+
+    // Screen pixels per font-size unit, as the layout will find it: the canvas's factor times the scales above.
+    private static float ScaleOf(Tavro.Engine.UI.Text t)
+    {
+        float scale = 1;
+        for (var o = t.Owner; o != null; o = o.Parent)
+        {
+            var canvas = o.GetComponent<Tavro.Engine.UI.Canvas>();
+            if (canvas != null) return scale * canvas.ScaleFactor;
+            var rt = o.GetComponent<Tavro.Engine.UI.RectTransform>();
+            if (rt != null) scale *= MathF.Abs(rt.localScale.Y);
+        }
+        return scale;
+    }
+
+    // Draws the characters off screen at this size (inside an open batch), once per font and size; the text's own
+    // characters too, for what lies outside the usual set.
+    private void Warm(Tavro.Engine.UI.UiFont font, float raster, ReadOnlySpan<char> own)
+    {
+        bool fresh = warmed.Add((font, raster));
+        if (!fresh && own.Length == 0) return;
+        var fs = UiFontSystemOf(font);
+        if (fs == null) return;
+        warmText.Clear();
+        if (fresh) warmText.Append(WarmChars);
+        warmText.Append(own);
+        try
+        {
+            var f = fs.GetFont(raster);
+            f.DrawText(batch, warmText, OffScreen, XColor.Transparent);
+            // Kerning is looked up pair by pair and kept: every pair of the usual set, measured once, fills that
+            // table now rather than when a pair first shows up in play.
+            if (fresh) f.MeasureString(WarmPairs);
+        }
+        catch (Exception e) when (e is OverflowException or ArgumentException or IndexOutOfRangeException or InvalidOperationException) { }
+    }
+
     private void DrawRun(in UiCommand c, XColor col)
     {
         if (c.Font == null || c.Length <= 0) return;
-        if (!uiFonts.TryGetValue(c.Font, out var fs)) uiFonts[c.Font] = fs = UiFontSystem(c.Font);
+        var fs = UiFontSystemOf(c.Font);
         if (fs == null) return;
+        if (!warmed.Contains((c.Font, c.RasterSize))) Warm(c.Font, c.RasterSize, default);
         run.Clear();
         run.Append(c.Text);
         var pos = new XVector2(MathF.Round(c.X), MathF.Round(c.Y));

@@ -29,6 +29,8 @@ public sealed class ReplayRecorder
     {
         text.Append("# recorded by ").Append(recordedBy).Append('\n');
         if (header != null) foreach (var line in header) text.Append(line).Append('\n');
+        // The name tables are made at their first use, which would be the first key pressed in play (about 7 KB).
+        _ = keyNames.Length + buttonNames.Length + axisNames.Length;
     }
 
     private static string[] Names<T>(int count) where T : struct, Enum

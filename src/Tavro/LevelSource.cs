@@ -14,7 +14,8 @@ public sealed class LevelSource : ISceneSource
     {
         if (BuiltinScenes.Has(name)) { BuiltinScenes.Build(name, scene); return; }
         if (name == ArsenalScene.Name) { ArsenalScene.Build(scene); return; }
-        if (name == HordeScene.Name) { HordeScene.Build(scene); return; }
+        int horde = HordeScene.EnemyCount(name);
+        if (horde > 0) { HordeScene.Build(scene, horde); return; }
         if (name == Game.GameShell.TitleScene)
         {
             // The title plays over the first level's scenery.

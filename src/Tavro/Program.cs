@@ -13,7 +13,7 @@ public static class Program
         Description: "a side-scrolling run-and-gun platform game.",
         DefaultLevel: "level1",
         OwnScenes: $"\"{ArsenalScene.Name}\" (300 shots in flight, 20 explosions a second) and \"{HordeScene.Name}\" (100 enemies\n"
-            + "                      against an untouchable hero) are the combat benchmarks",
+            + "                      against an untouchable hero; \"hordeN\" has N, up to 1,000) are the combat benchmarks",
         Controls: ControlLines(),
         MenuScene: Game.GameShell.TitleScene);
 

@@ -71,11 +71,7 @@ public sealed partial class Runtime
                 for (int i = 0; i < comps.Count; i++)
                 {
                     var c = comps[i];
-                    if (!c.WasCreated && !c.IsDestroyed)
-                    {
-                        c.WasCreated = true;
-                        Call(c, Callback.Created);
-                    }
+                    if (!c.WasCreated && !c.IsDestroyed) Create(c);
                 }
             for (int i = 0; i < comps.Count; i++) RefreshComponent(comps[i]);
         }
@@ -89,6 +85,13 @@ public sealed partial class Runtime
         }
     }
 
+    private void Create(Component c)
+    {
+        c.WasCreated = true;
+        CountLiving(c, +1);
+        Call(c, Callback.Created);
+    }
+
     internal void RefreshComponent(Component c)
     {
         RunState.Enter(State);
@@ -97,8 +100,7 @@ public sealed partial class Runtime
         bool should = c.Enabled && o.ActiveInHierarchy && !c.IsDestroyed && !o.IsDestroyed;
         if (should && !c.WasCreated)
         {
-            c.WasCreated = true;
-            Call(c, Callback.Created);
+            Create(c);
             should = c.Enabled && o.ActiveInHierarchy && !c.IsDestroyed && !o.IsDestroyed;
         }
         if (should == c.EnabledNow) return;

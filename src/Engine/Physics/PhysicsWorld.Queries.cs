@@ -31,6 +31,17 @@ public sealed partial class PhysicsWorld
     private float bestFraction;
     private readonly Vector2[] worldVerts = new Vector2[8];
 
+    /// <summary>
+    /// Room in the query buffers for every collider in the world (a box query or a ray meets each at most once), so a
+    /// crowd gathering in one place grows nothing in the middle of play. Called between frames with the stock.
+    /// </summary>
+    private void SizeQueryBuffers()
+    {
+        int n = colliders.Count + 16;
+        if (candidates.Capacity < n) candidates.Capacity = Math.Max(n, candidates.Capacity * 2);
+        if (rayHits.Length < n) Array.Resize(ref rayHits, Math.Max(n, rayHits.Length * 2));
+    }
+
     [MemberNotNull(nameof(collectCandidate), nameof(rayClosest), nameof(rayAll))]
     private void InitQueries()
     {

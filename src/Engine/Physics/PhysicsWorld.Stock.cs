@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Sizes the stock for the scene now in the world: its colliders and bodies, and what is in use now.</summary>
     public void StockForScene()
     {
+        SizeQueryBuffers();
         int shapes = Math.Max(colliders.Count, World.BodyList.Count);
         Stock(Math.Max(shapes * ContactsPerCollider, World.ContactManager.ContactCount * 2), World.BodyList.Count * 5 / 4 + 32);
     }
@@ -53,6 +54,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Grows the stock when the contacts in use come near it or more bodies exist than it was sized for; cheap when nothing is needed.</summary>
     public void TopUpStock()
     {
+        SizeQueryBuffers();
         int inUse = World.ContactManager.ContactCount;
         int bodyCount = World.BodyList.Count;
         if (contactsMade >= 0 && inUse + Math.Max(SpareContacts, inUse / 8) <= contactsMade && bodyCount <= bodiesStocked

@@ -35,6 +35,22 @@ public sealed class DrawList
     public UiDrawList Ui { get; } = new();
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
+    // Renderers created and not destroyed, enabled or parked in a pool.
+    private int living;
+
+    /// <summary>
+    /// Counts a renderer made or gone: the lists keep room for every one that exists, so a pool's parked shots and
+    /// effects enabled all at once in the middle of play grow nothing.
+    /// </summary>
+    internal void CountLiving(int delta)
+    {
+        living += delta;
+        if (delta <= 0) return;
+        if (living > renderers.Capacity) renderers.EnsureCapacity(living);
+        // Room for every sprite at once, so a crowd coming into view does not grow the list mid-frame.
+        if (items.Length < living + 64) Grow(Math.Max(items.Length * 2, living + 64));
+    }
+
     internal void Register(SpriteRenderer r)
     {
         if (r.RegistryIndex >= 0) return;

@@ -54,5 +54,9 @@ public sealed class Canvas : Component
     }
 
     protected internal override void OnEnabled() => RunState.Current.Ui.Canvases.Add(this);
-    protected internal override void OnDisabled() => RunState.Current.Ui.Canvases.RemoveSame(this);
+    protected internal override void OnDisabled()
+    {
+        RunState.Current.Ui.Canvases.RemoveSame(this);
+        UiEventSystem.Current?.Forget(Owner);
+    }
 }

@@ -166,6 +166,27 @@ public sealed class UiEventSystem : Component
     }
 
     /// <summary>
+    /// Forgets <paramref name="root"/> and everything under it as it hides (a button, a panel, a canvas): the selection
+    /// ends and a press on it is let go without a click, so a panel shown again starts from its normal look. Hovering is
+    /// kept: the next dispatch sees where the pointer is, and a button shown again under the mouse is highlighted.
+    /// </summary>
+    internal void Forget(SceneObject root)
+    {
+        if (Selected != null && IsUnder(Selected, root)) Selected = null;
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            var t = tracks[i];
+            if (t.Live && t.Press != null && IsUnder(t.Press.Owner, root)) Release(t, null, click: false);
+        }
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
+    /// <summary>
     /// How many pointers are over the element whose enter events go to <paramref name="handler"/>: a button switched
     /// off and on again between two frames (a panel set up afresh) is still under the mouse that never left it.
     /// </summary>

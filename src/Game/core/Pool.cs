@@ -67,6 +67,19 @@ public static class Pool
         for (int i = stack.Count; i < count; i++) Despawn(Make(template, Vector2.Zero, 0f));
     }
 
+    /// <summary>
+    /// Makes <paramref name="extra"/> instances more than are free now: for owners that each may need their own at the
+    /// same moment (every crate its planks, when one blast breaks a stack of them), where <see cref="Prewarm"/>'s shared
+    /// count would leave one for all.
+    /// </summary>
+    public static void PrewarmMore(ObjectTemplate? template, int extra)
+    {
+        if (template == null || extra <= 0) return;
+        int usable = 0;
+        if (free.TryGetValue(template, out var stack)) foreach (var o in stack) if (Usable(o)) usable++;
+        Prewarm(template, usable + extra);
+    }
+
     private static void DropUnusable(Stack<SceneObject> stack)
     {
         var keep = stack.ToArray();

@@ -254,6 +254,27 @@ public sealed class CombatContentTests : IDisposable
         Assert.Equal(faultsBefore, Faults.Count);
     }
 
+    // One blast breaking a row of props at once: each had made its own planks or blast, so the pool grows nothing.
+    [Theory]
+    [InlineData("Crate", "CrateDebris")]
+    [InlineData("Barrel", "FuelBlast")]
+    public void OneBlastBreakingSeveralPropsFindsAnEffectMadeForEach(string prop, string effect)
+    {
+        world.Ground(-20, 20);
+        const int row = 3;
+        var props = new SceneObject[row];
+        for (int i = 0; i < row; i++) props[i] = Place(prop, new Vector2(i * 1.0f, 0));
+        world.Steps(30);
+        var fx = ObjectTemplate.Get(effect);
+        int free = Pool.FreeCount(fx);
+        Assert.True(free >= row, $"{free} {effect} made ahead for {row} props");
+        Explosion.Create(new Vector2(1f, 0.5f), 3f, 50, Team.Player, null);
+        world.Steps(2);
+        foreach (var o in props) Assert.False(o.ActiveSelf);
+        Assert.Equal(free - row, Pool.FreeCount(fx));
+        Assert.Equal(faultsBefore, Faults.Count);
+    }
+
     [Theory]
     // template, where along its travel it is when made, and which way it goes first
     [InlineData("MovingPlatform", 0.5f, 1f, 0f)]
