@@ -21,8 +21,8 @@ public static class Boot
     }
 
     /// <summary>
-    /// The settings and progress (from --profile, the user's folders in a window, nothing kept headless without
-    /// --profile), the level list, a replay's recorded bindings and the credits. False after a bad replay header
+    /// The settings and progress (from --profile, the user's folders in a window, nothing kept headless or from a
+    /// replay without --profile: a replay is not the player's run), the level list, a replay's recorded bindings and the credits. False after a bad replay header
     /// (said in one line).
     /// </summary>
     public static bool SetUpShell(HostOptions options, Session session)
@@ -31,7 +31,7 @@ public static class Boot
         void Say(string line) => Console.Error.WriteLine(options.Profile.Message(line));
         Game.ProfileStore? settings = null, progress = null;
         if (options.ProfileDir != null) settings = progress = new Game.ProfileStore(options.ProfileDir, Say);
-        else if (!options.Headless)
+        else if (KeepsInUserFolders(options))
         {
             settings = new Game.ProfileStore(Game.ProfileStore.ConfigFolder(Environment.GetEnvironmentVariable), Say);
             progress = new Game.ProfileStore(Game.ProfileStore.DataFolder(Environment.GetEnvironmentVariable), Say);
@@ -52,6 +52,10 @@ public static class Boot
         Game.GameShell.CreditsText = Credits();
         return true;
     }
+
+    /// <summary>Only the player's own play in a window keeps settings and progress without --profile.</summary>
+    public static bool KeepsInUserFolders(HostOptions options) =>
+        options.ProfileDir == null && !options.Headless && options.Replay == null;
 
     // A replay plays with the controls it was recorded with: "#bind" lines (and "#assist", "#shake") at its top.
     private static bool ApplyReplayHeader(string path, Action<string> say)

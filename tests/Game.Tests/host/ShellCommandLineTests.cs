@@ -19,15 +19,7 @@ public class ShellCommandLineTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private static (int Code, string Err, string Out) Run(params string[] args)
-    {
-        var err = new StringWriter();
-        var outw = new StringWriter();
-        var oldErr = Console.Error; var oldOut = Console.Out;
-        Console.SetError(err); Console.SetOut(outw);
-        try { return (Tavro.Program.Main(args), err.ToString(), outw.ToString()); }
-        finally { Console.SetError(oldErr); Console.SetOut(oldOut); }
-    }
+    private static (int Code, string Err, string Out) Run(params string[] args) => InProcess.Run(args);
 
     [Theory]
     [InlineData(new[] { "--menu", "--level", "level1" }, "--menu and --level")]
@@ -68,6 +60,21 @@ public class ShellCommandLineTests : IDisposable
             Assert.Equal("play", doc.RootElement.GetProperty("screen").GetString());
             Assert.Equal("level1", doc.RootElement.GetProperty("level").GetString());
         }
+    }
+
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--record", "x.replay" }, true)]   // recording is the player's own play
+    [InlineData(new[] { "--replay", "R" }, false)]         // a replay is not: it would write its run as the player's best
+    [InlineData(new[] { "--headless" }, false)]
+    [InlineData(new[] { "--profile", "P" }, false)]        // kept, but in P
+    public void Only_the_players_own_play_in_a_window_keeps_to_the_user_folders(string[] args, bool kept)
+    {
+        var replay = Path.Combine(dir, "r.replay");
+        File.WriteAllText(replay, "0 down D\n");
+        args = args.Select(a => a == "R" ? replay : a == "P" ? dir : a == "x.replay" ? Path.Combine(dir, "x.replay") : a).ToArray();
+        var options = Tavro.Engine.Host.HostOptions.Parse(args, Tavro.Program.Profile);
+        Assert.Equal(kept, Tavro.Boot.KeepsInUserFolders(options));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class AuthoredLimitsTests : IDisposable
     {
         PhysicsLayers.Reset();
         GameSetup.Register();
-        Assets.Root = Path.Combine(Root(), "assets");
+        Assets.Root = Path.Combine(Repo.Root(), "assets");
         ObjectTemplate.ClearCache();
         DataFile.ClearCache();
     }
@@ -29,19 +29,12 @@ public sealed class AuthoredLimitsTests : IDisposable
         DataFile.ClearCache();
     }
 
-    private static string Root()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
-
     private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip };
 
     // The shipped rifle with one field replaced by raw JSON (null: the field left out).
     private static WeaponData RifleWith(string field, string raw)
     {
-        var node = JsonNode.Parse(File.ReadAllText(Path.Combine(Root(), "assets", "weapons", "rifle.json")), documentOptions: Lenient)!.AsObject();
+        var node = JsonNode.Parse(File.ReadAllText(Path.Combine(Repo.Root(), "assets", "weapons", "rifle.json")), documentOptions: Lenient)!.AsObject();
         if (raw == null) node.Remove(field);
         else node[field] = JsonNode.Parse(raw);
         using var doc = JsonDocument.Parse(node.ToJsonString());
