@@ -5,7 +5,7 @@
 #   ArtGen    assets/sprites/terrain, backgrounds, props, combat, ... and assets/levels/terrain.tsj
 #   UiGen     assets/sprites/UI, UIButtons (draws the hero's portrait and the pickups' icons from their code;
 #             its preview lays the HUD over ArtGen's backgrounds)
-#   LevelGen  assets/levels/level1.tmj    (from tools/LevelGen/level1.txt)
+#   LevelGen  assets/levels/level1.tmj, tankyard.tmj (from tools/LevelGen/level1.txt, tankyard.txt)
 #   MusicGen  assets/music/*.mid          (the scores; assets/music/instruments.json is written by hand)
 #   KeyWalk   tests/replays/random-keys.replay (from the game's action map)
 #   voice     assets/voice/*.wav          (espeak-ng and sox; see tools/voice/README.md)
@@ -54,6 +54,7 @@ gen EnemyGen --out "$sprites" "${enemy[@]}"
 gen ArtGen --assets "$out/assets" "${art[@]}"
 gen UiGen --out "$sprites" "${ui[@]}"
 gen LevelGen tools/LevelGen/level1.txt "$out/assets/levels/level1.tmj"
+gen LevelGen tools/LevelGen/tankyard.txt "$out/assets/levels/tankyard.tmj"
 gen KeyWalk "$out/tests/replays/random-keys.replay"
 gen MusicGen --out "$out/assets/music"
 if [ "$voice" -eq 1 ]; then

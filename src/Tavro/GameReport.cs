@@ -78,6 +78,20 @@ public sealed class GameReport
         if (combat != null) w.WriteNumber("grenades", combat.Grenades);
     }
 
+    /// <summary>The tank the hero drives, else the level's first; left out in a level without one.</summary>
+    private static void WriteVehicle(Utf8JsonWriter w)
+    {
+        var tank = Tank.Reported;
+        if (tank == null || !tank.IsAlive) return;
+        w.WriteStartObject("vehicle");
+        w.WriteString("name", tank.displayName);
+        w.WriteNumber("health", tank.Health?.Current ?? 0);
+        w.WriteBoolean("driving", tank.Driver != null);
+        w.WriteNumber("entered", Tank.EnteredThisRun);
+        w.WriteBoolean("wrecked", tank.Wrecked);
+        w.WriteEndObject();
+    }
+
     /// <summary>The progress as kept: whether it is kept at all, the files written this run, each level's record.</summary>
     private static void WriteProgress(Utf8JsonWriter w)
     {
@@ -160,6 +174,7 @@ public sealed class GameReport
         w.WriteNumber("projectiles", Projectile.ActiveCount);
         w.WriteNumber("pickups", Pickup.CollectedThisRun);
         w.WriteNumber("interactions", Interactable.UsesThisRun);
+        WriteVehicle(w);
         // The announcer's lines spoken in the run, by name.
         w.WriteStartObject("voice");
         foreach (var line in Enum.GetValues<VoiceLine>()) w.WriteNumber(line.ToString(), VoiceAnnouncer.TimesSpoken(line));

@@ -236,7 +236,8 @@ public static class TemplateValues
     private static void CheckRole(TemplateRoleAttribute role, ObjectTemplate t, ValueContext ctx)
     {
         if (!t.RootHas(role.Component))
-            throw ctx.Error($"template {ContentException.Quote(t.Name)} is not {role.Role} (its root has no {role.Component.Name})");
+            // The file is named too: it may be the one at fault, not the field naming it.
+            throw ctx.Error($"template {ContentException.Quote(t.Name)} is not {role.Role} (its root has no {role.Component.Name}) in {ContentException.Quote(t.File)}");
     }
 
     private static object? Wrap(ValueContext ctx, Func<object?> load)

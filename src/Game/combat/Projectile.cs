@@ -224,7 +224,7 @@ public sealed class Projectile : Component
         {
             if (h != null)
             {
-                h.TakeDamage(damage, Mathx.SafeNormalize(velocity));
+                h.TakeBulletHit(damage, Mathx.SafeNormalize(velocity));
                 AudioManager.PlayAt(Sfx.Hit, hit.Point, 0.6f);
             }
             if (impactFx != null) FxAnim.Spawn(impactFx, hit.Point, 0.8f);

@@ -34,6 +34,10 @@ public class GameManager : Component
 
     public event Action? StatsChanged;
     public event Action? StateChanged;
+    /// <summary>A checkpoint was reached: what a retry restores is taken now (vehicles keep their state).</summary>
+    public event Action? CheckpointSet;
+    /// <summary>After a retry has brought the hero back at the checkpoint.</summary>
+    public event Action? Retried;
 
     private Vector2 respawnPoint;
     private float startTime;
@@ -71,6 +75,8 @@ public class GameManager : Component
         if (player >= 0 && enemy >= 0)
         {
             PhysicsLayers.SetCollision(player, enemy, false);
+            // The hero climbs out through a vehicle's hull; both are on the hero's layer.
+            PhysicsLayers.SetCollision(player, player, false);
             PhysicsLayers.SetCollision(enemy, enemy, false);
         }
         if (pickup >= 0 && enemy >= 0) PhysicsLayers.SetCollision(pickup, enemy, false);
@@ -169,6 +175,7 @@ public class GameManager : Component
     {
         respawnPoint = position;
         checkpoints.Add(position);
+        CheckpointSet?.Invoke();
     }
 
     /// <summary>Respawns the hero at the last checkpoint and resumes play. Statistics and the clock carry on.</summary>
@@ -181,6 +188,7 @@ public class GameManager : Component
         // Play never resumes frozen, whichever state the retry came from.
         Time.TimeScale = 1f;
         SetState(GameState.Playing);
+        Retried?.Invoke();
     }
 
     public void RestartLevel()

@@ -60,9 +60,22 @@ public class SfxSynthTests
 
         SfxSynth.Build(d);
 
-        Assert.Equal(22, d.Count);
+        Assert.Equal(24, d.Count);
         Assert.Equal(Enum.GetValues<Sfx>().Length, d.Count);
         Assert.NotSame(stale, d[Sfx.Coin]);
+    }
+
+    [Fact]
+    public void The_engine_hum_loops_without_a_click_at_its_seam()
+    {
+        var d = new Dictionary<Sfx, AudioClip>();
+        SfxSynth.Build(d);
+        var s = d[Sfx.TankEngine].Samples;
+        float steepest = 0f;
+        for (int i = 1; i < s.Length; i++) steepest = MathF.Max(steepest, MathF.Abs(s[i] - s[i - 1]));
+        // From the last sample back to the first is a step like any other in the loop.
+        Assert.True(MathF.Abs(s[0] - s[^1]) <= steepest, $"seam {MathF.Abs(s[0] - s[^1])}, steepest step {steepest}");
+        Assert.True(steepest > 0f);
     }
 
     [Fact]
