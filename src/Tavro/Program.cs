@@ -59,6 +59,8 @@ public static class Program
         using var signals = new StopSignals();
 #if !READY_TO_RUN
         StartPrecompiling();
+#else
+        Engine.Physics.PhysicsWorld.CompileAhead();
 #endif
         var assets = Environment.GetEnvironmentVariable(AssetsVariable);
         if (!string.IsNullOrEmpty(assets) && Directory.Exists(assets)) Assets.Root = assets;
