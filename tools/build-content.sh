@@ -5,8 +5,10 @@
 #   ArtGen    assets/sprites/terrain, backgrounds, props, combat, ... and assets/levels/terrain.tsj
 #   UiGen     assets/sprites/UI, UIButtons (draws the hero's portrait and the pickups' icons from their code;
 #             its preview lays the HUD over ArtGen's backgrounds)
-#   LevelGen  assets/levels/level1.tmj, level2.tmj, level3.tmj (from tools/LevelGen/levelN.txt)
+#   LevelGen  assets/levels/level1.tmj, level2.tmj, level3.tmj, tankyard.tmj (from tools/LevelGen/NAME.txt)
+#   MusicGen  assets/music/*.mid          (the scores; assets/music/instruments.json is written by hand)
 #   KeyWalk   tests/replays/random-keys.replay (from the game's action map)
+#   replays   tests/replays/ghost-twice.replay, menu-time-trial.replay (tools/replays/compose.sh, from other replays)
 #   voice     assets/voice/*.wav          (espeak-ng and sox; see tools/voice/README.md)
 #
 # Usage: tools/build-content.sh [--out DIR] [--previews] [--no-voice]
@@ -39,7 +41,7 @@ if [ "$check" -eq 1 ]; then
 fi
 
 sprites="$out/assets/sprites"
-mkdir -p "$sprites" "$out/assets/levels" "$out/tests/replays"
+mkdir -p "$sprites" "$out/assets/levels" "$out/assets/music" "$out/tests/replays"
 gen() { local tool="$1"; shift; echo "build-content: $tool"; dotnet run -c Release --project "tools/$tool" -- "$@"; }
 hero=(); enemy=(); art=(--no-preview); ui=()
 if [ "$previews" -eq 1 ]; then
@@ -52,10 +54,13 @@ gen HeroGen --out "$sprites" "${hero[@]}"
 gen EnemyGen --out "$sprites" "${enemy[@]}"
 gen ArtGen --assets "$out/assets" "${art[@]}"
 gen UiGen --out "$sprites" "${ui[@]}"
-for level in level1 level2 level3; do
+for level in level1 level2 level3 tankyard; do
   gen LevelGen "tools/LevelGen/$level.txt" "$out/assets/levels/$level.tmj"
 done
 gen KeyWalk "$out/tests/replays/random-keys.replay"
+echo "build-content: replays"
+tools/replays/compose.sh "$out/tests/replays"
+gen MusicGen --out "$out/assets/music"
 if [ "$voice" -eq 1 ]; then
   echo "build-content: voice"
   mkdir -p "$out/assets/voice"

@@ -42,6 +42,9 @@ internal sealed class WindowGame : Game
     private readonly System.Diagnostics.Stopwatch fpsClock = new();
     // Frames drawn in each whole second of wall time; the slowest finished one after the first (start-up) is reported.
     private int secondIndex, framesThisSecond, slowestFrames = -1, slowestAt;
+    // What the drawing asks of the graphics device, summed over the frames drawn.
+    private long drawCallSum, pixelSum, screenPixelSum;
+    private int drawCallMax;
 
     public WindowGame(Session session)
     {
@@ -68,6 +71,15 @@ internal sealed class WindowGame : Game
     private void WriteFps(System.Text.Json.Utf8JsonWriter w)
     {
         if (fpsClock.Elapsed.TotalSeconds > 0) w.WriteNumber("fps", Math.Round(drawn / fpsClock.Elapsed.TotalSeconds, 1));
+        if (drawn > 0)
+        {
+            // Draw calls and overdraw (pixels covered by quads over the screen's pixels, the clear not counted).
+            w.WriteStartObject("drawCalls");
+            w.WriteNumber("mean", Math.Round((double)drawCallSum / drawn, 1));
+            w.WriteNumber("max", drawCallMax);
+            w.WriteEndObject();
+            if (screenPixelSum > 0) w.WriteNumber("overdraw", Math.Round((double)pixelSum / screenPixelSum, 2));
+        }
         if (slowestFrames >= 0)
         {
             w.WriteStartObject("slowestSecond");
@@ -100,9 +112,20 @@ internal sealed class WindowGame : Game
         base.Initialize();
         Window.ClientSizeChanged += OnResize;
         if (session.Options.Fullscreen) ToggleFullscreen();
+        WarmKeyEvents();
+        ApplyDisplay();
         audio = new DesktopAudio(session);
         session.Begin(input);
         fpsClock.Start();
+    }
+
+    // MonoGame builds its table of key codes at the first key event (about 7 KB, the first key pressed in play): built
+    // here instead, with the comparer its list of held keys uses.
+    private static void WarmKeyEvents()
+    {
+        var table = typeof(Keyboard).Assembly.GetType("Microsoft.Xna.Framework.Input.KeyboardUtil");
+        if (table != null) System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(table.TypeHandle);
+        _ = EqualityComparer<Keys>.Default.Equals(Keys.A, Keys.B);
     }
 
     protected override void LoadContent()
@@ -149,18 +172,49 @@ internal sealed class WindowGame : Game
         graphics.ApplyChanges();
     }
 
+    private int displayVersion;
+
+    // What the game asked for (its display settings): fullscreen, vertical sync, the windowed size.
+    private void ApplyDisplay()
+    {
+        displayVersion = Tavro.Engine.Application.DisplayVersion;
+        if (displayVersion == 0) return;
+        bool vsync = Tavro.Engine.Application.VSync;
+        if (graphics.SynchronizeWithVerticalRetrace != vsync)
+        {
+            graphics.SynchronizeWithVerticalRetrace = vsync;
+            graphics.ApplyChanges();
+        }
+        int w = Tavro.Engine.Application.WindowWidth, h = Tavro.Engine.Application.WindowHeight;
+        if (w >= 160 && h >= 120)
+        {
+            if (fullscreen) { windowedW = w; windowedH = h; }
+            else if (w != graphics.PreferredBackBufferWidth || h != graphics.PreferredBackBufferHeight)
+            {
+                graphics.PreferredBackBufferWidth = w;
+                graphics.PreferredBackBufferHeight = h;
+                graphics.ApplyChanges();
+            }
+        }
+        if (Tavro.Engine.Application.Fullscreen != fullscreen) ToggleFullscreen();
+    }
+
     protected override void Update(GameTime gameTime)
     {
         if (session.StopRequested) { session.EndFrame(); Exit(); return; } // closing is not play
         var ks = Keyboard.GetState();
         bool toggle = ks.IsKeyDown(Keys.F11) || (ks.IsKeyDown(Keys.Enter) && (ks.IsKeyDown(Keys.LeftAlt) || ks.IsKeyDown(Keys.RightAlt)));
-        if (toggle && !wasToggleDown) ToggleFullscreen();
+        if (toggle && !wasToggleDown) { ToggleFullscreen(); Tavro.Engine.Application.DisplayChangedByHost(fullscreen); }
+        if (displayVersion != Tavro.Engine.Application.DisplayVersion) ApplyDisplay();
         wasToggleDown = toggle;
         input.Width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         input.Height = GraphicsDevice.PresentationParameters.BackBufferHeight;
         input.Focused = IsActive;
         const float dt = 1f / 60f;
-        session.Frame(dt, fixedOneStep: true);
+        session.Frame(dt, fixedOneStep: true, new System.Numerics.Vector2(input.Width, input.Height));
+        // Built with the frame, as headless runs build it: what is on screen (the automatic aim reads it) must not
+        // depend on whether a slow frame skipped a draw, or a replay plays out otherwise in a window.
+        session.BuildDrawList(new System.Numerics.Vector2(input.Width, input.Height));
         if (audio is { HasDevice: true })
         {
             long mix0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -177,7 +231,6 @@ internal sealed class WindowGame : Game
         int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
         var list = session.Runtime.DrawList;
         var cam = Camera.Main;
-        session.BuildDrawList(new System.Numerics.Vector2(w, h));
         if (session.Options.Screenshot != null)
         {
             if (shotTarget == null || shotTarget.Width != w || shotTarget.Height != h)
@@ -188,8 +241,17 @@ internal sealed class WindowGame : Game
             GraphicsDevice.SetRenderTarget(shotTarget);
         }
         var bg = cam != null ? cam.BackgroundColor : new Tavro.Engine.Color(0.53f, 0.78f, 0.93f);
-        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(bg.R, bg.G, bg.B, 1f));
-        drawer?.Draw(list, w, h);
+        // A scene loaded since brings its textures: onto the atlas before its first frame is drawn.
+        drawer?.Preload();
+        // Sprites that cover the whole screen paint over the clear.
+        if (drawer == null || !drawer.Prepare(list, w, h)) GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(bg.R, bg.G, bg.B, 1f));
+        drawer?.Draw(list, w, h, session.Runtime.Scene);
+        // The device counts since the last present: this frame's calls.
+        int calls = (int)GraphicsDevice.Metrics.DrawCount;
+        drawCallSum += calls;
+        if (calls > drawCallMax) drawCallMax = calls;
+        pixelSum += drawer?.PixelsDrawn ?? 0;
+        screenPixelSum += (long)w * h;
         if (shotTarget != null)
         {
             GraphicsDevice.SetRenderTarget(null);

@@ -50,6 +50,7 @@ internal sealed class DesktopInput : IInputSource
     public void Sample(InputSnapshot into)
     {
         into.ScreenSize = new System.Numerics.Vector2(Width, Height);
+        into.Focused = Focused;
         var ks = Keyboard.GetState();
         for (int i = 1; i < (int)EKey.Count; i++)
             if (map[i] != XKeys.None && ks.IsKeyDown(map[i])) into.Keys[i] = true;

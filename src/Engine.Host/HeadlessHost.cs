@@ -30,7 +30,7 @@ public static class HeadlessHost
                 if (now - next > period) next = now;
                 WaitUntil(next);
             }
-            session.Frame(FrameTime, fixedOneStep: true);
+            session.Frame(FrameTime, fixedOneStep: true, screen);
             session.BuildDrawList(screen);
             session.MixWithoutDevice(FrameTime);
             session.EndFrame();

@@ -10,11 +10,21 @@ public sealed class HostOptions
     public bool Headless, Paced, Help, Fullscreen;
     /// <summary>Play as on a phone: the on-screen touch controls, driven by the mouse, touches or a replay's pointers.</summary>
     public bool Touch;
+    /// <summary>Start at the title and menus (--menu), also headless or with a replay.</summary>
+    public bool Menu;
+    /// <summary>--level was given: that level starts, whatever else.</summary>
+    public bool LevelGiven;
+    /// <summary>The folder for the settings and progress files (--profile); null for the user's own folders.</summary>
+    public string? ProfileDir;
     public long Frames = -1;
     public int? Seed;
-    public string? Replay, Record, Report, Wav, Screenshot;
+    public string? Replay, Record, Report, Wav, Screenshot, Trace;
+    /// <summary>A replay whose run the game plays ahead, headless, to race it (--ghost).</summary>
+    public string? Ghost;
     public string Level;
     public int Width = 1280, Height = 720;
+    /// <summary>--size was given (it wins over a size kept in the settings).</summary>
+    public bool SizeGiven;
 
     /// <summary>The program the host runs (name, default level, messages).</summary>
     public HostProfile Profile { get; }
@@ -24,6 +34,16 @@ public sealed class HostOptions
         Profile = profile ?? throw new ArgumentNullException(nameof(profile));
         Level = profile.DefaultLevel;
     }
+
+    /// <summary>
+    /// The first scene: the level named by --level; the menus with --menu, or in a window given no level; otherwise
+    /// (headless, a replay) the default level, as always.
+    /// </summary>
+    public string StartScene => LevelGiven || Profile.MenuScene == null ? Level
+        : Menu || (!Headless && Replay == null) ? Profile.MenuScene : Level;
+
+    /// <summary>The run starts at the menus.</summary>
+    public bool StartsInMenu => Profile.MenuScene != null && StartScene == Profile.MenuScene;
 
     /// <summary>The seed to use: given, fixed for measured runs, else from the clock.</summary>
     public int EffectiveSeed => Seed ?? (Replay != null || Report != null ? 1 : Environment.TickCount & 0x7fffffff);
@@ -46,9 +66,14 @@ public sealed class HostOptions
           --report FILE       write a JSON report of the run to FILE ("-" for standard output)
           --wav FILE          write the game's sound to FILE (16-bit stereo WAV; headless needs --frames or --replay)
           --screenshot FILE   write a PNG of the last drawn frame when the run ends (window only)
+          --trace FILE        write each frame's work (bodies, queries, draw items, voices) to FILE for the
+                              benchmark's yardstick (bench/Yardstick); headless only
           --size WxH          window size (default 1280x720)
           --fullscreen        start in borderless fullscreen (F11 or Alt+Enter toggles)
           --touch             touch mode: the phone's on-screen controls, played with the mouse or touches
+          --menu              start at the title and menus (a window with no --level always does)
+          --profile DIR       keep the settings and progress files in DIR instead of the user's folders
+          --ghost FILE        race the run that the replay FILE plays (its ghost and splits, in the level it plays)
           --help              this text
 
         Levels that ship (assets/levels): {ShippedLevels()}
@@ -105,6 +130,15 @@ public sealed class HostOptions
                 case "--help": case "-h": o.Help = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--touch": o.Touch = true; break;
+                case "--menu":
+                    if (profile.MenuScene == null) throw new UsageException("--menu: this program has no menus");
+                    o.Menu = true;
+                    break;
+                case "--profile":
+                    o.ProfileDir = PathValue();
+                    if (FilePaths.KindOf(o.ProfileDir) is FileKind.Other or FileKind.Regular)
+                        throw new UsageException($"--profile: {FilePaths.QuotePath(o.ProfileDir)} is not a folder");
+                    break;
                 case "--frames":
                     var f = Value();
                     if (!long.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)
@@ -117,17 +151,21 @@ public sealed class HostOptions
                     o.Seed = seed;
                     break;
                 case "--replay": o.Replay = PathValue(); break;
+                case "--ghost": o.Ghost = PathValue(); break;
                 case "--record": o.Record = PathValue(); break;
                 case "--report": o.Report = PathValue(); break;
                 case "--wav": o.Wav = PathValue(); break;
                 case "--screenshot": o.Screenshot = PathValue(); break;
+                case "--trace": o.Trace = PathValue(); break;
                 case "--level":
                     o.Level = Value();
+                    o.LevelGiven = true;
                     if (!IsLevelName(o.Level))
                         throw new UsageException($"--level: {ContentException.Quote(o.Level)} is not a level name (a file name in assets/levels without .tmj)");
                     break;
                 case "--size":
                     var z = Value();
+                    o.SizeGiven = true;
                     var parts = z.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.Width)
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.Height)
@@ -154,9 +192,12 @@ public sealed class HostOptions
 
     private void CheckCombinations()
     {
+        if (Menu && LevelGiven) throw new UsageException("--menu and --level both name the first scene; give one");
         foreach (var (flag, path) in Outputs())
             if (path == StandardOutput && flag != "--report")
                 throw new UsageException($"{flag}: \"-\" (standard output) is only for --report; name a file");
+        if (!Headless && Trace != null)
+            throw new UsageException("--trace is for headless runs: a window's frames are not the benchmark's");
         if (Headless && Screenshot != null)
             throw new UsageException("--screenshot needs a window: a headless run draws nothing");
         if (Headless && Wav != null && Frames < 1 && Replay == null)
@@ -191,6 +232,7 @@ public sealed class HostOptions
         if (Wav != null) yield return ("--wav", Wav);
         if (Record != null) yield return ("--record", Record);
         if (Screenshot != null) yield return ("--screenshot", Screenshot);
+        if (Trace != null) yield return ("--trace", Trace);
     }
 
     /// <summary>
@@ -199,15 +241,18 @@ public sealed class HostOptions
     /// </summary>
     public void CheckFiles(string assetsRoot)
     {
-        if (Replay != null)
+        foreach (var (flag, input) in new[] { ("--replay", Replay), ("--ghost", Ghost) })
         {
-            switch (FilePaths.KindOf(Replay))
+            if (input == null) continue;
+            switch (FilePaths.KindOf(input))
             {
-                case FileKind.Missing: throw new UsageException($"--replay: no file {FilePaths.QuotePath(Replay)}");
-                case FileKind.Folder: throw new UsageException($"--replay: {FilePaths.QuotePath(Replay)} is a folder, not a file");
-                case FileKind.Other: throw new UsageException($"--replay: {FilePaths.QuotePath(Replay)} is not a regular file (a device, a pipe or a socket)");
+                case FileKind.Missing: throw new UsageException($"{flag}: no file {FilePaths.QuotePath(input)}");
+                case FileKind.Folder: throw new UsageException($"{flag}: {FilePaths.QuotePath(input)} is a folder, not a file");
+                case FileKind.Other: throw new UsageException($"{flag}: {FilePaths.QuotePath(input)} is not a regular file (a device, a pipe or a socket)");
             }
         }
+        if (ProfileDir != null && FilePaths.IsInside(ProfileDir, assetsRoot))
+            throw new UsageException($"--profile: {FilePaths.QuotePath(ProfileDir)} is inside the assets folder the game reads; keep the profile elsewhere");
         var files = new List<(string Flag, string Path)>();
         foreach (var (flag, path) in Outputs())
         {
@@ -227,6 +272,8 @@ public sealed class HostOptions
             if (FilePaths.KindOf(dir) != FileKind.Folder) throw new UsageException($"{flag}: the folder {FilePaths.QuotePath(dir)} does not exist");
             if (Replay != null && FilePaths.SameFile(path, Replay))
                 throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is the --replay file; writing it would destroy the input");
+            if (Ghost != null && FilePaths.SameFile(path, Ghost))
+                throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is the --ghost file; writing it would destroy the input");
             if (FilePaths.IsInside(path, assetsRoot))
                 throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is inside the assets folder the game reads; write outputs elsewhere");
             foreach (var folder in ProgramFolders())

@@ -89,77 +89,85 @@ public static class ReplayFile
             last = frame;
             if (parts.Length < 2) throw Bad($"missing the event ({Events})");
             if (events.Count >= MaxEvents) throw Bad($"more events than the limit of {MaxEvents} in one replay");
-            switch (parts[1])
-            {
-                case "down":
-                case "up":
-                    if (parts.Length != 3) throw Bad($"\"{parts[1]}\" takes one key name");
-                    if (!KeyNames.TryGetValue(parts[2], out Key key))
-                        throw Bad($"unknown key {ContentException.Quote(parts[2])}");
-                    events.Add(new ReplayEvent(frame, parts[1] == "down" ? ReplayEventKind.Down : ReplayEventKind.Up, key, 0, default));
-                    break;
-                case "pointer-down":
-                case "pointer-move":
-                case "pointer-up":
-                case "pointer-hover":
-                    if (parts.Length != 5) throw Bad($"\"{parts[1]}\" takes ID X Y");
-                    int id;
-                    if (parts[2] == "-1") id = -1;
-                    else if (!TryDigits(parts[2], out long touch))
-                        throw Bad($"{ContentException.Quote(parts[2])} is not a pointer id (-1 for the mouse, 0 and up for touches)");
-                    else if (touch > MaxPointerId)
-                        throw Bad($"pointer id {ContentException.Quote(parts[2])} is beyond the limit of {MaxPointerId} (-1 for the mouse, 0 to {MaxPointerId} for touches)");
-                    else id = (int)touch;
-                    if (!TryNumber(parts[3], out float x) || !TryNumber(parts[4], out float y))
-                        throw Bad($"the position must be two numbers X Y, not {ContentException.Quote(parts[3] + " " + parts[4])}");
-                    if (MathF.Abs(x) > MaxPosition || MathF.Abs(y) > MaxPosition)
-                        throw Bad($"the position {ContentException.Quote(parts[3] + " " + parts[4])} is beyond the limit of {(int)MaxPosition} pixels from the screen's corner");
-                    var kind = parts[1] switch
-                    {
-                        "pointer-down" => ReplayEventKind.PointerDown,
-                        "pointer-move" => ReplayEventKind.PointerMove,
-                        "pointer-up" => ReplayEventKind.PointerUp,
-                        _ => ReplayEventKind.PointerHover,
-                    };
-                    int at = -1;
-                    for (int i = 0; i < held.Count; i++) if (held[i].Id == id) { at = i; break; }
-                    if (kind == ReplayEventKind.PointerHover)
-                    {
-                        if (id != -1) throw Bad("only the mouse (pointer -1) hovers; a touch is down or gone");
-                        if (at >= 0 && !held[at].Up) throw Bad("pointer -1 hovers while its button is held; give its pointer-up first");
-                    }
-                    if (kind == ReplayEventKind.PointerDown)
-                    {
-                        if (at >= 0) held[at] = (id, false);
-                        else if (held.Count >= MaxPointersAlive)
-                            throw Bad($"pointer {id} would be held with {held.Count} others; the limit is {MaxPointersAlive} pointers at once");
-                        else held.Add((id, false));
-                    }
-                    else if (kind == ReplayEventKind.PointerUp && at >= 0) held[at] = (id, true);
-                    events.Add(new ReplayEvent(frame, kind, Key.None, id, new Vector2(x, y)));
-                    break;
-                case "pad-down":
-                case "pad-up":
-                    if (parts.Length != 3) throw Bad($"\"{parts[1]}\" takes one pad button name");
-                    if (!ButtonNames.TryGetValue(parts[2], out PadButton button))
-                        throw Bad($"unknown pad button {ContentException.Quote(parts[2])}");
-                    events.Add(new ReplayEvent(frame, parts[1] == "pad-down" ? ReplayEventKind.PadDown : ReplayEventKind.PadUp, Key.None, 0, default, button));
-                    break;
-                case "pad-axis":
-                    if (parts.Length != 4) throw Bad("\"pad-axis\" takes AXIS VALUE");
-                    if (!AxisNames.TryGetValue(parts[2], out PadAxis axis))
-                        throw Bad($"unknown pad axis {ContentException.Quote(parts[2])}");
-                    if (!TryNumber(parts[3], out float value) || !(value >= -1f && value <= 1f))
-                        throw Bad($"{ContentException.Quote(parts[3])} is not an axis value from -1 to 1");
-                    events.Add(new ReplayEvent(frame, ReplayEventKind.PadAxis, Key.None, 0, default, PadButton.None, axis, value));
-                    break;
-                default:
-                    throw Bad($"unknown event {ContentException.Quote(parts[1])} ({Events})");
-            }
+            events.Add(Event(parts, frame, held, Bad));
         }
         return events;
 
         ContentException Bad(string what) => new(name, $"line {n}", what);
+    }
+
+    /// <summary>One event line's event, its frame already read and checked.</summary>
+    private static ReplayEvent Event(string[] parts, long frame, List<(int Id, bool Up)> held, Func<string, ContentException> bad)
+    {
+        switch (parts[1])
+        {
+            case "down":
+            case "up":
+                if (parts.Length != 3) throw bad($"\"{parts[1]}\" takes one key name");
+                if (!KeyNames.TryGetValue(parts[2], out Key key))
+                    throw bad($"unknown key {ContentException.Quote(parts[2])}");
+                return new ReplayEvent(frame, parts[1] == "down" ? ReplayEventKind.Down : ReplayEventKind.Up, key, 0, default);
+            case "pointer-down":
+            case "pointer-move":
+            case "pointer-up":
+            case "pointer-hover":
+                return PointerEvent(parts, frame, held, bad);
+            case "pad-down":
+            case "pad-up":
+                if (parts.Length != 3) throw bad($"\"{parts[1]}\" takes one pad button name");
+                if (!ButtonNames.TryGetValue(parts[2], out PadButton button))
+                    throw bad($"unknown pad button {ContentException.Quote(parts[2])}");
+                return new ReplayEvent(frame, parts[1] == "pad-down" ? ReplayEventKind.PadDown : ReplayEventKind.PadUp, Key.None, 0, default, button);
+            case "pad-axis":
+                if (parts.Length != 4) throw bad("\"pad-axis\" takes AXIS VALUE");
+                if (!AxisNames.TryGetValue(parts[2], out PadAxis axis))
+                    throw bad($"unknown pad axis {ContentException.Quote(parts[2])}");
+                if (!TryNumber(parts[3], out float value) || !(value >= -1f && value <= 1f))
+                    throw bad($"{ContentException.Quote(parts[3])} is not an axis value from -1 to 1");
+                return new ReplayEvent(frame, ReplayEventKind.PadAxis, Key.None, 0, default, PadButton.None, axis, value);
+            default:
+                throw bad($"unknown event {ContentException.Quote(parts[1])} ({Events})");
+        }
+    }
+
+    /// <summary>A pointer line, checked against the pointers held in its frame (which it updates).</summary>
+    private static ReplayEvent PointerEvent(string[] parts, long frame, List<(int Id, bool Up)> held, Func<string, ContentException> bad)
+    {
+        if (parts.Length != 5) throw bad($"\"{parts[1]}\" takes ID X Y");
+        int id;
+        if (parts[2] == "-1") id = -1;
+        else if (!TryDigits(parts[2], out long touch))
+            throw bad($"{ContentException.Quote(parts[2])} is not a pointer id (-1 for the mouse, 0 and up for touches)");
+        else if (touch > MaxPointerId)
+            throw bad($"pointer id {ContentException.Quote(parts[2])} is beyond the limit of {MaxPointerId} (-1 for the mouse, 0 to {MaxPointerId} for touches)");
+        else id = (int)touch;
+        if (!TryNumber(parts[3], out float x) || !TryNumber(parts[4], out float y))
+            throw bad($"the position must be two numbers X Y, not {ContentException.Quote(parts[3] + " " + parts[4])}");
+        if (MathF.Abs(x) > MaxPosition || MathF.Abs(y) > MaxPosition)
+            throw bad($"the position {ContentException.Quote(parts[3] + " " + parts[4])} is beyond the limit of {(int)MaxPosition} pixels from the screen's corner");
+        var kind = parts[1] switch
+        {
+            "pointer-down" => ReplayEventKind.PointerDown,
+            "pointer-move" => ReplayEventKind.PointerMove,
+            "pointer-up" => ReplayEventKind.PointerUp,
+            _ => ReplayEventKind.PointerHover,
+        };
+        int at = -1;
+        for (int i = 0; i < held.Count; i++) if (held[i].Id == id) { at = i; break; }
+        if (kind == ReplayEventKind.PointerHover)
+        {
+            if (id != -1) throw bad("only the mouse (pointer -1) hovers; a touch is down or gone");
+            if (at >= 0 && !held[at].Up) throw bad("pointer -1 hovers while its button is held; give its pointer-up first");
+        }
+        if (kind == ReplayEventKind.PointerDown)
+        {
+            if (at >= 0) held[at] = (id, false);
+            else if (held.Count >= MaxPointersAlive)
+                throw bad($"pointer {id} would be held with {held.Count} others; the limit is {MaxPointersAlive} pointers at once");
+            else held.Add((id, false));
+        }
+        else if (kind == ReplayEventKind.PointerUp && at >= 0) held[at] = (id, true);
+        return new ReplayEvent(frame, kind, Key.None, id, new Vector2(x, y));
     }
 
 

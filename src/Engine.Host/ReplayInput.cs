@@ -101,6 +101,7 @@ public sealed class ReplayInput : IInputSource
         live!.Sample(liveSnap);
         LiveObserver?.Invoke(liveSnap, Frame);
         into.ScreenSize = liveSnap.ScreenSize;
+        into.Focused = liveSnap.Focused;
         for (int i = 0; i < liveSnap.Keys.Length; i++) into.Keys[i] |= liveSnap.Keys[i];
         for (int i = 0; i < liveSnap.PadButtons.Length; i++) into.PadButtons[i] |= liveSnap.PadButtons[i];
         for (int i = 0; i < liveSnap.PadAxes.Length; i++) into.PadAxes[i] = liveSnap.PadAxes[i];

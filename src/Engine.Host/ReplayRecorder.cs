@@ -25,7 +25,13 @@ public sealed class ReplayRecorder
     private readonly StringBuilder text = new(1 << 14);
 
     /// <summary>A recorder whose file says which program made it.</summary>
-    public ReplayRecorder(string recordedBy) => text.Append("# recorded by ").Append(recordedBy).Append('\n');
+    public ReplayRecorder(string recordedBy, IEnumerable<string>? header = null)
+    {
+        text.Append("# recorded by ").Append(recordedBy).Append('\n');
+        if (header != null) foreach (var line in header) text.Append(line).Append('\n');
+        // The name tables are made at their first use, which would be the first key pressed in play (about 7 KB).
+        _ = keyNames.Length + buttonNames.Length + axisNames.Length;
+    }
 
     private static string[] Names<T>(int count) where T : struct, Enum
     {

@@ -21,6 +21,8 @@ public sealed class Session : IDisposable
     public List<Action<Utf8JsonWriter>> ReportFields { get; } = new();
     /// <summary>Called after every frame of this run (report trackers); keep them allocation-free.</summary>
     public List<Action> FrameObservers { get; } = new();
+    /// <summary>Lines written at the top of a recording after the program's name (the game's bindings in use).</summary>
+    public Func<IEnumerable<string>>? RecordingHeader { get; set; }
 
     // One frame's CPU work: the simulation, this frame's share of the mix, building the draw list.
     private readonly FrameStats stats = new(), mixStats = new(), drawStats = new(), cpuStats = new();
@@ -28,10 +30,15 @@ public sealed class Session : IDisposable
     private readonly float[] mixBuffer = new float[AudioMixer.OutputRate / 10 * 2];
     private WavFile.Writer? wav;
     private OutputFile? wavFile;
+    private OutputFile? traceFile;
     private readonly List<ReplayEvent>? replayEvents;
     private ReplayRecorder? recorder;
     private long framesRun;
     private long allocAtWarmup = -1, allocLast;
+    // Loading a scene (a level from the menu, a restart) is not steady play: each scene's frames are measured from
+    // its own warm-up, and the sums of the scenes before are kept here.
+    private long allocBanked, framesBanked, sceneFrames;
+    private Scene? measuredScene;
     private long frameSimTicks, frameMixTicks, frameDrawTicks;
     private bool frameOpen, drawMeasured;
     private double firstFrameMs = -1;
@@ -49,7 +56,8 @@ public sealed class Session : IDisposable
     public long FramesRun => framesRun;
     public bool StopRequested => (signals != null && signals.Requested)
         || (Options.Frames > 0 && framesRun >= Options.Frames)
-        || (replayEndFrame >= 0 && framesRun >= replayEndFrame);
+        || (replayEndFrame >= 0 && framesRun >= replayEndFrame)
+        || Application.QuitRequested;
 
     /// <summary>
     /// A run of the options on the runtime. <paramref name="signals"/> are the program's, listening since it
@@ -79,7 +87,7 @@ public sealed class Session : IDisposable
         var input = new ReplayInput(replayEvents, live) { ScreenSize = new Vector2(Options.Width, Options.Height) };
         if (Options.Record != null)
         {
-            recorder = new ReplayRecorder(Options.Profile.Name);
+            recorder = new ReplayRecorder(Options.Profile.Name, RecordingHeader?.Invoke());
             input.LiveObserver = recorder.Observe;
         }
         InputState.Source = input;
@@ -95,15 +103,33 @@ public sealed class Session : IDisposable
                 WavFailed(e);
             }
         }
+        if (Options.Trace != null)
+        {
+            try
+            {
+                traceFile = OutputFile.Create(Options.Trace);
+                Runtime.Trace = new WorkTrace(traceFile.Stream);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                traceFile?.Dispose();
+                traceFile = null;
+                OutputFailed("the trace", Options.Trace, e);
+            }
+        }
         signals ??= new StopSignals();
         wall.Start();
     }
 
-    /// <summary>Runs one frame of the game (the headless host passes exactly one physics step).</summary>
-    public void Frame(float dt, bool fixedOneStep)
+    /// <summary>
+    /// Runs one frame of the game (the headless host passes exactly one physics step) for a view of
+    /// <paramref name="viewSize"/> pixels.
+    /// </summary>
+    public void Frame(float dt, bool fixedOneStep, Vector2 viewSize)
     {
         // A host that does not close its frames (the window draws in a later callback) has them closed here.
         if (frameOpen) EndFrame();
+        Runtime.ViewSize = viewSize;
         Runtime.Frame(dt, fixedOneStep);
         for (int i = 0; i < FrameObservers.Count; i++) FrameObservers[i]();
         framesRun++;
@@ -149,6 +175,7 @@ public sealed class Session : IDisposable
     {
         if (!frameOpen) return;
         frameOpen = false;
+        Runtime.Trace?.EndFrame();
         if (framesRun > WarmupFrames)
         {
             stats.Add(frameSimTicks);
@@ -157,9 +184,28 @@ public sealed class Session : IDisposable
             cpuStats.Add(frameSimTicks + frameMixTicks + frameDrawTicks);
         }
         if (framesRun == 1) firstFrameMs = MillisecondsSinceProcessStart();
-        if (framesRun == WarmupFrames) allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();
-        else if (framesRun > WarmupFrames) allocLast = GC.GetAllocatedBytesForCurrentThread();
+        MeasureAllocation();
         StockPhysics();
+    }
+
+    private void MeasureAllocation()
+    {
+        var scene = Runtime.Scene;
+        if (scene != measuredScene && measuredScene != null && scene?.Name != measuredScene.Name)
+        {
+            // Another scene (not a reload of the same one, which is counted as before): bank the last one's figures.
+            if (allocAtWarmup >= 0 && sceneFrames > WarmupFrames)
+            {
+                allocBanked += allocLast - allocAtWarmup;
+                framesBanked += sceneFrames - WarmupFrames;
+            }
+            allocAtWarmup = -1;
+            sceneFrames = 0;
+        }
+        measuredScene = scene;
+        sceneFrames++;
+        if (sceneFrames == WarmupFrames) allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+        else if (sceneFrames > WarmupFrames) allocLast = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private void StockPhysics()
@@ -213,9 +259,14 @@ public sealed class Session : IDisposable
     {
         get
         {
-            long frames = framesRun - WarmupFrames;
-            if (allocAtWarmup < 0 || frames <= 0) return 0;
-            return Math.Round((double)(allocLast - allocAtWarmup) / frames, 2);
+            long frames = framesBanked, bytes = allocBanked;
+            if (allocAtWarmup >= 0 && sceneFrames > WarmupFrames)
+            {
+                frames += sceneFrames - WarmupFrames;
+                bytes += allocLast - allocAtWarmup;
+            }
+            if (frames <= 0) return 0;
+            return Math.Round((double)bytes / frames, 2);
         }
     }
 
@@ -239,6 +290,13 @@ public sealed class Session : IDisposable
                 Console.Error.WriteLine(Options.Profile.Message(
                     $"the sound in {FilePaths.QuotePath(Options.Wav)} stops at {WavFile.Writer.MaxMinutes} minutes: a WAV file holds at most {WavFile.Writer.MaxDataBytes} bytes"));
             }
+        }
+        if (Runtime.Trace != null && traceFile != null)
+        {
+            var f = traceFile;
+            traceFile = null;
+            Try("the trace", Options.Trace, () => { Runtime.Trace.Flush(); f.Commit(); });
+            f.Dispose();
         }
         if (Options.Report is { } report) Try("the report", report, () => WriteReport(report));
     }
@@ -301,6 +359,7 @@ public sealed class Session : IDisposable
             w.WriteNumber("allocatedBytesPerFrame", AllocatedBytesPerFrame);
             if (firstFrameMs >= 0) w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs, 1));
             foreach (var f in ReportFields) f(w);
+            if (Runtime.Trace is { } t) WriteWork(w, t);
             w.WriteEndObject();
         }
         if (target == HostOptions.StandardOutput)
@@ -322,6 +381,22 @@ public sealed class Session : IDisposable
         else w.WriteNull(name);
     }
 
+    /// <summary>The traced work per frame, to set beside the yardstick's count of the same.</summary>
+    private static void WriteWork(Utf8JsonWriter w, WorkTrace t)
+    {
+        double n = Math.Max(1, t.Frames), steps = Math.Max(1, t.Steps);
+        w.WriteStartObject("work");
+        ReportNumber(w, "bodies", t.BodySum / steps, 1);
+        ReportNumber(w, "contacts", t.ContactSum / steps, 1);
+        ReportNumber(w, "rays", t.Rays / n, 1);
+        ReportNumber(w, "rayHits", t.RayHits / n, 1);
+        ReportNumber(w, "overlaps", t.Overlaps / n, 1);
+        ReportNumber(w, "overlapHits", t.OverlapHits / n, 1);
+        ReportNumber(w, "drawItems", t.DrawItems / n, 1);
+        ReportNumber(w, "voices", t.Voices / n, 1);
+        w.WriteEndObject();
+    }
+
     private static void WriteStats(Utf8JsonWriter w, string name, FrameStats s)
     {
         w.WriteStartObject(name);
@@ -336,5 +411,6 @@ public sealed class Session : IDisposable
         if (ownsSignals) signals?.Dispose();
         try { wav?.Dispose(); } catch (IOException) { }
         wavFile?.Dispose(); // a run that never finished leaves the target as it was
+        traceFile?.Dispose();
     }
 }

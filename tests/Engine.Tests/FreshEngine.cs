@@ -7,7 +7,7 @@ namespace Tavro.Engine.Tests;
 /// Some of the runtime's work is done once per process, at the first use of a type (the sort helper it makes for a
 /// struct, ...): a test process that has done it already never sees it again. This runs a static method of these
 /// tests in new copies of the engine and of the tests, loaded into a context of their own, where every type of ours
-/// is new, as at the start of the game. The physics library and everything else are shared with the test process.
+/// is new (the hosts' too), as at the start of the game. The physics library and everything else are shared with the test process.
 /// </summary>
 internal static class FreshEngine
 {
@@ -31,7 +31,11 @@ internal static class FreshEngine
 
     private sealed class Context : AssemblyLoadContext
     {
-        private static readonly string[] Copied = { typeof(Runtime).Assembly.GetName().Name, typeof(FreshEngine).Assembly.GetName().Name };
+        private static readonly string[] Copied =
+        {
+            typeof(Runtime).Assembly.GetName().Name, typeof(Tavro.Engine.Host.Session).Assembly.GetName().Name,
+            typeof(FreshEngine).Assembly.GetName().Name,
+        };
 
         public Context() : base("fresh engine", isCollectible: true) { }
 

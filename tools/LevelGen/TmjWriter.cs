@@ -32,15 +32,12 @@ static class TmjWriter
             FloatProperty(w, "boundsMinY", 0);
             FloatProperty(w, "boundsMaxX", l.Width);
             FloatProperty(w, "boundsMaxY", l.Height);
-            // The level's theme, by name, for the music player.
-            if (l.Map.TryGetValue("music", out var music))
-            {
-                w.WriteStartObject();
-                w.WriteString("name", "music");
-                w.WriteString("type", "string");
-                w.WriteString("value", music.Value);
-                w.WriteEndObject();
-            }
+            // The level's theme by name (assets/music/NAME.mid); level1's unless the map names its own.
+            w.WriteStartObject();
+            w.WriteString("name", "music");
+            w.WriteString("type", "string");
+            w.WriteString("value", l.Map.TryGetValue("music", out var music) ? music.Value : "level1");
+            w.WriteEndObject();
             w.WriteEndArray();
 
             w.WriteStartArray("tilesets");

@@ -3,14 +3,22 @@ using System.Runtime.InteropServices;
 
 namespace Tavro.Engine.Audio;
 
+/// <summary>Which volume setting a source answers to.</summary>
+public enum AudioBus { Effects, Voice }
+
 /// <summary>
-/// Software mixer: sums every playing source into interleaved stereo at <see cref="OutputRate"/>.
-/// Main thread only. Mixing allocates nothing; one-shots use a pool of voices that only grows
-/// when more sounds overlap than ever before.
+/// Software mixer: sums every playing source and the music into interleaved stereo at <see cref="OutputRate"/>,
+/// each under its bus's volume, the music ducked while a voice speaks, then through a limiter so the sum never
+/// clips. Main thread only. Mixing allocates nothing; one-shots use a pool of voices that only grows when more
+/// sounds overlap than ever before.
 /// </summary>
 public sealed class AudioMixer
 {
     public const int OutputRate = 44100;
+    /// <summary>The loudest sample the limiter lets through (about -1.1 dBFS).</summary>
+    public const float LimiterCeiling = 0.88f;
+    /// <summary>How long the limiter takes to give back the gain it took.</summary>
+    public const float LimiterReleaseSeconds = 0.25f;
 
     private const int InitialVoices = 64;
     private const int MaxVoices = 1024;
@@ -25,19 +33,35 @@ public sealed class AudioMixer
         public long Step;
         public float GainL, GainR;
         public long Serial;
+        public AudioBus Bus;
     }
 
-    private static AudioMixer? main;
 
     private readonly List<AudioSource> sources = new();
     private OneShot[] voices = new OneShot[InitialVoices];
     private int voiceCount;
     private long serial;
+    internal WorkTrace? Trace;
 
-    /// <summary>The mixer the game plays through. Tests and offline renders may make their own.</summary>
-    public static AudioMixer Main => main ??= new AudioMixer();
+    /// <summary>The mixer the current runtime plays through. Tests and offline renders may make their own.</summary>
+    public static AudioMixer Main { get { var s = RunState.Current; return s.Mixer ??= new AudioMixer(); } }
 
     public float MasterVolume { get; set; } = 1;
+    /// <summary>While set the mix is silence and nothing advances (the window lost focus); sounds go on when cleared.</summary>
+    public bool Paused { get; set; }
+    /// <summary>The settings' volumes of each kind of sound, 0..1 (above 1 amplifies); master multiplies them all.</summary>
+    public float EffectsVolume { get; set; } = 1;
+    public float VoiceVolume { get; set; } = 1;
+    public float MusicVolume { get; set; } = 1;
+    /// <summary>The music's gain while a voice-bus source sounds (0.5 is about -6 dB); it moves there smoothly.</summary>
+    public float MusicDuck { get; set; } = 0.5f;
+    /// <summary>The sequencer, mixed after the sources.</summary>
+    public MusicPlayer Music { get; } = new();
+    /// <summary>The gain the limiter applies now (1 when the mix is under its ceiling).</summary>
+    public float LimiterGain => limiterGain;
+
+    private float limiterGain = 1f;
+    private static readonly float LimiterRelease = 1f - MathF.Exp(-1f / (LimiterReleaseSeconds * OutputRate));
 
     /// <summary>Sounds currently playing: clips started with Play plus live one-shots.</summary>
     public int PlayingCount
@@ -54,9 +78,9 @@ public sealed class AudioMixer
     public int SourceCount => sources.Count;
 
     /// <summary>Allocates a source; do this while setting up, not per frame.</summary>
-    public AudioSource CreateSource()
+    public AudioSource CreateSource(AudioBus bus = AudioBus.Effects)
     {
-        var s = new AudioSource(this);
+        var s = new AudioSource(this) { Bus = bus };
         sources.Add(s);
         return s;
     }
@@ -69,7 +93,7 @@ public sealed class AudioMixer
         s.mixer = null;
     }
 
-    /// <summary>Stops and forgets every source (a scene reload).</summary>
+    /// <summary>Stops and forgets every source and silences the music at once, echo and limiter included (a fresh start).</summary>
     public void Reset()
     {
         for (int i = 0; i < sources.Count; i++)
@@ -83,11 +107,13 @@ public sealed class AudioMixer
         sources.Clear();
         Array.Clear(voices, 0, voiceCount);
         voiceCount = 0;
+        Music.Reset();
+        limiterGain = 1f;
     }
 
     /// <summary>
     /// Overwrites the first <paramref name="frames"/> stereo frames with the mix of everything
-    /// playing, advancing each sound; the result is clamped to -1..1.
+    /// playing, advancing each sound; the limiter keeps the result within <see cref="LimiterCeiling"/>.
     /// </summary>
     public void Mix(Span<float> interleavedStereo, int frames)
     {
@@ -97,16 +123,20 @@ public sealed class AudioMixer
 
         Span<float> dst = interleavedStereo.Slice(0, frames * 2);
         dst.Clear();
-        if (frames == 0) return;
+        if (frames == 0 || Paused) return;
 
         float master = NonNegative(MasterVolume);
+        float effects = master * NonNegative(EffectsVolume), voice = master * NonNegative(VoiceVolume);
+        bool speaking = false;
+        if (Trace != null) TraceVoices(frames, master);
 
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
+            if (s.Bus == AudioBus.Voice && s.IsPlaying) speaking = true;
             var clip = s.Clip;
             if (!s.playing || clip == null) continue;
-            Gains(NonNegative(s.Volume) * master, s.Pan, out float gl, out float gr);
+            Gains(NonNegative(s.Volume) * (s.Bus == AudioBus.Voice ? voice : effects), s.Pan, out float gl, out float gr);
             long step = StepFor(clip.SampleRate, s.Pitch);
             if (!Render(clip.Samples, ref s.position, step, s.Loop, gl, gr, dst, frames))
             {
@@ -118,15 +148,52 @@ public sealed class AudioMixer
         for (int i = 0; i < voiceCount;)
         {
             ref OneShot v = ref voices[i];
-            if (Render(v.Samples, ref v.Position, v.Step, false, v.GainL * master, v.GainR * master, dst, frames)) i++;
+            float bus = v.Bus == AudioBus.Voice ? voice : effects;
+            if (Render(v.Samples, ref v.Position, v.Step, false, v.GainL * bus, v.GainR * bus, dst, frames)) i++;
             else Release(i);
         }
 
-        for (int i = 0; i < dst.Length; i++)
+        Music.Render(dst, frames, master * NonNegative(MusicVolume), speaking ? Math.Clamp(MusicDuck, 0f, 1f) : 1f);
+        Limit(dst, frames);
+    }
+
+    // Takes the gain down at once when a frame would pass the ceiling and gives it back slowly: loud moments get
+    // quieter instead of clipping, and the two sides move together so the stereo picture holds.
+    private void Limit(Span<float> dst, int frames)
+    {
+        float g = limiterGain;
+        for (int f = 0; f < frames; f++)
         {
-            float x = dst[i];
-            if (x > 1f) dst[i] = 1f;
-            else if (!(x >= -1f)) dst[i] = x < -1f ? -1f : 0f; // NaN from a broken clip becomes silence
+            float l = dst[2 * f], r = dst[2 * f + 1];
+            if (!float.IsFinite(l)) l = 0f; // a broken clip is silence, not noise
+            if (!float.IsFinite(r)) r = 0f;
+            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            float want = peak > LimiterCeiling ? LimiterCeiling / peak : 1f;
+            if (want < g) g = want;
+            else g += (want - g) * LimiterRelease;
+            dst[2 * f] = l * g;
+            dst[2 * f + 1] = r * g;
+        }
+        limiterGain = g;
+    }
+
+    private void TraceVoices(int frames, float master)
+    {
+        int n = voiceCount;
+        for (int i = 0; i < sources.Count; i++) if (sources[i].playing && sources[i].Clip != null) n++;
+        Trace!.BeginMix(frames, n);
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            var clip = s.Clip;
+            if (!s.playing || clip == null) continue;
+            Gains(NonNegative(s.Volume) * master, s.Pan, out float gl, out float gr);
+            Trace.Voice(clip.Samples, s.position, StepFor(clip.SampleRate, s.Pitch), s.Loop, gl, gr);
+        }
+        for (int i = 0; i < voiceCount; i++)
+        {
+            ref OneShot v = ref voices[i];
+            Trace.Voice(v.Samples, v.Position, v.Step, false, v.GainL * master, v.GainR * master);
         }
     }
 
@@ -145,6 +212,7 @@ public sealed class AudioMixer
         v.Step = StepFor(clip.SampleRate, owner.Pitch);
         Gains(NonNegative(volume) * NonNegative(owner.Volume), owner.Pan, out v.GainL, out v.GainR);
         v.Serial = serial++;
+        v.Bus = owner.Bus;
         owner.oneShots++;
     }
 

@@ -39,6 +39,9 @@ public sealed class AudioSource
     /// <summary>-1 full left .. +1 full right, equal-power.</summary>
     public float Pan { get; set; }
 
+    /// <summary>Whose volume setting this source follows (one-shots keep the bus they started on).</summary>
+    public AudioBus Bus { get; set; }
+
     /// <summary>Repeat the clip started by <see cref="Play"/> until stopped.</summary>
     public bool Loop { get; set; }
 

@@ -56,11 +56,31 @@ public sealed class ContentException : Exception
         return OneLine(text.Trim(), max);
     }
 
+    /// <summary>Longest whole message: a line a terminal shows whole, with room for the program's name before it.</summary>
+    public const int MaxMessageLength = 380;
+
     static string Format(string? file, string? where, string? problem)
     {
         string f = string.IsNullOrEmpty(file) ? "(unknown file)" : OneLine(file, MaxFileLength);
         string p = OneLine(problem ?? "", MaxProblemLength);
-        return string.IsNullOrEmpty(where) ? f + ": " + p : f + ": " + OneLine(where, MaxWhereLength) + ": " + p;
+        return Shorten(string.IsNullOrEmpty(where) ? f + ": " + p : f + ": " + OneLine(where, MaxWhereLength) + ": " + p);
+    }
+
+    /// <summary>
+    /// A message past <see cref="MaxMessageLength"/> keeps its start (where the level uses the broken thing) and its
+    /// end (what is wrong with it) and drops links of the chain between them ("a: b: ... : y: z").
+    /// </summary>
+    static string Shorten(string m)
+    {
+        if (m.Length <= MaxMessageLength) return m;
+        const string Gap = " ... ";
+        int headMax = MaxMessageLength / 3;
+        int head = m.LastIndexOf(": ", headMax, StringComparison.Ordinal);
+        if (head <= 0) head = headMax;
+        int tailFrom = m.Length - (MaxMessageLength - head - Gap.Length);
+        int tail = m.IndexOf(": ", tailFrom, StringComparison.Ordinal);
+        tail = tail < 0 || m.Length - tail - 2 < 40 ? tailFrom : tail + 2;
+        return m[..head] + Gap + m[tail..];
     }
 
     /// <summary>A token from the content in double quotes, escaped and cut: for every message that echoes content.</summary>

@@ -2,14 +2,17 @@ using Tavro.Engine.Content;
 
 namespace Tavro.Engine;
 
-/// <summary>Plain authored records (weapon definitions and the like) loaded from JSON by their fields' names, cached and shared.</summary>
+/// <summary>
+/// Plain authored records (weapon definitions and the like) loaded from JSON by their fields' names, cached and shared
+/// (in the current runtime's content).
+/// </summary>
 public static class DataFile
 {
-    private static readonly Dictionary<(Type, string), object> cache = new();
 
     public static T Load<T>(string path) where T : class, new()
     {
         path = Assets.Normalize(path);
+        var cache = RunState.Current.Content.records;
         lock (cache)
         {
             if (cache.TryGetValue((typeof(T), path), out var hit)) return (T)hit;
@@ -29,5 +32,5 @@ public static class DataFile
         }
     }
 
-    public static void ClearCache() { lock (cache) cache.Clear(); }
+    public static void ClearCache() { var cache = RunState.Current.Content.records; lock (cache) cache.Clear(); }
 }

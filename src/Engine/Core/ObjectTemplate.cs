@@ -13,8 +13,6 @@ namespace Tavro.Engine;
 /// </summary>
 public sealed class ObjectTemplate
 {
-    private static readonly Dictionary<string, ObjectTemplate> loaded = new();
-    private static readonly HashSet<string> loading = new();
 
     /// <summary>
     /// The most scene objects one instance may have, nested templates included: a few small files that
@@ -49,12 +47,21 @@ public sealed class ObjectTemplate
     {
         public required Type Type;
         public readonly List<(ConfigMember Member, JsonElement Value)> Fields = new();
+        // Values that cannot be changed in place (numbers, vectors, colours, names), converted and checked by the
+        // template's first build and set as they are by every later one: a pool or a level makes hundreds of copies.
+        public object?[]? Converted;
     }
+
+    /// <summary>Whether every instance may share one converted value of this type.</summary>
+    private static bool Immutable(Type t) => t.IsValueType || t == typeof(string);
 
     /// <summary>The template of this name, loaded (and checked) on first use.</summary>
     public static ObjectTemplate Get(string? name)
     {
         if (string.IsNullOrEmpty(name)) throw new ContentException("templates/", null, "a template needs a name");
+        var content = RunState.Current.Content;
+        var loaded = content.templates;
+        var loading = content.loadingTemplates;
         lock (loaded)
         {
             if (loaded.TryGetValue(name, out var t)) return t;
@@ -107,7 +114,7 @@ public sealed class ObjectTemplate
 
     public static bool Exists([NotNullWhen(true)] string? name) => !string.IsNullOrEmpty(name) && Assets.Exists(FileOf(name));
 
-    public static void ClearCache() { lock (loaded) loaded.Clear(); }
+    public static void ClearCache() { var loaded = RunState.Current.Content.templates; lock (loaded) loaded.Clear(); }
 
     // The path names the object in messages only: a long name is cut there, so no word of a message runs on and on.
     private static string PathOf(string? parentPath, string name)
@@ -223,13 +230,29 @@ public sealed class ObjectTemplate
         foreach (var cd in node.Components)
         {
             var comp = (Component)Activator.CreateInstance(cd.Type)!;
-            foreach (var (member, value) in cd.Fields)
+            var converted = cd.Converted;
+            bool first = converted == null;
+            if (first) converted = new object?[cd.Fields.Count];
+            for (int i = 0; i < cd.Fields.Count; i++)
             {
+                var (member, value) = cd.Fields[i];
+                if (!first && Immutable(member.Type))
+                {
+                    Set(member, comp, converted![i], node, cd);
+                    continue;
+                }
                 var ctx = new ValueContext { File = File, Where = $"{node.Path}: {cd.Type.Name}.{member.Key}", Root = root };
                 if (TemplateValues.IsReference(member.Type))
                     deferred.Add(new Deferred { Target = comp, Member = member, Value = value, Root = root, Where = ctx.Where });
-                else Set(member, comp, TemplateValues.Convert(member.Type, value, ctx), ctx);
+                else
+                {
+                    var v = TemplateValues.Convert(member.Type, value, ctx);
+                    Set(member, comp, v, ctx);
+                    converted![i] = v;
+                }
             }
+            // Kept only once the whole first build has passed its checks.
+            if (first) cd.Converted = converted;
             o.AddComponent(comp);
         }
         foreach (var child in node.Children) BuildNode(child, o, deferred, root);
@@ -291,6 +314,15 @@ public sealed class ObjectTemplate
             ?? throw new ContentException(file, $"{where}: {compName}.{fieldName}", $"{compName} has no field {ContentException.Quote(fieldName)}");
         var ctx = new ValueContext { File = file, Where = $"{where}: {compName}.{fieldName}", Root = root };
         Set(member, comp, TemplateValues.Convert(member.Type, value, ctx), ctx);
+    }
+
+    private void Set(ConfigMember member, object target, object? value, Node node, ComponentData cd)
+    {
+        try { member.SetValue(target, value); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException or FormatException or IndexOutOfRangeException)
+        {
+            throw new ValueContext { File = File, Where = $"{node.Path}: {cd.Type.Name}.{member.Key}" }.Error("the value is refused: " + e.Message);
+        }
     }
 
     // A setting that refuses its value (a size below zero, say) is the data's mistake: say where it is.

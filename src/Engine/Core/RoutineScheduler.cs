@@ -9,6 +9,11 @@ internal sealed class RoutineScheduler
 
     public int Count => all.Count;
 
+    public void Reserve(int routines)
+    {
+        if (routines > all.Capacity) all.EnsureCapacity(routines);
+    }
+
     /// <summary>
     /// Starts <paramref name="body"/>. A stopped routine passed as <paramref name="reuse"/> is taken for the handle
     /// (where it still stands in the list, it runs from there), so a routine restarted again and again allocates nothing.

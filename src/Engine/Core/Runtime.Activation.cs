@@ -4,8 +4,11 @@ public sealed partial class Runtime
 {
     private long serial;
 
+    // Changes to a scene call its components, which reach their runtime through the static entry points: whatever
+    // was current on this thread before, the scene's runtime is from here.
     internal void AttachTree(Scene scene, SceneObject root, SceneObject? parent, bool keepWorld)
     {
+        RunState.Enter(State);
         SetSceneRecursive(root, scene);
         AssignSerials(root);
         if (parent != null) root.SetParent(parent, keepWorld);
@@ -28,12 +31,14 @@ public sealed partial class Runtime
 
     internal void OnComponentAdded(Component c)
     {
+        RunState.Enter(State);
         c.Serial = ++serial;
         RefreshComponent(c);
     }
 
     internal void OnHierarchyChanged(SceneObject o)
     {
+        RunState.Enter(State);
         if (o.Scene == null) return;
         if (o.Parent == null) { if (!Scene.Roots.Contains(o)) Scene.Roots.Add(o); }
         else Scene.Roots.Remove(o);
@@ -53,6 +58,7 @@ public sealed partial class Runtime
     /// <summary>Recomputes active-in-hierarchy for the object and its subtree, then each component's state.</summary>
     internal void RefreshActivation(SceneObject o)
     {
+        RunState.Enter(State);
         bool active = o.ComputeActiveInHierarchy();
         bool changed = active != o.ActiveInHierarchy;
         o.SetActiveInHierarchyFlag(active);
@@ -65,11 +71,7 @@ public sealed partial class Runtime
                 for (int i = 0; i < comps.Count; i++)
                 {
                     var c = comps[i];
-                    if (!c.WasCreated && !c.IsDestroyed)
-                    {
-                        c.WasCreated = true;
-                        Call(c, Callback.Created);
-                    }
+                    if (!c.WasCreated && !c.IsDestroyed) Create(c);
                 }
             for (int i = 0; i < comps.Count; i++) RefreshComponent(comps[i]);
         }
@@ -83,15 +85,22 @@ public sealed partial class Runtime
         }
     }
 
+    private void Create(Component c)
+    {
+        c.WasCreated = true;
+        CountLiving(c, +1);
+        Call(c, Callback.Created);
+    }
+
     internal void RefreshComponent(Component c)
     {
+        RunState.Enter(State);
         var o = c.Owner;
         if (o == null || o.Scene == null) return;
         bool should = c.Enabled && o.ActiveInHierarchy && !c.IsDestroyed && !o.IsDestroyed;
         if (should && !c.WasCreated)
         {
-            c.WasCreated = true;
-            Call(c, Callback.Created);
+            Create(c);
             should = c.Enabled && o.ActiveInHierarchy && !c.IsDestroyed && !o.IsDestroyed;
         }
         if (should == c.EnabledNow) return;

@@ -61,8 +61,9 @@ public sealed partial class Runtime
         if (c.IsDestroyed) return;
         c.IsDestroyed = true;
         RefreshComponent(c);
-        if (c.WasCreated) Call(c, Callback.Destroyed);
-        c.Owner?.ComponentList.RemoveSame(c);
+        if (c.WasCreated) { CountLiving(c, -1); Call(c, Callback.Destroyed); }
+        var owner = c.Owner;
+        if (owner != null && owner.ComponentList.RemoveSame(c) && c.WatchesPlacement) owner.PlacementWatchers--;
         listsDirty = true;
     }
 
@@ -92,7 +93,7 @@ public sealed partial class Runtime
             if (c.IsDestroyed) continue;
             c.IsDestroyed = true;
             c.EnabledNow = false;
-            if (c.WasCreated) Call(c, Callback.Destroyed);
+            if (c.WasCreated) { CountLiving(c, -1); Call(c, Callback.Destroyed); }
         }
     }
 }

@@ -12,24 +12,28 @@ public sealed partial class Runtime
     public void Frame(float unscaledDelta, bool fixedOneStep = false)
     {
         long t0 = Stopwatch.GetTimestamp();
-        Time.FrameCount++;
-        Time.UnscaledDeltaTime = unscaledDelta;
-        Time.frameDelta = unscaledDelta * Time.TimeScale;
-        Time.Advance(unscaledDelta, Time.frameDelta);
+        // Whatever ran on this thread in between, the frame's static entry points reach this runtime.
+        RunState.Enter(State);
+        ApplyViewShape();
+        var time = State.Time;
+        time.frameCount++;
+        time.unscaledDelta = unscaledDelta;
+        time.frameDelta = unscaledDelta * time.timeScale;
+        time.Advance(unscaledDelta, time.frameDelta);
 
-        Tavro.Engine.Input.InputState.BeginFrame();
+        State.Input.BeginFrame();
         RunStarts();
 
-        if (Time.TimeScale > 0)
+        if (time.timeScale > 0)
         {
             int steps;
-            if (fixedOneStep && Time.TimeScale == 1f) steps = 1;
+            if (fixedOneStep && time.timeScale == 1f) steps = 1;
             else
             {
-                physicsAccumulator += Time.frameDelta;
-                steps = (int)(physicsAccumulator / Time.FixedDeltaTime + 1e-4f);
+                physicsAccumulator += time.frameDelta;
+                steps = (int)(physicsAccumulator / time.fixedDelta + 1e-4f);
                 if (steps > MaxStepsPerFrame) { steps = MaxStepsPerFrame; physicsAccumulator = 0; }
-                else physicsAccumulator = MathF.Max(0, physicsAccumulator - steps * Time.FixedDeltaTime);
+                else physicsAccumulator = MathF.Max(0, physicsAccumulator - steps * time.fixedDelta);
             }
             for (int s = 0; s < steps; s++) PhysicsStep();
         }
@@ -48,21 +52,28 @@ public sealed partial class Runtime
         ProcessDestroyQueue();
         if (listsDirty) Compact();
         LastSimulationTicks = Stopwatch.GetTimestamp() - t0;
-        if (loadRequest != null) LoadNow(loadRequest);
+        if (loadRequest != null) { LoadNow(loadRequest); ApplyViewShape(); }
+    }
+
+    private void ApplyViewShape()
+    {
+        var cam = State.MainCamera;
+        if (cam != null && ViewSize.Y > 0 && ViewSize.X > 0) cam.Aspect = ViewSize.X / ViewSize.Y;
     }
 
     private void PhysicsStep()
     {
-        Time.InPhysicsStep = true;
+        var time = State.Time;
+        time.inPhysicsStep = true;
         for (int i = 0, n = physics.Count; i < n; i++)
         {
             var c = physics[i];
             if (c.EnabledNow && c.WasStarted) Call(c, Callback.PhysicsStep);
         }
-        Physics.Step(Time.FixedDeltaTime);
+        Physics.Step(time.fixedDelta);
         Physics.DispatchContacts();
         Routines.StepPhysics();
-        Time.InPhysicsStep = false;
+        time.inPhysicsStep = false;
     }
 
     private Comparison<Component>? compareOrder;

@@ -8,6 +8,27 @@ public sealed partial class Runtime
     private readonly List<Component> pendingLists = new(64);
     private readonly ComponentOrder order = new();
     private bool listsDirty;
+    // Components created and not yet destroyed, by list: parked pool instances count too, so the lists have room for
+    // them all before a burst enables them in the middle of play.
+    private int livingUpdates, livingLates, livingPhysics, living;
+
+    private void CountLiving(Component c, int delta)
+    {
+        var m = c.Meta ??= ComponentType.Of(c.GetType());
+        living += delta;
+        if (m.HasUpdate) livingUpdates += delta;
+        if (m.HasLateUpdate) livingLates += delta;
+        if (m.HasPhysicsStep) livingPhysics += delta;
+        if (c is Rendering.SpriteRenderer) DrawList.CountLiving(delta);
+        if (delta <= 0) return;
+        if (livingUpdates > updates.Capacity) updates.EnsureCapacity(livingUpdates);
+        if (livingLates > lates.Capacity) lates.EnsureCapacity(livingLates);
+        if (livingPhysics > physics.Capacity) physics.EnsureCapacity(livingPhysics);
+        int any = Math.Max(livingUpdates, Math.Max(livingLates, livingPhysics));
+        if (any > pendingLists.Capacity) pendingLists.EnsureCapacity(any);
+        // Any component may run a routine: room for one each, started together in a crowd's fight.
+        Routines.Reserve(living);
+    }
 
     private void InsertIntoLists(Component c)
     {

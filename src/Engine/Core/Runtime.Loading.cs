@@ -12,6 +12,7 @@ public sealed partial class Runtime
     /// <summary>Loads a scene now (start-up, tests). In a frame, use <see cref="RequestLoad"/>.</summary>
     public void LoadNow(string name)
     {
+        RunState.Enter(State);
         loadRequest = null;
         var old = Scene;
         // The old scene goes first, whole, so nothing new meets or is destroyed by something old.

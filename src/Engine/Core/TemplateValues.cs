@@ -100,6 +100,8 @@ public static class TemplateValues
         if (t == typeof(LayerMask)) return Mask(v, ctx);
         if (t == typeof(ObjectTemplate)) return Wrap(ctx, () => ObjectTemplate.Get(Reference(v, ctx, "template name", "a template name")));
         if (t == typeof(AudioClip)) return Wrap(ctx, () => Assets.LoadClip(Reference(v, ctx, "clip path", "a clip path")));
+        if (t == typeof(MusicScore)) return Wrap(ctx, () => Assets.LoadScore(Reference(v, ctx, "score path", "a score path")));
+        if (t == typeof(InstrumentSet)) return Wrap(ctx, () => Assets.LoadInstruments(Reference(v, ctx, "instruments path", "an instruments path")));
         if (t == typeof(Sprite)) return Wrap(ctx, () => Assets.LoadSprite(Reference(v, ctx, "sprite reference", "a sprite \"sheet.json#frame\"")));
         if (t == typeof(SpriteSheet)) return Wrap(ctx, () => Assets.LoadSheet(Reference(v, ctx, "sheet path", "a sheet path")));
         if (t == typeof(SceneObject)) return ObjectAt(v, ctx);
@@ -159,21 +161,60 @@ public static class TemplateValues
     {
         if (v.ValueKind != JsonValueKind.Object) throw ctx.Error($"expected an object with the fields of {t.Name}, got {Show(v)}");
         var rec = Activator.CreateInstance(t)!;
+        var shape = ShapeOf(t);
         foreach (var p in v.EnumerateObject())
         {
-            var f = t.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public)
-                ?? throw new ContentException(ctx.File, $"{ctx.Where}.{p.Name}", $"{t.Name} has no field {ContentException.Quote(p.Name)}");
+            if (!shape.ByName.TryGetValue(p.Name, out var f))
+                throw new ContentException(ctx.File, $"{ctx.Where}.{p.Name}", $"{t.Name} has no field {ContentException.Quote(p.Name)}");
             var fctx = new ValueContext { File = ctx.File, Where = $"{ctx.Where}.{p.Name}", Root = ctx.Root };
-            var value = Convert(f.FieldType, p.Value, fctx);
-            if (value == null && f.GetCustomAttribute<RequiredAttribute>() != null) throw fctx.Error("needs a value, not null");
-            Check(f, value, fctx);
-            f.SetValue(rec, value);
+            var value = Convert(f.Field.FieldType, p.Value, fctx);
+            if (value == null && f.Required) throw fctx.Error("needs a value, not null");
+            Check(f.Range, f.Role, value, fctx);
+            f.Field.SetValue(rec, value);
         }
-        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
-            if (f.GetCustomAttribute<RequiredAttribute>() != null && !v.TryGetProperty(f.Name, out _))
-                throw new ContentException(ctx.File, ctx.Where, $"{t.Name} needs the field {ContentException.Quote(f.Name)}");
+        foreach (var f in shape.Fields)
+            if (f.Required && !v.TryGetProperty(f.Field.Name, out _))
+                throw new ContentException(ctx.File, ctx.Where, $"{t.Name} needs the field {ContentException.Quote(f.Field.Name)}");
         return rec;
     }
+
+    // A record type's fields with what they declare, read once: attribute lookups per field and record were most of
+    // the time a file of many records (the music's patches) took to load.
+    private sealed class RecordField
+    {
+        public required FieldInfo Field;
+        public bool Required;
+        public ValueRangeAttribute? Range;
+        public TemplateRoleAttribute? Role;
+    }
+
+    private sealed class RecordShape
+    {
+        public required RecordField[] Fields;
+        public required Dictionary<string, RecordField> ByName;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, RecordShape> shapes = new();
+
+    private static RecordShape ShapeOf(Type t) => shapes.GetOrAdd(t, static t =>
+    {
+        var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public);
+        var list = new RecordField[fields.Length];
+        var byName = new Dictionary<string, RecordField>(StringComparer.Ordinal);
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var f = fields[i];
+            list[i] = new RecordField
+            {
+                Field = f,
+                Required = f.GetCustomAttribute<RequiredAttribute>() != null,
+                Range = f.GetCustomAttribute<ValueRangeAttribute>(),
+                Role = f.GetCustomAttribute<TemplateRoleAttribute>(),
+            };
+            byName[f.Name] = list[i];
+        }
+        return new RecordShape { Fields = list, ByName = byName };
+    });
 
     /// <summary>
     /// Holds a value from data to what its member declares: its <see cref="ValueRangeAttribute"/> and, for a template,
@@ -195,7 +236,8 @@ public static class TemplateValues
     private static void CheckRole(TemplateRoleAttribute role, ObjectTemplate t, ValueContext ctx)
     {
         if (!t.RootHas(role.Component))
-            throw ctx.Error($"template {ContentException.Quote(t.Name)} is not {role.Role} (its root has no {role.Component.Name})");
+            // The file is named too: it may be the one at fault, not the field naming it.
+            throw ctx.Error($"template {ContentException.Quote(t.Name)} is not {role.Role} (its root has no {role.Component.Name}) in {ContentException.Quote(t.File)}");
     }
 
     private static object? Wrap(ValueContext ctx, Func<object?> load)
@@ -351,7 +393,15 @@ public static class TemplateValues
     /// <summary>Makes a JSON value from a level property's text, number, flag or class value.</summary>
     public static JsonElement FromJson(string json) => JsonDocument.Parse(json).RootElement.Clone();
 
-    public static JsonElement FromText(string s) => JsonDocument.Parse(JsonSerializer.Serialize(s)).RootElement.Clone();
+    // Written by the writer, not the serializer: the serializer's first use builds its reflection and emitted
+    // accessors, a large share of a level's load. The same encoder escapes both ways.
+    public static JsonElement FromText(string s)
+    {
+        var text = new System.Buffers.ArrayBufferWriter<byte>(s.Length + 2);
+        using (var w = new Utf8JsonWriter(text)) w.WriteStringValue(s);
+        using var doc = JsonDocument.Parse(text.WrittenMemory);
+        return doc.RootElement.Clone();
+    }
     public static JsonElement FromNumber(double d) => JsonDocument.Parse(d.ToString("R", CultureInfo.InvariantCulture)).RootElement.Clone();
     public static JsonElement FromBool(bool b) => JsonDocument.Parse(b ? "true" : "false").RootElement.Clone();
 }

@@ -76,6 +76,18 @@ public sealed class ActionMap
         return false;
     }
 
+    /// <summary>The direction of the first stick binding that holds the action; zero when none does.</summary>
+    public System.Numerics.Vector2 Stick(int action)
+    {
+        var list = List(action);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var v = list[i].Stick;
+            if (v != System.Numerics.Vector2.Zero) return v;
+        }
+        return System.Numerics.Vector2.Zero;
+    }
+
     /// <summary>Held last frame and by nothing now.</summary>
     public bool Released(int action) => HeldBefore(action) && !Held(action);
 

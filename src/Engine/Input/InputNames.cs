@@ -48,12 +48,15 @@ public static class InputNames
     {
         BindingKind.Key => Of(b.Key),
         BindingKind.PadButton => Of(b.Button),
-        _ => Of(b.Axis, b.Direction),
+        BindingKind.PadAxis => Of(b.Axis, b.Direction),
+        BindingKind.TouchButton => "touch button " + b.Touch,
+        BindingKind.TouchAxis => "touch axis " + b.Touch + (b.Direction < 0 ? " -" : " +"),
+        _ => "touch stick " + b.Touch,
     };
 
     /// <summary>
     /// The bindings of one action on the keyboard (<paramref name="pad"/> false) or the pad, as a list a player reads:
-    /// "R, Enter or Space". Empty when the action has none there.
+    /// "R, Enter or Space". Empty when the action has none there. Touch bindings are shown on the screen, not named.
     /// </summary>
     public static string Describe(ActionMap map, int action, bool pad)
     {
@@ -61,7 +64,7 @@ public static class InputNames
         for (int i = 0; i < map.BindingCount(action); i++)
         {
             var b = map.GetBinding(action, i);
-            if ((b.Kind != BindingKind.Key) == pad) names.Add(Of(b));
+            if (pad ? b.IsPad : b.Kind == BindingKind.Key) names.Add(Of(b));
         }
         return JoinOr(names);
     }

@@ -6,7 +6,7 @@ namespace Tavro.Engine.Physics;
 public sealed class BoxCollider : Collider
 {
     private Vector2 size = Vector2.One;
-    [Config] public Vector2 Size { get => size; set { size = value; Rebuild(); } }
+    [Config, ValueRange(0, MaxSize)] public Vector2 Size { get => size; set { size = value; Rebuild(); } }
 
     private Vector2 Half => new(Extent(size.X) * 0.5f, Extent(size.Y) * 0.5f);
 

@@ -14,7 +14,7 @@ public sealed class CapsuleCollider : Collider
     private Vector2 size = new(0.5f, 1f);
     private CapsuleDirection direction = CapsuleDirection.Vertical;
     /// <summary>Total width and height of the capsule.</summary>
-    [Config] public Vector2 Size { get => size; set { size = value; Rebuild(); } }
+    [Config, ValueRange(0, MaxSize)] public Vector2 Size { get => size; set { size = value; Rebuild(); } }
     [Config] public CapsuleDirection Direction { get => direction; set { direction = value; Rebuild(); } }
 
     /// <summary>Radius of the ends and half length of the straight part, along the capsule's own axis.</summary>

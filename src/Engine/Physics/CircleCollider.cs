@@ -7,7 +7,7 @@ namespace Tavro.Engine.Physics;
 public sealed class CircleCollider : Collider
 {
     private float radius = 0.5f;
-    [Config] public float Radius { get => radius; set { radius = value; Rebuild(); } }
+    [Config, ValueRange(0, MaxSize)] public float Radius { get => radius; set { radius = value; Rebuild(); } }
 
     public override (Vector2 Min, Vector2 Max) Bounds
     {

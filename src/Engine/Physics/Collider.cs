@@ -18,12 +18,15 @@ namespace Tavro.Engine.Physics;
 public abstract class Collider : Component
 {
     // Settings whose change must reach the built shape are properties; data sets them by their lower-case keys.
+    /// <summary>Units a shape may span or sit from its object: past this the library's arithmetic overflows to NaN.</summary>
+    public const double MaxSize = 100000;
+
     private Vector2 offset;
     private bool isTrigger;
     private float friction, bounciness;
 
     /// <summary>Centre of the shape relative to its object, in the object's rotated frame.</summary>
-    [Config] public Vector2 Offset { get => offset; set { offset = value; Rebuild(); } }
+    [Config, ValueRange(-MaxSize, MaxSize)] public Vector2 Offset { get => offset; set { offset = value; Rebuild(); } }
     [Config] public bool IsTrigger { get => isTrigger; set { isTrigger = value; Rebuild(); } }
     [Config] public float Friction { get => friction; set { friction = value; ApplyMaterial(); } }
     [Config] public float Bounciness { get => bounciness; set { bounciness = value; ApplyMaterial(); } }
@@ -109,6 +112,8 @@ public abstract class Collider : Component
 
     protected internal override void OnEnabled() => World?.ColliderEnabled(this);
     protected internal override void OnDisabled() => World?.ColliderDisabled(this);
+
+    internal override bool WatchesPlacement => true;
 
     internal override void OnPlacementChanged()
     {

@@ -6,17 +6,23 @@ using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using APolygon = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using QueryReportFixtureDelegate = nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate;
-using RayCastReportFixtureDelegate = nkast.Aether.Physics2D.Dynamics.RayCastReportFixtureDelegate;
+using BroadPhaseQueryCallback = nkast.Aether.Physics2D.Collision.BroadPhaseQueryCallback;
+using BroadPhaseRayCastCallback = nkast.Aether.Physics2D.Collision.BroadPhaseRayCastCallback;
+using RayCastInput = nkast.Aether.Physics2D.Collision.RayCastInput;
+using RayCastOutput = nkast.Aether.Physics2D.Collision.RayCastOutput;
 
 namespace Tavro.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
     // Cached callbacks and buffers: a query allocates nothing once these have grown to the scene's needs.
-    private QueryReportFixtureDelegate collectCandidate;
-    private RayCastReportFixtureDelegate rayClosest, rayAll;
+    // Queries walk the library's broad phase themselves (as its World.RayCast and QueryAABB do) so that the filter
+    // comes before the shape test: a ray that wants the ground never tests an enemy's shape.
+    private BroadPhaseQueryCallback collectCandidate;
+    private BroadPhaseRayCastCallback rayClosest, rayAll;
     private readonly List<AFixture> candidates = new(64);
+    private QueryFilter candidateFilter;
+    private bool filterCandidates;
     private RayHit[] rayHits = new RayHit[32];
     private int rayHitCount;
     private QueryFilter rayFilter;
@@ -24,6 +30,17 @@ public sealed partial class PhysicsWorld
     private AVec bestPoint, bestNormal;
     private float bestFraction;
     private readonly Vector2[] worldVerts = new Vector2[8];
+
+    /// <summary>
+    /// Room in the query buffers for every collider in the world (a box query or a ray meets each at most once), so a
+    /// crowd gathering in one place grows nothing in the middle of play. Called between frames with the stock.
+    /// </summary>
+    private void SizeQueryBuffers()
+    {
+        int n = colliders.Count + 16;
+        if (candidates.Capacity < n) candidates.Capacity = Math.Max(n, candidates.Capacity * 2);
+        if (rayHits.Length < n) Array.Resize(ref rayHits, Math.Max(n, rayHits.Length * 2));
+    }
 
     [MemberNotNull(nameof(collectCandidate), nameof(rayClosest), nameof(rayAll))]
     private void InitQueries()
@@ -33,10 +50,26 @@ public sealed partial class PhysicsWorld
         rayAll = RayAll;
     }
 
-    private bool CollectCandidate(AFixture f)
+    private bool CollectCandidate(int proxyId)
     {
-        candidates.Add(f);
+        var f = World.ContactManager.BroadPhase.GetProxy(proxyId).Fixture;
+        if (!filterCandidates || Accepts(f, candidateFilter, out _)) candidates.Add(f);
         return true;
+    }
+
+    /// <summary>The ray against one accepted fixture, as the library's own ray cast tests it; false on a miss.</summary>
+    private bool RayTest(ref RayCastInput input, int proxyId, out AFixture f, out Collider c, out AVec point, out AVec normal, out float fraction)
+    {
+        var proxy = World.ContactManager.BroadPhase.GetProxy(proxyId);
+        f = proxy.Fixture;
+        point = normal = default;
+        fraction = 0f;
+        if (!Accepts(f, rayFilter, out c!)) return false;
+        if (!f.RayCast(out RayCastOutput output, ref input, proxy.ChildIndex)) return false;
+        fraction = output.Fraction;
+        point = (1.0f - fraction) * input.Point1 + fraction * input.Point2;
+        normal = output.Normal;
+        return !PassesOneWay(c, normal);
     }
 
     private static bool Accepts(AFixture f, in QueryFilter filter, [NotNullWhen(true)] out Collider? c)
@@ -53,16 +86,17 @@ public sealed partial class PhysicsWorld
     // plank, or a sight line under it, passes.
     private static bool PassesOneWay(Collider c, AVec normal) => c.OneWay && normal.Y <= 0.5f;
 
-    private float RayClosest(AFixture f, AVec point, AVec normal, float fraction)
+    // A missed or refused fixture returns the ray's length so far: the walk goes on, unclipped.
+    private float RayClosest(ref RayCastInput input, int proxyId)
     {
-        if (!Accepts(f, rayFilter, out var c) || PassesOneWay(c, normal)) return -1f;
+        if (!RayTest(ref input, proxyId, out var f, out _, out var point, out var normal, out float fraction)) return input.MaxFraction;
         bestFixture = f; bestPoint = point; bestNormal = normal; bestFraction = fraction;
         return fraction;
     }
 
-    private float RayAll(AFixture f, AVec point, AVec normal, float fraction)
+    private float RayAll(ref RayCastInput input, int proxyId)
     {
-        if (!Accepts(f, rayFilter, out var c) || PassesOneWay(c, normal)) return -1f;
+        if (!RayTest(ref input, proxyId, out _, out var c, out var point, out var normal, out float fraction)) return input.MaxFraction;
         if (rayHitCount == rayHits.Length) Array.Resize(ref rayHits, rayHits.Length * 2);
         rayHits[rayHitCount++] = new RayHit
         {
@@ -71,7 +105,13 @@ public sealed partial class PhysicsWorld
             Normal = new Vector2(normal.X, normal.Y),
             Fraction = fraction,
         };
-        return 1f;
+        return input.MaxFraction;
+    }
+
+    private void CastRay(BroadPhaseRayCastCallback callback, Vector2 from, Vector2 to)
+    {
+        var input = new RayCastInput { MaxFraction = 1f, Point1 = A(from), Point2 = A(to) };
+        World.ContactManager.BroadPhase.RayCast(callback, ref input);
     }
 
     internal bool Raycast(Vector2 from, Vector2 to, QueryFilter filter, out RayHit hit)
@@ -82,9 +122,10 @@ public sealed partial class PhysicsWorld
         Flush();
         rayFilter = filter;
         bestFixture = null;
-        World.RayCast(rayClosest, A(from), A(to));
+        CastRay(rayClosest, from, to);
         var f = bestFixture;
         bestFixture = null;
+        Trace?.Ray(false, from, to, filter, 1, f == null ? 0 : 1);
         if (f == null) return false;
         hit.Collider = (Collider)f.Tag;
         hit.Point = new Vector2(bestPoint.X, bestPoint.Y);
@@ -102,7 +143,7 @@ public sealed partial class PhysicsWorld
         Flush();
         rayFilter = filter;
         rayHitCount = 0;
-        World.RayCast(rayAll, A(from), A(to));
+        CastRay(rayAll, from, to);
         // Hits come in tree order; a few at most, so an insertion sort by fraction.
         for (int i = 1; i < rayHitCount; i++)
         {
@@ -112,6 +153,7 @@ public sealed partial class PhysicsWorld
             rayHits[j + 1] = h;
         }
         int n = Math.Min(rayHitCount, results.Length);
+        Trace?.Ray(true, from, to, filter, results.Length, n);
         for (int i = 0; i < n; i++)
         {
             var h = rayHits[i];
@@ -127,11 +169,21 @@ public sealed partial class PhysicsWorld
 
     private enum Probe { Box, Circle, Point }
 
+    /// <summary>Fixtures whose broad-phase boxes touch the box and that the filter accepts.</summary>
+    private void Candidates(Vector2 min, Vector2 max, in QueryFilter filter)
+    {
+        candidateFilter = filter;
+        filterCandidates = true;
+        Candidates(min, max);
+        filterCandidates = false;
+    }
+
+    /// <summary>Every fixture whose broad-phase box touches the box.</summary>
     private void Candidates(Vector2 min, Vector2 max)
     {
         candidates.Clear();
         var box = new AAABB(A(min), A(max));
-        World.QueryAABB(collectCandidate, ref box);
+        World.ContactManager.BroadPhase.Query(collectCandidate, ref box);
     }
 
     /// <summary>Broad phase boxes are enlarged; every candidate is tested against its real shape.</summary>
@@ -155,12 +207,12 @@ public sealed partial class PhysicsWorld
             case Probe.Circle: ext = new Vector2(radius); break;
             default: ext = Vector2.Zero; break;
         }
-        Candidates(centre - ext, centre + ext);
+        Candidates(centre - ext, centre + ext, filter);
         int count = 0;
         for (int i = 0; i < candidates.Count && count < results.Length; i++)
         {
             var f = candidates[i];
-            if (!Accepts(f, filter, out var c)) continue;
+            var c = (Collider)f.Tag;
             bool hit = probe switch
             {
                 Probe.Box => BoxTouches(f, centre, half, ux, uy),
@@ -173,6 +225,7 @@ public sealed partial class PhysicsWorld
             if (!seen) results[count++] = c;
         }
         candidates.Clear();
+        Trace?.Overlap((int)probe, centre, half, angle, radius, filter, results.Length, count);
         return count;
     }
 

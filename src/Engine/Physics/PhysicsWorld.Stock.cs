@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Sizes the stock for the scene now in the world: its colliders and bodies, and what is in use now.</summary>
     public void StockForScene()
     {
+        SizeQueryBuffers();
         int shapes = Math.Max(colliders.Count, World.BodyList.Count);
         Stock(Math.Max(shapes * ContactsPerCollider, World.ContactManager.ContactCount * 2), World.BodyList.Count * 5 / 4 + 32);
     }
@@ -53,6 +54,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Grows the stock when the contacts in use come near it or more bodies exist than it was sized for; cheap when nothing is needed.</summary>
     public void TopUpStock()
     {
+        SizeQueryBuffers();
         int inUse = World.ContactManager.ContactCount;
         int bodyCount = World.BodyList.Count;
         if (contactsMade >= 0 && inUse + Math.Max(SpareContacts, inUse / 8) <= contactsMade && bodyCount <= bodiesStocked
@@ -62,8 +64,9 @@ public sealed partial class PhysicsWorld
 
     private void Stock(int contacts, int bodies)
     {
-        // Our own record of touching pairs (two entries a pair) grows with them.
-        int entries = Math.Max(contacts, previousCount * 3 / 2 + SpareContacts);
+        // Our own record of touching pairs (two entries a pair) grows with them. It keeps the top-up's margin free
+        // beyond what it holds: a small scene sized to just the margin was restocked at its first touching pair.
+        int entries = Math.Max(contacts, previousCount * 3 / 2 + 2 * SpareContacts);
         if (current.Length < entries)
         {
             current = new Entry[entries];

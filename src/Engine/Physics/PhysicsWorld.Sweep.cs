@@ -69,7 +69,7 @@ public sealed partial class PhysicsWorld
                 var gb = g.Body;
                 if (gb == b || gb.BodyType == ABodyType.Dynamic || !gb.Enabled) continue;
                 if (g.Tag is not Collider gc || gc.Fixture != g || gc.IsTrigger) continue;
-                if (!PhysicsLayers.Collides(layer, LayerIndex(gc.CachedLayer))) continue;
+                if (!layers.Collides(layer, LayerIndex(gc.CachedLayer))) continue;
                 int nb = WorldPolygon(g, worldVerts, out _, out _);
                 if (nb < 3) continue;
                 var gv = gb.LinearVelocity;

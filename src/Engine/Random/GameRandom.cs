@@ -3,12 +3,14 @@ using System.Numerics;
 namespace Tavro.Engine;
 
 /// <summary>
-/// The process-wide generator for gameplay randomness. The host seeds it from --seed so a
+/// The current runtime's generator for gameplay randomness. The host seeds it from --seed so a
 /// run can be repeated; without a seed it starts from the clock.
 /// </summary>
 public static class GameRandom
 {
-    private static readonly SeededRandom rng = new(unchecked((int)Environment.TickCount64 ^ 0x5f3759df));
+    private static SeededRandom rng => RunState.Current.Random;
+
+    internal static SeededRandom FromClock() => new(unchecked((int)Environment.TickCount64 ^ 0x5f3759df));
 
     public static void Seed(int seed) => rng.Reseed(seed);
 

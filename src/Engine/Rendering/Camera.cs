@@ -7,11 +7,12 @@ public sealed class Camera : Component
 {
     private float orthographicSize = 6f;
 
-    public static Camera? Main { get; private set; }
+    /// <summary>The current runtime's main camera: the last one enabled.</summary>
+    public static Camera? Main { get => RunState.Current.MainCamera; private set => RunState.Current.MainCamera = value; }
 
     [Config] public float OrthographicSize { get => orthographicSize; set => orthographicSize = value > 0.01f ? value : 0.01f; }
     public bool Orthographic => true;
-    /// <summary>Width over height of the view; the backend sets it from the window.</summary>
+    /// <summary>Width over height of the view; the runtime sets the main camera's from the host's view size.</summary>
     public float Aspect { get; set; } = 16f / 9f;
     [Config] public Color BackgroundColor { get; set; } = new(0.53f, 0.78f, 0.93f, 1f);
     public float HalfWidth => orthographicSize * Aspect;
@@ -42,6 +43,4 @@ public sealed class Camera : Component
 
     protected internal override void OnEnabled() { Main = this; }
     protected internal override void OnDisabled() { if (Main == this) Main = null; }
-
-    [StartupReset] internal static void ResetStatics() => Main = null;
 }

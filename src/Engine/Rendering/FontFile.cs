@@ -19,10 +19,8 @@ public static class FontFile
     /// <summary>The units-per-em range the format allows.</summary>
     public const int MinUnitsPerEm = 16, MaxUnitsPerEm = 16384;
 
-    private static readonly Dictionary<string, byte[]?> checkedFonts = new();
-
-    /// <summary>Where the one warning for a font that cannot be read goes (the hosts' error stream).</summary>
-    public static TextWriter Warnings { get; set; } = Console.Error;
+    /// <summary>Where the one warning for a font that cannot be read goes (the hosts' error stream), per runtime.</summary>
+    public static TextWriter Warnings { get => RunState.Current.FontWarnings; set => RunState.Current.FontWarnings = value; }
 
     /// <summary>
     /// The bytes of the font at <paramref name="path"/> when they can be read safely; otherwise null, after one
@@ -31,6 +29,7 @@ public static class FontFile
     /// </summary>
     public static byte[]? LoadChecked(string path)
     {
+        var checkedFonts = RunState.Current.Content.checkedFonts;
         lock (checkedFonts)
         {
             // Per assets folder: a test that points the assets elsewhere gets its own fonts checked.
@@ -56,7 +55,7 @@ public static class FontFile
 
     /// <summary>Forgets what was checked (a test that swaps the assets).</summary>
     [StartupReset]
-    public static void ClearChecked() { lock (checkedFonts) checkedFonts.Clear(); }
+    public static void ClearChecked() { var c = RunState.Current.Content.checkedFonts; lock (c) c.Clear(); }
 
     /// <summary>What is wrong with a font, or null when it can be read safely.</summary>
     public static string? Problem(ReadOnlySpan<byte> f)

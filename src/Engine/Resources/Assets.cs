@@ -8,24 +8,22 @@ using Tavro.Engine.Rendering;
 namespace Tavro.Engine;
 
 /// <summary>
-/// Loads files by path relative to the assets folder, cached. A path that leaves the folder
-/// ("..", absolute, a link pointing out) is refused.
+/// Loads files by path relative to the assets folder, cached (the folder and the cache are the current runtime's
+/// content, <see cref="ContentState"/>). A path that leaves the folder ("..", absolute, a link pointing out) is refused.
 /// </summary>
 public static class Assets
 {
-    private static readonly ConcurrentDictionary<string, object> cache = new();
-    private static readonly List<Texture> textures = new();
-    private static string? root;
+    private static ContentState C => RunState.Current.Content;
 
     /// <summary>The assets folder; found next to the executable or in a parent folder, unless set.</summary>
     [AllowNull]
     public static string Root
     {
-        get => root ??= FindRoot();
-        set { root = value == null ? null : System.IO.Path.GetFullPath(value); cache.Clear(); }
+        get { var c = C; return c.root ??= FindRoot(); }
+        set { var c = C; c.root = value == null ? null : System.IO.Path.GetFullPath(value); c.assets.Clear(); }
     }
 
-    public static IReadOnlyList<Texture> Textures => textures;
+    public static IReadOnlyList<Texture> Textures => C.textures;
 
     private static string FindRoot()
     {
@@ -107,12 +105,13 @@ public static class Assets
     public static Texture LoadTexture(string path)
     {
         path = Normalize(path);
-        return (Texture)cache.GetOrAdd("tex:" + path, p =>
+        return (Texture)C.assets.GetOrAdd("tex:" + path, p =>
         {
             var bytes = ReadBytes(path);
             // Checked here, so the backend's decoder only ever sees complete images of a sane size.
             if (!TextureHeader.TryRead(bytes, out int width, out int height, out var problem))
                 throw new ContentException(path, null, problem);
+            var textures = C.textures;
             lock (textures)
             {
                 var t = new Texture(path, width, height, textures.Count);
@@ -123,18 +122,19 @@ public static class Assets
     }
 
     /// <summary>A plain white texture made in code (tinted sprites, debug shapes); the backend fills it.</summary>
-    public static Texture WhiteTexture => (Texture)cache.GetOrAdd("tex:builtin:white", _ =>
+    public static Texture WhiteTexture => (Texture)C.assets.GetOrAdd("tex:builtin:white", _ =>
     {
+        var textures = C.textures;
         lock (textures) { var t = new Texture("builtin:white", 4, 4, textures.Count); textures.Add(t); return t; }
     });
 
     /// <summary>A sprite of the white texture, one unit square, pivot at its centre.</summary>
-    public static Sprite WhiteSprite => (Sprite)cache.GetOrAdd("sprite:builtin:white", _ => new Sprite("white", WhiteTexture, new RectInt(0, 0, 4, 4), new System.Numerics.Vector2(0.5f, 0.5f), 4));
+    public static Sprite WhiteSprite => (Sprite)C.assets.GetOrAdd("sprite:builtin:white", _ => new Sprite("white", WhiteTexture, new RectInt(0, 0, 4, 4), new System.Numerics.Vector2(0.5f, 0.5f), 4));
 
     public static AudioClip LoadClip(string path)
     {
         path = Normalize(path);
-        return (AudioClip)cache.GetOrAdd("wav:" + path, p =>
+        return (AudioClip)C.assets.GetOrAdd("wav:" + path, p =>
         {
             var bytes = ReadBytes(path);
             try { return WavFile.Read(System.IO.Path.GetFileNameWithoutExtension(path), bytes); }
@@ -142,18 +142,42 @@ public static class Assets
         });
     }
 
+    /// <summary>A Standard MIDI File as a score (see <see cref="MidiScoreReader"/> for what is refused).</summary>
+    public static MusicScore LoadScore(string path)
+    {
+        path = Normalize(path);
+        return (MusicScore)C.assets.GetOrAdd("mid:" + path, _ => Timed(() => MidiScoreReader.Read(path, ReadBytes(path, MidiScoreReader.MaxFileBytes, nameof(MidiScoreReader.MaxFileBytes)))));
+    }
+
+    /// <summary>The music's instruments from their JSON file.</summary>
+    public static InstrumentSet LoadInstruments(string path)
+    {
+        path = Normalize(path);
+        return (InstrumentSet)C.assets.GetOrAdd("instruments:" + path, _ => Timed(() => InstrumentSet.Load(path)));
+    }
+
+    /// <summary>Milliseconds this runtime spent reading scores and instruments (the run report shows it).</summary>
+    public static double MusicLoadMilliseconds => C.musicLoadMs;
+
+    private static T Timed<T>(Func<T> load)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return load(); }
+        finally { C.musicLoadMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+    }
+
     public static byte[] LoadFont(string path)
     {
         // "Fonts/Name" names Fonts/Name.ttf: the extension may be left out.
         var p = path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? path : path + ".ttf";
-        return (byte[])cache.GetOrAdd("font:" + p, _ => ReadBytes(p));
+        return (byte[])C.assets.GetOrAdd("font:" + p, _ => ReadBytes(p));
     }
 
     /// <summary>A sprite sheet from its JSON description (frames, pivots, clips).</summary>
     public static SpriteSheet LoadSheet(string path)
     {
         path = Normalize(path);
-        return (SpriteSheet)cache.GetOrAdd("sheet:" + path, _ => SpriteSheetLoader.Load(path));
+        return (SpriteSheet)C.assets.GetOrAdd("sheet:" + path, _ => SpriteSheetLoader.Load(path));
     }
 
     /// <summary>A sprite as "sheet.json#frame".</summary>
@@ -175,7 +199,7 @@ public static class Assets
     {
         if (string.IsNullOrEmpty(path)) return null;
         // The factory is handed the path itself, not the cache key (which carries a prefix).
-        return (Sprite?)cache.GetOrAdd("resource:" + path, static (_, p) =>
+        return (Sprite?)C.assets.GetOrAdd("resource:" + path, static (_, p) =>
         {
             string sheet, frame;
             int hash = p.IndexOf('#');
@@ -193,7 +217,7 @@ public static class Assets
     }
 
     // Stands for a miss in the cache, which holds no nulls; never handed out.
-    private static Sprite NoSprite => (Sprite)cache.GetOrAdd("sprite:builtin:none", _ => new Sprite("none", WhiteTexture, new RectInt(0, 0, 1, 1), default, 1));
+    private static Sprite NoSprite => (Sprite)C.assets.GetOrAdd("sprite:builtin:none", _ => new Sprite("none", WhiteTexture, new RectInt(0, 0, 1, 1), default, 1));
 
     /// <summary>Collapses "a/./b/../c" to "a/c"; a path that climbs above the root is left for <see cref="Resolve"/> to refuse.</summary>
     [return: NotNullIfNotNull(nameof(path))]
@@ -201,5 +225,5 @@ public static class Assets
         => path == null ? null : Content.Tiled.AssetPath.TryNormalize(path) ?? path.Replace('\\', '/');
 
     /// <summary>Forgets cached files (tests, content reloads).</summary>
-    public static void ClearCache() => cache.Clear();
+    public static void ClearCache() => C.assets.Clear();
 }

@@ -79,6 +79,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     protected internal override void OnDisabled()
     {
         inside = held = 0;
+        UiEventSystem.Current?.Forget(Owner);
         if (tinted != null) tinted.Tint = Color.White;
         tinted = null;
     }

@@ -12,9 +12,8 @@ public sealed class Canvas : Component
 {
     public int sortingOrder;
 
-    private static readonly List<Canvas> enabled = new(8);
-    /// <summary>Every enabled canvas, in the order enabled.</summary>
-    public static IReadOnlyList<Canvas> All => enabled;
+    /// <summary>Every enabled canvas of the current runtime, in the order enabled.</summary>
+    public static IReadOnlyList<Canvas> All => RunState.Current.Ui.Canvases;
 
     /// <summary>The screen the canvas covers, in pixels.</summary>
     public static Vector2 ScreenSize => InputState.ScreenSize;
@@ -54,9 +53,10 @@ public sealed class Canvas : Component
         Rect.pivot = new Vector2(0.5f, 0.5f);
     }
 
-    protected internal override void OnEnabled() => enabled.Add(this);
-    protected internal override void OnDisabled() => enabled.RemoveSame(this);
-
-    [StartupReset]
-    internal static void ResetStatics() => enabled.Clear();
+    protected internal override void OnEnabled() => RunState.Current.Ui.Canvases.Add(this);
+    protected internal override void OnDisabled()
+    {
+        RunState.Current.Ui.Canvases.RemoveSame(this);
+        UiEventSystem.Current?.Forget(Owner);
+    }
 }

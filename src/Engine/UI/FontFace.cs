@@ -49,21 +49,11 @@ internal sealed unsafe class FontFace
         }
     }
 
-    private static FontFace? builtin;
-    private static bool builtinTried;
+    // Program data, read once for the whole process: every runtime's texts measure with the same face.
+    private static readonly Lazy<FontFace?> builtin = new(static () => UiFont.BuiltinBytes() is { } bytes ? From(bytes) : null);
 
     /// <summary>The font built into the program (texts fall back to it per font and per missing glyph).</summary>
-    public static FontFace? Builtin
-    {
-        get
-        {
-            if (builtinTried) return builtin;
-            builtinTried = true;
-            var bytes = UiFont.BuiltinBytes();
-            builtin = bytes != null ? From(bytes) : null;
-            return builtin;
-        }
-    }
+    public static FontFace? Builtin => builtin.Value;
 
     /// <summary>The rasteriser size whose em is <paramref name="emPixels"/> pixels, rounded to whole pixels (at least 1).</summary>
     public float RasterSize(float emPixels)

@@ -8,8 +8,11 @@ namespace Tavro.Engine.UI;
 /// at the box's width, aligned nine ways, and emitted as runs over the element's own characters. All buffers are kept
 /// and grow only for a longer text than any before, so a warm frame allocates nothing.
 /// </summary>
-internal static class TextLayout
+internal sealed class TextLayout
 {
+    /// <summary>The current runtime's layout buffers (one set per runtime: a layout is not re-entrant).</summary>
+    public static TextLayout Current => RunState.Current.Ui.Text;
+
     public const int MaxNesting = 16;
     /// <summary>Longest tag read as markup, the brackets included; anything longer shows as typed.</summary>
     public const int MaxTagChars = 32;
@@ -23,15 +26,15 @@ internal static class TextLayout
         public float Size, Raster, Ascent, LineHeight;
     }
 
-    private static Style[] styles = new Style[16];
-    private static int styleCount;
-    private static int[] styleOf = new int[256];   // per character: its style, -1 for markup
-    private static float[] advance = new float[256];
-    private static int[] lineStart = new int[16], lineEnd = new int[16];
-    private static float[] lineWidth = new float[16], lineAscent = new float[16], lineHeight = new float[16];
-    private static int lineCount;
-    private static readonly Color[] colorStack = new Color[MaxNesting];
-    private static readonly float[] sizeStack = new float[MaxNesting];
+    private Style[] styles = new Style[16];
+    private int styleCount;
+    private int[] styleOf = new int[256];   // per character: its style, -1 for markup
+    private float[] advance = new float[256];
+    private int[] lineStart = new int[16], lineEnd = new int[16];
+    private float[] lineWidth = new float[16], lineAscent = new float[16], lineHeight = new float[16];
+    private int lineCount;
+    private readonly Color[] colorStack = new Color[MaxNesting];
+    private readonly float[] sizeStack = new float[MaxNesting];
 
     public static float Advance(FontFace face, char c, float raster, ref int previousGlyph)
     {
@@ -51,7 +54,7 @@ internal static class TextLayout
     /// <paramref name="emScale"/> pixels per font-size unit, and appends its runs; first in the shadow's colour at
     /// the shadow's offset when one is given.
     /// </summary>
-    public static void Emit(Text t, float left, float top, float width, float height, float emScale, Color color,
+    public void Emit(Text t, float left, float top, float width, float height, float emScale, Color color,
         Color tint, UiDrawList list, bool shadow, float shadowX, float shadowY, Color shadowColor)
     {
         var chars = t.Content;
@@ -96,7 +99,7 @@ internal static class TextLayout
         Runs(chars, backing, font, list, left, y0, width, h, spacing, shown, baseColor, tint, false);
     }
 
-    private static void Runs(ReadOnlySpan<char> chars, object backing, UiFont font, UiDrawList list, float left, float y,
+    private void Runs(ReadOnlySpan<char> chars, object backing, UiFont font, UiDrawList list, float left, float y,
         float width, float h, float spacing, int shown, Color baseColor, Color tint, bool isShadow)
     {
         for (int l = 0; l < shown; l++)
@@ -137,7 +140,7 @@ internal static class TextLayout
     // ---- markup ----
 
     /// <summary>Reads the styles of the characters; visible for tests through <see cref="StyleAt"/>.</summary>
-    internal static void Parse(ReadOnlySpan<char> s, bool rich, float baseSize)
+    internal void Parse(ReadOnlySpan<char> s, bool rich, float baseSize)
     {
         if (styleOf.Length < s.Length) { styleOf = new int[Math.Max(s.Length, styleOf.Length * 2)]; advance = new float[styleOf.Length]; }
         styleCount = 1;
@@ -167,7 +170,7 @@ internal static class TextLayout
     }
 
     // A tag from s[at] ('<') to s[end] ('>') that is well formed and fits the nesting; anything else shows as typed.
-    private static bool ReadTag(ReadOnlySpan<char> s, int at, out int end, ref int colorDepth, ref int sizeDepth, ref int boldDepth)
+    private bool ReadTag(ReadOnlySpan<char> s, int at, out int end, ref int colorDepth, ref int sizeDepth, ref int boldDepth)
     {
         end = -1;
         int limit = Math.Min(s.Length, at + MaxTagChars);
@@ -247,7 +250,7 @@ internal static class TextLayout
 
     // ---- measuring and breaking ----
 
-    private static void Measure(ReadOnlySpan<char> s, FontFace face)
+    private void Measure(ReadOnlySpan<char> s, FontFace face)
     {
         int prev = -1;
         for (int i = 0; i < s.Length; i++)
@@ -259,7 +262,7 @@ internal static class TextLayout
         }
     }
 
-    private static void BreakLines(ReadOnlySpan<char> s, float width)
+    private void BreakLines(ReadOnlySpan<char> s, float width)
     {
         lineCount = 0;
         int start = 0, lastSpace = -1;
@@ -297,7 +300,7 @@ internal static class TextLayout
         EndLine(s, start, s.Length);
     }
 
-    private static void EndLine(ReadOnlySpan<char> s, int start, int end)
+    private void EndLine(ReadOnlySpan<char> s, int start, int end)
     {
         if (lineCount == lineStart.Length)
         {
@@ -337,11 +340,11 @@ internal static class TextLayout
 
     // ---- for tests ----
 
-    internal static int LineCount => lineCount;
-    internal static (int Start, int End, float Width) Line(int i) => (lineStart[i], lineEnd[i], lineWidth[i]);
+    internal int LineCount => lineCount;
+    internal (int Start, int End, float Width) Line(int i) => (lineStart[i], lineEnd[i], lineWidth[i]);
 
     /// <summary>The style of a character after <see cref="Parse"/>: hidden (markup), its colour if any, size and boldness.</summary>
-    internal static (bool Hidden, Color? Color, float Size, bool Bold) StyleAt(int i)
+    internal (bool Hidden, Color? Color, float Size, bool Bold) StyleAt(int i)
     {
         int st = styleOf[i];
         if (st < 0) return (true, null, 0, false);

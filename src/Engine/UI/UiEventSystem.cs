@@ -18,7 +18,8 @@ public sealed class UiEventSystem : Component
     /// <summary>Pointers followed at once; more are ignored until one ends.</summary>
     public const int MaxPointers = 16;
 
-    public static UiEventSystem? Current { get; private set; }
+    /// <summary>The current runtime's enabled dispatcher (the first enabled wins).</summary>
+    public static UiEventSystem? Current { get => RunState.Current.Ui.Events; private set => RunState.Current.Ui.Events = value; }
 
     /// <summary>The element last clicked, until a pointer goes down on another (a button shows its selected tint).</summary>
     public SceneObject? Selected { get; private set; }
@@ -49,9 +50,6 @@ public sealed class UiEventSystem : Component
         if (Current == this) Current = null;
     }
 
-    [StartupReset]
-    internal static void ResetStatics() => Current = null;
-
     protected internal override void OnUpdate()
     {
         if (Current != this) return;
@@ -67,6 +65,8 @@ public sealed class UiEventSystem : Component
         }
         for (int i = 0; i < tracks.Length; i++)
             if (tracks[i].Live && !tracks[i].Seen) Lose(tracks[i]);
+        // The on-screen controls have seen this frame's pointers.
+        InputState.SampleTouch();
     }
 
     private Track? TrackFor(int id)
@@ -163,6 +163,27 @@ public sealed class UiEventSystem : Component
         Release(t, null, click: false);
         Hover(t, null);
         t.Live = false;
+    }
+
+    /// <summary>
+    /// Forgets <paramref name="root"/> and everything under it as it hides (a button, a panel, a canvas): the selection
+    /// ends and a press on it is let go without a click, so a panel shown again starts from its normal look. Hovering is
+    /// kept: the next dispatch sees where the pointer is, and a button shown again under the mouse is highlighted.
+    /// </summary>
+    internal void Forget(SceneObject root)
+    {
+        if (Selected != null && IsUnder(Selected, root)) Selected = null;
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            var t = tracks[i];
+            if (t.Live && t.Press != null && IsUnder(t.Press.Owner, root)) Release(t, null, click: false);
+        }
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == root) return true;
+        return false;
     }
 
     /// <summary>

@@ -8,7 +8,6 @@ public sealed class UiFont
 
     private UiFont(string? path) => Path = path;
 
-    private static readonly Dictionary<string, UiFont> loaded = new();
 
     /// <summary>The built-in font.</summary>
     public static UiFont Default { get; } = new(null);
@@ -17,6 +16,7 @@ public sealed class UiFont
     public static UiFont Load(string? path)
     {
         if (string.IsNullOrEmpty(path)) return Default;
+        var loaded = RunState.Current.Content.fonts;
         if (loaded.TryGetValue(path, out var f)) return f;
         // Missing or unreadable, it warns once (the shared font check) and draws in the built-in font.
         f = new UiFont(path);
@@ -25,19 +25,25 @@ public sealed class UiFont
         return f;
     }
 
-    private FontFace? face;
-    private bool faceTried;
+    private volatile FontFace? face;
+    private volatile bool faceTried;
 
     /// <summary>The metrics texts are laid out with: the file's, or the built-in font's when it cannot be read.</summary>
+    /// <remarks>
+    /// The built-in font is shared by runtimes on other threads: the face is published only once it is complete, so a
+    /// second thread never reads "tried" before the face is there (it may read the file twice, which is harmless).
+    /// </remarks>
     internal FontFace? Face
     {
         get
         {
             if (faceTried) return face;
+            FontFace? f = null;
+            if (Path != null && Rendering.FontFile.LoadChecked(Path) is { } bytes) f = FontFace.From(bytes);
+            f ??= FontFace.Builtin;
+            face = f;
             faceTried = true;
-            if (Path != null && Rendering.FontFile.LoadChecked(Path) is { } bytes) face = FontFace.From(bytes);
-            face ??= FontFace.Builtin;
-            return face;
+            return f;
         }
     }
 

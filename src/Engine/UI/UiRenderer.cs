@@ -68,7 +68,7 @@ public static class UiRenderer
         else if (g is Text t)
         {
             float em = f * MathF.Abs(rt.layoutScale.Y);
-            TextLayout.Emit(t, x, y, w, h, em, g.color, g.Tint, list, hasShadow, sx, sy, hasShadow ? shadow!.effectColor : default);
+            TextLayout.Current.Emit(t, x, y, w, h, em, g.color, g.Tint, list, hasShadow, sx, sy, hasShadow ? shadow!.effectColor : default);
         }
     }
 

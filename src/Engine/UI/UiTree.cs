@@ -8,15 +8,17 @@ namespace Tavro.Engine.UI;
 /// </summary>
 internal static class UiTree
 {
-    private static Canvas[] sorted = new Canvas[8];
-    private static int sortedCount;
-
-    /// <summary>The enabled canvases from the bottom one up: by sorting order, then the order they were enabled.</summary>
+    /// <summary>
+    /// The enabled canvases from the bottom one up: by sorting order, then the order they were enabled. The span is the
+    /// runtime's scratch, good until the next call.
+    /// </summary>
     public static ReadOnlySpan<Canvas> SortedCanvases()
     {
-        var all = Canvas.All;
+        var ui = RunState.Current.Ui;
+        var all = ui.Canvases;
+        ref var sorted = ref ui.SortedCanvases;
         if (sorted.Length < all.Count) sorted = new Canvas[Math.Max(all.Count, sorted.Length * 2)];
-        sortedCount = 0;
+        int sortedCount = 0;
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];

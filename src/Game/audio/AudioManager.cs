@@ -1,5 +1,8 @@
+using System.Runtime.CompilerServices;
 using Tavro.Engine;
+using System.Numerics;
 using Tavro.Engine.Audio;
+using Tavro.Engine.Rendering;
 
 namespace Tavro.Game;
 
@@ -25,9 +28,12 @@ public class AudioManager : Component
 
     public float masterVolume = 0.7f;
     public int voices = 12;
+    /// <summary>How far to the side an effect at the screen's edge is panned (1: one speaker only; 0: all in the middle).</summary>
+    [ValueRange(0, 1)] public float panAtEdge = 0.7f;
     public List<Override> overrides = new();
 
-    private static AudioManager? instance;
+    private static readonly RuntimeLocal<AudioManager> single = new();
+    private static AudioManager? instance => single.Value;
 
     private readonly Dictionary<Sfx, AudioClip> clips = new();
     // Indexed by effect; a flat array so the first play of an effect allocates nothing.
@@ -41,14 +47,15 @@ public class AudioManager : Component
     internal AudioClip? ClipOf(Sfx sfx) => clips.TryGetValue(sfx, out var c) ? c : null;
 
     /// <summary>How long synthesizing the effects took when the last player was created (the run report shows it).</summary>
-    public static double LastSynthMilliseconds { get; private set; }
+    public static double LastSynthMilliseconds { get => synthMs.Get().Value; private set => synthMs.Get().Value = value; }
+    private static readonly RuntimeLocal<StrongBox<double>> synthMs = new(static () => new StrongBox<double>());
 
     [StartupReset]
-    internal static void ResetStatics() => instance = null;
+    internal static void ResetStatics() => single.Value = null;
 
     protected override void OnCreated()
     {
-        if (!SingleInstance.ClaimFirst(ref instance, this)) return;
+        if (!SingleInstance.ClaimFirst(single, this)) return;
 
         int count = Math.Clamp(voices, 1, MaxVoices);
         sources = new AudioSource[count];
@@ -68,7 +75,7 @@ public class AudioManager : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (instance == this) single.Value = null;
         if (sources == null) return;
         for (int i = 0; i < sources.Length; i++) AudioMixer.Main.Destroy(sources[i]);
         sources = null;
@@ -81,13 +88,36 @@ public class AudioManager : Component
         return a;
     }
 
+
     /// <summary>Plays an effect in 2D; does nothing without a player in the scene.</summary>
     public static void Play(Sfx sfx, float volume = 1f, float pitchVariation = 0.06f)
     {
-        instance?.PlayInternal(sfx, volume, pitchVariation);
+        instance?.PlayInternal(sfx, volume, pitchVariation, 0f);
     }
 
-    internal void PlayInternal(Sfx sfx, float volume, float pitchVariation)
+    /// <summary>A menu's sound: at its own pitch, drawing nothing from the game's random numbers (menus must not change a run).</summary>
+    public static void PlayUi(Sfx sfx, float volume)
+    {
+        instance?.PlayInternal(sfx, volume, 0f, 0f, random: false);
+    }
+
+    /// <summary>Plays an effect panned towards its place on the screen (no distance attenuation: still 2D).</summary>
+    public static void PlayAt(Sfx sfx, Vector2 at, float volume = 1f, float pitchVariation = 0.06f)
+    {
+        if (instance != null) instance.PlayInternal(sfx, volume, pitchVariation, instance.PanOf(at));
+    }
+
+    /// <summary>-panAtEdge at the left edge of the main camera's view, +panAtEdge at the right, 0 without a camera.</summary>
+    public float PanOf(Vector2 at)
+    {
+        var cam = Camera.Main;
+        if (cam == null || !(cam.HalfWidth > 0f)) return 0f;
+        float x = (at.X - cam.Owner.Position.X) / cam.HalfWidth;
+        if (!float.IsFinite(x)) return 0f;
+        return Math.Clamp(x, -1f, 1f) * panAtEdge;
+    }
+
+    internal void PlayInternal(Sfx sfx, float volume, float pitchVariation, float pan, bool random = true)
     {
         if (sources == null || sources.Length == 0) return;
         if (!clips.TryGetValue(sfx, out var clip) || clip == null) return;
@@ -102,7 +132,8 @@ public class AudioManager : Component
         // A mixer reset leaves dead sources behind; take a fresh one.
         if (!source.IsAlive) source = sources[nextSource] = AudioMixer.Main.CreateSource();
         nextSource = (nextSource + 1) % sources.Length;
-        source.Pitch = 1f + GameRandom.Range(-pitchVariation, pitchVariation);
+        source.Pitch = random ? 1f + GameRandom.Range(-pitchVariation, pitchVariation) : 1f;
+        source.Pan = pan;
         source.PlayOneShot(clip, masterVolume * volume);
     }
 }

@@ -14,6 +14,8 @@ public class VoiceAnnouncer : Component
     {
         public VoiceLine line;
         public AudioClip[]? clips;
+        /// <summary>What each clip says, in the same order (the captions).</summary>
+        public string[]? captions;
     }
 
     public VoiceEntry[]? entries;
@@ -21,7 +23,8 @@ public class VoiceAnnouncer : Component
     public float minInterval = 1.5f;
     public bool playLevelStartOnStart = true;
 
-    private static VoiceAnnouncer? instance;
+    private static readonly RuntimeLocal<VoiceAnnouncer> single = new();
+    private static VoiceAnnouncer? instance => single.Value;
 
     private AudioSource? source;
     private double lastPlayTime = -999.0;
@@ -29,9 +32,15 @@ public class VoiceAnnouncer : Component
     private const double ClockSlack = 0.001;
 
     // Lines spoken since start-up, by line: what the run report shows of the announcer.
-    private static readonly int[] spoken = new int[(int)VoiceLine.DroneWarning + 1];
+    private static readonly RuntimeLocal<int[]> spokenCounts = new(static () => new int[(int)VoiceLine.DroneWarning + 1]);
+    private static int[] spoken => spokenCounts.Get();
 
     internal static VoiceAnnouncer? Instance => instance;
+    /// <summary>What the line spoken last says (null when its entry names no captions), for the captions.</summary>
+    public static string? LastCaption => instance?.lastCaption;
+    private string? lastCaption;
+    /// <summary>The announcer is speaking now.</summary>
+    public static bool Speaking => instance?.source is { IsAlive: true, IsPlaying: true };
 
     /// <summary>How often <paramref name="line"/> has been spoken since start-up (dropped and silent requests do not count).</summary>
     public static int TimesSpoken(VoiceLine line) => (uint)line < (uint)spoken.Length ? spoken[(int)line] : 0;
@@ -40,14 +49,14 @@ public class VoiceAnnouncer : Component
     [StartupReset]
     internal static void ResetStatics()
     {
-        instance = null;
+        single.Value = null;
         Array.Clear(spoken);
     }
 
     protected override void OnCreated()
     {
-        if (!SingleInstance.ClaimFirst(ref instance, this)) return;
-        source = AudioMixer.Main.CreateSource();
+        if (!SingleInstance.ClaimFirst(single, this)) return;
+        source = AudioMixer.Main.CreateSource(AudioBus.Voice);
     }
 
     protected override void OnStart()
@@ -57,7 +66,7 @@ public class VoiceAnnouncer : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        if (instance == this) single.Value = null;
         if (source != null) AudioMixer.Main.Destroy(source);
         source = null;
     }
@@ -73,23 +82,29 @@ public class VoiceAnnouncer : Component
         if (source == null) return;
         double now = Time.UnscaledNowPrecise;
         if (!important && now - lastPlayTime < minInterval - ClockSlack) return;
-        var clip = PickClip(line);
+        var clip = PickClip(line, out string? caption);
         if (clip == null) return;
-        if (!source.IsAlive) source = AudioMixer.Main.CreateSource();
+        if (!source.IsAlive) source = AudioMixer.Main.CreateSource(AudioBus.Voice);
         if (important) source.Stop();
         source.PlayOneShot(clip, volume);
         lastPlayTime = now;
+        lastCaption = caption;
         if ((uint)line < (uint)spoken.Length) spoken[(int)line]++;
     }
 
-    public AudioClip? PickClip(VoiceLine line)
+    public AudioClip? PickClip(VoiceLine line) => PickClip(line, out _);
+
+    public AudioClip? PickClip(VoiceLine line, out string? caption)
     {
+        caption = null;
         if (entries == null) return null;
         for (int i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
             if (e == null || e.line != line || e.clips == null || e.clips.Length == 0) continue;
-            return e.clips[GameRandom.Range(0, e.clips.Length)];
+            int k = GameRandom.Range(0, e.clips.Length);
+            if (e.captions != null && k < e.captions.Length) caption = e.captions[k];
+            return e.clips[k];
         }
         return null;
     }

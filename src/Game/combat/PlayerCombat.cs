@@ -84,7 +84,8 @@ public sealed class PlayerCombat : Component
     {
         if (controller == null) return;
         var input = controller.Input;
-        if (controller.IsDead || !controller.InputEnabled || input == null)
+        // Inside a vehicle its own guns fire; grenades, reloads and weapon keys do nothing.
+        if (controller.IsDead || !controller.InputEnabled || input == null || controller.Vehicle != null)
         {
             controller.Movement?.SetFacingOverride(0);
             return;
@@ -316,7 +317,7 @@ public sealed class PlayerCombat : Component
             float multiplier = powerUps != null ? powerUps.DamageMultiplier : 1f;
             projectile.LaunchVelocity(v, ThrowDamage(grenadeDamage, multiplier), Team.Player, grenadeRadius);
         }
-        AudioManager.Play(Sfx.Throw, 1f, 0.06f);
+        AudioManager.PlayAt(Sfx.Throw, Position, 1f, 0.06f);
         Changed?.Invoke();
     }
 

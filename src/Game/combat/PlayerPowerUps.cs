@@ -95,5 +95,43 @@ public class PlayerPowerUps : Component
                 c.A = 1f - MathF.Abs((12f * t) % 2f - 1f) > 0.5f ? 1f : BlinkAlpha;
         }
         visual.Color = c;
+        UpdateOutline(any && GameShell.Settings.powerUpOutline);
+    }
+
+    /// <summary>How far the outline's four copies stand out from the hero, in world units.</summary>
+    public const float OutlineWidth = 0.05f;
+    private static readonly Color OutlineColor = new(0.04f, 0.05f, 0.08f, 0.9f);
+    private SpriteRenderer[]? outline;
+    private bool outlineShown;
+
+    // The comfort setting: while a power-up tints the hero, four dark copies of his sprite a little to each side draw
+    // behind him, so the tint never loses him against leaves of the same colour. Made the first time it is wanted.
+    private void UpdateOutline(bool on)
+    {
+        if (visual == null || (!on && !outlineShown)) return;
+        if (outline == null)
+        {
+            var scene = Owner.Scene;
+            if (scene == null) return;
+            outline = new SpriteRenderer[4];
+            for (int i = 0; i < 4; i++)
+            {
+                var o = scene.CreateObject("Outline", visual.Owner);
+                o.LocalPosition = new System.Numerics.Vector2(i == 0 ? OutlineWidth : i == 1 ? -OutlineWidth : 0f, i == 2 ? OutlineWidth : i == 3 ? -OutlineWidth : 0f);
+                outline[i] = o.AddComponent<SpriteRenderer>();
+            }
+        }
+        outlineShown = on;
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var r = outline[i];
+            if (r.Owner.ActiveSelf != on) r.Owner.SetActive(on);
+            if (!on) continue;
+            r.Sprite = visual.Sprite;
+            r.FlipX = visual.FlipX;
+            r.SortingLayer = visual.SortingLayer;
+            r.SortingOrder = visual.SortingOrder - 1;
+            r.Color = OutlineColor;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tavro.Engine;
 using Tavro.Engine.Physics;
 
@@ -37,10 +38,14 @@ public sealed class Projectile : Component
     [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? explosionFx;
     public bool largeExplosion = true;
 
-    // One buffer for every projectile: a flight test never outlives its own frame step.
-    private static readonly RayHit[] hits = new RayHit[HitBufferSize];
-    private static readonly Collider?[] within = new Collider?[HitBufferSize];
+    // One buffer for every projectile of a runtime: a flight test never outlives its own frame step.
+    private static readonly RuntimeLocal<RayHit[]> hitBuffer = new(static () => new RayHit[HitBufferSize]);
+    private static readonly RuntimeLocal<Collider?[]> withinBuffer = new(static () => new Collider?[HitBufferSize]);
+    private static readonly RuntimeLocal<StrongBox<int>> active = new(static () => new StrongBox<int>());
 
+    // Its runtime's buffers, taken once: every flight step uses them.
+    private RayHit[] hits = null!;
+    private Collider?[] within = null!;
     private Vector2 velocity;
     private int damage;
     private Team team = Team.Neutral;
@@ -59,14 +64,14 @@ public sealed class Projectile : Component
     public float ExplosionRadius => explosionRadius;
 
     /// <summary>Projectiles in flight right now, in every scene (the run report and tests).</summary>
-    public static int ActiveCount { get; private set; }
+    public static int ActiveCount => active.Get().Value;
 
     [StartupReset]
     internal static void ResetStatics()
     {
-        ActiveCount = 0;
-        Array.Clear(hits);
-        Array.Clear(within);
+        active.Get().Value = 0;
+        Array.Clear(hitBuffer.Get());
+        Array.Clear(withinBuffer.Get());
     }
 
     /// <summary>Impacts and blasts showing at once from one kind of shot, made before play needs them: a shotgun's
@@ -75,6 +80,8 @@ public sealed class Projectile : Component
 
     protected override void OnCreated()
     {
+        hits = hitBuffer.Get();
+        within = withinBuffer.Get();
         Pool.Prewarm(impactFx, ImpactsAhead);
         Pool.Prewarm(explosionFx, BlastsAhead);
     }
@@ -217,8 +224,8 @@ public sealed class Projectile : Component
         {
             if (h != null)
             {
-                h.TakeDamage(damage, Mathx.SafeNormalize(velocity));
-                AudioManager.Play(Sfx.Hit, 0.6f);
+                h.TakeBulletHit(damage, Mathx.SafeNormalize(velocity));
+                AudioManager.PlayAt(Sfx.Hit, hit.Point, 0.6f);
             }
             if (impactFx != null) FxAnim.Spawn(impactFx, hit.Point, 0.8f);
         }
@@ -237,8 +244,14 @@ public sealed class Projectile : Component
     private void UpdateRotation()
     {
         if (!rotateToVelocity || velocity.LengthSquared() < 0.0001f) return;
-        Owner.Rotation = MathF.Atan2(velocity.Y, velocity.X) * Mathx.Rad2Deg;
+        // A straight flight keeps its heading: the angle is worked out again only when the velocity turns.
+        if (velocity == turnedFor && Owner.Rotation == turnedTo) return;
+        turnedFor = velocity;
+        turnedTo = MathF.Atan2(velocity.Y, velocity.X) * Mathx.Rad2Deg;
+        Owner.Rotation = turnedTo;
     }
+    private Vector2 turnedFor;
+    private float turnedTo = float.NaN;
 
     private void Despawn()
     {
@@ -250,6 +263,6 @@ public sealed class Projectile : Component
     {
         if (alive == value) return;
         alive = value;
-        ActiveCount += value ? 1 : -1;
+        active.Get().Value += value ? 1 : -1;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tavro.Engine;
 
 namespace Tavro.Game;
@@ -71,10 +72,14 @@ public sealed class WeaponManager : Component
     }
 
     /// <summary>Shots fired by every weapon manager since start-up (the run report).</summary>
-    public static int ShotsThisRun { get; private set; }
+    public static int ShotsThisRun => shots.Get().Value;
+    private static readonly RuntimeLocal<StrongBox<int>> shots = new(static () => new StrongBox<int>());
 
     [StartupReset]
-    internal static void ResetStatics() => ShotsThisRun = 0;
+    internal static void ResetStatics() => shots.Get().Value = 0;
+
+    /// <summary>A shot fired by a gun of its own (the tank's cannon) counts in the run's shots too.</summary>
+    internal static void CountShot() => shots.Get().Value++;
 
     protected override void OnCreated()
     {
@@ -125,7 +130,7 @@ public sealed class WeaponManager : Component
         float rate = data.fireRate >= MinFireRate ? data.fireRate : MinFireRate;
         nextShotTime = now + 1.0 / rate;
         slot.inMagazine -= 1;
-        ShotsThisRun++;
+        shots.Get().Value++;
 
         int damage = Mathx.RoundToInt(data.damage * damageMultiplier);
         if (damage < 1) damage = 1;
@@ -143,7 +148,7 @@ public sealed class WeaponManager : Component
             p.Launch(dir, data.bulletSpeed * factor, damage, team, data.range, data.explosionRadius);
         }
 
-        AudioManager.Play(data.sound, ShotVolume);
+        AudioManager.PlayAt(data.sound, Owner.Position, ShotVolume);
         CameraController.ShakeMain(data.shake, ShakeDuration);
         if (slot.inMagazine == 0) StartReload();
         Changed?.Invoke();

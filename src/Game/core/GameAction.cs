@@ -5,7 +5,8 @@ public enum GameAction
 {
     MoveLeft, MoveRight, Run, Jump, LookUp, Crouch, Prone,
     Fire, Grenade, Reload, Use,
-    Weapon1, Weapon2, Weapon3, Weapon4, NextWeapon,
+    Weapon1, Weapon2, Weapon3, Weapon4, NextWeapon, Aim,
     Pause, Retry, Confirm,
+    MenuUp, MenuDown, MenuLeft, MenuRight, MenuAccept, MenuBack,
     Count,
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tavro.Engine;
 using Tavro.Engine.Physics;
+using Tavro.Engine.Audio;
+using Tavro.Engine.Input;
 
 namespace Tavro.Game;
 
@@ -19,7 +21,8 @@ public class GameManager : Component
     /// <summary>Chance that a kill outside a streak milestone asks for the "enemy down" line.</summary>
     public const float EnemyDownChance = 0.45f;
 
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance { get => instance.Value; private set => instance.Value = value; }
+    private static readonly RuntimeLocal<GameManager> instance = new();
 
     public GameState State { get; private set; } = GameState.Playing;
     public int Coins { get; private set; }
@@ -29,12 +32,33 @@ public class GameManager : Component
     /// <summary>Distinct checkpoint positions reached this run.</summary>
     public int CheckpointsReached => checkpoints.Count;
 
+    /// <summary>Seconds a death costs in a time trial, besides the time spent getting back.</summary>
+    public const float TrialDeathPenalty = 5f;
+    /// <summary>Checkpoint times kept for the splits: more than any level has checkpoints.</summary>
+    public const int MaxSplits = 64;
+
+    /// <summary>The run's checkpoints in the order reached, each with the run's time there.</summary>
+    public int SplitCount { get; private set; }
+    public Vector2 SplitPlace(int i) => splitPlaces[i];
+    public float SplitTime(int i) => splitTimes[i];
+    /// <summary>This run is a time trial (chosen in the level select): deaths cost time.</summary>
+    public bool TimeTrial { get; private set; }
+    /// <summary>Seconds added for deaths in a time trial.</summary>
+    public float Penalty { get; private set; }
+
     public event Action? StatsChanged;
     public event Action? StateChanged;
+    /// <summary>A checkpoint was reached: what a retry restores is taken now (vehicles keep their state).</summary>
+    public event Action? CheckpointSet;
+    /// <summary>After a retry has brought the hero back at the checkpoint.</summary>
+    public event Action? Retried;
 
     private Vector2 respawnPoint;
     private float startTime;
     private float finishTime;
+    private double startPrecise, finishPrecise;
+    private readonly Vector2[] splitPlaces = new Vector2[MaxSplits];
+    private readonly float[] splitTimes = new float[MaxSplits];
     private int streak;
     private float lastKillTime;
     private PlayerController? hero;
@@ -50,8 +74,14 @@ public class GameManager : Component
     public Vector2 RespawnPoint => respawnPoint;
     internal int Streak => streak;
 
-    /// <summary>Seconds of scaled game time since the level started; fixed once it is completed.</summary>
-    public float ElapsedTime => State == GameState.LevelComplete ? finishTime - startTime : Time.Now - startTime;
+    /// <summary>Seconds of scaled game time since the level started (and a time trial's penalties); fixed once it is completed.</summary>
+    public float ElapsedTime => (State == GameState.LevelComplete ? finishTime - startTime : Time.Now - startTime) + Penalty;
+
+    /// <summary>
+    /// Seconds the level has been played, without penalties, in double precision: the clock a ghost runs on (its
+    /// frames are 1/60 s of this clock), so it stands still while paused and stops at the exit.
+    /// </summary>
+    public double PlayClock => (State == GameState.LevelComplete ? finishPrecise : Time.NowPrecise) - startPrecise;
 
     public GameManager() => gameOverDelayAction = new DelayedAction(EnterGameOver);
 
@@ -68,14 +98,22 @@ public class GameManager : Component
         if (player >= 0 && enemy >= 0)
         {
             PhysicsLayers.SetCollision(player, enemy, false);
+            // The hero climbs out through a vehicle's hull; both are on the hero's layer.
+            PhysicsLayers.SetCollision(player, player, false);
             PhysicsLayers.SetCollision(enemy, enemy, false);
         }
         if (pickup >= 0 && enemy >= 0) PhysicsLayers.SetCollision(pickup, enemy, false);
     }
 
+    private HUD? hud;
+
     protected override void OnStart()
     {
+        hud = GetComponent<HUD>();
+        if (Scenes.ActiveName is { } level && GameShell.Levels.IndexOf(level) >= 0) GameShell.PrepareLevel(level);
         startTime = Time.Now;
+        startPrecise = Time.NowPrecise;
+        TimeTrial = GameShell.TimeTrial;
         hero = PlayerController.Instance;
         if (hero != null && hero.IsAlive)
         {
@@ -110,13 +148,23 @@ public class GameManager : Component
 
     protected override void OnUpdate()
     {
+        // The settings over the pause panel have the keys (Esc there is their Back, not a resume).
+        if (MenuScreen.OverlayOpen) return;
+        // A window that loses the keyboard pauses (and its sound with it); only the player resumes.
+        if (GameShell.ShellInput && InputState.FocusLost && State == GameState.Playing)
+        {
+            TogglePause();
+            AudioMixer.Main.Paused = true;
+            return;
+        }
         switch (State)
         {
             case GameState.Dead:
                 if (Controls.Pressed(GameAction.Retry)) Retry();
                 break;
             case GameState.LevelComplete:
-                if (Controls.Pressed(GameAction.Confirm)) RestartLevel();
+                // The player steered the panel's focus to another of its buttons: Enter is that one's.
+                if (Controls.Pressed(GameAction.Confirm) && !(hud != null && hud.PanelFocusAway)) RestartLevel();
                 break;
             default:
                 if (Controls.Pressed(GameAction.Pause)) TogglePause();
@@ -151,7 +199,13 @@ public class GameManager : Component
     public void SetCheckpoint(Vector2 position)
     {
         respawnPoint = position;
-        checkpoints.Add(position);
+        if (checkpoints.Add(position) && SplitCount < MaxSplits && State != GameState.LevelComplete)
+        {
+            splitPlaces[SplitCount] = position;
+            splitTimes[SplitCount] = ElapsedTime;
+            SplitCount++;
+        }
+        CheckpointSet?.Invoke();
     }
 
     /// <summary>Respawns the hero at the last checkpoint and resumes play. Statistics and the clock carry on.</summary>
@@ -164,11 +218,13 @@ public class GameManager : Component
         // Play never resumes frozen, whichever state the retry came from.
         Time.TimeScale = 1f;
         SetState(GameState.Playing);
+        Retried?.Invoke();
     }
 
     public void RestartLevel()
     {
         Time.TimeScale = 1f;
+        AudioMixer.Main.Paused = false;
         Scenes.Reload();
     }
 
@@ -176,6 +232,7 @@ public class GameManager : Component
     {
         if (State != GameState.Playing) return;
         finishTime = Time.Now;
+        finishPrecise = Time.NowPrecise;
         var h = PlayerController.Instance;
         if (h != null && h.IsAlive)
         {
@@ -183,6 +240,14 @@ public class GameManager : Component
             if (h.Health != null) h.Health.Invincible = true;
         }
         FreezeAll();
+        // Kept before the panel shows, so it can say "New best".
+        var level = Scenes.ActiveName;
+        var beat = Progress.Beat.None;
+        if (level != null && GameShell.Levels.IndexOf(level) >= 0)
+            beat = GameShell.RecordCompletion(level, ElapsedTime, Score, Coins, Kills);
+        // The clock stops first, so the ghost's last frame is the exit.
+        State = GameState.LevelComplete;
+        GetComponent<GhostRecorder>()?.Complete(beat, ElapsedTime);
         SetState(GameState.LevelComplete);
         AudioManager.Play(Sfx.LevelComplete, 1f, 0.06f);
         VoiceAnnouncer.Play(VoiceLine.LevelComplete, important: true);
@@ -193,6 +258,7 @@ public class GameManager : Component
         if (State == GameState.Paused)
         {
             Time.TimeScale = 1f;
+            AudioMixer.Main.Paused = false;
             State = GameState.Playing;
         }
         else if (State == GameState.Playing)
@@ -213,6 +279,13 @@ public class GameManager : Component
 
     private void EnterGameOver()
     {
+        // A time trial goes straight back to the last checkpoint, and the death costs time.
+        if (TimeTrial && PlayerController.Instance is { IsAlive: true })
+        {
+            Penalty += TrialDeathPenalty;
+            Retry();
+            return;
+        }
         SetState(GameState.Dead);
         AudioManager.Play(Sfx.GameOver, 1f, 0.06f);
         VoiceAnnouncer.Play(VoiceLine.GameOver, important: true);

@@ -11,7 +11,9 @@ namespace Tavro.Game;
 /// </summary>
 public static class Pool
 {
-    private static readonly Dictionary<ObjectTemplate, Stack<SceneObject>> free = new(ReferenceEqualityComparer.Instance);
+    private static readonly RuntimeLocal<Dictionary<ObjectTemplate, Stack<SceneObject>>> pools =
+        new(static () => new Dictionary<ObjectTemplate, Stack<SceneObject>>(ReferenceEqualityComparer.Instance));
+    private static Dictionary<ObjectTemplate, Stack<SceneObject>> free => pools.Get();
 
     [StartupReset]
     internal static void ResetStatics() => free.Clear();
@@ -63,6 +65,19 @@ public static class Pool
         foreach (var o in stack) if (Usable(o)) usable++;
         if (usable < stack.Count) DropUnusable(stack);
         for (int i = stack.Count; i < count; i++) Despawn(Make(template, Vector2.Zero, 0f));
+    }
+
+    /// <summary>
+    /// Makes <paramref name="extra"/> instances more than are free now: for owners that each may need their own at the
+    /// same moment (every crate its planks, when one blast breaks a stack of them), where <see cref="Prewarm"/>'s shared
+    /// count would leave one for all.
+    /// </summary>
+    public static void PrewarmMore(ObjectTemplate? template, int extra)
+    {
+        if (template == null || extra <= 0) return;
+        int usable = 0;
+        if (free.TryGetValue(template, out var stack)) foreach (var o in stack) if (Usable(o)) usable++;
+        Prewarm(template, usable + extra);
     }
 
     private static void DropUnusable(Stack<SceneObject> stack)

@@ -19,4 +19,13 @@ internal static class SingleInstance
         slot = self;
         return true;
     }
+
+    /// <summary>The same rule over a slot the runtime keeps.</summary>
+    public static bool ClaimFirst<T>(RuntimeLocal<T> slot, T self) where T : Component
+    {
+        var held = slot.Value;
+        bool won = ClaimFirst(ref held, self);
+        slot.Value = held;
+        return won;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tavro.Engine;
 using Tavro.Engine.Physics;
 using Tavro.Engine.Rendering;
@@ -51,7 +52,8 @@ public sealed class DroneAI : EnemyBase
     public Sprite? wreckSprite;
 
     // Once any drone has warned, none does again until the game is started anew (scene loads keep it).
-    private static bool warned;
+    private static readonly RuntimeLocal<StrongBox<bool>> warning = new(static () => new StrongBox<bool>());
+    private static bool warned { get => warning.Get().Value; set => warning.Get().Value = value; }
 
     private double nextBombTime;
     private float sway;

@@ -48,7 +48,8 @@ public class EnemyBase : Component, IFreezable
     [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? hitFx;
 
     /// <summary>Every enabled enemy, in the order they were enabled.</summary>
-    public static readonly List<EnemyBase> Active = new(64);
+    public static List<EnemyBase> Active => active.Get();
+    private static readonly RuntimeLocal<List<EnemyBase>> active = new(static () => new List<EnemyBase>(64));
 
     protected Health? health;
     protected RigidBody? rb;

@@ -11,7 +11,7 @@ namespace Tavro.Game;
 /// </summary>
 internal sealed class Loot
 {
-    private static readonly List<Component> scratch = new(32);
+    private static readonly RuntimeLocal<List<Component>> scratchList = new(static () => new List<Component>(32));
 
     private readonly SceneObject root;
     private readonly ObjectTemplate template;
@@ -32,6 +32,7 @@ internal sealed class Loot
         if (scene == null) return null;
         var o = template.InstantiateDetached();
         o.LocalPosition = EnemyBase.LootParking;
+        var scratch = scratchList.Get();
         scratch.Clear();
         o.GetComponentsInChildren(scratch, includeInactive: true);
         var off = new List<Component>(scratch.Count);

@@ -182,7 +182,7 @@ public sealed class SoldierAI : EnemyBase
         shot.GetComponent<Projectile>()?.Launch(dir, bulletSpeed, bulletDamage, Team.Enemy, BulletRange);
         if (muzzleFlashTemplate != null)
             FxAnim.Spawn(muzzleFlashTemplate, muzzle, FlashScale, MathF.Atan2(dir.Y, dir.X) * Mathx.Rad2Deg);
-        AudioManager.Play(Sfx.EnemyShoot, ShotVolume);
+        AudioManager.PlayAt(Sfx.EnemyShoot, Position, ShotVolume);
     }
 
     protected override void OnDied()

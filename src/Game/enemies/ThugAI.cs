@@ -44,7 +44,7 @@ public sealed class ThugAI : EnemyBase
     [TemplateRole("a projectile", typeof(Projectile))] public ObjectTemplate? bottleTemplate;
 
     // One swing at a time in the whole game: the box query's buffer is shared.
-    private static readonly Collider?[] swingHits = new Collider?[SwingBufferSize];
+    private static readonly RuntimeLocal<Collider?[]> swingBuffer = new(static () => new Collider?[SwingBufferSize]);
 
     private int patrolDir = 1;
     private bool busy;
@@ -144,9 +144,10 @@ public sealed class ThugAI : EnemyBase
     internal void Strike()
     {
         if (IsDead) return;
-        AudioManager.Play(Sfx.Melee, MeleeVolume);
+        AudioManager.PlayAt(Sfx.Melee, Position, MeleeVolume);
         var p = Position;
         var centre = new Vector2(p.X + facing * SwingBoxCentre.X, p.Y + SwingBoxCentre.Y);
+        var swingHits = swingBuffer.Get();
         int n = PhysicsQuery.OverlapBox(centre, SwingBoxSize, 0f, QueryFilter.Everything, swingHits);
         Health? target = null;
         for (int i = 0; i < n && target == null; i++)
@@ -180,7 +181,7 @@ public sealed class ThugAI : EnemyBase
         }
         projectile.LaunchVelocity(ArcVelocity(hand, PlayerChest, projectile.gravity), throwDamage, Team.Enemy, 0f);
         Throws++;
-        AudioManager.Play(Sfx.Throw, ThrowVolume);
+        AudioManager.PlayAt(Sfx.Throw, Position, ThrowVolume);
     }
 
     /// <summary>

@@ -57,9 +57,9 @@ public sealed class Breakable : Component
             health.Damaged += damagedHandler;
             health.Died += diedHandler;
         }
-        // A break comes in the middle of play: its effect and loot are made now.
-        if (explosive) Pool.Prewarm(explosionFx, 1);
-        else Pool.Prewarm(breakFx, 1);
+        // A break comes in the middle of play: its effect and loot are made now, one effect of its own, as a blast may
+        // break several props at once.
+        Pool.PrewarmMore(explosive ? explosionFx : breakFx, 1);
         if (drop != null && dropChance > 0f) loot = Loot.MakeAhead(drop, Owner.Scene);
     }
 
@@ -107,7 +107,7 @@ public sealed class Breakable : Component
             return;
         }
         if (breakFx != null) FxAnim.Spawn(breakFx, c, BreakFxScale);
-        AudioManager.Play(Sfx.Break, 1f);
+        AudioManager.PlayAt(Sfx.Break, Position, 1f);
         Prop.SetActive(false);
     }
 

@@ -21,17 +21,26 @@ public class Interactable : Component
     public InteractableActions onInteract = new();
 
     // Sized for a level's worth, so enabling one in play does not grow it.
-    internal static readonly List<Interactable> all = new(64);
-    private static readonly IReadOnlyList<Interactable> allView = all.AsReadOnly();
+    private sealed class Registry
+    {
+        public readonly List<Interactable> All = new(64);
+        public readonly IReadOnlyList<Interactable> View;
+        public Interactable? Current;
+        public int Uses;
+        public Registry() => View = All.AsReadOnly();
+    }
+    private static readonly RuntimeLocal<Registry> registry = new(static () => new Registry());
+
+    internal static List<Interactable> all => registry.Get().All;
 
     /// <summary>Every enabled interactable, in the order it was enabled.</summary>
-    public static IReadOnlyList<Interactable> All => allView;
+    public static IReadOnlyList<Interactable> All => registry.Get().View;
 
     /// <summary>The one the hero would use now, or null.</summary>
-    public static Interactable? Current { get; internal set; }
+    public static Interactable? Current { get => registry.Get().Current; internal set => registry.Get().Current = value; }
 
     /// <summary>Uses by the hero since the game started (restarts keep counting).</summary>
-    public static int UsesThisRun { get; private set; }
+    public static int UsesThisRun => registry.Get().Uses;
 
     public string Prompt => prompt;
     public float Range => range;
@@ -39,12 +48,13 @@ public class Interactable : Component
     [StartupReset]
     internal static void ResetStatics()
     {
-        all.Clear();
-        Current = null;
-        UsesThisRun = 0;
+        var r = registry.Get();
+        r.All.Clear();
+        r.Current = null;
+        r.Uses = 0;
     }
 
-    internal static void CountUse() => UsesThisRun++;
+    internal static void CountUse() => registry.Get().Uses++;
 
     protected override void OnEnabled()
     {

@@ -59,7 +59,7 @@ public sealed class InteractableActions
     private bool running;
 
     // Warnings already printed this run: a restart finds the same missing target again.
-    private static readonly HashSet<string> warned = new();
+    private static readonly RuntimeLocal<HashSet<string>> warnedLines = new(static () => new HashSet<string>());
 
     /// <summary>An empty list: a use does nothing.</summary>
     public InteractableActions() : this(Array.Empty<Entry>(), "", null, null) { }
@@ -87,7 +87,7 @@ public sealed class InteractableActions
     [StartupReset]
     internal static void ResetStatics()
     {
-        lock (warned) warned.Clear();
+        warnedLines.Get().Clear();
     }
 
     /// <summary>Reads a list from data; every mistake that does not depend on the scene is a content error here.</summary>
@@ -221,7 +221,7 @@ public sealed class InteractableActions
     private void Warn(string problem)
     {
         var line = "warning: " + new ContentException(file, where, problem).Message;
-        lock (warned) if (!warned.Add(line)) return;
+        if (!warnedLines.Get().Add(line)) return;
         Faults.Output.WriteLine(line);
     }
 

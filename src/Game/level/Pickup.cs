@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tavro.Engine;
 using Tavro.Engine.Physics;
 
@@ -25,7 +26,8 @@ public sealed class Pickup : Component
     private bool collected;
 
     /// <summary>Pickups collected since start-up (the run report).</summary>
-    public static int CollectedThisRun { get; private set; }
+    public static int CollectedThisRun => collectedCount.Get().Value;
+    private static readonly RuntimeLocal<StrongBox<int>> collectedCount = new(static () => new StrongBox<int>());
 
     public bool Collected => collected;
 
@@ -39,7 +41,7 @@ public sealed class Pickup : Component
     [StartupReset]
     internal static void ResetStatics()
     {
-        CollectedThisRun = 0;
+        collectedCount.Get().Value = 0;
     }
 
     public void Configure(PickupType newType, int newAmount, float newDuration, WeaponData? newWeapon, ObjectTemplate? fx)
@@ -81,10 +83,10 @@ public sealed class Pickup : Component
         // The hero touches with its body; a sensor it carries is not its body.
         if (collected || other == null || other.IsTrigger || other.Owner == null) return;
         var player = other.Owner.GetComponentInParent<PlayerController>();
-        if (player == null || player.IsDead) return;
+        if (player == null || player.IsDead || player.Vehicle != null) return;
 
         collected = true;
-        CollectedThisRun++;
+        collectedCount.Get().Value++;
         Apply(player);
         if (collectFx != null) FxAnim.Spawn(collectFx, Position, CollectFxScale);
         Owner.SetActive(false);
@@ -98,11 +100,11 @@ public sealed class Pickup : Component
         {
             case PickupType.Coin:
                 GameManager.Instance?.AddCoins(amount);
-                AudioManager.Play(Sfx.Coin, CoinVolume);
+                AudioManager.PlayAt(Sfx.Coin, Position, CoinVolume);
                 break;
             case PickupType.Health:
                 player.Health?.Heal(amount);
-                AudioManager.Play(Sfx.Pickup, 1f);
+                AudioManager.PlayAt(Sfx.Pickup, Position, 1f);
                 break;
             case PickupType.Shield:
                 PowerUp(player, PowerUpType.Shield);
@@ -115,22 +117,22 @@ public sealed class Pickup : Component
                 break;
             case PickupType.Ammo:
                 WeaponsOf(player)?.AddAmmoToAll();
-                AudioManager.Play(Sfx.Reload, 1f);
+                AudioManager.PlayAt(Sfx.Reload, Position, 1f);
                 break;
             case PickupType.Weapon:
                 if (weapon != null) WeaponsOf(player)?.AddWeapon(weapon, select: true);
-                AudioManager.Play(Sfx.PowerUp, 1f);
+                AudioManager.PlayAt(Sfx.PowerUp, Position, 1f);
                 VoiceAnnouncer.Play(VoiceLine.PowerUp, important: false);
                 break;
             case PickupType.Grenades:
                 player.GetComponent<PlayerCombat>()?.AddGrenades(amount);
-                AudioManager.Play(Sfx.Pickup, 1f);
+                AudioManager.PlayAt(Sfx.Pickup, Position, 1f);
                 break;
             case PickupType.SuperPower:
                 player.GetComponent<PlayerPowerUps>()?.Activate(PowerUpType.SuperPower, duration);
                 var health = player.Health;
                 health?.Heal(health.Max);
-                AudioManager.Play(Sfx.PowerUp, 1f);
+                AudioManager.PlayAt(Sfx.PowerUp, Position, 1f);
                 VoiceAnnouncer.Play(VoiceLine.PowerUp, important: true);
                 break;
         }
@@ -139,7 +141,7 @@ public sealed class Pickup : Component
     private void PowerUp(PlayerController player, PowerUpType power)
     {
         player.GetComponent<PlayerPowerUps>()?.Activate(power, duration);
-        AudioManager.Play(Sfx.PowerUp, 1f);
+        AudioManager.PlayAt(Sfx.PowerUp, Position, 1f);
         VoiceAnnouncer.Play(VoiceLine.PowerUp, important: true);
     }
 

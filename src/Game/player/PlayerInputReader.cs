@@ -4,8 +4,8 @@ using Tavro.Engine;
 namespace Tavro.Game;
 
 /// <summary>
-/// Turns the controls (keyboard and pad through the action map, and the touch controls) into one set of control
-/// signals per frame. Runs before everything else so every reader of the hero's controls sees this frame's values.
+/// Turns the action map (keyboard, pad and the touch controls, all bound there) into one set of control signals per
+/// frame. Runs before everything else so every reader of the hero's controls sees this frame's values.
 /// </summary>
 [ExecutionOrder(-100)]
 public sealed class PlayerInputReader : Component
@@ -34,8 +34,6 @@ public sealed class PlayerInputReader : Component
     public int WeaponSlotPressed => s.WeaponSlotPressed;
     public int WeaponCycle => s.WeaponCycle;
 
-    private bool prevTouchJump;
-    private bool prevTouchFire;
     // Play stopped (pause, game over) in an earlier frame and has not been resumed for the signals yet.
     private bool stopped;
     // Whether jump was held in the last frame of play, so a release during a stop still cuts the jump.
@@ -73,33 +71,22 @@ public sealed class PlayerInputReader : Component
 
     protected override void OnDestroyed() => Watch(null);
 
-    /// <summary>Held controls: steering, look, stance and run, from the map and the touch controls.</summary>
+    /// <summary>Held controls: steering, look, stance and run.</summary>
     private static void ReadHeld(ref HeroSignals n)
     {
+        // Opposite directions cancel, whichever devices hold them.
         float x = 0f;
         if (Controls.Held(GameAction.MoveLeft)) x -= 1f;
         if (Controls.Held(GameAction.MoveRight)) x += 1f;
+        n.MoveX = x;
         n.UpHeld = Controls.Held(GameAction.LookUp);
         n.DownHeld = Controls.Held(GameAction.Crouch);
         n.RunHeld = Controls.Held(GameAction.Run);
         n.ProneHeld = Controls.Held(GameAction.Prone);
-
-        if (TouchInput.Active)
-        {
-            // Opposite map and touch directions cancel; the touch stick steers at full strength past its threshold.
-            var move = TouchInput.Move;
-            if (move.X < -Controls.StickSteer || TouchInput.Left) x -= 1f;
-            if (move.X > Controls.StickSteer || TouchInput.Right) x += 1f;
-            if (move.Y > Controls.StickFirm || TouchInput.Up) n.UpHeld = true;
-            if (move.Y < -Controls.StickFirm || TouchInput.Down) n.DownHeld = true;
-            if (TouchInput.Prone) n.ProneHeld = true;
-            if (TouchInput.Run) n.RunHeld = true;
-        }
-        n.MoveX = Mathx.Clamp(x, -1f, 1f);
     }
 
-    /// <summary>This frame's presses and releases, fire and aim; consumes the touch taps.</summary>
-    private void ReadEdges(ref HeroSignals n)
+    /// <summary>This frame's presses and releases, fire and aim.</summary>
+    private static void ReadEdges(ref HeroSignals n)
     {
         n.JumpPressed = Controls.Pressed(GameAction.Jump);
         n.JumpReleased = Controls.Released(GameAction.Jump);
@@ -114,41 +101,17 @@ public sealed class PlayerInputReader : Component
         else if (Controls.Pressed(GameAction.Weapon3)) n.WeaponSlotPressed = 2;
         else if (Controls.Pressed(GameAction.Weapon4)) n.WeaponSlotPressed = 3;
         if (Controls.Pressed(GameAction.NextWeapon)) n.WeaponCycle = 1;
-
-        if (!TouchInput.Active)
-        {
-            // A layout that comes back must not see a release or miss a press from before it went away.
-            prevTouchJump = false;
-            prevTouchFire = false;
-            return;
-        }
-        // Every tap is consumed in every active frame, so none is carried over to a later one.
-        if (TouchInput.ConsumeInteract()) n.InteractPressed = true;
-        var aim = TouchInput.Aim;
-        if (TouchInput.AimActive && aim.LengthSquared() > AimMinSqr)
+        var aim = Controls.Stick(GameAction.Aim);
+        if (aim.LengthSquared() > AimMinSqr)
         {
             n.AimStickActive = true;
             n.AimStick = Mathx.SafeNormalize(aim);
         }
-        if (TouchInput.ConsumeReload()) n.ReloadPressed = true;
-
-        bool jump = TouchInput.Jump;
-        if (jump && !prevTouchJump) n.JumpPressed = true;
-        if (!jump && prevTouchJump) n.JumpReleased = true;
-        prevTouchJump = jump;
-
-        bool fire = TouchInput.Fire;
-        if (fire && !prevTouchFire) n.FirePressed = true;
-        if (fire) n.FireHeld = true;
-        prevTouchFire = fire;
-
-        if (TouchInput.ConsumeGrenade()) n.GrenadePressed = true;
-        if (TouchInput.ConsumeWeaponSwitch()) n.WeaponCycle = 1;
     }
 
     /// <summary>
-    /// While the game is not in play nothing may be taken from input: presses and fire are off, touch taps are
-    /// dropped and touch buttons tracked (so a press made now is not replayed later). The steering follows the
+    /// While the game is not in play nothing may be taken from input: presses and fire are off (the map keeps
+    /// tracking every control, so a press made now is not replayed later, and touch taps are dropped). The steering follows the
     /// controls, so what the controller stores for the next step is current; look and stance keep their last
     /// values, so the hero does not change shape under the panel.
     /// </summary>
@@ -161,20 +124,6 @@ public sealed class PlayerInputReader : Component
         n.DownHeld = s.DownHeld;
         n.ProneHeld = s.ProneHeld;
         s = n;
-        if (TouchInput.Active)
-        {
-            TouchInput.ConsumeInteract();
-            TouchInput.ConsumeReload();
-            TouchInput.ConsumeGrenade();
-            TouchInput.ConsumeWeaponSwitch();
-            prevTouchJump = TouchInput.Jump;
-            prevTouchFire = TouchInput.Fire;
-        }
-        else
-        {
-            prevTouchJump = false;
-            prevTouchFire = false;
-        }
     }
 
     /// <summary>
@@ -198,7 +147,7 @@ public sealed class PlayerInputReader : Component
         if (stopped && watched != null && watched.State == GameState.Playing) Resume();
     }
 
-    private static bool JumpHeldNow() => Controls.Held(GameAction.Jump) || (TouchInput.Active && TouchInput.Jump);
+    private static bool JumpHeldNow() => Controls.Held(GameAction.Jump);
 
     private void Watch(GameManager? gm)
     {

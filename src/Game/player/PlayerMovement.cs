@@ -36,6 +36,10 @@ public sealed class PlayerMovement : Component
     public SpriteRenderer? spriteRenderer;
 
     public bool IsGrounded { get; private set; }
+    /// <summary>Where the hero last stood on ground (assist puts him back there after a fall).</summary>
+    public Vector2 LastGround { get; private set; }
+    /// <summary>He has stood on ground at least once (so <see cref="LastGround"/> means something).</summary>
+    public bool HasStood { get; private set; }
     public bool IsRunning { get; private set; }
     public int FacingDirection { get; private set; } = 1;
     public float SpeedMultiplier { get; set; } = 1f;
@@ -142,7 +146,12 @@ public sealed class PlayerMovement : Component
         coyoteCounter = IsGrounded ? coyoteTime : coyoteCounter - dt;
         jumpBufferCounter -= dt;
 
-        if (IsGrounded) airJumpsLeft = airJumps;
+        if (IsGrounded)
+        {
+            airJumpsLeft = airJumps;
+            LastGround = rb.Position;
+            HasStood = true;
+        }
 
         bool knockedBack = now < knockbackUntil;
         vy = Jump(vy, knockedBack);

@@ -41,7 +41,8 @@ public sealed class BirdFlight : Component
     private float frameTime;
     private float nextCry;
 
-    private static AudioClip? chirp;
+    // Synthesized once for the whole process: a clip never changes once made.
+    private static readonly Lazy<AudioClip> chirp = new(MakeChirp);
 
     public float Altitude => altitude;
     public bool Flapping => flapping;
@@ -65,7 +66,7 @@ public sealed class BirdFlight : Component
         flapping = GameRandom.Value < 0.5f;
         stateUntil = Time.Now + GameRandom.Range(0.3f, 1.5f);
         nextCry = Time.Now + GameRandom.Range(3f, MathF.Max(3f, cryInterval.Y));
-        cry ??= chirp ??= MakeChirp();
+        cry ??= chirp.Value;
         source = AudioMixer.Main.CreateSource();
         source.Pan = 0f;
     }

@@ -26,16 +26,20 @@ public sealed class CameraController : Component
     public float baseSize = 6f;
     public float runZoomOut = 0.35f;
     public float zoomSmoothTime = 0.6f;
+    /// <summary>Extra half-height of the view while the hero drives a vehicle: it is bigger and faster than he is.</summary>
+    public float vehicleZoomOut = 1.2f;
     public bool useBounds = true;
     public Vector2 boundsMin = new(-10f, -3f);
     public Vector2 boundsMax = new(45f, 12f);
     public float shakeScale = 0.8f;
     public float maxShake = 0.25f;
 
-    public static CameraController? Main { get; private set; }
+    public static CameraController? Main { get => main.Value; private set => main.Value = value; }
+    private static readonly RuntimeLocal<CameraController> main = new();
 
     private Camera? cam;
     private PlayerMovement? targetMovement;
+    private PlayerController? targetHero;
     private Vector2 followVelocity;
     private Vector2 basePosition;
     private float lookAhead, lookAheadVelocity;
@@ -85,6 +89,7 @@ public sealed class CameraController : Component
     {
         target = newTarget;
         targetMovement = newTarget != null ? newTarget.GetComponent<PlayerMovement>() : null;
+        targetHero = newTarget != null ? newTarget.GetComponent<PlayerController>() : null;
         if (newTarget != null) Snap();
     }
 
@@ -103,6 +108,14 @@ public sealed class CameraController : Component
         Owner.Position = basePosition;
     }
 
+    /// <summary>Places the view (inside the bounds) with no target: the title's slow pan.</summary>
+    public void PanTo(Vector2 position)
+    {
+        target = null;
+        targetMovement = null;
+        basePosition = ClampToBounds(position);
+    }
+
     public static void ShakeMain(float amount, float duration)
     {
         var m = Main;
@@ -111,7 +124,8 @@ public sealed class CameraController : Component
 
     public void Shake(float amount, float duration)
     {
-        float a = shakeScale * amount;
+        // The player's comfort setting scales every shake (off: none at all).
+        float a = shakeScale * amount * GameShell.ShakeScale;
         if (!(a > 0f)) return;
         float now = Time.Now;
         float running = now < shakeUntil ? shakeAmount : 0f;
@@ -168,6 +182,13 @@ public sealed class CameraController : Component
             facing = targetMovement.FacingDirection;
             s = MathF.Max(targetMovement.RunSpeed, 0.1f);
         }
+        var vehicle = targetHero != null && targetHero.IsAlive ? targetHero.Vehicle : null;
+        if (vehicle != null)
+        {
+            v = vehicle.Velocity;
+            facing = vehicle.Facing;
+            s = MathF.Max(vehicle.TopSpeed, 0.1f);
+        }
         float r = Mathx.Clamp01(MathF.Abs(v.X) / s);
 
         lookAhead = Mathx.SmoothDamp(lookAhead, facing * (lookAheadDistance + r * runLookAhead), ref lookAheadVelocity, lookAheadSmoothTime, dt);
@@ -177,7 +198,9 @@ public sealed class CameraController : Component
         focusX = DeadZone(tp.X + offset.X, focusX, horizontalDeadZone);
         focusY = DeadZone(tp.Y + offset.Y, focusY, verticalDeadZone);
 
-        if (cam != null && cam.Orthographic && runZoomOut > 0f)
+        if (cam != null && cam.Orthographic && vehicle != null)
+            cam.OrthographicSize = Mathx.SmoothDamp(cam.OrthographicSize, baseSize + vehicleZoomOut + r * runZoomOut, ref zoomVelocity, zoomSmoothTime, dt);
+        else if (cam != null && cam.Orthographic && runZoomOut > 0f)
         {
             float w = targetMovement != null && targetMovement.IsAlive && targetMovement.IsRunning ? 1f : 0.3f;
             cam.OrthographicSize = Mathx.SmoothDamp(cam.OrthographicSize, baseSize + r * runZoomOut * w, ref zoomVelocity, zoomSmoothTime, dt);

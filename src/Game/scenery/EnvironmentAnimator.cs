@@ -20,8 +20,9 @@ public sealed class EnvironmentAnimator : Component
     /// <summary>Start each at a random point of its cycle, so neighbours do not move in step.</summary>
     public bool randomPhase = true;
 
-    private static readonly List<EnvironmentAnimator> active = new(64);
-    internal static EnvironmentAnimatorDriver? driver;
+    private static readonly RuntimeLocal<List<EnvironmentAnimator>> enabled = new(static () => new List<EnvironmentAnimator>(64));
+    private static readonly RuntimeLocal<EnvironmentAnimatorDriver> driverSlot = new();
+    internal static EnvironmentAnimatorDriver? driver { get => driverSlot.Value; set => driverSlot.Value = value; }
 
     internal Vector2 basePosition;
     internal float baseRotation;
@@ -32,7 +33,7 @@ public sealed class EnvironmentAnimator : Component
     private SpriteRenderer? sprite;
 
     /// <summary>Every enabled animator, in the order enabled.</summary>
-    public static IReadOnlyList<EnvironmentAnimator> Active => active;
+    public static IReadOnlyList<EnvironmentAnimator> Active => enabled.Get();
 
     public void Configure(EnvironmentMotion newMotion, float newAmount, float newSpeed, float range = 60f)
     {
@@ -45,7 +46,7 @@ public sealed class EnvironmentAnimator : Component
     [StartupReset]
     internal static void ResetStatics()
     {
-        active.Clear();
+        enabled.Get().Clear();
         driver = null;
     }
 
@@ -66,7 +67,7 @@ public sealed class EnvironmentAnimator : Component
             phase = 0f;
             drifted = 0f;
         }
-        active.Add(this);
+        enabled.Get().Add(this);
         // The driver lives in the scene it was made in; after a reload the first animator makes a new one.
         if (driver == null || !driver.IsAlive)
         {
@@ -78,7 +79,7 @@ public sealed class EnvironmentAnimator : Component
 
     protected override void OnDisabled()
     {
-        active.RemoveSame(this);
+        enabled.Get().RemoveSame(this);
         Owner.LocalPosition = basePosition;
         Owner.LocalRotation = baseRotation;
     }
@@ -86,6 +87,7 @@ public sealed class EnvironmentAnimator : Component
     /// <summary>Advances every registered animator, last first, so one that leaves the list mid-walk disturbs nothing.</summary>
     public static void TickAll(float time, float dt)
     {
+        var active = enabled.Get();
         for (int i = active.Count - 1; i >= 0; i--)
         {
             if (i >= active.Count) continue;

@@ -12,10 +12,17 @@ public sealed class ParallaxBackground : Component
     public float strength = 1f;
 
     /// <summary>The strength in force, read by every layer each frame.</summary>
-    public static float Strength { get; set; } = 1f;
+    public static float Strength { get => shared.Get().Strength; set => shared.Get().Strength = value; }
 
     // The background that set the strength; a dying scene's background resets it only if no newer one took over.
-    private static ParallaxBackground? current;
+    private static ParallaxBackground? current { get => shared.Get().Current; set => shared.Get().Current = value; }
+
+    private sealed class Shared
+    {
+        public float Strength = 1f;
+        public ParallaxBackground? Current;
+    }
+    private static readonly RuntimeLocal<Shared> shared = new(static () => new Shared());
 
     /// <summary>The layers below this object when it was created, inactive ones included.</summary>
     public ParallaxLayer[] Layers { get; private set; } = Array.Empty<ParallaxLayer>();

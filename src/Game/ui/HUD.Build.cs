@@ -12,6 +12,11 @@ public sealed partial class HUD
     public const int DefaultSegments = 5;
     /// <summary>The row of health segments: from x = 176, 360 wide, 6 apart.</summary>
     public const float SegmentLeft = 176f, SegmentRow = 360f, SegmentGap = 6f;
+    /// <summary>
+    /// Most segments the row shows: one per hit point up to here, so each stays wider than its gap (past 61 the width
+    /// would go negative, and a body of thousands of points would build a HUD piece for each).
+    /// </summary>
+    public const int MaxSegments = 20;
     public static readonly Vector2 ButtonSize = new(290, 84);
     public static readonly Vector2 PrimaryWithSecondary = new(-160, -128), PrimaryAlone = new(0, -128);
 
@@ -38,7 +43,17 @@ public sealed partial class HUD
     /// <summary>Width of each of <paramref name="n"/> health segments sharing the row.</summary>
     public static float SegmentWidth(int n) => (SegmentRow - (n - 1) * SegmentGap) / n;
 
-    private static SceneObject NewElement(string name, RectTransform parent)
+    /// <summary>
+    /// Segments lit for <paramref name="current"/> of <paramref name="max"/> points on a row of <paramref name="n"/>:
+    /// one a point while every point has its segment, else in proportion, rounded up so a hero still alive shows one.
+    /// </summary>
+    public static int LitSegments(int current, int max, int n)
+    {
+        if (max <= n || current <= 0) return current;
+        return (int)Math.Min(n, ((long)current * n + max - 1) / max);
+    }
+
+    internal static SceneObject NewElement(string name, RectTransform parent)
     {
         var o = Scene.CreateDetached(name);
         o.AddComponent<RectTransform>();
@@ -186,9 +201,12 @@ public sealed partial class HUD
         {
             mobileControls = Owner.AddComponent<MobileControls>();
             mobileControls.Build(root, bold);
+            ApplyTouchLook();
             hintUntil = 0f;
         }
 
+        BuildCaption(root);
+        BuildSplits(root);
         BuildModal(root);
         Prewarm();
     }
@@ -223,7 +241,7 @@ public sealed partial class HUD
         ring = Tinted(MakeImage(card, Load("ring"), new Vector2(16, -18), new Vector2(140, 140), UL), HealthRed);
         MakeText(card, "TAVRO", medium, 22, new Vector2(176, -20), new Vector2(200, 30), UL, UL, TextMuted);
 
-        int n = heroHealth != null ? Math.Max(1, heroHealth.maxHealth) : DefaultSegments;
+        int n = heroHealth != null ? Math.Clamp(heroHealth.maxHealth, 1, MaxSegments) : DefaultSegments;
         float w = SegmentWidth(n);
         healthSegments = new Image[n];
         for (int i = 0; i < n; i++)
@@ -314,6 +332,8 @@ public sealed partial class HUD
         secondaryButton = MakeButton(card, "RESTART LEVEL", new Vector2(160, -128), primary: false, out _);
         primaryButton.Clicked += OnPrimary;
         secondaryButton.Clicked += OnSecondary;
+        BuildShell(root, shade.Rect, card);
+        BuildFinal(shade.Rect);
         modal.SetActive(false);
     }
 

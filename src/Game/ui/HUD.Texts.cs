@@ -1,4 +1,5 @@
 using System.Text;
+using Tavro.Engine;
 using Tavro.Engine.Input;
 
 namespace Tavro.Game;
@@ -13,9 +14,14 @@ public sealed partial class HUD
     /// <summary>The panels' keyboard instructions for one version of the action map.</summary>
     public sealed record PanelBodies(string Pause, string Retry);
 
-    private static int bodiesVersion = -1;
-    private static bool bodiesPad;
-    private static PanelBodies bodies = new("", "");
+    // The panel texts last written out, and for which bindings: rebuilt only when the map or the device changes.
+    private sealed class BodiesCache
+    {
+        public int Version = -1;
+        public bool Pad;
+        public PanelBodies Bodies = new("", "");
+    }
+    private static readonly RuntimeLocal<BodiesCache> bodiesCache = new(static () => new BodiesCache());
 
     /// <summary>
     /// The pause and game-over instructions naming the first control bound to resume and to retry ("Press Esc to
@@ -24,14 +30,15 @@ public sealed partial class HUD
     public static PanelBodies PanelTexts()
     {
         bool pad = InputState.PadConnected;
-        if (bodiesVersion == Controls.Map.Version && bodiesPad == pad) return bodies;
-        bodiesVersion = Controls.Map.Version;
-        bodiesPad = pad;
+        var cache = bodiesCache.Get();
+        if (cache.Version == Controls.Map.Version && cache.Pad == pad) return cache.Bodies;
+        cache.Version = Controls.Map.Version;
+        cache.Pad = pad;
         string pause = First(GameAction.Pause, pad), retry = First(GameAction.Retry, pad);
-        bodies = new PanelBodies(
+        cache.Bodies = new PanelBodies(
             pause.Length > 0 ? $"Press {pause} to continue" : "Click CONTINUE to resume",
             retry.Length > 0 ? $"Press {retry} to retry from the last checkpoint" : "Click RETRY to continue from the last checkpoint");
-        return bodies;
+        return cache.Bodies;
     }
 
     /// <summary>
@@ -91,7 +98,7 @@ public sealed partial class HUD
         for (int i = 0; i < map.BindingCount((int)action); i++)
         {
             var b = map.GetBinding((int)action, i);
-            if ((b.Kind == BindingKind.Key) != pad) return b.Kind == BindingKind.Key ? Short(b.Key) : InputNames.Of(b);
+            if (pad ? b.IsPad : b.Kind == BindingKind.Key) return b.Kind == BindingKind.Key ? Short(b.Key) : InputNames.Of(b);
         }
         return pad ? First(action, false) : "";
     }

@@ -13,6 +13,8 @@ public sealed partial class HUD
     public const float PulseRate = 6f;
     /// <summary>How fast a hit's flash fades, per second of real time (a full flash lasts about 0.45 s).</summary>
     public const float FlashFade = 2.2f;
+    /// <summary>What reduced flashes leave of a flash or a pulse.</summary>
+    public const float ReducedFlash = 0.33f;
 
     private const string ReloadMarkup = "<color=#FF8A1F>RELOAD</color>";
     private const string ReserveOpen = "<size=26><color=#9EA9B8>  / ";
@@ -32,27 +34,33 @@ public sealed partial class HUD
             hintVersion = Controls.Map.Version;
             hintText.text = KeyboardHint();
         }
+        UpdateShell();
+        UpdateSplits();
         if (player == null || !player.IsAlive) return;
 
         var health = heroHealth;
         int c = health != null ? health.Current : 0;
         if (c != lastHealth)
         {
-            for (int i = 0; i < healthSegments.Length; i++) healthSegments[i].color = i < c ? HealthRed : EmptySlot;
+            int lit = LitSegments(c, health != null ? health.maxHealth : healthSegments.Length, healthSegments.Length);
+            for (int i = 0; i < healthSegments.Length; i++) healthSegments[i].color = i < lit ? HealthRed : EmptySlot;
             lastHealth = c;
         }
 
         float p = c == 1 && !player.IsDead ? MathF.Sin(PulseRate * Time.UnscaledNow) * 0.5f + 0.5f : 0f;
+        // Reduced flashes: the hit's flash and the low-health pulse at a third of their strength.
+        float comfort = GameShell.Settings.reducedFlashes ? ReducedFlash : 1f;
+        p *= comfort;
         var ringColor = health != null && health.Shielded ? ShieldCyan : c < 3 ? HealthRed : Orange;
         if (damageFlash > 0)
         {
-            float k = MathF.Min(damageFlash, 1f);
+            float k = MathF.Min(damageFlash, 1f) * comfort;
             ringColor = new Color(ringColor.R + (1 - ringColor.R) * k, ringColor.G + (1 - ringColor.G) * k,
                 ringColor.B + (1 - ringColor.B) * k, ringColor.A + (1 - ringColor.A) * k);
         }
         if (ring.sprite != null) ring.color = ringColor;
         damageFlash = MathF.Max(0f, damageFlash - FlashFade * Time.UnscaledDeltaTime);
-        float t = Math.Clamp(MathF.Max(damageFlash, 0.45f * p), 0f, 1f);
+        float t = Math.Clamp(MathF.Max(damageFlash * comfort, 0.45f * p), 0f, 1f);
         vignette.color = new Color(0.75f * t, 0.04f * t, 0.03f * t, 0.5f + 0.35f * t);
 
         UpdateWeapon();
@@ -81,6 +89,11 @@ public sealed partial class HUD
 
     private void UpdateWeapon()
     {
+        if (player?.Vehicle?.Guns is { } guns)
+        {
+            UpdateVehicleWeapon(guns);
+            return;
+        }
         var weapons = combat?.Weapons;
         var slot = weapons?.Current;
         if (combat == null || weapons == null || slot == null) return;
@@ -106,6 +119,25 @@ public sealed partial class HUD
         scratch[g++] = 'x';
         g += Format(combat.Grenades, scratch.AsSpan(g));
         Show(grenadeText, scratch.AsSpan(0, g));
+    }
+
+    /// <summary>The tank's cannon in the weapon row: its icon, a shell ready or RELOAD, and the reload bar.</summary>
+    private void UpdateVehicleWeapon(TankGuns guns)
+    {
+        var icon = guns.cannon?.icon;
+        if (weaponIcon.sprite != icon)
+        {
+            weaponIcon.sprite = icon;
+            weaponIcon.color = icon != null ? Color.White : Invisible;
+        }
+        bool reloading = !guns.CannonReady;
+        int n = AmmoText(ammoScratch, reloading, 1, true, 0);
+        var s = ammoScratch.AsSpan(0, n);
+        if (!ammoText.Shows(s)) ammoText.SetText(s);
+        ammoText.color = TextMain;
+        var track = reloadBar.Owner;
+        if (track.ActiveSelf != reloading) track.SetActive(reloading);
+        if (reloading) reloadFill.Rect.sizeDelta = new Vector2(guns.ReloadProgress * ReloadWidth, 8);
     }
 
     /// <summary>
@@ -161,11 +193,11 @@ public sealed partial class HUD
 
     private void UpdateVehicle()
     {
-        float v = vehicleHealth01;
+        float v = VehicleHealth01;
         bool shown = v >= 0;
         if (tankCard.ActiveSelf != shown) tankCard.SetActive(shown);
         if (!shown) return;
-        var name = vehicleName;
+        var name = VehicleName;
         if (string.IsNullOrEmpty(name)) Show(tankLabel, "TANK");
         else
         {
@@ -235,11 +267,14 @@ public sealed partial class HUD
             default:
                 if (modal.ActiveSelf) modal.SetActive(false);
                 ShownPanel = PanelKind.None;
+                RefreshShell(gm.State);
                 return;
         }
         if (secondaryButton.Owner.ActiveSelf != secondary) secondaryButton.Owner.SetActive(secondary);
         primaryButton.Owner.GetComponent<RectTransform>()!.anchoredPosition = secondary ? PrimaryWithSecondary : PrimaryAlone;
         if (!modal.ActiveSelf) modal.SetActive(true);
+        RefreshShell(gm.State);
+        RefreshFinal(gm);
     }
 
     /// <summary>The panel's main button: resume when paused, retry after a death, start over after the exit.</summary>

@@ -57,25 +57,31 @@ public sealed partial class HUD : Component
     public const float TouchCoinShift = 120f;
     public const float ReloadWidth = 170f, TankWidth = 340f;
 
-    private static string? vehicleName;
-    private static float vehicleHealth01 = -1f;
+    private sealed class Vehicle
+    {
+        public string? Name;
+        public float Health01 = -1f;
+    }
+    private static readonly RuntimeLocal<Vehicle> vehicle = new(static () => new Vehicle());
 
     /// <summary>The driven vehicle's name, or null.</summary>
-    public static string? VehicleName => vehicleName;
+    public static string? VehicleName => vehicle.Get().Name;
     /// <summary>The driven vehicle's health 0..1; negative while there is none.</summary>
-    public static float VehicleHealth01 => vehicleHealth01;
+    public static float VehicleHealth01 => vehicle.Get().Health01;
 
     /// <summary>A vehicle the hero drives reports its name and health (0..1) whenever either changes.</summary>
     public static void SetVehicle(string? name, float health01)
     {
-        vehicleName = name;
-        vehicleHealth01 = float.IsNaN(health01) ? 0f : Math.Clamp(health01, 0f, 1f);
+        var v = vehicle.Get();
+        v.Name = name;
+        v.Health01 = float.IsNaN(health01) ? 0f : Math.Clamp(health01, 0f, 1f);
     }
 
     public static void ClearVehicle()
     {
-        vehicleName = null;
-        vehicleHealth01 = -1f;
+        var v = vehicle.Get();
+        v.Name = null;
+        v.Health01 = -1f;
     }
 
     [StartupReset]
@@ -166,7 +172,8 @@ public sealed partial class HUD : Component
         }
 
         EnsureEventSystem();
-        hintUntil = Time.Now + HintSeconds;
+        // A time trial starts at once: no help over the first seconds.
+        hintUntil = GameShell.TimeTrial ? 0f : Time.Now + HintSeconds;
         Build();
 
         manager = GameManager.Instance;

@@ -34,24 +34,25 @@ public class MobileControls : Component
     private string shownPrompt = "";
 
     // The layout that switched the touch state on: a layout going away switches it off only if it is still its own.
-    private static MobileControls? owner;
+    private static readonly RuntimeLocal<MobileControls> owner = new();
 
     /// <summary>Whether the phone controls show: always on phones, and elsewhere when forced.</summary>
     public static bool ShouldShow(bool forceInEditor) => forceInEditor || Platform.IsMobile;
 
     [StartupReset]
-    internal static void ResetStatics() => owner = null;
+    internal static void ResetStatics() => owner.Value = null;
 
     /// <summary>Builds the controls under the canvas root, labelled in <paramref name="uiFont"/>.</summary>
     public void Build(RectTransform canvasRoot, UiFont uiFont)
     {
         font = uiFont ?? UiFont.Default;
-        owner = this;
+        owner.Value = this;
         TouchInput.Active = true;
         TouchInput.ReleaseAll();
         TouchInput.Run = false;
 
         var root = Container(canvasRoot, "Touch Controls");
+        container = root;
 
         moveStick = Stick(root, "Move Stick", Vector2.Zero, Vector2.Zero, new Vector2(760, 560),
             "stick_base_move", "stick_knob_move", 260, 140, new Vector2(230, 210), floating: true, Vector2.Zero);
@@ -71,6 +72,32 @@ public class MobileControls : Component
         shownPrompt = "";
         interactButton.SetInteractable(false);
         Tap(root, ART + "pause", "II", new Vector2(1, 1), new Vector2(-78, -78), 100, static () => GameManager.Instance?.TogglePause());
+    }
+
+    private RectTransform? container;
+    private readonly List<(Graphic g, float a)> alphas = new();
+    private readonly List<Graphic> graphicBuffer = new(64);
+
+    /// <summary>
+    /// The player's size and opacity for the controls: each widget scaled about its own centre (so the layout's
+    /// places stay), every graphic's alpha multiplied. At 1 and 1 the layout is exactly as built.
+    /// </summary>
+    public void ApplyLook(float size, float opacity)
+    {
+        if (container == null) return;
+        for (int i = 0; i < container.Owner.ChildCount; i++)
+        {
+            var rt = container.Owner.GetChild(i).GetComponent<RectTransform>();
+            if (rt != null) rt.localScale = new Vector2(size, size);
+        }
+        if (alphas.Count == 0)
+        {
+            graphicBuffer.Clear();
+            container.Owner.GetComponentsInChildren(graphicBuffer, includeInactive: true);
+            foreach (var g in graphicBuffer) alphas.Add((g, g.color.A));
+            graphicBuffer.Clear();
+        }
+        foreach (var (g, a) in alphas) g.color = new Color(g.color.R, g.color.G, g.color.B, a * opacity);
     }
 
     protected override void OnUpdate()
@@ -109,8 +136,8 @@ public class MobileControls : Component
 
     protected override void OnDestroyed()
     {
-        if (owner != this) return;
-        owner = null;
+        if (owner.Value != this) return;
+        owner.Value = null;
         TouchInput.Active = false;
         TouchInput.ReleaseAll();
         TouchInput.Run = false;

@@ -54,11 +54,11 @@ public class AudioMixerTests
     public void ResamplesByLinearInterpolationAndFadesIntoSilenceAfterTheLastSample()
     {
         var mixer = new AudioMixer();
-        Playing(mixer, new AudioClip("ramp", new[] { 0f, 1f }, 22050));
+        Playing(mixer, new AudioClip("ramp", new[] { 0f, 0.8f }, 22050));
 
         var out_ = Render(mixer, 6);
 
-        Assert.Equal(new[] { 0f, 0.5f, 1f, 0.5f, 0f, 0f }, Enumerable.Range(0, 6).Select(f => out_[2 * f]));
+        Assert.Equal(new[] { 0f, 0.4f, 0.8f, 0.4f, 0f, 0f }, Enumerable.Range(0, 6).Select(f => out_[2 * f]));
     }
 
     [Theory]
@@ -141,16 +141,32 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void SumIsClampedToUnitRange()
+    public void LoudSumIsLimitedUnderTheCeilingAndGivenBackSlowly()
     {
         var mixer = new AudioMixer();
         for (int i = 0; i < 5; i++) Playing(mixer, Dc(0.9f, 100), -1f);
         for (int i = 0; i < 5; i++) Playing(mixer, Dc(-0.9f, 100), 1f);
 
-        var out_ = Render(mixer, 10);
+        var out_ = Render(mixer, 100);
 
-        Assert.Equal(1f, out_[4]);
-        Assert.Equal(-1f, out_[5]);
+        // Both sides take the same gain: the picture holds, nothing passes the ceiling.
+        Assert.Equal(AudioMixer.LimiterCeiling, out_[4], 5);
+        Assert.Equal(-AudioMixer.LimiterCeiling, out_[5], 5);
+        // A quiet sound right after is still held down, then comes back up as the limiter lets go.
+        Playing(mixer, Dc(0.25f, 44100), -1f);
+        var after = Render(mixer, 44100);
+        Assert.InRange(after[0], 0.25f * AudioMixer.LimiterCeiling / 4.5f, 0.25f * AudioMixer.LimiterCeiling / 4.5f + 1e-3f);
+        Assert.InRange(after[2 * 44000], 0.24f, 0.25f);
+    }
+
+    [Fact]
+    public void NonFiniteSamplesBecomeSilenceNotNoise()
+    {
+        var mixer = new AudioMixer();
+        Playing(mixer, Dc(float.NaN, 100), -1f);
+        var out_ = Render(mixer, 10);
+        Assert.All(out_, x => Assert.Equal(0f, x));
+        Assert.Equal(1f, mixer.LimiterGain);
     }
 
     [Fact]
@@ -273,7 +289,6 @@ public class AudioMixerTests
 }
 
 /// <summary>The process's one mixer is process-wide state, unlike the mixers the tests above make for themselves.</summary>
-[Collection(SharedState.Name)]
 public class AudioMixerMainTests
 {
     [Fact]

@@ -35,11 +35,25 @@ public class BadContentTests
     }
 
     [Fact]
+    public void ALongChainOfNestedFilesKeepsWhereItStartsAndWhatIsWrong()
+    {
+        // A level object's template names a weapon whose shot names an effect that is broken: every link adds a file.
+        var chain = "templates/Hero.json: Hero: WeaponManager.startingWeapons[0]: weapons/rifle.json: WeaponData.projectileTemplate: "
+            + "templates/Bullet.json: Bullet: Projectile.impactFx: templates/Impact.json: Impact: FxAnim.sheet: sprites/impact.json: "
+            + "frames[3]: line 1, byte 36: malformed JSON: The input does not contain any JSON tokens, when isFinalBlock is true.";
+        var e = new ContentException("levels/level1.tmj", "object 5 \"PlayerSpawn\"", chain);
+        Assert.True(e.Message.Length <= ContentException.MaxMessageLength, $"{e.Message.Length}: {e.Message}");
+        Assert.StartsWith("levels/level1.tmj: object 5 \"PlayerSpawn\": templates/Hero.json", e.Message);
+        Assert.EndsWith("malformed JSON: The input does not contain any JSON tokens, when isFinalBlock is true.", e.Message);
+        Assert.Contains(" ... ", e.Message);
+    }
+
+    [Fact]
     public void LongTokensAreCut()
     {
         Assert.Equal("\"" + new string('x', ContentException.ExcerptLength) + "...\"", ContentException.Quote(Huge));
         var e = new ContentException(Huge, Huge, Huge + "\n" + Huge);
-        Assert.True(e.Message.Length < 1000, $"{e.Message.Length} characters");
+        Assert.True(e.Message.Length <= ContentException.MaxMessageLength, $"{e.Message.Length} characters");
         Assert.DoesNotContain('\n', e.Message);
     }
 
@@ -205,7 +219,6 @@ public class BadContentTests
     }
 }
 
-[Collection(SharedState.Name)]
 public class BadAssetFileTests
 {
     static readonly byte[] Png4 = Convert.FromBase64String(

@@ -301,8 +301,13 @@ public class Level1Tests
     static readonly string[] PickupClasses =
     {
         "Coin", "HealthPickup", "ShieldPickup", "SpeedPickup", "DamagePickup", "SuperPickup", "AmmoPickup", "GrenadePickup",
-        "RiflePickup", "HmgPickup", "ShotgunPickup", "RocketPickup",
+        "HmgPickup", "ShotgunPickup", "RocketPickup",
     };
+
+    // The hero carries the rifle from the start with an endless reserve: a rifle pickup would give nothing and only
+    // take the heavier weapon out of his hands.
+    [Fact]
+    public void NoPickupOffersTheRifleTheHeroStartsWith() => Assert.Empty(OfClass("RiflePickup"));
 
     [Fact]
     public void EveryPickupFloatsInOpenAirWithinAJumpOfAFloor()

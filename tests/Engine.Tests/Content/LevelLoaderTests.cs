@@ -13,7 +13,6 @@ public sealed class Marker : Component
     public string label = "";
 }
 
-[Collection(SharedState.Name)]
 public class LevelLoaderTests
 {
     // A 4x4 px tileset image, 2x2 tiles of 2 px: enough for the loader to size tiles.

@@ -1,7 +1,6 @@
 namespace Tavro.Engine.Tests.Content;
 
 /// <summary>Sprites by resource path ("Folder/name" is frame "name" of sprites/Folder.json), as the display and the controls load them.</summary>
-[Collection(SharedState.Name)]
 public class ResourceSpriteTests : IDisposable
 {
     private static readonly byte[] Png = Convert.FromBase64String(

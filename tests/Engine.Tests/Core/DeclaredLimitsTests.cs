@@ -25,7 +25,6 @@ public sealed class Gun
 }
 
 /// <summary>What a setting declares (its range, its template's role, a record's required fields) is held at load, in one line naming the field.</summary>
-[Collection(SharedState.Name)]
 public sealed class DeclaredLimitsTests : IDisposable
 {
     private readonly TempAssets assets = new();

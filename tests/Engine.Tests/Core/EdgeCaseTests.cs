@@ -12,7 +12,6 @@ public sealed class ByteTunable : Component
 }
 
 /// <summary>Lifecycle corners the game leans on: hierarchy moves, self-disabling, teardown during a reload.</summary>
-[Collection(SharedState.Name)]
 public class EdgeCaseTests
 {
     private const float Dt = 1f / 60f;
@@ -353,7 +352,6 @@ public class EdgeCaseTests
     }
 }
 
-[Collection(SharedState.Name)]
 public class ReparentDuringDestroyTests
 {
     [Fact]

@@ -1,7 +1,6 @@
 namespace Tavro.Engine.Tests.Core;
 
 /// <summary>A faulting component is reported on one short line, whatever its exception says.</summary>
-[Collection(SharedState.Name)]
 public class FaultsTests
 {
     private sealed class Thrower : Component

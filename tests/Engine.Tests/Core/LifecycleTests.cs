@@ -6,7 +6,9 @@ namespace Tavro.Engine.Tests.Core;
 /// <summary>Records every callback into a shared log, with an optional action run inside one of them.</summary>
 internal class Probe : Component
 {
-    public static readonly List<string> Log = new();
+    // One log per thread: test classes run in parallel, each on a thread of its own.
+    [ThreadStatic] private static List<string> log;
+    public static List<string> Log => log ??= new();
     public string tag = "p";
     public Action<Probe, string> Hook;
 
@@ -33,7 +35,6 @@ internal class QuietStart : Component
 
 [ExecutionOrder(30)] internal sealed class QuietLateStart : QuietStart { }
 
-[Collection(SharedState.Name)]
 public class LifecycleTests
 {
     private const float Dt = 1f / 60f;

@@ -4,14 +4,15 @@ namespace Tavro.Engine.Tests.Core;
 
 internal sealed class Singleton : Component
 {
-    public static Singleton Instance;
-    public static readonly List<string> Log = new();
+    // Per thread, as the runtime's own state: test classes run in parallel.
+    [ThreadStatic] public static Singleton Instance;
+    [ThreadStatic] private static List<string> log;
+    public static List<string> Log => log ??= new();
     public int generation;
     protected internal override void OnCreated() { Log.Add($"create {generation}"); Instance = this; }
     protected internal override void OnDestroyed() { Log.Add($"destroy {generation}"); if (Instance == this) Instance = null; }
 }
 
-[Collection(SharedState.Name)]
 public class SceneReloadTests
 {
     private sealed class Source : ISceneSource
@@ -58,7 +59,7 @@ public class SceneReloadTests
 
     private static class Marked
     {
-        public static int Value;
+        [ThreadStatic] public static int Value;
         [StartupReset] private static void Reset() => Value = 0;
     }
 }

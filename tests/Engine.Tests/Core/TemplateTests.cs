@@ -62,7 +62,6 @@ internal sealed class TempAssets : IDisposable
     }
 }
 
-[Collection(SharedState.Name)]
 public class TemplateTests
 {
     private const string Good = """
@@ -100,6 +99,10 @@ public class TemplateTests
         Assert.Same(b.FindChild("Eye"), tb.target);
         Assert.Equal(9, ta.buddy.lives);
         Assert.NotSame(ta.steps, tb.steps);
+        Assert.NotSame(ta.entries, tb.entries);
+        // The second copy takes the values the first one converted: the same numbers, names and vectors.
+        Assert.Equal((ta.speed, ta.lives, ta.mood, ta.size, ta.tint), (tb.speed, tb.lives, tb.mood, tb.size, tb.tint));
+        Assert.Equal(ta.steps, tb.steps);
         Assert.Equal(2, ta.entries[0].count);
         Assert.Equal(1, ta.entries[1].count);
         Assert.Equal(new Vector2(10, 1.5f), a.FindChild("Eye").Position);

@@ -5,7 +5,6 @@ using Tavro.Engine.Physics;
 
 namespace Tavro.Engine.Tests.Host;
 
-[Collection(SharedState.Name)]
 public class BuiltinScenesTests
 {
     private sealed class Builtin : ISceneSource

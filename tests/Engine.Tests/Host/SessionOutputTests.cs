@@ -5,6 +5,7 @@ using Tavro.Engine.Host;
 namespace Tavro.Engine.Tests.Host;
 
 /// <summary>How a headless run ends and what it leaves behind when its outputs fail or a stop comes early.</summary>
+// Swaps the console, which is one per process.
 [Collection(SharedState.Name)]
 public sealed class SessionOutputTests : IDisposable
 {

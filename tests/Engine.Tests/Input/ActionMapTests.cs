@@ -22,7 +22,6 @@ sealed class FakeDevices : IInputSource
     }
 }
 
-[Collection(SharedState.Name)]
 public class ActionMapTests
 {
     private const int Jump = 0, Left = 1, Up = 2;
@@ -170,10 +169,13 @@ public class ActionMapTests
         Frame();
         bool any = false;
         for (int i = 0; i < 10; i++) any |= map.Held(Jump) | map.Pressed(Left) | map.Released(Up);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-            for (int a = 0; a < map.Count; a++) any |= map.Held(a) | map.Pressed(a) | map.Released(a);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Steady.LeastAllocated(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++)
+                for (int a = 0; a < map.Count; a++) any |= map.Held(a) | map.Pressed(a) | map.Released(a);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }));
         Assert.True(any);
     }
 

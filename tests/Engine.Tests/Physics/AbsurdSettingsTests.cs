@@ -4,7 +4,6 @@ using Tavro.Engine.Physics;
 namespace Tavro.Engine.Tests.Physics;
 
 /// <summary>Absurd body settings are clamped: the body falls, lands and stays finite instead of turning to NaN.</summary>
-[Collection(SharedState.Name)]
 public class AbsurdSettingsTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Tavro.Engine.Physics;
 
 namespace Tavro.Engine.Tests.Physics;
 
-[Collection(SharedState.Name)]
 public class BodyTests
 {
     [Theory]

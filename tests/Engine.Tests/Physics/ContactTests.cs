@@ -3,7 +3,6 @@ using Tavro.Engine.Physics;
 
 namespace Tavro.Engine.Tests.Physics;
 
-[Collection(SharedState.Name)]
 public class ContactTests
 {
     [Fact]
@@ -212,7 +211,6 @@ public class ContactTests
     }
 }
 
-[Collection(SharedState.Name)]
 public class ContactColliderChoiceTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Tavro.Engine.Physics;
 namespace Tavro.Engine.Tests.Physics;
 
 /// <summary>Things that first happen in the middle of play, measured in a fresh copy of the engine (see <see cref="FreshEngine"/>).</summary>
-[Collection(SharedState.Name)]
 public class FirstContactsTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Tavro.Engine.Physics;
 namespace Tavro.Engine.Tests.Physics;
 
 /// <summary>What the hero's frictionless capsule must do against walls and the merged rectangles of a level.</summary>
-[Collection(SharedState.Name)]
 public class HeroFeelTests
 {
     [Theory]

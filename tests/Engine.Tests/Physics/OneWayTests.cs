@@ -3,7 +3,6 @@ using Tavro.Engine.Physics;
 
 namespace Tavro.Engine.Tests.Physics;
 
-[Collection(SharedState.Name)]
 public class OneWayTests
 {
     // A platform 0.3 thick whose top is at y = 3, above a floor at y = 0.

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Tavro.Engine.Tests.Physics;
 
 /// <summary>Allocation and cost of the physics step with a busy scene.</summary>
+// Timed: runs alone.
 [Collection(SharedState.Name)]
 public class PerformanceTests
 {
@@ -112,6 +113,7 @@ public class PerformanceTests
     }
 }
 
+// Timed: runs alone.
 [Collection(SharedState.Name)]
 public class WarmUpTests
 {
@@ -143,7 +145,6 @@ public class WarmUpTests
     }
 }
 
-[Collection(SharedState.Name)]
 public class ShapeSwitchTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Tavro.Engine.Physics;
 
 namespace Tavro.Engine.Tests.Physics;
 
-[Collection(SharedState.Name)]
 public class QueryTests
 {
     private static readonly int Ground = 1, Enemy = 3, Trigger = 6;

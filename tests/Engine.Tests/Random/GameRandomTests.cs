@@ -1,6 +1,5 @@
 namespace Tavro.Engine.Tests;
 
-[Collection(SharedState.Name)]
 public class GameRandomTests
 {
     [Fact]

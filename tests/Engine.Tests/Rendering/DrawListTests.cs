@@ -4,7 +4,6 @@ using Tavro.Engine.Rendering;
 
 namespace Tavro.Engine.Tests.Rendering;
 
-[Collection(SharedState.Name)]
 public class DrawListTests
 {
     private static SpriteRenderer Sprite(Runtime rt, string name, Vector2 pos, string layer, int order)
@@ -63,6 +62,106 @@ public class DrawListTests
             ref var b = ref rt.DrawList[i];
             Assert.True(a.Layer < b.Layer || a.Layer == b.Layer && (a.Order < b.Order || a.Order == b.Order && a.Serial < b.Serial));
         }
+    }
+
+    private sealed class Items : IDrawSource
+    {
+        public (int Layer, int Order, long Serial)[] Keys = Array.Empty<(int, int, long)>();
+        public void Emit(DrawList list, Vector2 viewMin, Vector2 viewMax)
+        {
+            foreach (var (l, o, s) in Keys) list.Add(new DrawItem { Sprite = Assets.WhiteSprite, Layer = l, Order = o, Serial = s });
+        }
+    }
+
+    // Keys that fit the packed form sort as numbers; one that does not sends the whole frame to the item sort. Both
+    // must give the same order, with sprites and source items mixed.
+    [Theory]
+    [InlineData(0, 0L)]
+    [InlineData(-40000, 5L)]
+    [InlineData(int.MinValue, 1L)]
+    [InlineData(int.MaxValue, 2L)]
+    [InlineData(3, 1L << 45)]
+    [InlineData(-1, long.MaxValue)]
+    public void KeysOfAnySizeDrawInLayerOrderSerialOrder(int order, long serial)
+    {
+        var rt = new Runtime();
+        var cam = Cam(rt);
+        Sprite(rt, "a", Vector2.Zero, "Default", 1);
+        Sprite(rt, "b", Vector2.Zero, "Background", -2);
+        var source = new Items { Keys = new[] { (1, order, serial), (1, 1, 0L), (0, 7, 9L), (2, order, serial - 1) } };
+        rt.DrawList.AddSource(source);
+        rt.DrawList.Build(cam, new Vector2(1280, 720));
+        var seen = new List<(int, int, long)>();
+        for (int i = 0; i < rt.DrawList.Count; i++) { ref var it = ref rt.DrawList[i]; seen.Add((it.Layer, it.Order, it.Serial)); }
+        Assert.Equal(6, seen.Count);
+        Assert.Equal(seen.OrderBy(k => k.Item1).ThenBy(k => k.Item2).ThenBy(k => k.Item3), seen);
+    }
+
+    // Enough items for the byte-wise sort, with keys spread over every field's whole packed range (negative orders,
+    // serials near the top, layers apart) and runs that share their high bytes: the same order as comparing fields.
+    [Fact]
+    public void AFullFrameOfScatteredKeysSortsAsTheFieldsCompare()
+    {
+        var rt = new Runtime();
+        var cam = Cam(rt);
+        var rng = new Random(3);
+        var keys = new (int, int, long)[300];
+        for (int i = 0; i < keys.Length; i++)
+            keys[i] = i % 3 == 0
+                ? (rng.Next(16), rng.Next(-(1 << 19), 1 << 19), rng.NextInt64(1L << 40))
+                : (5, -7 + i % 2, (1L << 39) + rng.Next(600));
+        var source = new Items { Keys = keys };
+        rt.DrawList.AddSource(source);
+        rt.DrawList.Build(cam, new Vector2(1280, 720));
+        var seen = new List<(int, int, long)>();
+        for (int i = 0; i < rt.DrawList.Count; i++) { ref var it = ref rt.DrawList[i]; seen.Add((it.Layer, it.Order, it.Serial)); }
+        Assert.Equal(keys.OrderBy(k => k.Item1).ThenBy(k => k.Item2).ThenBy(k => k.Item3), seen);
+    }
+
+    private sealed class AspectWatcher : Component
+    {
+        public Camera Cam;
+        public readonly List<float> Seen = new();
+        protected internal override void OnUpdate() => Seen.Add(Cam.Aspect);
+    }
+
+    private sealed class CamSource : ISceneSource
+    {
+        public void Build(string name, Scene scene)
+        {
+            var o = Scene.CreateDetached("cam");
+            o.AddComponent<Camera>();
+            scene.Attach(o);
+        }
+    }
+
+    // Play reads the view's shape of its own frame, and drawing changes nothing play reads.
+    [Fact]
+    public void TheFrameGivesTheMainCameraTheHostsShapeAndDrawingLeavesItAlone()
+    {
+        var rt = new Runtime { SceneSource = new CamSource() };
+        rt.LoadNow("first");
+        var cam = Camera.Main;
+        var watcher = (AspectWatcher)rt.Scene.CreateObject("w").AddComponent(new AspectWatcher { Cam = cam });
+        rt.ViewSize = new Vector2(1000, 500);
+        rt.Frame(1f / 60, true);
+        rt.DrawList.Build(cam, new Vector2(300, 300));
+        Assert.Equal(2f, cam.Aspect);
+        rt.ViewSize = new Vector2(800, 1000);
+        rt.Frame(1f / 60, true);
+        Assert.Equal(new[] { 2f, 0.8f }, watcher.Seen);
+
+        // A scene loaded at the end of a frame has the shape before it is first drawn.
+        rt.RequestLoad("second");
+        rt.Frame(1f / 60, true);
+        Assert.NotSame(cam, Camera.Main);
+        Assert.Equal(0.8f, Camera.Main.Aspect);
+
+        // No size from the host: the camera keeps what it was given.
+        rt.ViewSize = Vector2.Zero;
+        Camera.Main.Aspect = 3f;
+        rt.Frame(1f / 60, true);
+        Assert.Equal(3f, Camera.Main.Aspect);
     }
 
     [Fact]

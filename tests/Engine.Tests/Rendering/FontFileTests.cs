@@ -160,7 +160,6 @@ public class FontFileTests
 }
 
 /// <summary>A damaged font on disk: one warning line for the run, and texts measured with the built-in font.</summary>
-[Collection(SharedState.Name)]
 public class DamagedFontTests
 {
     private static readonly byte[] Medium = File.ReadAllBytes(Path.Combine(TestPaths.AssetsRoot(), "Fonts", "Poppins-Medium.ttf"));

@@ -5,7 +5,6 @@ using Tavro.Engine.UI;
 namespace Tavro.Engine.Tests.UI;
 
 /// <summary>Anchors, pivots, stretching and parenting of UI rectangles on a canvas scaled to a 1080-unit height.</summary>
-[Collection(SharedState.Name)]
 public class RectLayoutTests
 {
     private static (Runtime rt, Canvas canvas) Fresh()

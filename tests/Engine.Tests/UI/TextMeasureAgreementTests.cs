@@ -5,7 +5,6 @@ using Tavro.Engine.UI;
 namespace Tavro.Engine.Tests.UI;
 
 /// <summary>Headless layout measures lines exactly as wide as the window's text drawing makes them.</summary>
-[Collection(SharedState.Name)]
 public class TextMeasureAgreementTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Tavro.Engine.UI;
 namespace Tavro.Engine.Tests.UI;
 
 /// <summary>A warm display of about sixty elements allocates nothing per frame, with a text rewritten every frame and pointers moving.</summary>
-[Collection(SharedState.Name)]
 public class UiAllocationTests
 {
     private sealed class Counter : Component

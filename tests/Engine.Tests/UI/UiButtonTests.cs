@@ -5,7 +5,6 @@ using Tavro.Engine.UI;
 namespace Tavro.Engine.Tests.UI;
 
 /// <summary>Button tint states, the fade on unscaled time, and clicks.</summary>
-[Collection(SharedState.Name)]
 public class UiButtonTests
 {
     private static readonly Color Hi = new(1, 0.93f, 0.85f, 1), Pressed = new(0.5f, 0.5f, 0.5f, 1),
@@ -172,5 +171,76 @@ public class UiButtonTests
         s.Frame();
         Same(Disabled, label.Tint);
         Same(Color.White, img.Tint);
+    }
+
+    // A button on a panel of its own canvas, over the main one, as the pause and game-over panels are.
+    private static (UiScene s, Button b, SceneObject panel, Canvas canvas) MakeOnPanel()
+    {
+        var s = new UiScene();
+        var canvas = s.MakeCanvas("Panels", 5);
+        var panel = s.Rt.Scene.CreateObject("Panel");
+        UiScene.Place(panel, canvas.Rect, Vector2.Zero, Vector2.Zero, new Vector2(1920, 1080));
+        var img = s.Box("Button RESUME", new Vector2(960, 540), new Vector2(290, 84), panel.GetComponent<RectTransform>());
+        var b = img.Owner.AddComponent<Button>();
+        s.Frame();
+        return (s, b, panel, canvas);
+    }
+
+    private static void Hide(string how, bool hide, Button b, SceneObject panel, Canvas canvas)
+    {
+        switch (how)
+        {
+            case "button": b.Owner.SetActive(!hide); break;
+            case "panel": panel.SetActive(!hide); break;
+            case "canvas": canvas.Enabled = !hide; break;
+            case "canvas object": canvas.Owner.SetActive(!hide); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("panel")]
+    [InlineData("canvas")]
+    [InlineData("canvas object")]
+    public void AButtonWhosePanelHidesIsNoLongerSelectedWhenItShowsAgain(string how)
+    {
+        var (s, b, panel, canvas) = MakeOnPanel();
+        var at = s.Screen(new Vector2(960, 540));
+        // Its click hides the panel, as a resume button does.
+        b.Clicked += () => Hide(how, true, b, panel, canvas);
+        s.Input.Hover(at);
+        s.Frame();
+        s.Input.Down(-1, at);
+        s.Frame();
+        s.Input.Up(-1, at);
+        s.Frame();
+        Assert.Null(UiEventSystem.Current!.Selected);
+        s.Input.Hover(at); // the mouse goes on hovering after its button comes up
+        s.Frame();
+        // Opened again later under the mouse that stayed there.
+        Hide(how, false, b, panel, canvas);
+        s.Frame();
+        Assert.Equal(ButtonState.Highlighted, b.State);
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("canvas")]
+    public void APressHeldWhileItsPanelHidesIsLetGoWithoutAClick(string how)
+    {
+        var (s, b, panel, canvas) = MakeOnPanel();
+        int clicks = 0;
+        b.Clicked += () => clicks++;
+        var at = s.Screen(new Vector2(960, 540));
+        s.Input.Down(0, at);
+        s.Frame();
+        Hide(how, true, b, panel, canvas);
+        s.Frame();
+        Hide(how, false, b, panel, canvas);
+        s.Frame();
+        Assert.NotEqual(ButtonState.Pressed, b.State);
+        s.Input.Up(0, at);
+        s.Frame();
+        Assert.Equal(0, clicks);
     }
 }

@@ -6,7 +6,6 @@ using Tavro.Engine.UI;
 namespace Tavro.Engine.Tests.UI;
 
 /// <summary>What canvases emit for the backend: where quads land on screens of several sizes, slicing, filling, fitting, shadows, order.</summary>
-[Collection(SharedState.Name)]
 public class UiDrawingTests
 {
     private static void Near(float want, float got, float tol = 0.02f) => Assert.InRange(got, want - tol, want + tol);

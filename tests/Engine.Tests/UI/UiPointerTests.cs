@@ -5,7 +5,6 @@ using Tavro.Engine.UI;
 namespace Tavro.Engine.Tests.UI;
 
 /// <summary>Hit-testing order, pointer capture, hovering and several pointers at once, heard by listeners on elements.</summary>
-[Collection(SharedState.Name)]
 public class UiPointerTests
 {
     private readonly List<string> heard = new();

@@ -61,8 +61,6 @@ internal sealed class UiScene
 
     public UiScene(int width = 1920, int height = 1080, bool events = true, float match = 1)
     {
-        Canvas.ResetStatics();
-        UiEventSystem.ResetStatics();
         Rt = new Runtime();
         Input.Screen = new Vector2(width, height);
         InputState.Source = Input;

@@ -8,7 +8,6 @@ using Tavro.Engine.UI;
 namespace Tavro.Engine.Tests.UI;
 
 /// <summary>Markup, measuring, wrapping and alignment of texts, read back from the runs they emit.</summary>
-[Collection(SharedState.Name)]
 public class UiTextTests
 {
     private static void Near(float want, float got, float tol = 0.51f) => Assert.InRange(got, want - tol, want + tol);
@@ -16,7 +15,7 @@ public class UiTextTests
     private static string Visible(string s)
     {
         var b = new StringBuilder();
-        for (int i = 0; i < s.Length; i++) if (!TextLayout.StyleAt(i).Hidden) b.Append(s[i]);
+        for (int i = 0; i < s.Length; i++) if (!TextLayout.Current.StyleAt(i).Hidden) b.Append(s[i]);
         return b.ToString();
     }
 
@@ -41,7 +40,7 @@ public class UiTextTests
     [InlineData("two\r\nlines", false, "two\nlines")]
     public void MarkupIsReadOnlyWhereTurnedOnAndOnlyWhenWellFormed(string s, bool rich, string shown)
     {
-        TextLayout.Parse(s, rich, 40);
+        TextLayout.Current.Parse(s, rich, 40);
         Assert.Equal(shown, Visible(s));
     }
 
@@ -49,25 +48,25 @@ public class UiTextTests
     public void TagsSetColourSizeAndBoldUntilTheirClosingTag()
     {
         var s = "12<size=26><color=#9EA9B8>  / <b>∞</b></color></size>!";
-        TextLayout.Parse(s, true, 40);
-        var plain = TextLayout.StyleAt(0);
+        TextLayout.Current.Parse(s, true, 40);
+        var plain = TextLayout.Current.StyleAt(0);
         Assert.Null(plain.Color);
         Assert.Equal(40, plain.Size);
-        var slash = TextLayout.StyleAt(s.IndexOf('/'));
+        var slash = TextLayout.Current.StyleAt(s.IndexOf('/'));
         Assert.Equal(26, slash.Size);
         Assert.Equal(0x9E / 255f, slash.Color!.Value.R, 4);
         Assert.False(slash.Bold);
-        var inf = TextLayout.StyleAt(s.IndexOf('∞'));
+        var inf = TextLayout.Current.StyleAt(s.IndexOf('∞'));
         Assert.True(inf.Bold);
         Assert.Equal(26, inf.Size);
-        var last = TextLayout.StyleAt(s.Length - 1);
+        var last = TextLayout.Current.StyleAt(s.Length - 1);
         Assert.Null(last.Color);
         Assert.Equal(40, last.Size);
         Assert.False(last.Bold);
 
         var half = "<color=#FF000080>x";
-        TextLayout.Parse(half, true, 10);
-        Assert.Equal(128 / 255f, TextLayout.StyleAt(half.IndexOf('x')).Color!.Value.A, 4);
+        TextLayout.Current.Parse(half, true, 10);
+        Assert.Equal(128 / 255f, TextLayout.Current.StyleAt(half.IndexOf('x')).Color!.Value.A, 4);
     }
 
     private static (UiScene s, Text t) TextScene(string content, Vector2 box, TextAnchor align = TextAnchor.UpperLeft, int size = 40)

@@ -4,7 +4,6 @@ using Tavro.Game.Tests.Core;
 
 namespace Tavro.Game.Tests.Audio;
 
-[Collection(SharedState.Name)]
 public class AudioManagerTests
 {
     private readonly CoreWorld world = new();

@@ -5,7 +5,6 @@ using Line = Tavro.Game.VoiceLine;
 
 namespace Tavro.Game.Tests.Audio;
 
-[Collection(SharedState.Name)]
 public class VoiceAnnouncerTests
 {
     private readonly CoreWorld world = new();
@@ -133,7 +132,6 @@ public class VoiceAnnouncerTests
     }
 }
 
-[Collection(SharedState.Name)]
 public class AudioTemplateTests
 {
     private readonly CoreWorld world = new();

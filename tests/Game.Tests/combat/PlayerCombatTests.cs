@@ -7,7 +7,6 @@ using Tavro.Game.Tests.Player;
 
 namespace Tavro.Game.Tests.Combat;
 
-[Collection(SharedState.Name)]
 public class PlayerCombatTests : IDisposable
 {
     private readonly HeroCombatWorld cw = new();

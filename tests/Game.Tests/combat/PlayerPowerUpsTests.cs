@@ -4,7 +4,6 @@ using Tavro.Game.Tests.Core;
 
 namespace Tavro.Game.Tests.Combat;
 
-[Collection(SharedState.Name)]
 public class PlayerPowerUpsTests
 {
     private readonly CoreWorld world = new();

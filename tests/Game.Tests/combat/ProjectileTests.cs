@@ -4,7 +4,6 @@ using Tavro.Engine.Physics;
 
 namespace Tavro.Game.Tests.Combat;
 
-[Collection(SharedState.Name)]
 public class ProjectileTests : IDisposable
 {
     private readonly CombatWorld w = new();

@@ -4,7 +4,6 @@ using Tavro.Engine.Rendering;
 
 namespace Tavro.Game.Tests.Core;
 
-[Collection(SharedState.Name)]
 public class FxAnimTests : IDisposable
 {
     private readonly CoreWorld world = new();

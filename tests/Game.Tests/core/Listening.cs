@@ -5,7 +5,7 @@ namespace Tavro.Game.Tests.Core;
 /// <summary>Reads what the main mixer is sounding right now, through its real mixing.</summary>
 static class Listening
 {
-    private static readonly float[] buffer = new float[2];
+    [ThreadStatic] private static float[] buffer;
     private static readonly float CentreGain = MathF.Cos(MathF.PI / 4f);
 
     /// <summary>A clip that holds one level for a while; levels add up when clips are layered.</summary>
@@ -15,6 +15,7 @@ static class Listening
     /// <summary>The summed level of everything sounding, taken from one mixed frame (consumes that frame).</summary>
     public static float Level()
     {
+        buffer ??= new float[2];
         AudioMixer.Main.Mix(buffer, 1);
         return buffer[0] / CentreGain;
     }

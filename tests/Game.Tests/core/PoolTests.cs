@@ -17,7 +17,6 @@ sealed class OnePropLevel : ISceneSource
     public void Build(string name, Scene scene) => scene.CreateObject("prop");
 }
 
-[Collection(SharedState.Name)]
 public class PoolTests : IDisposable
 {
     private readonly CoreWorld world = new();

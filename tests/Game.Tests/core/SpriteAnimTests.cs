@@ -5,7 +5,6 @@ using Tavro.Engine.Rendering;
 
 namespace Tavro.Game.Tests.Core;
 
-[Collection(SharedState.Name)]
 public class SpriteAnimTests : IDisposable
 {
     private readonly CoreWorld world = new();

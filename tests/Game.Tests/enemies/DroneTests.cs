@@ -138,7 +138,6 @@ sealed class DroneWorld : IDisposable
     public void Seconds(float s) => W.StepSeconds(s);
 }
 
-[Collection(SharedState.Name)]
 public class DroneTests : IDisposable
 {
     private const float Frame = 1f / 60f;

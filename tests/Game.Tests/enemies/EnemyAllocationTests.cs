@@ -3,7 +3,6 @@ using Tavro.Engine;
 
 namespace Tavro.Game.Tests.Enemies;
 
-[Collection(SharedState.Name)]
 public class EnemyAllocationTests : IDisposable
 {
     private readonly EnemyWorld w = new();

@@ -6,7 +6,6 @@ using Tavro.Game.Tests.Player;
 
 namespace Tavro.Game.Tests.Enemies;
 
-[Collection(SharedState.Name)]
 public class EnemyBaseTests : IDisposable
 {
     private readonly EnemyWorld w = new();

@@ -6,7 +6,6 @@ using Tavro.Game.Tests.Player;
 
 namespace Tavro.Game.Tests.Enemies;
 
-[Collection(SharedState.Name)]
 public class SoldierTests : IDisposable
 {
     private const float Frame = 1f / 60f;

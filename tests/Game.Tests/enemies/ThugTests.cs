@@ -5,7 +5,6 @@ using Tavro.Game.Tests.Player;
 
 namespace Tavro.Game.Tests.Enemies;
 
-[Collection(SharedState.Name)]
 public class ThugTests : IDisposable
 {
     private const float Frame = 1f / 60f;

@@ -16,7 +16,7 @@ public class FuzzJudgeTests
     [InlineData(1, "tavro: cannot write out/x\n", "bad-exit")]
     [InlineData(2, "tavro: some other file: bad\n", "unnamed-file")]
     [InlineData(0, "error: AudioManager.OnCreated threw OutOfMemoryException: too big\n", "component-fault")]
-    public void RunsAreJudged(int exit, string stderr, string outcome)
+    public void Runs_are_judged(int exit, string stderr, string outcome)
     {
         var c = new FuzzCase(FuzzKinds.Map, 1);
         typeof(FuzzCase).GetProperty(nameof(FuzzCase.Target))!.SetValue(c, "assets/levels/level1.tmj");
@@ -58,5 +58,103 @@ public class FuzzJudgeTests
         var original = System.Text.Encoding.UTF8.GetBytes("""{ "width": 4, "height": 2, "layers": [ { "name": "a", "data": [1, 2, 3] } ] }""");
         for (int seed = 0; seed < 20; seed++)
             Assert.Equal(new Mutator(seed).Json(original), new Mutator(seed).Json(original));
+    }
+}
+
+/// <summary>The report of a run that exits 0, and what the case promised, judged on made-up runs.</summary>
+public class FuzzReportJudgeTests
+{
+    private const string Sound = """
+        { "frames": 300, "exceptions": 0, "objects": 414, "frameMs": { "median": 0.04, "p99": 3.8 }, "score": 120,
+          "hero": { "x": -3.5, "y": -1, "maxY": -0.5, "health": 4 }, "weapon": { "magazine": 24, "reserve": -1 },
+          "enemies": { "total": 12, "alive": 11, "active": 12 }, "shots": 1, "projectiles": 0, "voice": { "EnemyDown": 1 } }
+        """;
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("\"score\": 120", "\"score\": -2147483536", "score = ")]
+    [InlineData("\"median\": 0.04", "\"median\": null", "frameMs.median is not finite")]
+    [InlineData("\"reserve\": -1", "\"reserve\": -2", "reserve -2")]
+    [InlineData("\"magazine\": 24", "\"magazine\": -1", "weapon.magazine = ")]
+    [InlineData("\"EnemyDown\": 1", "\"EnemyDown\": -1", "voice.EnemyDown = ")]
+    [InlineData("\"objects\": 414", "\"objects\": 90000", "90000 objects")]
+    [InlineData("\"projectiles\": 0", "\"projectiles\": 4000", "4000 projectiles")]
+    [InlineData("\"alive\": 11", "\"alive\": 13", "13 enemies alive of 12")]
+    [InlineData("\"exceptions\": 0", "\"exceptions\": 3", "3 exceptions")]
+    public void A_report_is_sound_or_says_what_is_not(string from, string to, string? fault = null)
+    {
+        var report = from.Length == 0 ? Sound : Sound.Replace(from, to);
+        var why = FuzzJudge.JudgeReport(report);
+        if (fault == null) Assert.Null(why);
+        else Assert.True(why != null && why.StartsWith(fault, StringComparison.Ordinal), why ?? "judged sound");
+    }
+
+    [Theory]
+    [InlineData("refused", 0, "", "accepted-mistake")]
+    [InlineData("refused", 2, "tavro: level1.tmj: bad\n", "refused")]
+    [InlineData("ok", 2, "tavro: level1.tmj: bad\n", "refused-sound")]
+    [InlineData("one-warning", 0, "", "font-warnings")]
+    [InlineData("one-warning", 0, "warning: font Fonts/Poppins-Bold.ttf cannot be read; the built-in font stands in\n", "ok")]
+    [InlineData("one-warning", 0, "warning: font a.ttf: bad\nwarning: font a.ttf: bad\n", "font-warnings")]
+    [InlineData(null, 0, "", "no-report")]
+    public void What_a_case_promised_is_held_to_it(string? expect, int exit, string stderr, string outcome)
+    {
+        var c = new FuzzCase(FuzzKinds.Map, 1) { Expect = expect };
+        typeof(FuzzCase).GetProperty(nameof(FuzzCase.Target))!.SetValue(c, "assets/levels/level1.tmj");
+        typeof(FuzzCase).GetProperty(nameof(FuzzCase.ReportFile))!.SetValue(c, FuzzCase.Report);
+        var files = new Dictionary<string, string> { ["assets/levels/level1.tmj"] = "A" };
+        var report = outcome == "no-report" ? null : "{ \"frames\": 1 }";
+        Assert.Equal(outcome, FuzzJudge.Judge(c, new RunResult(exit, "", stderr, false, false, 0, 1), files, files, out _, report));
+    }
+
+    [Theory]
+    [InlineData(0, false, "ok")]
+    [InlineData(143, false, "stopped")]     // the second signal, SIGTERM, ended it at once
+    [InlineData(130, false, "bad-exit")]    // not the second signal's code
+    [InlineData(137, false, "bad-exit")]
+    [InlineData(143, true, "part-left")]
+    public void A_run_stopped_by_a_second_signal_is_judged(int exit, bool partLeft, string outcome)
+    {
+        var c = new FuzzCase(FuzzKinds.Signal, 1);
+        c.OtherExits.Add(128 + GameProcess.SIGTERM);
+        var files = new Dictionary<string, string>();
+        var parts = partLeft ? new[] { "out/.play.wav.1234.part" } : Array.Empty<string>();
+        Assert.Equal(outcome, FuzzJudge.Judge(c, new RunResult(exit, "", "", false, false, 0, 1), files, files, out _, null, parts));
+    }
+
+    [Theory]
+    [InlineData("whole", null)]
+    [InlineData("header-unfinished", "RIFF size 4294967295")]
+    [InlineData("cut", "RIFF size")]
+    [InlineData("report-cut", "not JSON")]
+    public void An_output_left_half_written_is_seen(string how, string? why)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"tavro-whole-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, how == "report-cut" ? "r.json" : "a.wav");
+            if (how == "report-cut") File.WriteAllText(path, "{ \"frames\": 3");
+            else
+            {
+                var wav = new byte[44 + 400];
+                "RIFF"u8.CopyTo(wav); "WAVEfmt "u8.CopyTo(wav.AsSpan(8)); "data"u8.CopyTo(wav.AsSpan(36));
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(4), how == "header-unfinished" ? uint.MaxValue : (uint)wav.Length - 8);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(40), how == "header-unfinished" ? uint.MaxValue : 400u);
+                File.WriteAllBytes(path, how == "cut" ? wav[..200] : wav);
+            }
+            var found = FuzzJudge.Incomplete(path);
+            if (why == null) Assert.Null(found);
+            else Assert.True(found != null && found.StartsWith(why, StringComparison.Ordinal), found ?? "judged whole");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Peak_memory_is_the_resident_set_of_the_process()
+    {
+        // This process holds at least its runtime in memory; a process that is gone has none.
+        Assert.True(GameProcess.PeakResident(Environment.ProcessId) > 10 << 20);
+        Assert.Equal(0, GameProcess.PeakResident(int.MaxValue));
     }
 }

@@ -6,7 +6,8 @@ namespace Tavro.Game.Tests.Fuzz;
 /// <summary>
 /// Damaged content and command lines, run through the real executable: every run ends in a normal exit or a short
 /// error (exit 2, or 1 for an output that cannot be written) within the time and memory limits, and no output
-/// overwrites an input. CI runs the fixed seeds below; tools/fuzz/run.sh runs a long run
+/// overwrites an input; a run that exits 0 leaves a report that makes sense, and a case whose damage is a certain mistake
+/// (or certainly sound) ends as the README promises. CI runs the fixed seeds below; tools/fuzz/run.sh runs a long run
 /// (TAVRO_FUZZ_CASES=N spreads N cases over the kinds; TAVRO_FUZZ_SUMMARY names a file for the counts).
 /// </summary>
 public class FuzzTests
@@ -26,6 +27,21 @@ public class FuzzTests
         [FuzzKinds.NewSheet] = new[] { 1, 2, 3, 4 },
         [FuzzKinds.NewTemplate] = new[] { 1, 2, 3, 4 },
         [FuzzKinds.Placed] = new[] { 1, 2, 3, 4 },
+        [FuzzKinds.Weapon] = new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 },
+        [FuzzKinds.Role] = new[] { 1, 2, 3, 4, 5, 6 },
+        [FuzzKinds.Overflow] = new[] { 1, 2, 3, 4, 5, 6, 7, 8 },
+        [FuzzKinds.Pointer] = new[] { 1, 2, 3, 4, 5, 6, 7, 8 },
+        // Standard output and error by every name, a named pipe, the program's own files, trailing slashes, hard links.
+        [FuzzKinds.Output] = new[] { 1, 2, 3, 4, 7, 8, 9, 10, 23, 27, 28, 35, 69, 93 },
+        // One signal, and two in quick succession (1, 4, 10, 15, 17, 25).
+        [FuzzKinds.Signal] = new[] { 1, 2, 4, 6, 8, 10, 12, 15, 17, 25 },
+        [FuzzKinds.FontWarning] = new[] { 1, 2, 3, 4, 5, 6 },
+    };
+
+    // Cases that hold the game to a promise it does not keep yet, with what they showed when written; each joins
+    // CiSeeds once its mend is in. TAVRO_FUZZ_AWAITING=1 runs just these.
+    public static readonly (string Kind, int Seed)[] AwaitingMends =
+    {
     };
 
     // Cases (kind, seed) long runs found failing, with what failed then; they run in CI so none comes back.
@@ -46,6 +62,8 @@ public class FuzzTests
         ("cmdline", 95), // outputs (option parsing): long-line
         ("cmdline", 116), // outputs: overwrote-input
         ("cmdline", 11042), // outputs: a report written where it was asked, over a file the run does not read
+        ("newtemplate", 205), // content: bad-report (a crate's box 3.4e38 wide made the hero's position NaN; refused now for its effect)
+        ("overflow", 213), // content: bad-report (a hero of 100,000 hit points: 100,411 objects)
         ("image", 12), // content: stack-trace
         ("image", 33), // content: stack-trace
         ("image", 42), // content: stack-trace
@@ -83,6 +101,10 @@ public class FuzzTests
         ("tileset", 14173), // content: unnamed-file (a gid past a tileset cut to no tiles)
         ("tileset", 65), // content: unnamed-file
         ("tileset", 88), // content: unnamed-file
+        ("newtemplate", 279), ("newtemplate", 456), ("newtemplate", 528), ("newtemplate", 610), // content: a collider of 1e30 made NaN
+        ("newtemplate", 697), ("newtemplate", 907), ("newtemplate", 996),
+        ("overflow", 90), ("overflow", 152), ("overflow", 170), // game: a HUD piece per hit point
+        ("template", 410), // content: long-line (a chain of nested files)
     };
 
     [Fact]
@@ -95,6 +117,10 @@ public class FuzzTests
         if (Environment.GetEnvironmentVariable("TAVRO_FUZZ_FOUND") == "1")
         {
             foreach (var (kind, seed) in FoundByLongRun) cases.Add(new FuzzCase(kind, seed));
+        }
+        else if (Environment.GetEnvironmentVariable("TAVRO_FUZZ_AWAITING") == "1")
+        {
+            foreach (var (kind, seed) in AwaitingMends) cases.Add(new FuzzCase(kind, seed));
         }
         else if (!string.IsNullOrEmpty(only))
         {
@@ -127,7 +153,7 @@ public class FuzzTests
         // Every case's outcome and first line, to see what the refusals were (TAVRO_FUZZ_LINES names the file).
         var linesPath = Environment.GetEnvironmentVariable("TAVRO_FUZZ_LINES");
         if (!string.IsNullOrEmpty(linesPath))
-            File.WriteAllLines(linesPath, results.Select(r => $"{r.Case} {r.Outcome}: {Tavro.Engine.Content.ContentException.OneLine(r.FirstLine, 240)} | {Mutator.Clip(string.Join("; ", r.Case.Mutator.Log))}"));
+            File.WriteAllLines(linesPath, results.Select(r => $"{r.Case} {r.Outcome} {r.Run.Seconds:0.0}s {r.Run.PeakBytes >> 20}MB: {Tavro.Engine.Content.ContentException.OneLine(r.FirstLine, 240)} | {Mutator.Clip(string.Join("; ", r.Case.Mutator.Log))}"));
         var failed = results.Where(r => !r.Passed).ToList();
         Assert.True(failed.Count == 0, summary);
     }
@@ -137,7 +163,9 @@ public class FuzzTests
     {
         var sb = new StringBuilder();
         var outcomes = results.Select(r => r.Outcome).Distinct().OrderBy(o => FuzzOutcome.Good.Contains(o) ? 0 : 1).ThenBy(o => o).ToList();
-        sb.Append($"{results.Count} cases, {results.Count(r => !r.Passed)} failed; slowest {results.Max(r => r.Run.Seconds):0.0} s, peak {results.Max(r => r.Run.PeakBytes) >> 20} MB\n");
+        var slowest = results.MaxBy(r => r.Run.Seconds)!;
+        var largest = results.MaxBy(r => r.Run.PeakBytes)!;
+        sb.Append($"{results.Count} cases, {results.Count(r => !r.Passed)} failed; slowest {slowest.Run.Seconds:0.0} s ({slowest.Case}), peak resident {largest.Run.PeakBytes >> 20} MB ({largest.Case})\n");
         sb.Append("kind".PadRight(10));
         foreach (var o in outcomes) sb.Append(o.PadLeft(Math.Max(8, o.Length + 2)));
         sb.Append('\n');

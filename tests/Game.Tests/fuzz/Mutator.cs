@@ -176,6 +176,8 @@ public sealed partial class Mutator
         public readonly Dictionary<JsonNode, string> Raw = new(ReferenceEqualityComparer.Instance);
         public readonly HashSet<JsonNode> Duplicate = new(ReferenceEqualityComparer.Instance);
         public readonly Dictionary<JsonNode, int> Repeat = new(ReferenceEqualityComparer.Instance);
+        /// <summary>Keys written twice with the same value: only the repetition is wrong.</summary>
+        public readonly HashSet<JsonNode> DuplicateSame = new(ReferenceEqualityComparer.Instance);
 
         public string Write(JsonNode root) { var sb = new StringBuilder(); Node(root, sb); return sb.ToString(); }
 
@@ -190,14 +192,15 @@ public sealed partial class Mutator
                     bool first = true;
                     foreach (var kv in o)
                     {
-                        int times = kv.Value != null && Duplicate.Contains(kv.Value) ? 2 : 1;
+                        bool same = kv.Value != null && DuplicateSame.Contains(kv.Value);
+                        int times = kv.Value != null && (same || Duplicate.Contains(kv.Value)) ? 2 : 1;
                         for (int t = 0; t < times; t++)
                         {
                             if (!first) sb.Append(',');
                             first = false;
                             sb.Append(JsonSerializer.Serialize(kv.Key)).Append(':');
                             // The second copy of a duplicated key says something else.
-                            if (t == 1) sb.Append(kv.Value is JsonValue ? "\"other\"" : "null"); else Node(kv.Value, sb);
+                            if (t == 1 && !same) sb.Append(kv.Value is JsonValue ? "\"other\"" : "null"); else Node(kv.Value, sb);
                         }
                     }
                     sb.Append('}');

@@ -21,10 +21,9 @@ public class PlacedContentTests
             var level = Path.Combine(work, "assets/levels/level1.tmj");
             var clean = File.ReadAllBytes(Path.Combine(FuzzCase.RepoRoot(), "assets/levels/level1.tmj"));
             File.WriteAllBytes(level, new Mutator(0).PlaceNewContent(clean, damage: false, wireSwitch: true));
-            var args = c.Args.Concat(new[] { "--report", "out/report.json" }).ToList();
-            var r = GameProcess.Run(work, args, new Dictionary<string, string?> { ["TAVRO_ASSETS"] = Path.Combine(work, "assets"), ["DISPLAY"] = null });
+            var r = GameProcess.Run(work, c.Args, new Dictionary<string, string?> { ["TAVRO_ASSETS"] = Path.Combine(work, "assets"), ["DISPLAY"] = null });
             Assert.True(r.ExitCode == 0 && r.Stderr.Trim().Length == 0, $"exit {r.ExitCode}: {r.Stderr}");
-            using var report = JsonDocument.Parse(File.ReadAllText(Path.Combine(work, "out/report.json")));
+            using var report = JsonDocument.Parse(File.ReadAllText(Path.Combine(work, FuzzCase.Report)));
             Assert.Equal(0, report.RootElement.GetProperty("exceptions").GetInt32());
             // The hero stood at the switch and used it.
             Assert.True(report.RootElement.GetProperty("interactions").GetInt32() > 0, "the switch was never used");

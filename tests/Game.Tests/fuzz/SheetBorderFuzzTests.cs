@@ -8,7 +8,6 @@ namespace Tavro.Game.Tests.Fuzz;
 /// The sheets with nine-slice borders, damaged by the fuzzer's border edits and read by the sheet loader in-process
 /// (the game reads them only once the screen's canvas asks): each loads, or is one short content error naming the sheet.
 /// </summary>
-[Collection(SharedState.Name)]
 public class SheetBorderFuzzTests
 {
     [Theory]

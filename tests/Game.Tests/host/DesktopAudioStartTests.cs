@@ -9,6 +9,7 @@ namespace Tavro.Game.Tests.host;
 /// Opening the sound device writes nothing to the process's standard error but the game's own line. Without a
 /// sound card the native library would print its ALSA complaints there; this catches them at the descriptor.
 /// </summary>
+// Reads what the process writes to its console.
 [Collection(SharedState.Name)]
 public class DesktopAudioStartTests
 {

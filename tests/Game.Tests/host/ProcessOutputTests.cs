@@ -44,7 +44,7 @@ public sealed class ProcessOutputTests : IDisposable
     [InlineData("--report", "/proc/self/fd/1")]
     [InlineData("--report", "/dev/fd/1")]
     [InlineData("--wav", "/dev/stdout")]
-    public void AnOutputNamingAPipedStandardOutputIsWrittenThroughThePipe(string flag, string path)
+    public void An_output_naming_a_piped_standard_output_is_written_through_the_pipe(string flag, string path)
     {
         var got = Path.Combine(dir, "got");
         using var p = Shell($"dotnet {Q(Exe)} --headless --frames 3 {flag} {path} | cat > {Q(got)}; exit $(( $? ))");
@@ -69,7 +69,7 @@ public sealed class ProcessOutputTests : IDisposable
     [InlineData("TERM", 143)]
     [InlineData("INT", 130)]
     [InlineData("HUP", 129)] // one is enough: the terminal is gone
-    public void TwoQuickSignalsLeaveNoTemporaryFile(string signal, int code)
+    public void Two_quick_signals_leave_no_temporary_file(string signal, int code)
     {
         if (signal == "INT" && InterruptIgnoredHere()) return;
         for (int run = 0; run < 3; run++)
@@ -89,7 +89,7 @@ public sealed class ProcessOutputTests : IDisposable
     }
 
     [Fact]
-    public void AnInterruptIgnoredFromTheStartStaysIgnored()
+    public void An_interrupt_ignored_from_the_start_stays_ignored()
     {
         using var p = Shell($"trap '' INT; exec dotnet {Q(Exe)} --headless --paced --frames 90 --wav a.wav --report r.json");
         WaitFor(() => TempFiles().Length > 0 || p.HasExited, "the run to begin");

@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Tavro.Game.Tests.host;
 
 /// <summary>Plays recorded input through the whole game, headless, and reads the result from the report.</summary>
+// Swaps the console, which is one per process.
 [Collection(SharedState.Name)]
 public class ReplayPlayTests
 {
@@ -26,14 +27,7 @@ public class ReplayPlayTests
         finally { File.Delete(report); }
     }
 
-    private static string Replays => Path.Combine(FindRoot(), "tests", "replays");
-
-    private static string FindRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
+    private static string Replays => Path.Combine(Repo.Root(), "tests", "replays");
 
     [Fact]
     public void First_checkpoint_is_reached_alive_without_faults()
@@ -175,17 +169,32 @@ public class ReplayPlayTests
         Assert.Equal(300, r.GetProperty("projectiles").GetInt32());
     }
 
-    [Fact]
-    public void The_horde_fights_a_hero_it_cannot_hurt()
+    [Theory]
+    [InlineData("horde", 100)]
+    [InlineData("horde300", 300)]
+    public void The_horde_fights_a_hero_it_cannot_hurt(string level, int count)
     {
-        var r = Run("--headless", "--level", "horde", "--frames", "180");
+        var r = Run("--headless", "--level", level, "--frames", "180");
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         var enemies = r.GetProperty("enemies");
-        Assert.Equal(100, enemies.GetProperty("total").GetInt32());
-        Assert.Equal(100, enemies.GetProperty("active").GetInt32());
+        Assert.Equal(count, enemies.GetProperty("total").GetInt32());
+        Assert.Equal(count, enemies.GetProperty("active").GetInt32());
         Assert.True(r.GetProperty("projectiles").GetInt32() > 0, r.ToString());
         Assert.Equal(5, r.GetProperty("hero").GetProperty("health").GetInt32());
     }
+
+    [Theory]
+    [InlineData("horde", 100)]
+    [InlineData("horde1", 1)]
+    [InlineData("horde1000", 1000)]
+    [InlineData("horde1001", 0)]
+    [InlineData("horde0", 0)]
+    [InlineData("horde050", 0)]
+    [InlineData("horde-5", 0)]
+    [InlineData("horde 5", 0)]
+    [InlineData("hordes", 0)]
+    [InlineData("level1", 0)]
+    public void Horde_names_give_their_enemy_count(string name, int enemies) => Assert.Equal(enemies, HordeScene.EnemyCount(name));
 
     [Fact]
     public void Paused_and_game_over_frames_allocate_nothing()

@@ -7,7 +7,6 @@ using Tavro.Game.Tests.Combat;
 namespace Tavro.Game.Tests.Level;
 
 /// <summary>Props that break or blow up: once only, in chains, with their loot at its chance, and without building anything.</summary>
-[Collection(SharedState.Name)]
 public sealed class BreakableTests : IDisposable
 {
     private readonly CombatWorld w = new();

@@ -7,7 +7,6 @@ using Tavro.Game.Tests.Player;
 namespace Tavro.Game.Tests.Level;
 
 /// <summary>The shipped weapons, shots, pickups and props, in play: what the level and the enemies rely on.</summary>
-[Collection(SharedState.Name)]
 public sealed class CombatContentTests : IDisposable
 {
     private readonly HeroWorld world = new(gravity: true);
@@ -15,7 +14,7 @@ public sealed class CombatContentTests : IDisposable
 
     public CombatContentTests()
     {
-        Assets.Root = Path.Combine(Root(), "assets");
+        Assets.Root = Path.Combine(Repo.Root(), "assets");
         ObjectTemplate.ClearCache();
         DataFile.ClearCache();
         GameRandom.Seed(7);
@@ -26,13 +25,6 @@ public sealed class CombatContentTests : IDisposable
         Assets.Root = null;
         ObjectTemplate.ClearCache();
         DataFile.ClearCache();
-    }
-
-    private static string Root()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
     }
 
     private SceneObject Place(string template, Vector2 at)
@@ -252,6 +244,27 @@ public sealed class CombatContentTests : IDisposable
         }
         Assert.False(o.ActiveSelf);
         Assert.True(shot.Travelled > 6f, $"the last shot flew {shot.Travelled}");
+        Assert.Equal(faultsBefore, Faults.Count);
+    }
+
+    // One blast breaking a row of props at once: each had made its own planks or blast, so the pool grows nothing.
+    [Theory]
+    [InlineData("Crate", "CrateDebris")]
+    [InlineData("Barrel", "FuelBlast")]
+    public void One_blast_breaking_several_props_finds_an_effect_made_for_each(string prop, string effect)
+    {
+        world.Ground(-20, 20);
+        const int row = 3;
+        var props = new SceneObject[row];
+        for (int i = 0; i < row; i++) props[i] = Place(prop, new Vector2(i * 1.0f, 0));
+        world.Steps(30);
+        var fx = ObjectTemplate.Get(effect);
+        int free = Pool.FreeCount(fx);
+        Assert.True(free >= row, $"{free} {effect} made ahead for {row} props");
+        Explosion.Create(new Vector2(1f, 0.5f), 3f, 50, Team.Player, null);
+        world.Steps(2);
+        foreach (var o in props) Assert.False(o.ActiveSelf);
+        Assert.Equal(free - row, Pool.FreeCount(fx));
         Assert.Equal(faultsBefore, Faults.Count);
     }
 

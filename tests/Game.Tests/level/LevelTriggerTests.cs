@@ -7,7 +7,6 @@ using Tavro.Game.Tests.Player;
 
 namespace Tavro.Game.Tests.Level;
 
-[Collection(SharedState.Name)]
 public class LevelTriggerTests
 {
     private readonly HeroWorld world = new();

@@ -7,7 +7,6 @@ using Tavro.Game.Tests.Player;
 namespace Tavro.Game.Tests.Level;
 
 /// <summary>Moving platforms: the sine path from their own start, and what rides them moved exactly with them.</summary>
-[Collection(SharedState.Name)]
 public sealed class MovingPlatformTests : IDisposable
 {
     private const float Dt = HeroWorld.Dt;

@@ -7,7 +7,6 @@ using Tavro.Game.Tests.Player;
 
 namespace Tavro.Game.Tests.Level;
 
-[Collection(SharedState.Name)]
 public class PickupTests
 {
     private static readonly Vector2 Away = new(-20f, 0f);
@@ -39,7 +38,7 @@ public class PickupTests
         var overrides = new List<AudioManager.Override>();
         foreach (Sfx s in Enum.GetValues<Sfx>())
             overrides.Add(new AudioManager.Override { sfx = s, clip = Listening.Tone(s.ToString(), ToneOf(s)) });
-        world.Create("audio").AddComponent(new AudioManager { masterVolume = 1f, overrides = overrides });
+        world.Create("audio").AddComponent(new AudioManager { masterVolume = 1f, panAtEdge = 0f, overrides = overrides });
         world.Create("announcer").AddComponent(new VoiceAnnouncer
         {
             playLevelStartOnStart = false,

@@ -7,7 +7,6 @@ using Tavro.Game;
 namespace Tavro.Game.Tests.Player;
 
 /// <summary>The shipped templates load and are wired the way the hero, camera and triggers expect.</summary>
-[Collection(SharedState.Name)]
 public class HeroTemplateTests
 {
     private readonly HeroWorld world = new();

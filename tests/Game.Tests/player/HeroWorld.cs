@@ -122,10 +122,13 @@ sealed class HeroKeys : IInputSource
     public Vector2 Stick;
     /// <summary>The window's size in pixels, when a test sets one.</summary>
     public Vector2? Screen;
+    /// <summary>The window has the keyboard (clear it to lose the focus).</summary>
+    public bool Focused = true;
 
     public void Sample(InputSnapshot into)
     {
         if (Screen is { } s) into.ScreenSize = s;
+        into.Focused = Focused;
         foreach (var k in Held) into.Keys[(int)k] = true;
         if (!Pad) return;
         into.PadConnected = true;

@@ -9,7 +9,6 @@ namespace Tavro.Game.Tests.Player;
 /// One-way strips are ground only under feet that come down onto their top. A held jump from the floor peaks
 /// about 2.74 above it; the strips here put that peak inside a strip 0.3 thick, so the hero falls back through.
 /// </summary>
-[Collection(SharedState.Name)]
 public class OneWayGroundTests
 {
     private readonly HeroWorld world = new(gravity: true);

@@ -6,7 +6,6 @@ using Tavro.Game;
 
 namespace Tavro.Game.Tests.Player;
 
-[Collection(SharedState.Name)]
 public class PlayerAnimationTests
 {
     private readonly HeroWorld world = new();

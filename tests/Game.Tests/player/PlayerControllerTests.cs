@@ -8,6 +8,8 @@ using Tavro.Game;
 
 namespace Tavro.Game.Tests.Player;
 
+// Measures allocation over a window that cannot be repeated (a first time, a whole sequence): runs alone, so no
+// other class's one-off runtime work lands in it.
 [Collection(SharedState.Name)]
 public class PlayerControllerTests
 {

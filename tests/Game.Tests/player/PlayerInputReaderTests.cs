@@ -5,7 +5,6 @@ using Tavro.Game;
 
 namespace Tavro.Game.Tests.Player;
 
-[Collection(SharedState.Name)]
 public class PlayerInputReaderTests
 {
     private readonly HeroWorld world = new();
@@ -282,6 +281,23 @@ public class PlayerInputReaderTests
         Assert.True(reader.JumpReleased);
         Frame();
         Assert.False(reader.JumpReleased);
+    }
+
+    // The touch controls are bindings like any key: rebinding moves them, and the reader follows the map alone.
+    [Fact]
+    public void Touch_controls_reach_the_reader_only_through_the_map()
+    {
+        Controls.Map.Rebind((int)GameAction.Jump, Key.Space);
+        Controls.Map.Rebind((int)GameAction.Fire, Key.F, InputBinding.OfTouchButton((int)TouchControl.Jump));
+        Controls.Map.Rebind((int)GameAction.Grenade, Key.G);
+        TouchInput.Active = true;
+        TouchInput.Jump = true;
+        TouchInput.RequestGrenade();
+        Frame();
+        Assert.False(reader.JumpPressed);
+        Assert.True(reader.FirePressed);
+        Assert.False(reader.GrenadePressed);
+        Controls.ResetToDefaults();
     }
 
     private void AssertNeutral()

@@ -10,7 +10,6 @@ namespace Tavro.Game.Tests.Player;
 /// Movement in the physics step. Gravity is off in most cases so that a velocity read after a step is exactly
 /// what the movement set; cases that need standing on something use a real ground box.
 /// </summary>
-[Collection(SharedState.Name)]
 public class PlayerMovementTests
 {
     private readonly HeroWorld world = new();

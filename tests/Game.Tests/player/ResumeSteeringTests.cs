@@ -9,7 +9,6 @@ namespace Tavro.Game.Tests.Player;
 /// Play that stops (pause, game over) and resumes (unpause, retry) steers by the controls as they are at the
 /// resume, not as they were when play stopped; while stopped, nothing changes under the panel.
 /// </summary>
-[Collection(SharedState.Name)]
 public class ResumeSteeringTests
 {
     private readonly HeroWorld world = new();

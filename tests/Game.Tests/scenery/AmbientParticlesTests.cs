@@ -5,7 +5,6 @@ using Tavro.Game;
 
 namespace Tavro.Game.Tests.Scenery;
 
-[Collection(SharedState.Name)]
 public class AmbientParticlesTests
 {
     private readonly SceneryWorld w = new();

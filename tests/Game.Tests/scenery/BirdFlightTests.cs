@@ -6,7 +6,6 @@ using Tavro.Game.Tests.Player;
 namespace Tavro.Game.Tests.Scenery;
 
 /// <summary>The bird's loop, wing frames, altitude band and its cry's panning.</summary>
-[Collection(SharedState.Name)]
 public class BirdFlightTests
 {
     private static (HeroWorld w, BirdFlight bird, SpriteRenderer sr, Sprite[] frames) World(Vector2 at, Action<BirdFlight> configure = null)

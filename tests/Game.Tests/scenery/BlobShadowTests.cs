@@ -7,7 +7,6 @@ using Tavro.Game.Tests.Player;
 namespace Tavro.Game.Tests.Scenery;
 
 /// <summary>The shadow on the ground below its owner: height scale and fade, walls and pits, and its owner's end.</summary>
-[Collection(SharedState.Name)]
 public class BlobShadowTests
 {
     private static (HeroWorld w, SceneObject owner, BlobShadow shadow, SpriteRenderer sr) World(float ownerY, LayerMask? mask = null)

@@ -8,7 +8,6 @@ using Tavro.Game.Tests.Player;
 
 namespace Tavro.Game.Tests.Scenery;
 
-[Collection(SharedState.Name)]
 public class CameraControllerTests
 {
     private readonly HeroWorld world = new();

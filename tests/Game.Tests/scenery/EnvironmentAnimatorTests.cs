@@ -6,7 +6,6 @@ using Tavro.Game.Tests.Player;
 namespace Tavro.Game.Tests.Scenery;
 
 /// <summary>Sway, bob, drift and pulse from the one driver, off-screen skipping and restoring on disable.</summary>
-[Collection(SharedState.Name)]
 public class EnvironmentAnimatorTests
 {
     private static (HeroWorld w, EnvironmentAnimator a, SpriteRenderer sr) World(EnvironmentMotion motion, float amount, float speed,

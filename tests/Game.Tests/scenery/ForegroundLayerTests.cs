@@ -6,7 +6,6 @@ using Tavro.Game.Tests.Player;
 
 namespace Tavro.Game.Tests.Scenery;
 
-[Collection(SharedState.Name)]
 public class ForegroundLayerTests
 {
     private readonly SceneryWorld w = new();

@@ -7,7 +7,6 @@ using Tavro.Game;
 namespace Tavro.Game.Tests.Scenery;
 
 /// <summary>The shipped level's background as the game builds it: wherever the camera goes, no edge of a picture shows.</summary>
-[Collection(SharedState.Name)]
 public class Level1BackgroundTests
 {
     private static bool Covers(SceneObject layer, Vector2 point)

@@ -5,7 +5,6 @@ using Tavro.Game;
 
 namespace Tavro.Game.Tests.Scenery;
 
-[Collection(SharedState.Name)]
 public class ParallaxTests
 {
     private static ParallaxLayer Layer(SceneryWorld w, Vector2 at, Action<ParallaxLayer> configure = null, float artWidth = 4f,

@@ -6,7 +6,6 @@ using Tavro.Game;
 namespace Tavro.Game.Tests.Scenery;
 
 /// <summary>The scenery together behind a following camera: who sees this frame's camera, and what a frame costs.</summary>
-[Collection(SharedState.Name)]
 public class SceneryFrameTests
 {
     private readonly SceneryWorld w = new(controller: true);

@@ -7,7 +7,6 @@ using Tavro.Game.Tests.Player;
 
 namespace Tavro.Game.Tests.Scenery;
 
-[Collection(SharedState.Name)]
 public class SpriteTilerTests
 {
     private readonly HeroWorld world = new();

@@ -36,7 +36,6 @@ sealed class HudLevel : ISceneSource
     }
 }
 
-[Collection(SharedState.Name)]
 public class HudTests : IDisposable
 {
     private readonly HeroWorld world = new();
@@ -99,6 +98,31 @@ public class HudTests : IDisposable
         var last = hud.healthSegments[^1];
         Assert.Equal(536f, Pos(last).X + Size(last).X, 3);
     }
+
+    [Fact]
+    public void A_hero_with_more_hit_points_than_the_row_holds_gets_a_full_row_lit_in_proportion()
+    {
+        // One piece per point would build thousands of HUD objects, and past 61 segments their width is negative.
+        var hud = Load(maxHealth: 9999);
+        Assert.Equal(HUD.MaxSegments, hud.healthSegments.Length);
+        Assert.True(Size(hud.healthSegments[0]).X > HUD.SegmentGap);
+        var last = hud.healthSegments[^1];
+        Assert.Equal(536f, Pos(last).X + Size(last).X, 3);
+        Hero.Health!.TakeDamage(9999 - 1);
+        world.Steps(2);
+        Assert.Equal(HUD.HealthRed, hud.healthSegments[0].color);
+        Assert.Equal(HUD.EmptySlot, hud.healthSegments[1].color);
+    }
+
+    [Theory]
+    [InlineData(5, 5, 5, 5)]
+    [InlineData(0, 100, 20, 0)]
+    [InlineData(1, 100, 20, 1)]    // still alive: one segment shows it
+    [InlineData(50, 100, 20, 10)]
+    [InlineData(99, 100, 20, 20)]
+    [InlineData(100, 100, 20, 20)]
+    public void Lit_segments_follow_the_points_in_proportion_past_the_row(int current, int max, int n, int lit)
+        => Assert.Equal(lit, HUD.LitSegments(current, max, n));
 
     [Fact]
     public void Without_a_hero_there_are_five_segments_and_the_display_stands_still()

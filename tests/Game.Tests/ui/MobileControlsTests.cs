@@ -6,7 +6,6 @@ using Tavro.Game.Tests.Combat;
 
 namespace Tavro.Game.Tests.Ui;
 
-[Collection(SharedState.Name)]
 public class MobileControlsTests
 {
     private const float R = 93.6f;
@@ -270,6 +269,36 @@ public class MobileControlsTests
         Assert.False(stick.Pressed);
         Assert.Equal(Vector2.Zero, TouchInput.Move);
         Assert.False(TouchInput.ConsumeInteract());
+    }
+
+    // The touch device is read once the pointers are dispatched: a button's press reaches the reader in its own frame,
+    // while what the layout's frame update copies (the stick) is read the frame after.
+    [Fact]
+    public void Through_the_dispatcher_a_press_is_read_in_its_frame_and_the_stick_one_frame_later()
+    {
+        using var w = new TouchWorld(ArtFolder.All());
+        w.W.Rt.Scene.CreateObject("events").AddComponent<UiEventSystem>();
+        var hero = w.W.CreateHero(new Vector2(0, 5));
+        w.Build();
+        w.W.Step();
+        var jump = w.CentreOf(w.Button("JUMP"));
+
+        w.Pointer(1, jump, down: true);
+        w.Pointer(0, new Vector2(300, 250), down: true);
+        w.W.Step();
+        Assert.True(hero.Reader.JumpPressed);
+        w.Pointer(0, new Vector2(300 + 2 * R, 250));
+        w.W.Step();
+        Assert.Equal(1f, TouchInput.Move.X, 3);
+        Assert.Equal(0f, hero.Reader.MoveX);
+        Assert.False(hero.Reader.JumpPressed);
+        w.W.Step();
+        Assert.Equal(1f, hero.Reader.MoveX);
+        Assert.True(hero.Reader.RunHeld);
+
+        w.Pointer(1, jump, up: true);
+        w.W.Step();
+        Assert.True(hero.Reader.JumpReleased);
     }
 
     private sealed class DownProbe : Component, IPointerDownHandler

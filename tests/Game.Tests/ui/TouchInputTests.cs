@@ -3,7 +3,6 @@ using Tavro.Game;
 
 namespace Tavro.Game.Tests.Ui;
 
-[Collection(SharedState.Name)]
 public class TouchInputTests
 {
     public TouchInputTests() => TouchInput.ResetStatics();

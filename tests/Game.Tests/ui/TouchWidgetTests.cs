@@ -4,7 +4,6 @@ using Tavro.Engine.UI;
 
 namespace Tavro.Game.Tests.Ui;
 
-[Collection(SharedState.Name)]
 public class TouchWidgetTests : IDisposable
 {
     private readonly TouchWorld w = new();

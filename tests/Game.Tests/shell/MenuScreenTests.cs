@@ -1,0 +1,438 @@
+#nullable enable
+using Tavro.Engine;
+using Tavro.Engine.Audio;
+using Tavro.Engine.Input;
+using Tavro.Game.Tests.Player;
+using Tavro.Game.Tests.Ui;
+
+namespace Tavro.Game.Tests.Shell;
+
+/// <summary>The title and menus alone in a scene (the backdrop does not matter to them).</summary>
+sealed class MenuLevel : ISceneSource
+{
+    public void Build(string name, Scene scene)
+    {
+        if (name == GameShell.TitleScene) scene.CreateObject("menus").AddComponent<MenuScreen>();
+    }
+}
+
+/// <summary>The menus' pages and the panels' additions, driven by keys as a player would.</summary>
+[Collection(SharedState.Name)]
+public class MenuScreenTests : IDisposable
+{
+    private readonly HeroWorld world = new();
+
+    public MenuScreenTests()
+    {
+        // Canvases and the pointer dispatcher of an earlier test's scene would still catch the pointer.
+        Runtime.RunStartupResets(typeof(Tavro.Engine.UI.Canvas).Assembly);
+        var levels = new LevelList
+        {
+            levels = new[] { new LevelList.Entry { name = "level1", title = "One" }, new LevelList.Entry { name = "level2", title = "Two" } },
+        };
+        GameShell.Init(null, null, levels, fromReplay: false);
+    }
+
+    public void Dispose()
+    {
+        Time.TimeScale = 1f;
+        AudioMixer.Main.Paused = false;
+        Controls.ResetToDefaults();
+        GameShell.Reset();
+    }
+
+    private MenuScreen Menus()
+    {
+        world.Rt.SceneSource = new MenuLevel();
+        world.Rt.LoadNow(GameShell.TitleScene);
+        world.Step();
+        world.Step();
+        return Scenes.Active!.Find("menus")!.GetComponent<MenuScreen>()!;
+    }
+
+    private void Press(Key k)
+    {
+        world.Keys.Held.Add(k);
+        world.Step();
+        world.Keys.Held.Remove(k);
+        world.Step();
+    }
+
+    private void Pad(PadButton b)
+    {
+        world.Keys.Pad = true;
+        world.Keys.Buttons.Add(b);
+        world.Step();
+        world.Keys.Buttons.Remove(b);
+        world.Step();
+    }
+
+    private MenuScreen AtMain()
+    {
+        var m = Menus();
+        Assert.Equal(MenuScreen.Page.Title, m.Current);
+        Assert.Equal(ShellScreen.Title, GameShell.Screen);
+        Press(Key.G); // any key leaves the title
+        Assert.Equal(MenuScreen.Page.Main, m.Current);
+        return m;
+    }
+
+    [Fact]
+    public void Each_page_lists_its_rows_in_focus_order()
+    {
+        var m = AtMain();
+        Assert.Equal(new[] { "PLAY", "LEVELS", "SETTINGS", "CONTROLS", "CREDITS", "QUIT" }, m.RowLabels());
+        Press(Key.Down);
+        Press(Key.Enter);
+        Assert.Equal(MenuScreen.Page.Levels, m.Current);
+        Assert.Equal(new[] { "1.  One", "2.  Two", "Mode", "BACK" }, m.RowLabels());
+        Assert.Equal("Not completed yet", m.RowValue(0));
+        Assert.Equal("Locked", m.RowValue(1));
+        Press(Key.Escape);
+        Press(Key.Down);
+        Press(Key.Enter);
+        Assert.Equal(MenuScreen.Page.Settings, m.Current);
+        Assert.Equal(ShellScreen.Settings, GameShell.Screen);
+        var settings = m.RowLabels();
+        Assert.Equal("Master volume", settings[0]);
+        Assert.Contains("Screen shake", settings);
+        Assert.Contains("Assist: half damage, no falls", settings);
+        Assert.Contains("Ghost of the best run", settings);
+        Assert.Contains("Touch controls", settings);
+        Assert.Equal(new[] { "CONTROLS", "BACK" }, settings.TakeLast(2));
+        Press(Key.Escape);
+        Press(Key.Down);
+        Press(Key.Enter);
+        Assert.Equal(MenuScreen.Page.Controls, m.Current);
+        var controls = m.RowLabels();
+        Assert.Equal(17 + 2, controls.Count);
+        Assert.Equal("Jump (twice for the double jump)", controls[3]);
+        Assert.Equal("Pause", controls[16]);
+        Assert.Equal(new[] { "RESET TO DEFAULTS", "BACK" }, controls.TakeLast(2));
+    }
+
+    [Theory]
+    [InlineData(Key.Down, 1)]
+    [InlineData(Key.Up, -1)]
+    public void The_focus_moves_one_row_a_press_and_wraps_at_both_ends(Key key, int step)
+    {
+        var m = AtMain();
+        int n = m.RowLabels().Count;
+        var seen = new List<int> { m.Focus };
+        for (int i = 0; i < n; i++) { Press(key); seen.Add(m.Focus); }
+        for (int i = 1; i < seen.Count; i++) Assert.Equal(((seen[i - 1] + step) % n + n) % n, seen[i]);
+        Assert.Equal(seen[0], seen[^1]);
+    }
+
+    [Fact]
+    public void The_pad_steers_the_menus_as_the_keys_do()
+    {
+        var m = AtMain();
+        Pad(PadButton.DPadDown);
+        Pad(PadButton.DPadDown);
+        Pad(PadButton.A);
+        Assert.Equal(MenuScreen.Page.Settings, m.Current);
+        Pad(PadButton.B);
+        Assert.Equal(MenuScreen.Page.Main, m.Current);
+        Pad(PadButton.B);
+        Assert.Equal(MenuScreen.Page.Title, m.Current);
+    }
+
+    [Fact]
+    public void Controls_rebinds_jump_to_a_key_swaps_on_conflict_and_resets()
+    {
+        var m = AtMain();
+        for (int i = 0; i < 3; i++) Press(Key.Down);
+        Press(Key.Enter);
+        for (int i = 0; i < 3; i++) Press(Key.Down);
+        Press(Key.Enter);
+        Assert.True(m.Listening);
+        Press(Key.K);
+        Assert.False(m.Listening);
+        Assert.Equal("K", Controls.Keys(GameAction.Jump));
+        Assert.Equal("K", m.RowValue(3));
+
+        // F is fire's: fire gets K.
+        Press(Key.Enter);
+        Press(Key.F);
+        Assert.Equal("F", Controls.Keys(GameAction.Jump));
+        Assert.Equal("K", Controls.Keys(GameAction.Fire));
+        Assert.Contains("swapped", m.Message);
+
+        // Esc while listening keeps the old key (and does not leave the page).
+        Press(Key.Enter);
+        Press(Key.Escape);
+        Assert.Equal(MenuScreen.Page.Controls, m.Current);
+        Assert.Equal("F", Controls.Keys(GameAction.Jump));
+
+        // The pad column: right moves to it, A listens, X (fire's) is swapped.
+        Press(Key.Right);
+        Press(Key.Enter);
+        Pad(PadButton.X);
+        Assert.Equal("X", Controls.Pad(GameAction.Jump));
+        Assert.Equal("A", Controls.Pad(GameAction.Fire));
+
+        for (int i = 0; i < 14; i++) Press(Key.Down);
+        Assert.Equal("RESET TO DEFAULTS", m.RowLabels()[m.Focus]);
+        Press(Key.Enter);
+        Assert.True(Rebinding.AreDefaults());
+        Assert.Equal("Space", m.RowValue(3));
+    }
+
+    /// <summary>The test keys plus one finger, in 1280x720 screen pixels.</summary>
+    private sealed class Finger : IInputSource
+    {
+        public HeroKeys Keys = null!;
+        public Pointer? Touch;
+        public void Sample(InputSnapshot into)
+        {
+            Keys.Sample(into);
+            into.ScreenSize = new System.Numerics.Vector2(1280, 720);
+            if (Touch is { } t) into.Pointers.Add(t);
+        }
+    }
+
+    [Fact]
+    public void A_finger_taps_rows_and_slides_the_list_to_scroll_it()
+    {
+        var m = AtMain();
+        var finger = new Finger { Keys = world.Keys };
+        InputState.Source = finger;
+        world.Step();
+        // Rows stand 48 pixels apart at this size, the first at y 197: SETTINGS is the third.
+        void Tap(float x, float y)
+        {
+            finger.Touch = new Pointer { Id = 0, Position = new(x, y), Down = true, Held = true };
+            world.Step();
+            finger.Touch = new Pointer { Id = 0, Position = new(x, y), Up = true };
+            world.Step();
+            finger.Touch = null;
+            world.Step();
+        }
+        Tap(640, 293);
+        Assert.Equal(MenuScreen.Page.Settings, m.Current);
+
+        // Up the list by five rows' height: the rows below come into view, and nothing was chosen.
+        finger.Touch = new Pointer { Id = 0, Position = new(640, 533), Down = true, Held = true };
+        world.Step();
+        for (float y = 513; y >= 293; y -= 20)
+        {
+            finger.Touch = new Pointer { Id = 0, Position = new(640, y), Held = true };
+            world.Step();
+        }
+        finger.Touch = new Pointer { Id = 0, Position = new(640, 293), Up = true };
+        world.Step();
+        finger.Touch = null;
+        world.Step();
+        Assert.Equal(MenuScreen.Page.Settings, m.Current);
+        Assert.Equal(1f, GameShell.Settings.masterVolume);
+        // 240 pixels are 360 canvas units, five rows; the focus is on the row the finger rests on (the third shown).
+        Assert.Equal(5, m.Scroll);
+        Assert.Equal(7, m.Focus);
+    }
+
+    [Fact]
+    public void Settings_change_with_left_and_right_and_stop_at_the_ends()
+    {
+        var m = AtMain();
+        Press(Key.Down);
+        Press(Key.Down);
+        Press(Key.Enter);
+        Press(Key.Left);
+        Assert.Equal(0.9f, GameShell.Settings.masterVolume, 3);
+        Assert.Equal(0.9f, AudioMixer.Main.MasterVolume, 3);
+        Assert.Equal("90%", m.RowValue(0));
+        Press(Key.Right);
+        Press(Key.Right);
+        Assert.Equal(1f, GameShell.Settings.masterVolume, 3);
+        int shake = m.RowLabels().IndexOf("Screen shake");
+        while (m.Focus != shake) Press(Key.Down);
+        Press(Key.Right);
+        Assert.Equal(ShakeLevel.Reduced, GameShell.Settings.shake);
+        Press(Key.Right);
+        Press(Key.Right);
+        Assert.Equal(ShakeLevel.Off, GameShell.Settings.shake);
+        Assert.Equal(0f, GameShell.ShakeScale);
+    }
+
+    // The mode row under the levels: a level chosen in "Time trial" starts as one; back in "Normal", as always.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_level_select_starts_a_level_normally_or_as_a_time_trial(bool trial)
+    {
+        var m = AtMain();
+        Press(Key.Down);
+        Press(Key.Enter);
+        Press(Key.Down);
+        Press(Key.Down);
+        Assert.Equal("Mode", m.RowLabels()[m.Focus]);
+        Assert.Equal("Normal", m.RowValue(m.Focus));
+        if (trial) Press(Key.Right);
+        Assert.Equal(trial ? "Time trial" : "Normal", m.RowValue(m.Focus));
+        Press(Key.Up);
+        Press(Key.Up);
+        Press(Key.Enter);
+        Assert.Equal((ShellScreen.Play, trial), (GameShell.Screen, GameShell.TimeTrial));
+    }
+
+    [Fact]
+    public void Play_starts_the_first_level_not_completed()
+    {
+        AtMain();
+        GameShell.Progress.Record("level1", 50f, 10, 1, 1, assist: false);
+        Assert.Equal("level2", GameShell.FirstUnfinished());
+        Assert.True(GameShell.Unlocked(1));
+    }
+
+    [Fact]
+    public void The_title_and_menus_allocate_nothing_standing_still_or_moving_the_focus()
+    {
+        var m = AtMain();
+        Press(Key.Down);
+        Press(Key.Up);
+        long used = Steady.LeastAllocated(() =>
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 6; i++) Press(Key.Down);
+            world.Steps(30);
+            return GC.GetAllocatedBytesForCurrentThread() - start;
+        });
+        Assert.Equal(0, used);
+        Assert.Equal(MenuScreen.Page.Main, m.Current);
+    }
+}
+
+/// <summary>What the menus add to a level: the pause panel's Settings and Quit, focus over its buttons, the focus-loss pause.</summary>
+[Collection(SharedState.Name)]
+public class PanelAdditionsTests : IDisposable
+{
+    private readonly HeroWorld world = new();
+    private readonly HudLevel level = new();
+
+    public PanelAdditionsTests()
+    {
+        var levels = new LevelList { levels = new[] { new LevelList.Entry { name = "hud", title = "Hud" }, new LevelList.Entry { name = "next", title = "Next" } } };
+        GameShell.Init(null, null, levels, fromReplay: false);
+        world.Rt.SceneSource = level;
+        world.Rt.LoadNow("hud");
+        world.Step();
+    }
+
+    public void Dispose()
+    {
+        Time.TimeScale = 1f;
+        AudioMixer.Main.Paused = false;
+        Controls.ResetToDefaults();
+        GameShell.Reset();
+    }
+
+    private GameManager Gm => GameManager.Instance!;
+    private HUD Hud => Gm.GetComponent<HUD>()!;
+
+    private void Press(Key k)
+    {
+        world.Keys.Held.Add(k);
+        world.Step();
+        world.Keys.Held.Remove(k);
+        world.Step();
+    }
+
+    [Fact]
+    public void Losing_the_focus_pauses_with_the_sound_and_only_the_player_resumes()
+    {
+        world.Keys.Focused = false;
+        world.Step();
+        Assert.Equal(GameState.Paused, Gm.State);
+        Assert.True(AudioMixer.Main.Paused);
+        world.Keys.Focused = true;
+        world.Steps(5);
+        Assert.Equal(GameState.Paused, Gm.State);
+        Press(Key.Escape);
+        Assert.Equal(GameState.Playing, Gm.State);
+        Assert.False(AudioMixer.Main.Paused);
+    }
+
+    [Fact]
+    public void A_replay_from_before_the_menus_plays_without_them()
+    {
+        GameShell.ShellInput = false;
+        world.Rt.LoadNow("hud");
+        world.Step();
+        world.Keys.Focused = false;
+        world.Step();
+        Assert.Equal(GameState.Playing, Gm.State);
+        Assert.Null(Hud.settingsButton);
+    }
+
+    [Fact]
+    public void The_pause_panel_keeps_its_buttons_and_gains_settings_and_quit_below_the_card()
+    {
+        Press(Key.Escape);
+        Assert.Equal(GameState.Paused, Gm.State);
+        Assert.Equal(HUD.PrimaryWithSecondary, Hud.primaryButton.Owner.GetComponent<Tavro.Engine.UI.RectTransform>()!.anchoredPosition);
+        Assert.True(Hud.settingsButton!.IsActiveAndEnabled);
+        Assert.True(Hud.quitButton!.IsActiveAndEnabled);
+        Assert.False(Hud.nextButton!.Owner.ActiveSelf);
+
+        // Down shows the focus on CONTINUE, the next two move it to SETTINGS; Enter opens them over the panel.
+        Press(Key.Down);
+        Press(Key.Down);
+        Press(Key.Down);
+        Press(Key.Enter);
+        Assert.True(MenuScreen.OverlayOpen);
+        Assert.Equal(ShellScreen.Settings, GameShell.Screen);
+        // Esc there is Back: the game stays paused under the panel.
+        Press(Key.Escape);
+        Assert.False(MenuScreen.OverlayOpen);
+        Assert.Equal(GameState.Paused, Gm.State);
+        Press(Key.Escape);
+        Assert.Equal(GameState.Playing, Gm.State);
+    }
+
+    [Fact]
+    public void The_level_complete_panel_offers_the_next_level_and_says_new_best()
+    {
+        Gm.CompleteLevel();
+        world.Step();
+        Assert.Equal(Progress.Beat.First, GameShell.LastBeat);
+        Assert.True(Hud.bestText!.Owner.ActiveSelf);
+        Assert.Equal(HUD.NewBestText, Hud.bestText.text);
+        Assert.True(Hud.nextButton!.Owner.ActiveSelf);
+        Assert.True(GameShell.Progress.Completed("hud"));
+
+        // Enter with the focus on PLAY AGAIN restarts as it always did; steered to NEXT LEVEL it starts that one.
+        Press(Key.Right);
+        Press(Key.Right);
+        Assert.True(Hud.PanelFocusAway);
+        world.Keys.Held.Add(Key.Enter);
+        world.Step();
+        Assert.Equal("next", world.Rt.Scene.Name);
+    }
+
+    [Fact]
+    public void Captions_show_the_announcers_words_while_it_speaks_and_only_when_asked_for()
+    {
+        var clip = Tavro.Game.Tests.Core.Listening.Tone("start", 0.5f, samples: 64);
+        var announcer = new VoiceAnnouncer
+        {
+            playLevelStartOnStart = false,
+            entries = new[] { new VoiceAnnouncer.VoiceEntry { line = VoiceLine.LevelStart, clips = new[] { clip }, captions = new[] { "Mission start!" } } },
+        };
+        world.Rt.Scene.CreateObject("announcer").AddComponent(announcer);
+        world.Step();
+        VoiceAnnouncer.Play(VoiceLine.LevelStart, important: true);
+        world.Step();
+        Assert.False(Hud.captionPill!.ActiveSelf);
+
+        GameShell.Settings.captions = true;
+        VoiceAnnouncer.Play(VoiceLine.LevelStart, important: true);
+        world.Step();
+        Assert.True(Hud.captionPill.ActiveSelf);
+        Assert.Equal("Mission start!", Hud.captionText!.text);
+        // The line has played out: the caption goes with it.
+        AudioMixer.Main.Mix(new float[512], 256);
+        world.Step();
+        Assert.False(Hud.captionPill.ActiveSelf);
+    }
+}
