@@ -92,7 +92,7 @@ public class GhostPlayTests : IDisposable
 
         var (r, _) = FullLevel();
         var splits = r.GetProperty("splits").EnumerateArray().ToArray();
-        Assert.Equal(4, splits.Length);
+        Assert.Equal(7, splits.Length); // level1's seven checkpoints
         Assert.All(splits, s => Assert.Equal(-1.5, s.GetProperty("diff").GetDouble(), 3));
     }
 
@@ -156,7 +156,7 @@ public class GhostPlayTests : IDisposable
         Assert.Equal("", said);
         Assert.Equal("file", r.GetProperty("ghost").GetProperty("source").GetString());
         var splits = r.GetProperty("splits").EnumerateArray().ToArray();
-        Assert.Equal(4, splits.Length);
+        Assert.Equal(7, splits.Length);
         Assert.All(splits, s => Assert.Equal(0, s.GetProperty("diff").GetDouble()));
     }
 
