@@ -75,10 +75,14 @@ public sealed partial class MenuScreen
         var rt = o.GetComponent<RectTransform>()!;
         var pv = new PageView { root = o, list = rt };
         HUD.MakeText(rt, "TAVRO", bold, 200, new Vector2(0, 190), new Vector2(1400, 240), MC, MC, HUD.Gold);
-        HUD.MakeText(rt, "A run-and-gun through the jungle ruins", medium, 38, new Vector2(0, 50), new Vector2(1400, 60), MC, MC, HUD.TextMain);
+        // White on the pale stone and clouds of the panning scene: the line sits on a card.
+        var line = HUD.Card(rt, "Subtitle", new Vector2(0, 50), new Vector2(820, 68), MC, HUD.Surface, "pill");
+        HUD.MakeText(line, "A run-and-gun through the jungle ruins", medium, 38, Vector2.Zero, new Vector2(800, 60), MC, MC, HUD.TextMain);
         var pill = HUD.Card(rt, "Press", new Vector2(0, -250), new Vector2(560, 92), MC, HUD.Surface, "pill");
         pressAny = HUD.MakeText(pill, Platform() ? "Tap to start" : "Press any key", bold, 38, Vector2.Zero, new Vector2(540, 84), MC, MC, HUD.TextMain);
-        HUD.MakeText(rt, "Made here, MIT licence: see Credits", medium, 22, new Vector2(0, 36), new Vector2(1400, 40), TextAnchor.LowerCentre, MC, HUD.TextMuted);
+        // Muted grey was lost on the dirt of the backdrop.
+        var footer = HUD.Card(rt, "Footer", new Vector2(0, 30), new Vector2(520, 48), TextAnchor.LowerCentre, HUD.Surface, "pill");
+        HUD.MakeText(footer, "Made here, MIT licence: see Credits", medium, 22, Vector2.Zero, new Vector2(500, 40), MC, MC, HUD.TextMain);
         return pv;
     }
 
