@@ -283,6 +283,37 @@ public class MenuScreenTests : IDisposable
     }
 }
 
+/// <summary>The credits' notices laid out in lines that stay inside the rows' width.</summary>
+public class CreditLinesTests
+{
+    private static readonly UiFont Font = UiFont.Default;
+    private static float Width(string s) => Font.MeasureLine(s, MenuScreen.CreditSize);
+
+    [Theory]
+    // Prose of narrow letters and prose of wide ones: a count of characters fits one and not the other.
+    [InlineData("il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il")]
+    [InlineData("WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM")]
+    // One address longer than the width has no space to break at: it is cut where it stops fitting.
+    [InlineData("https://example.org/WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW")]
+    public void Every_line_fits_and_nothing_is_lost(string text)
+    {
+        Assert.True(Width(text) > MenuScreen.RowWidth, "the case must be too wide for one line");
+        var lines = MenuScreen.CreditLines_(text, Font);
+        Assert.True(lines.Length >= 2);
+        foreach (var l in lines) Assert.True(Width(l) <= MenuScreen.RowWidth, $"{Width(l)} > {MenuScreen.RowWidth}: {l}");
+        // Continuations are indented; put back together the words are those given.
+        Assert.All(lines.Skip(1), l => Assert.StartsWith("    ", l));
+        Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
+    }
+
+    [Fact]
+    public void Headings_lose_their_marks_and_short_lines_stay_whole()
+    {
+        var lines = MenuScreen.CreditLines_("# Libraries\n\n- MonoGame - window and sound.", Font);
+        Assert.Equal(new[] { "LIBRARIES", "", "- MonoGame - window and sound." }, lines);
+    }
+}
+
 /// <summary>What the menus add to a level: the pause panel's Settings and Quit, focus over its buttons, the focus-loss pause.</summary>
 [Collection(SharedState.Name)]
 public class PanelAdditionsTests : IDisposable
