@@ -5,9 +5,10 @@
 #   ArtGen    assets/sprites/terrain, backgrounds, props, combat, ... and assets/levels/terrain.tsj
 #   UiGen     assets/sprites/UI, UIButtons (draws the hero's portrait and the pickups' icons from their code;
 #             its preview lays the HUD over ArtGen's backgrounds)
-#   LevelGen  assets/levels/level1.tmj    (from tools/LevelGen/level1.txt)
+#   LevelGen  assets/levels/level1.tmj, tankyard.tmj (from tools/LevelGen/level1.txt, tankyard.txt)
 #   MusicGen  assets/music/*.mid          (the scores; assets/music/instruments.json is written by hand)
 #   KeyWalk   tests/replays/random-keys.replay (from the game's action map)
+#   replays   tests/replays/ghost-twice.replay, menu-time-trial.replay (tools/replays/compose.sh, from other replays)
 #   voice     assets/voice/*.wav          (espeak-ng and sox; see tools/voice/README.md)
 #
 # Usage: tools/build-content.sh [--out DIR] [--previews] [--no-voice]
@@ -54,7 +55,10 @@ gen EnemyGen --out "$sprites" "${enemy[@]}"
 gen ArtGen --assets "$out/assets" "${art[@]}"
 gen UiGen --out "$sprites" "${ui[@]}"
 gen LevelGen tools/LevelGen/level1.txt "$out/assets/levels/level1.tmj"
+gen LevelGen tools/LevelGen/tankyard.txt "$out/assets/levels/tankyard.tmj"
 gen KeyWalk "$out/tests/replays/random-keys.replay"
+echo "build-content: replays"
+tools/replays/compose.sh "$out/tests/replays"
 gen MusicGen --out "$out/assets/music"
 if [ "$voice" -eq 1 ]; then
   echo "build-content: voice"

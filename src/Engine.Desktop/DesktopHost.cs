@@ -241,6 +241,8 @@ internal sealed class WindowGame : Game
             GraphicsDevice.SetRenderTarget(shotTarget);
         }
         var bg = cam != null ? cam.BackgroundColor : new Tavro.Engine.Color(0.53f, 0.78f, 0.93f);
+        // A scene loaded since brings its textures: onto the atlas before its first frame is drawn.
+        drawer?.Preload();
         // Sprites that cover the whole screen paint over the clear.
         if (drawer == null || !drawer.Prepare(list, w, h)) GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(bg.R, bg.G, bg.B, 1f));
         drawer?.Draw(list, w, h, session.Runtime.Scene);

@@ -48,7 +48,7 @@ internal sealed class OverdrawCuller
     /// </summary>
     public bool Frozen;
 
-    public Shape? ShapeOf(Sprite sprite, Texture2D tex)
+    internal Shape? ShapeOf(Sprite sprite, SpriteDrawer.Placed placed)
     {
         if (shapes.TryGetValue(sprite, out var s)) return s;
         if (Frozen) return null;
@@ -56,8 +56,10 @@ internal sealed class OverdrawCuller
         if (r.Width * r.Height < MinArea || r.Width <= StripWidth) { shapes[sprite] = null; return null; }
         int n = r.Width * r.Height;
         if (pixels.Length < n) pixels = new XColor[n];
-        tex.GetData(0, new Microsoft.Xna.Framework.Rectangle(r.X, r.Y, r.Width, r.Height), pixels, 0, n);
-        s = Analyse(pixels, r.Width, r.Height, r.X == 0, r.Y == 0, r.X + r.Width == tex.Width, r.Y + r.Height == tex.Height);
+        placed.Page.GetData(0, new Microsoft.Xna.Framework.Rectangle(r.X + placed.X, r.Y + placed.Y, r.Width, r.Height), pixels, 0, n);
+        // The edges are the picture's own: on a page its border repeats them as the sampler does at a texture's edge.
+        var t = sprite.Texture;
+        s = Analyse(pixels, r.Width, r.Height, r.X == 0, r.Y == 0, r.X + r.Width == t.Width, r.Y + r.Height == t.Height);
         shapes[sprite] = s;
         return s;
     }

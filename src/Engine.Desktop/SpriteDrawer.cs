@@ -39,32 +39,41 @@ internal sealed class SpriteDrawer : IDisposable
         batch = new SpriteBatch(device);
     }
 
-    public Texture2D TextureOf(Tavro.Engine.Rendering.Texture t)
+    /// <summary>Where a texture's pixels are: a texture of their own, or a region of an atlas page.</summary>
+    internal sealed class Placed
     {
-        if (t.Native is Texture2D ready) return ready;
-        Texture2D tex;
+        public Texture2D Page = null!;
+        public int X, Y;
+    }
+
+    private Placed TextureOf(Tavro.Engine.Rendering.Texture t)
+    {
+        if (t.Native is Placed ready) return ready;
+        var placed = new Placed { Page = Load(t) };
+        t.Native = placed;
+        return placed;
+    }
+
+    private Texture2D Load(Tavro.Engine.Rendering.Texture t)
+    {
         if (t.Path.StartsWith("builtin:", StringComparison.Ordinal))
         {
-            tex = new Texture2D(device, t.Width, t.Height);
+            var tex = new Texture2D(device, t.Width, t.Height);
             var px = new XColor[t.Width * t.Height];
             Array.Fill(px, XColor.White);
             tex.SetData(px);
+            return tex;
         }
-        else
+        try
         {
-            try
-            {
-                using var s = new MemoryStream(Assets.ReadBytes(t.Path));
-                tex = Texture2D.FromStream(device, s, DefaultColorProcessors.PremultiplyAlpha);
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine(profile.Message($"cannot load texture {t.Path}: {e.Message}"));
-                tex = Missing();
-            }
+            using var s = new MemoryStream(Assets.ReadBytes(t.Path));
+            return Texture2D.FromStream(device, s, DefaultColorProcessors.PremultiplyAlpha);
         }
-        t.Native = tex;
-        return tex;
+        catch (Exception e)
+        {
+            Console.Error.WriteLine(profile.Message($"cannot load texture {t.Path}: {e.Message}"));
+            return Missing();
+        }
     }
 
     private Texture2D? white;
@@ -85,11 +94,71 @@ internal sealed class SpriteDrawer : IDisposable
         return missing;
     }
 
-    /// <summary>Loads every texture the draw list may need now, so the first frames do not stall.</summary>
+    private int preloaded;
+
+    /// <summary>
+    /// Loads every texture the draw list may need now, so the first frames do not stall, and puts the pictures that
+    /// fit on atlas pages: the batch starts a draw call at every change of texture, and the draw order mixes the
+    /// level's sheets (hero, enemies, props, effects) all through. Cheap when no texture is new (a scene loaded since).
+    /// </summary>
     public void Preload()
     {
         var all = Assets.Textures;
-        for (int i = 0; i < all.Count; i++) TextureOf(all[i]);
+        if (all.Count == preloaded) return;
+        var fresh = new List<(Tavro.Engine.Rendering.Texture Texture, Texture2D Own)>();
+        var sizes = new List<(int, int)>();
+        for (int i = preloaded; i < all.Count; i++)
+        {
+            var t = all[i];
+            if (t.Native != null) continue;
+            var own = Load(t);
+            if (own == missing || t.Path.StartsWith("builtin:", StringComparison.Ordinal) || !AtlasPacker.Fits(own.Width, own.Height)
+                || own.Format != SurfaceFormat.Color)
+            {
+                t.Native = new Placed { Page = own };
+                continue;
+            }
+            fresh.Add((t, own));
+            sizes.Add((own.Width, own.Height));
+        }
+        preloaded = all.Count;
+        if (fresh.Count == 0) return;
+        var (page, x, y, heights) = AtlasPacker.Pack(sizes);
+        for (int p = 0; p < heights.Count; p++)
+        {
+            var px = new XColor[AtlasPacker.PageWidth * heights[p]];
+            for (int i = 0; i < fresh.Count; i++)
+                if (page[i] == p) CopyWithBorder(fresh[i].Own, px, x[i], y[i]);
+            var tex = new Texture2D(device, AtlasPacker.PageWidth, heights[p]);
+            tex.SetData(px);
+            for (int i = 0; i < fresh.Count; i++)
+                if (page[i] == p)
+                {
+                    fresh[i].Texture.Native = new Placed { Page = tex, X = x[i], Y = y[i] };
+                    fresh[i].Own.Dispose();
+                }
+        }
+    }
+
+    private static void CopyWithBorder(Texture2D own, XColor[] page, int x, int y)
+    {
+        var src = new XColor[own.Width * own.Height];
+        own.GetData(src);
+        CopyWithBorder(src, own.Width, own.Height, page, x, y);
+    }
+
+    // The picture at (x, y) and its edge texels repeated once around it, as the clamped sampler repeats them.
+    internal static void CopyWithBorder(XColor[] src, int w, int h, XColor[] page, int x, int y)
+    {
+        int stride = AtlasPacker.PageWidth;
+        for (int row = -1; row <= h; row++)
+        {
+            int sy = Math.Clamp(row, 0, h - 1);
+            int at = (y + row) * stride + x;
+            Array.Copy(src, sy * w, page, at, w);
+            page[at - 1] = src[sy * w];
+            page[at + w] = src[sy * w + w - 1];
+        }
     }
 
     /// <summary>Where one item lands on screen: its pivot's pixel, the pivot in texels, pixels per texel, mirroring.</summary>
@@ -123,8 +192,7 @@ internal sealed class SpriteDrawer : IDisposable
             ref var it = ref list[i];
             culler.PlanStart[i] = -1;
             if (it.Rotation != 0f || it.FlipY) continue;
-            var tex = TextureOf(it.Sprite.Texture);
-            var shape = culler.ShapeOf(it.Sprite, tex);
+            var shape = culler.ShapeOf(it.Sprite, TextureOf(it.Sprite.Texture));
             if (shape == null) continue;
             Place(ref it, cam, width, height, out var at, out var origin, out var scale, out _);
             culler.Plan(i, shape, it.Sprite.Rect.Width, at.X - origin.X * scale.X, at.Y - origin.Y * scale.Y, scale.X, scale.Y, it.FlipX, it.Color.A >= 1f);
@@ -147,8 +215,10 @@ internal sealed class SpriteDrawer : IDisposable
             {
                 ref var it = ref list[i];
                 var sp = it.Sprite;
-                var tex = TextureOf(sp.Texture);
+                var placed = TextureOf(sp.Texture);
+                var tex = placed.Page;
                 var r = sp.Rect;
+                int ox = placed.X, oy = placed.Y;
                 Place(ref it, cam, width, height, out var at, out var origin, out var scale, out var fx);
                 var c = it.Color;
                 // Premultiplied tint.
@@ -156,7 +226,7 @@ internal sealed class SpriteDrawer : IDisposable
                 int plan = culler.PlanStart[i];
                 if (plan < 0)
                 {
-                    batch.Draw(tex, at, new Rectangle(r.X, r.Y, r.Width, r.Height), xc, -it.Rotation * MathF.PI / 180f, origin, scale, fx, 0f);
+                    batch.Draw(tex, at, new Rectangle(r.X + ox, r.Y + oy, r.Width, r.Height), xc, -it.Rotation * MathF.PI / 180f, origin, scale, fx, 0f);
                     CountPixels(at.X - origin.X * scale.X, at.Y - origin.Y * scale.Y, r.Width * scale.X, r.Height * scale.Y);
                     continue;
                 }
@@ -169,7 +239,7 @@ internal sealed class SpriteDrawer : IDisposable
                     int t1 = Math.Min(r.Width, t0 + OverdrawCuller.StripWidth);
                     float dx = it.FlipX ? x + (r.Width - t1) * scale.X : x + t0 * scale.X;
                     var dest = new XVector2(dx, y + top * scale.Y);
-                    batch.Draw(tex, dest, new Rectangle(r.X + t0, r.Y + top, t1 - t0, bottom - top), xc, 0f, XVector2.Zero, scale, fx, 0f);
+                    batch.Draw(tex, dest, new Rectangle(r.X + ox + t0, r.Y + oy + top, t1 - t0, bottom - top), xc, 0f, XVector2.Zero, scale, fx, 0f);
                     CountPixels(dest.X, dest.Y, (t1 - t0) * scale.X, (bottom - top) * scale.Y);
                 }
             }
@@ -196,9 +266,10 @@ internal sealed class SpriteDrawer : IDisposable
                     CountPixels(c.X, c.Y, c.W, c.H);
                     continue;
                 }
-                var tex = TextureOf(c.Texture);
+                var placed = TextureOf(c.Texture);
+                var tex = placed.Page;
                 // Source rectangles are whole texels; the scale keeps the destination exact.
-                int sx = (int)MathF.Round(c.SrcX), sy = (int)MathF.Round(c.SrcY);
+                int sx = (int)MathF.Round(c.SrcX) + placed.X, sy = (int)MathF.Round(c.SrcY) + placed.Y;
                 int sw = Math.Max(1, (int)MathF.Round(c.SrcW)), sh = Math.Max(1, (int)MathF.Round(c.SrcH));
                 batch.Draw(tex, new XVector2(c.X, c.Y), new Rectangle(sx, sy, sw, sh), col, 0f, XVector2.Zero,
                     new XVector2(c.W / sw, c.H / sh), SpriteEffects.None, 0f);

@@ -19,6 +19,8 @@ public sealed class HostOptions
     public long Frames = -1;
     public int? Seed;
     public string? Replay, Record, Report, Wav, Screenshot, Trace;
+    /// <summary>A replay whose run the game plays ahead, headless, to race it (--ghost).</summary>
+    public string? Ghost;
     public string Level;
     public int Width = 1280, Height = 720;
     /// <summary>--size was given (it wins over a size kept in the settings).</summary>
@@ -71,6 +73,7 @@ public sealed class HostOptions
           --touch             touch mode: the phone's on-screen controls, played with the mouse or touches
           --menu              start at the title and menus (a window with no --level always does)
           --profile DIR       keep the settings and progress files in DIR instead of the user's folders
+          --ghost FILE        race the run that the replay FILE plays (its ghost and splits, in the level it plays)
           --help              this text
 
         Levels that ship (assets/levels): {ShippedLevels()}
@@ -148,6 +151,7 @@ public sealed class HostOptions
                     o.Seed = seed;
                     break;
                 case "--replay": o.Replay = PathValue(); break;
+                case "--ghost": o.Ghost = PathValue(); break;
                 case "--record": o.Record = PathValue(); break;
                 case "--report": o.Report = PathValue(); break;
                 case "--wav": o.Wav = PathValue(); break;
@@ -237,13 +241,14 @@ public sealed class HostOptions
     /// </summary>
     public void CheckFiles(string assetsRoot)
     {
-        if (Replay != null)
+        foreach (var (flag, input) in new[] { ("--replay", Replay), ("--ghost", Ghost) })
         {
-            switch (FilePaths.KindOf(Replay))
+            if (input == null) continue;
+            switch (FilePaths.KindOf(input))
             {
-                case FileKind.Missing: throw new UsageException($"--replay: no file {FilePaths.QuotePath(Replay)}");
-                case FileKind.Folder: throw new UsageException($"--replay: {FilePaths.QuotePath(Replay)} is a folder, not a file");
-                case FileKind.Other: throw new UsageException($"--replay: {FilePaths.QuotePath(Replay)} is not a regular file (a device, a pipe or a socket)");
+                case FileKind.Missing: throw new UsageException($"{flag}: no file {FilePaths.QuotePath(input)}");
+                case FileKind.Folder: throw new UsageException($"{flag}: {FilePaths.QuotePath(input)} is a folder, not a file");
+                case FileKind.Other: throw new UsageException($"{flag}: {FilePaths.QuotePath(input)} is not a regular file (a device, a pipe or a socket)");
             }
         }
         if (ProfileDir != null && FilePaths.IsInside(ProfileDir, assetsRoot))
@@ -267,6 +272,8 @@ public sealed class HostOptions
             if (FilePaths.KindOf(dir) != FileKind.Folder) throw new UsageException($"{flag}: the folder {FilePaths.QuotePath(dir)} does not exist");
             if (Replay != null && FilePaths.SameFile(path, Replay))
                 throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is the --replay file; writing it would destroy the input");
+            if (Ghost != null && FilePaths.SameFile(path, Ghost))
+                throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is the --ghost file; writing it would destroy the input");
             if (FilePaths.IsInside(path, assetsRoot))
                 throw new UsageException($"{flag}: {FilePaths.QuotePath(path)} is inside the assets folder the game reads; write outputs elsewhere");
             foreach (var folder in ProgramFolders())

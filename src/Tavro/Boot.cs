@@ -20,6 +20,25 @@ public static class Boot
         return runtime;
     }
 
+    /// <summary>The first line of a recording that began at the title.</summary>
+    public const string TitleRecordingNote = "# starts at the title: play it with --menu";
+
+    /// <summary>Whether a replay's header says it was recorded from the title (its comment lines before the first event).</summary>
+    public static bool StartsAtTitle(string replay)
+    {
+        try
+        {
+            foreach (var raw in File.ReadLines(replay).Take(64))
+            {
+                var line = raw.Trim().TrimStart('\uFEFF');
+                if (line == TitleRecordingNote) return true;
+                if (line.Length > 0 && !line.StartsWith('#')) return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException) { }
+        return false;
+    }
+
     /// <summary>
     /// The settings and progress (from --profile, the user's folders in a window, nothing kept headless or from a
     /// replay without --profile: a replay is not the player's run), the level list, a replay's recorded bindings and the credits. False after a bad replay header
@@ -47,7 +66,7 @@ public static class Boot
             options.SizeGiven ? 0 : s.windowWidth, options.SizeGiven ? 0 : s.windowHeight);
         // A recording from the title plays back from the title.
         session.RecordingHeader = () => options.StartsInMenu
-            ? Game.GameShell.BindingHeader().Prepend("# starts at the title: play it with --menu")
+            ? Game.GameShell.BindingHeader().Prepend(TitleRecordingNote)
             : Game.GameShell.BindingHeader();
         Game.GameShell.CreditsText = Credits();
         return true;

@@ -78,6 +78,20 @@ public sealed class GameReport
         if (combat != null) w.WriteNumber("grenades", combat.Grenades);
     }
 
+    /// <summary>The tank the hero drives, else the level's first; left out in a level without one.</summary>
+    private static void WriteVehicle(Utf8JsonWriter w)
+    {
+        var tank = Tank.Reported;
+        if (tank == null || !tank.IsAlive) return;
+        w.WriteStartObject("vehicle");
+        w.WriteString("name", tank.displayName);
+        w.WriteNumber("health", tank.Health?.Current ?? 0);
+        w.WriteBoolean("driving", tank.Driver != null);
+        w.WriteNumber("entered", Tank.EnteredThisRun);
+        w.WriteBoolean("wrecked", tank.Wrecked);
+        w.WriteEndObject();
+    }
+
     /// <summary>The progress as kept: whether it is kept at all, the files written this run, each level's record.</summary>
     private static void WriteProgress(Utf8JsonWriter w)
     {
@@ -111,6 +125,33 @@ public sealed class GameReport
         w.WriteEndObject();
     }
 
+    /// <summary>The raced run (its source and frames) and this run's time at each checkpoint, with the difference from the raced run's there.</summary>
+    private static void WriteGhost(Utf8JsonWriter w, GameManager gm)
+    {
+        var ghost = gm.GetComponent<Ghost>();
+        var track = ghost?.Track;
+        w.WriteStartObject("ghost");
+        w.WriteString("source", (ghost?.Source ?? GhostSource.None).ToString().ToLowerInvariant());
+        w.WriteNumber("frames", track?.FrameCount ?? 0);
+        w.WriteBoolean("drawn", ghost != null && ghost.Drawn);
+        w.WriteNumber("written", GameShell.GhostWrites);
+        w.WriteEndObject();
+        w.WriteStartArray("splits");
+        for (int i = 0; i < gm.SplitCount; i++)
+        {
+            w.WriteStartObject();
+            Session.ReportNumber(w, "time", gm.SplitTime(i), 3);
+            if (track != null && track.TimeAt(gm.SplitPlace(i), out float best)) Session.ReportNumber(w, "diff", gm.SplitTime(i) - best, 3);
+            else w.WriteNull("diff");
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartObject("timeTrial");
+        w.WriteBoolean("on", gm.TimeTrial);
+        Session.ReportNumber(w, "penalty", gm.Penalty, 3);
+        w.WriteEndObject();
+    }
+
     private void Write(Utf8JsonWriter w)
     {
         if (AudioManager.LastSynthMilliseconds > 0) w.WriteNumber("sfxSynthMs", Math.Round(AudioManager.LastSynthMilliseconds, 1));
@@ -127,6 +168,7 @@ public sealed class GameReport
             w.WriteNumber("deaths", gm.Deaths);
             Session.ReportNumber(w, "elapsed", gm.ElapsedTime, 3);
             w.WriteNumber("checkpoints", gm.CheckpointsReached);
+            WriteGhost(w, gm);
             // The display lives on the manager's object.
             if (gm.GetComponent<HUD>() is { } hud)
             {
@@ -160,6 +202,7 @@ public sealed class GameReport
         w.WriteNumber("projectiles", Projectile.ActiveCount);
         w.WriteNumber("pickups", Pickup.CollectedThisRun);
         w.WriteNumber("interactions", Interactable.UsesThisRun);
+        WriteVehicle(w);
         // The announcer's lines spoken in the run, by name.
         w.WriteStartObject("voice");
         foreach (var line in Enum.GetValues<VoiceLine>()) w.WriteNumber(line.ToString(), VoiceAnnouncer.TimesSpoken(line));

@@ -59,6 +59,8 @@ public static class Program
         using var signals = new StopSignals();
 #if !READY_TO_RUN
         StartPrecompiling();
+#else
+        Engine.Physics.PhysicsWorld.CompileAhead();
 #endif
         var assets = Environment.GetEnvironmentVariable(AssetsVariable);
         if (!string.IsNullOrEmpty(assets) && Directory.Exists(assets)) Assets.Root = assets;
@@ -79,9 +81,14 @@ public static class Program
         try
         {
             var load = System.Diagnostics.Stopwatch.StartNew();
+            // Played ahead before this run's own engine is set up, which then starts from scratch.
+            var ghost = options.Ghost != null ? GhostMaker.Make(options, signals) : null;
+            if (options.Ghost != null && ghost == null)
+                Console.Error.WriteLine(Profile.Message($"--ghost: {FilePaths.QuotePath(options.Ghost)} plays no run of a hero to race; no ghost this run"));
             var runtime = Boot.CreateRuntime(options);
             session = new Session(options, runtime, signals);
             if (!Boot.SetUpShell(options, session)) return 2;
+            Game.GameShell.FileGhost = ghost;
             Boot.Attach(session);
             // Play runs alone on its thread from the first frame on.
             session.FrameObservers.Add(Precompiler.Stop);
@@ -91,6 +98,10 @@ public static class Program
         catch (ContentException e)
         {
             Console.Error.WriteLine(Profile.Message(e.Message));
+            return 2;
+        }
+        catch (GhostMaker.AlreadySaid)
+        {
             return 2;
         }
         // Asked only now: a mistake in the command line or the content is the cause a user can fix first.

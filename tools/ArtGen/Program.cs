@@ -20,6 +20,7 @@ var props = Props.Write(assets);
 var combat = Combat.Write(assets);
 Life.Write(assets);
 Mechanisms.Write(assets);
+Tank.Write(assets);
 Combat.WriteObjects(assets);
 if (!noPreview)
 {

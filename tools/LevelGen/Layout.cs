@@ -29,6 +29,8 @@ sealed class Layout
         ['M'] = ("MainCamera", false),
         ['A'] = ("AudioManager", false),
         ['V'] = ("VoiceAnnouncer", false),
+        ['T'] = ("Tank", true),
+        ['H'] = ("Barrier", true),
     };
 
     // Loose props: the point is the bottom centre of the cell; each stands on ground, a platform or another prop.

@@ -61,6 +61,9 @@ public sealed partial class MusicPlayer
     private bool loop, playing;
     private long position, serial;
     private int nextNote, nextBar, echoWrite, echoDelay;
+    // Samples in a row written into the echo line as zeros (up to its length: then the whole line is silent).
+    private int echoQuiet;
+    private bool blocksUsed;
     private float fightGain, fightTarget, muffle, lowL, lowR, duck = 1f;
 
     /// <summary>The piece playing or last played, null before the first.</summary>
@@ -283,9 +286,15 @@ public sealed partial class MusicPlayer
 
     private void RenderBlock(Span<float> dst, int n, float gain, float duckTarget)
     {
-        Array.Clear(blockL, 0, n);
-        Array.Clear(blockR, 0, n);
-        Array.Clear(blockEcho, 0, n);
+        bool sounding = false;
+        for (int i = 0; i < voices.Length && !sounding; i++) sounding = voices[i].Active;
+        if (sounding || blocksUsed)
+        {
+            Array.Clear(blockL, 0, n);
+            Array.Clear(blockR, 0, n);
+            Array.Clear(blockEcho, 0, n);
+            blocksUsed = sounding;
+        }
 
         // The fight layer's level at the block's start and end; voices ramp between them.
         float fight0 = fightGain;
@@ -313,12 +322,23 @@ public sealed partial class MusicPlayer
         var inst = instruments;
         float fb = inst?.echoFeedback ?? 0f;
         int len = echoL.Length, w = echoWrite, d = echoDelay;
+        // Silence in, an empty echo line and the filter and duck at rest: the block would add zeros, so only the
+        // line's clock moves (most of a level's frames between pieces, every frame of a scene without music).
+        if (!sounding && echoQuiet >= len && lowL == 0f && lowR == 0f && duck == duckTarget && float.IsFinite(outGain * duck))
+        {
+            echoWrite = (int)((w + (long)n) % len);
+            if (playing) position += n;
+            return;
+        }
+        int quiet = echoQuiet;
         for (int j = 0; j < n; j++)
         {
             int r = w - d; if (r < 0) r += len;
             float el = echoL[r], er = echoR[r];
-            echoL[w] = blockEcho[j] + er * fb;
-            echoR[w] = el * fb;
+            float wl = blockEcho[j] + er * fb, wr = el * fb;
+            echoL[w] = wl;
+            echoR[w] = wr;
+            quiet = wl == 0f && wr == 0f ? Math.Min(quiet + 1, len) : 0;
             if (++w == len) w = 0;
             float xl = blockL[j] + el * EchoLevel, xr = blockR[j] + er * EchoLevel;
             lowL += a * (xl - lowL);
@@ -329,6 +349,7 @@ public sealed partial class MusicPlayer
             dst[2 * j + 1] += lowR * g;
         }
         echoWrite = w;
+        echoQuiet = quiet;
         // Denormals in the tails after the music stops cost more than they are worth.
         if (MathF.Abs(lowL) < 1e-20f) lowL = 0f;
         if (MathF.Abs(lowR) < 1e-20f) lowR = 0f;

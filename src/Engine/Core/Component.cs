@@ -114,6 +114,8 @@ public abstract class Component
 
     /// <summary>Called when the object's world placement changed by code (used by physics to sync bodies).</summary>
     internal virtual void OnPlacementChanged() { }
+    /// <summary>Whether <see cref="OnPlacementChanged"/> does anything: objects with no such component skip the calls.</summary>
+    internal virtual bool WatchesPlacement => false;
 
     public override string ToString() => $"{GetType().Name} on {Owner?.Name}";
 }

@@ -62,7 +62,8 @@ public sealed partial class Runtime
         c.IsDestroyed = true;
         RefreshComponent(c);
         if (c.WasCreated) { CountLiving(c, -1); Call(c, Callback.Destroyed); }
-        c.Owner?.ComponentList.RemoveSame(c);
+        var owner = c.Owner;
+        if (owner != null && owner.ComponentList.RemoveSame(c) && c.WatchesPlacement) owner.PlacementWatchers--;
         listsDirty = true;
     }
 

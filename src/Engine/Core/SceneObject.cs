@@ -10,6 +10,8 @@ namespace Tavro.Engine;
 public sealed class SceneObject
 {
     private readonly List<Component> components = new(4);
+    // Components that act on a placement change (bodies, shapes): a shot or an effect has none, so moving it calls nothing.
+    internal int PlacementWatchers;
     private readonly List<SceneObject> children = new(2);
     private SceneObject? parent;
     private Vector2 localPosition;
@@ -138,7 +140,7 @@ public sealed class SceneObject
     {
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty(notify);
-        if (notify)
+        if (notify && PlacementWatchers > 0)
             for (int i = 0; i < components.Count; i++) components[i].OnPlacementChanged();
     }
 
@@ -212,6 +214,7 @@ public sealed class SceneObject
         c.Owner = this;
         c.Meta = ComponentType.Of(c.GetType());
         components.Add(c);
+        if (c.WatchesPlacement) PlacementWatchers++;
         if (Scene != null) Scene.Runtime.OnComponentAdded(c);
         return c;
     }

@@ -236,7 +236,8 @@ public static class TemplateValues
     private static void CheckRole(TemplateRoleAttribute role, ObjectTemplate t, ValueContext ctx)
     {
         if (!t.RootHas(role.Component))
-            throw ctx.Error($"template {ContentException.Quote(t.Name)} is not {role.Role} (its root has no {role.Component.Name})");
+            // The file is named too: it may be the one at fault, not the field naming it.
+            throw ctx.Error($"template {ContentException.Quote(t.Name)} is not {role.Role} (its root has no {role.Component.Name}) in {ContentException.Quote(t.File)}");
     }
 
     private static object? Wrap(ValueContext ctx, Func<object?> load)
@@ -392,7 +393,15 @@ public static class TemplateValues
     /// <summary>Makes a JSON value from a level property's text, number, flag or class value.</summary>
     public static JsonElement FromJson(string json) => JsonDocument.Parse(json).RootElement.Clone();
 
-    public static JsonElement FromText(string s) => JsonDocument.Parse(JsonSerializer.Serialize(s)).RootElement.Clone();
+    // Written by the writer, not the serializer: the serializer's first use builds its reflection and emitted
+    // accessors, a large share of a level's load. The same encoder escapes both ways.
+    public static JsonElement FromText(string s)
+    {
+        var text = new System.Buffers.ArrayBufferWriter<byte>(s.Length + 2);
+        using (var w = new Utf8JsonWriter(text)) w.WriteStringValue(s);
+        using var doc = JsonDocument.Parse(text.WrittenMemory);
+        return doc.RootElement.Clone();
+    }
     public static JsonElement FromNumber(double d) => JsonDocument.Parse(d.ToString("R", CultureInfo.InvariantCulture)).RootElement.Clone();
     public static JsonElement FromBool(bool b) => JsonDocument.Parse(b ? "true" : "false").RootElement.Clone();
 }

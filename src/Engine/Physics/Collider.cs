@@ -113,6 +113,8 @@ public abstract class Collider : Component
     protected internal override void OnEnabled() => World?.ColliderEnabled(this);
     protected internal override void OnDisabled() => World?.ColliderDisabled(this);
 
+    internal override bool WatchesPlacement => true;
+
     internal override void OnPlacementChanged()
     {
         if (!WantsWorld) return;

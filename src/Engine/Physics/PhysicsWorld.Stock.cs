@@ -64,8 +64,9 @@ public sealed partial class PhysicsWorld
 
     private void Stock(int contacts, int bodies)
     {
-        // Our own record of touching pairs (two entries a pair) grows with them.
-        int entries = Math.Max(contacts, previousCount * 3 / 2 + SpareContacts);
+        // Our own record of touching pairs (two entries a pair) grows with them. It keeps the top-up's margin free
+        // beyond what it holds: a small scene sized to just the margin was restocked at its first touching pair.
+        int entries = Math.Max(contacts, previousCount * 3 / 2 + 2 * SpareContacts);
         if (current.Length < entries)
         {
             current = new Entry[entries];

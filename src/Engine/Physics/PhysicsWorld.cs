@@ -77,26 +77,43 @@ public sealed partial class PhysicsWorld
         var preSolve = World.ContactManager.PreSolve;
         World.ContactManager.ContactFilter = null;
         World.ContactManager.PreSolve = null;
+        Exercise(World, count);
+        World.ContactManager.ContactFilter = filter;
+        World.ContactManager.PreSolve = preSolve;
+    }
+
+    /// <summary>
+    /// Compiles the library's pairing, stepping and solving on a thread and a world of their own while the caller
+    /// goes on setting up: the library is not precompiled (precompiled, its step runs about twice as slow), so the
+    /// warm-up's first step otherwise compiles it all on the main thread. Boxes only: the library's one shared
+    /// scratch shape is for chains and edges.
+    /// </summary>
+    public static void CompileAhead()
+    {
+        var t = new Thread(() => Exercise(new AWorld(new AVec(0, 0)), 64)) { IsBackground = true, Name = "physics compile-ahead" };
+        t.Start();
+    }
+
+    private static void Exercise(AWorld world, int count)
+    {
         // A row of small static shapes under one long probe: each shape meets only the probe, so pairing stays cheap.
         const float gap = 1.5f;
-        var pile = World.CreateBody(new AVec(0, 0), 0, ABodyType.Static);
+        var pile = world.CreateBody(new AVec(0, 0), 0, ABodyType.Static);
         for (int i = 0; i < count; i++) pile.CreateRectangle(1, 1, 1, new AVec(i * gap, 0));
-        var probe = World.CreateBody(new AVec(0, 0), 0, ABodyType.Dynamic);
+        var probe = world.CreateBody(new AVec(0, 0), 0, ABodyType.Dynamic);
         probe.CreateRectangle(count * gap, 0.5f, 1, new AVec((count - 1) * gap * 0.5f, 0.5f));
         var chain = new ABody[count / 2];
         for (int i = 0; i < chain.Length; i++)
         {
-            chain[i] = World.CreateBody(new AVec(i * 0.9f, 20), 0, ABodyType.Dynamic);
+            chain[i] = world.CreateBody(new AVec(i * 0.9f, 20), 0, ABodyType.Dynamic);
             chain[i].CreateRectangle(1, 1, 1, new AVec(0, 0));
         }
-        World.Step(1f / 60f);
-        World.Step(1f / 60f);
-        foreach (var b in chain) World.Remove(b);
-        World.Remove(probe);
-        World.Remove(pile);
-        World.Step(1f / 60f);
-        World.ContactManager.ContactFilter = filter;
-        World.ContactManager.PreSolve = preSolve;
+        world.Step(1f / 60f);
+        world.Step(1f / 60f);
+        foreach (var b in chain) world.Remove(b);
+        world.Remove(probe);
+        world.Remove(pile);
+        world.Step(1f / 60f);
     }
 
     public Vector2 Gravity

@@ -209,6 +209,8 @@ public sealed class RigidBody : Component
 
     protected internal override void OnDestroyed() => World?.BodyDestroyed(this);
 
+    internal override bool WatchesPlacement => true;
+
     internal override void OnPlacementChanged()
     {
         if (Body != null) World?.MarkBodyMoved(this);

@@ -12,6 +12,9 @@ public sealed class DrawList
     // item rather than the whole item. Keys that do not fit fall back to sorting the items themselves.
     private ulong[] keys = new ulong[1024];
     private int[] drawOrder = new int[1024];
+    // The radix sort's other half: each pass moves keys and indices from one pair of arrays to the other.
+    private ulong[] keysSpare = new ulong[1024];
+    private int[] orderSpare = new int[1024];
     private bool allPacked;
     private int count;
     internal WorkTrace? Trace;
@@ -83,6 +86,8 @@ public sealed class DrawList
         Array.Resize(ref items, size);
         Array.Resize(ref keys, size);
         Array.Resize(ref drawOrder, size);
+        Array.Resize(ref keysSpare, size);
+        Array.Resize(ref orderSpare, size);
     }
 
     private const int LayerBits = 4, OrderBits = 20, SerialBits = 40;
@@ -136,10 +141,46 @@ public sealed class DrawList
         var order = drawOrder.AsSpan(0, count);
         for (int i = 0; i < order.Length; i++) order[i] = i;
         // Keys are unique (serials are), so the order is the same whichever sort makes it.
-        if (allPacked) keys.AsSpan(0, count).Sort(order);
+        if (allPacked && count >= RadixMin) RadixSort(keys.AsSpan(0, count), order, keysSpare.AsSpan(0, count), orderSpare.AsSpan(0, count));
+        else if (allPacked) keys.AsSpan(0, count).Sort(order);
         // The item compares itself, so the span sort calls it directly: no comparer object, no delegate.
         else items.AsSpan(0, count).Sort();
         Trace?.Draw(items.AsSpan(0, count));
+    }
+
+    // Below this a comparison sort is as quick.
+    private const int RadixMin = 64;
+
+    /// <summary>
+    /// Sorts the keys and their indices a byte at a time, least significant first, skipping the bytes that every key
+    /// shares: a frame's keys differ in few of their 64 bits (a handful of layers and orders, serials close together),
+    /// so two or three passes do what a comparison sort does in log2(n).
+    /// </summary>
+    private static void RadixSort(Span<ulong> keys, Span<int> order, Span<ulong> keysSpare, Span<int> orderSpare)
+    {
+        ulong all = ~0UL, any = 0;
+        for (int i = 0; i < keys.Length; i++) { all &= keys[i]; any |= keys[i]; }
+        ulong differ = all ^ any;
+        Span<int> start = stackalloc int[256];
+        Span<ulong> fromK = keys, toK = keysSpare;
+        Span<int> fromO = order, toO = orderSpare;
+        for (int shift = 0; shift < 64; shift += 8)
+        {
+            if (((differ >> shift) & 0xFF) == 0) continue;
+            start.Clear();
+            for (int i = 0; i < fromK.Length; i++) start[(int)(fromK[i] >> shift) & 0xFF]++;
+            for (int b = 0, sum = 0; b < 256; b++) { int c = start[b]; start[b] = sum; sum += c; }
+            for (int i = 0; i < fromK.Length; i++)
+            {
+                ulong k = fromK[i];
+                int at = start[(int)(k >> shift) & 0xFF]++;
+                toK[at] = k;
+                toO[at] = fromO[i];
+            }
+            var k2 = fromK; fromK = toK; toK = k2;
+            var o2 = fromO; fromO = toO; toO = o2;
+        }
+        if (fromO != order) { fromO.CopyTo(order); fromK.CopyTo(keys); }
     }
 
     public void Clear() { count = 0; Ui.Clear(); }

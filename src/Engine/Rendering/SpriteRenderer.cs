@@ -44,7 +44,15 @@ public class SpriteRenderer : Component
         if (rot != 0)
         {
             // One sine and cosine for the four corners (Mathx.Rotate's arithmetic, so the same bounds).
-            float r = rot * Mathx.Deg2Rad, cs = MathF.Cos(r), sn = MathF.Sin(r);
+            // Kept from the last frame while the angle stays (a shot's heading, a tilted prop).
+            if (rot != boundsTurn)
+            {
+                float r = rot * Mathx.Deg2Rad;
+                boundsCos = MathF.Cos(r);
+                boundsSin = MathF.Sin(r);
+                boundsTurn = rot;
+            }
+            float cs = boundsCos, sn = boundsSin;
             var a = Turn(min, cs, sn); var b = Turn(max, cs, sn);
             var c = Turn(new Vector2(min.X, max.Y), cs, sn); var d = Turn(new Vector2(max.X, min.Y), cs, sn);
             min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
@@ -53,6 +61,8 @@ public class SpriteRenderer : Component
         lo = pos + min;
         hi = pos + max;
     }
+
+    private float boundsTurn, boundsCos = 1, boundsSin;
 
     private static Vector2 Turn(Vector2 v, float c, float s) => new(v.X * c - v.Y * s, v.X * s + v.Y * c);
 

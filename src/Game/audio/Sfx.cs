@@ -25,4 +25,7 @@ public enum Sfx
     Checkpoint = 19,
     GameOver = 20,
     LevelComplete = 21,
+    Cannon = 22,
+    /// <summary>The tank's engine: a loop, played by the tank itself with pitch and volume following its speed.</summary>
+    TankEngine = 23,
 }

@@ -60,6 +60,43 @@ public static class SfxSynth
         into[Sfx.Checkpoint] = Seq("checkpoint", new[] { 784f, 988f, 1175f }, 0.09f, 0.3f, Wave.Triangle);
         into[Sfx.GameOver] = Seq("game_over", new[] { 392f, 330f, 262f, 196f }, 0.22f, 0.35f, Wave.Triangle);
         into[Sfx.LevelComplete] = Seq("level_complete", new[] { 523f, 659f, 784f, 659f, 784f, 1047f }, 0.12f, 0.35f, Wave.Square);
+        // Last, so the noise of every effect above stays as it was.
+        into[Sfx.Cannon] = Mix("cannon",
+            Noise(null, 0.8f, 1.0f, 4.5f, 0.05f, rng, 140f),
+            Sweep(null, 0.4f, 110f, 38f, 0.7f, 7f, Wave.Sine));
+        into[Sfx.TankEngine] = Hum("tank_engine", HumSeconds, HumHz, 0.5f);
+    }
+
+    /// <summary>The engine loop's length and base note: a whole number of cycles, so the loop has no seam.</summary>
+    public const float HumSeconds = 0.5f, HumHz = 48f;
+
+    /// <summary>
+    /// A steady engine drone that loops without a click: a saw at <paramref name="hz"/> over a square an octave below
+    /// and a throb at 8 Hz, every part a whole number of cycles in <paramref name="seconds"/>, smoothed by a low-pass run
+    /// round the loop twice so its end meets its start.
+    /// </summary>
+    public static AudioClip Hum(string? name, float seconds, float hz, float volume)
+    {
+        int n = SampleCount(seconds);
+        var data = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float u = i / (float)n;
+            float cycles = hz * seconds;
+            float saw = Osc(Wave.Saw, u * cycles);
+            float sub = Osc(Wave.Square, u * cycles * 0.5f);
+            float throb = 0.75f + 0.25f * MathF.Sin(2f * MathF.PI * u * 4f);
+            data[i] = (0.55f * saw + 0.45f * sub) * throb;
+        }
+        float y = 0f;
+        var outData = new float[n];
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < n; i++)
+            {
+                y += 0.12f * (data[i] - y);
+                outData[i] = y * volume;
+            }
+        return Make(name, outData);
     }
 
     /// <summary>One sample of a unit-amplitude wave; <paramref name="phase"/> is in cycles, any sign.</summary>

@@ -84,7 +84,8 @@ public sealed class PlayerCombat : Component
     {
         if (controller == null) return;
         var input = controller.Input;
-        if (controller.IsDead || !controller.InputEnabled || input == null)
+        // Inside a vehicle its own guns fire; grenades, reloads and weapon keys do nothing.
+        if (controller.IsDead || !controller.InputEnabled || input == null || controller.Vehicle != null)
         {
             controller.Movement?.SetFacingOverride(0);
             return;

@@ -224,7 +224,7 @@ public sealed class Projectile : Component
         {
             if (h != null)
             {
-                h.TakeDamage(damage, Mathx.SafeNormalize(velocity));
+                h.TakeBulletHit(damage, Mathx.SafeNormalize(velocity));
                 AudioManager.PlayAt(Sfx.Hit, hit.Point, 0.6f);
             }
             if (impactFx != null) FxAnim.Spawn(impactFx, hit.Point, 0.8f);
@@ -244,8 +244,14 @@ public sealed class Projectile : Component
     private void UpdateRotation()
     {
         if (!rotateToVelocity || velocity.LengthSquared() < 0.0001f) return;
-        Owner.Rotation = MathF.Atan2(velocity.Y, velocity.X) * Mathx.Rad2Deg;
+        // A straight flight keeps its heading: the angle is worked out again only when the velocity turns.
+        if (velocity == turnedFor && Owner.Rotation == turnedTo) return;
+        turnedFor = velocity;
+        turnedTo = MathF.Atan2(velocity.Y, velocity.X) * Mathx.Rad2Deg;
+        Owner.Rotation = turnedTo;
     }
+    private Vector2 turnedFor;
+    private float turnedTo = float.NaN;
 
     private void Despawn()
     {

@@ -78,6 +78,9 @@ public sealed class WeaponManager : Component
     [StartupReset]
     internal static void ResetStatics() => shots.Get().Value = 0;
 
+    /// <summary>A shot fired by a gun of its own (the tank's cannon) counts in the run's shots too.</summary>
+    internal static void CountShot() => shots.Get().Value++;
+
     protected override void OnCreated()
     {
         for (int i = 0; i < SlotsAhead; i++) spareSlots.Push(new Slot(Unset, 0, 0));

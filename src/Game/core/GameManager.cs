@@ -32,12 +32,33 @@ public class GameManager : Component
     /// <summary>Distinct checkpoint positions reached this run.</summary>
     public int CheckpointsReached => checkpoints.Count;
 
+    /// <summary>Seconds a death costs in a time trial, besides the time spent getting back.</summary>
+    public const float TrialDeathPenalty = 5f;
+    /// <summary>Checkpoint times kept for the splits: more than any level has checkpoints.</summary>
+    public const int MaxSplits = 64;
+
+    /// <summary>The run's checkpoints in the order reached, each with the run's time there.</summary>
+    public int SplitCount { get; private set; }
+    public Vector2 SplitPlace(int i) => splitPlaces[i];
+    public float SplitTime(int i) => splitTimes[i];
+    /// <summary>This run is a time trial (chosen in the level select): deaths cost time.</summary>
+    public bool TimeTrial { get; private set; }
+    /// <summary>Seconds added for deaths in a time trial.</summary>
+    public float Penalty { get; private set; }
+
     public event Action? StatsChanged;
     public event Action? StateChanged;
+    /// <summary>A checkpoint was reached: what a retry restores is taken now (vehicles keep their state).</summary>
+    public event Action? CheckpointSet;
+    /// <summary>After a retry has brought the hero back at the checkpoint.</summary>
+    public event Action? Retried;
 
     private Vector2 respawnPoint;
     private float startTime;
     private float finishTime;
+    private double startPrecise, finishPrecise;
+    private readonly Vector2[] splitPlaces = new Vector2[MaxSplits];
+    private readonly float[] splitTimes = new float[MaxSplits];
     private int streak;
     private float lastKillTime;
     private PlayerController? hero;
@@ -53,8 +74,14 @@ public class GameManager : Component
     public Vector2 RespawnPoint => respawnPoint;
     internal int Streak => streak;
 
-    /// <summary>Seconds of scaled game time since the level started; fixed once it is completed.</summary>
-    public float ElapsedTime => State == GameState.LevelComplete ? finishTime - startTime : Time.Now - startTime;
+    /// <summary>Seconds of scaled game time since the level started (and a time trial's penalties); fixed once it is completed.</summary>
+    public float ElapsedTime => (State == GameState.LevelComplete ? finishTime - startTime : Time.Now - startTime) + Penalty;
+
+    /// <summary>
+    /// Seconds the level has been played, without penalties, in double precision: the clock a ghost runs on (its
+    /// frames are 1/60 s of this clock), so it stands still while paused and stops at the exit.
+    /// </summary>
+    public double PlayClock => (State == GameState.LevelComplete ? finishPrecise : Time.NowPrecise) - startPrecise;
 
     public GameManager() => gameOverDelayAction = new DelayedAction(EnterGameOver);
 
@@ -71,6 +98,8 @@ public class GameManager : Component
         if (player >= 0 && enemy >= 0)
         {
             PhysicsLayers.SetCollision(player, enemy, false);
+            // The hero climbs out through a vehicle's hull; both are on the hero's layer.
+            PhysicsLayers.SetCollision(player, player, false);
             PhysicsLayers.SetCollision(enemy, enemy, false);
         }
         if (pickup >= 0 && enemy >= 0) PhysicsLayers.SetCollision(pickup, enemy, false);
@@ -83,6 +112,8 @@ public class GameManager : Component
         hud = GetComponent<HUD>();
         if (Scenes.ActiveName is { } level && GameShell.Levels.IndexOf(level) >= 0) GameShell.PrepareLevel(level);
         startTime = Time.Now;
+        startPrecise = Time.NowPrecise;
+        TimeTrial = GameShell.TimeTrial;
         hero = PlayerController.Instance;
         if (hero != null && hero.IsAlive)
         {
@@ -168,7 +199,13 @@ public class GameManager : Component
     public void SetCheckpoint(Vector2 position)
     {
         respawnPoint = position;
-        checkpoints.Add(position);
+        if (checkpoints.Add(position) && SplitCount < MaxSplits && State != GameState.LevelComplete)
+        {
+            splitPlaces[SplitCount] = position;
+            splitTimes[SplitCount] = ElapsedTime;
+            SplitCount++;
+        }
+        CheckpointSet?.Invoke();
     }
 
     /// <summary>Respawns the hero at the last checkpoint and resumes play. Statistics and the clock carry on.</summary>
@@ -181,6 +218,7 @@ public class GameManager : Component
         // Play never resumes frozen, whichever state the retry came from.
         Time.TimeScale = 1f;
         SetState(GameState.Playing);
+        Retried?.Invoke();
     }
 
     public void RestartLevel()
@@ -194,6 +232,7 @@ public class GameManager : Component
     {
         if (State != GameState.Playing) return;
         finishTime = Time.Now;
+        finishPrecise = Time.NowPrecise;
         var h = PlayerController.Instance;
         if (h != null && h.IsAlive)
         {
@@ -203,8 +242,12 @@ public class GameManager : Component
         FreezeAll();
         // Kept before the panel shows, so it can say "New best".
         var level = Scenes.ActiveName;
+        var beat = Progress.Beat.None;
         if (level != null && GameShell.Levels.IndexOf(level) >= 0)
-            GameShell.RecordCompletion(level, ElapsedTime, Score, Coins, Kills);
+            beat = GameShell.RecordCompletion(level, ElapsedTime, Score, Coins, Kills);
+        // The clock stops first, so the ghost's last frame is the exit.
+        State = GameState.LevelComplete;
+        GetComponent<GhostRecorder>()?.Complete(beat, ElapsedTime);
         SetState(GameState.LevelComplete);
         AudioManager.Play(Sfx.LevelComplete, 1f, 0.06f);
         VoiceAnnouncer.Play(VoiceLine.LevelComplete, important: true);
@@ -236,6 +279,13 @@ public class GameManager : Component
 
     private void EnterGameOver()
     {
+        // A time trial goes straight back to the last checkpoint, and the death costs time.
+        if (TimeTrial && PlayerController.Instance is { IsAlive: true })
+        {
+            Penalty += TrialDeathPenalty;
+            Retry();
+            return;
+        }
         SetState(GameState.Dead);
         AudioManager.Play(Sfx.GameOver, 1f, 0.06f);
         VoiceAnnouncer.Play(VoiceLine.GameOver, important: true);

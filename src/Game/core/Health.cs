@@ -16,8 +16,14 @@ public class Health : Component, IDamageable
     [ValueRange(1, Limits.MaxHealth)] public int maxHealth = 3;
     public Team team = Team.Enemy;
     [ValueRange(0, Limits.MaxSeconds)] public float invulnerableTime;
+    /// <summary>Share of a bullet's damage that gets through: armour below 1 (blasts, blades and hazards count whole).
+    /// The fractions left over add up, so light armour still wears down under a stream of bullets.</summary>
+    [ValueRange(0, 1)] public float bulletShare = 1f;
+    /// <summary>Hits smaller than this are shrugged off whole: a barrier that only a tank's shell breaks.</summary>
+    [ValueRange(0, Limits.MaxDamage)] public int toughness;
 
     private float invulnerableUntil;
+    private float bulletCarry;
 
     public int Current { get; private set; }
     public bool IsDead { get; private set; }
@@ -71,7 +77,7 @@ public class Health : Component, IDamageable
 
     public void TakeDamage(int damage, Vector2 hitDirection)
     {
-        if (damage <= 0 || IsDead || Invincible || Shielded || Time.Now < invulnerableUntil) return;
+        if (damage <= 0 || damage < toughness || IsDead || Invincible || Shielded || Time.Now < invulnerableUntil) return;
         if (HalvesDamage) damage = damage / 2 + (damage & 1);
         LastHitDirection = hitDirection;
         Current = damage >= Current ? 0 : Current - damage;
@@ -84,6 +90,29 @@ public class Health : Component, IDamageable
             IsDead = true;
             Died?.Invoke();
         }
+    }
+
+    /// <summary>A bullet's hit: only <see cref="bulletShare"/> of it gets through, the rest of a point kept for the next.</summary>
+    public void TakeBulletHit(int damage, Vector2 hitDirection)
+    {
+        if (bulletShare >= 1f || damage <= 0)
+        {
+            TakeDamage(damage, hitDirection);
+            return;
+        }
+        // A hit that would be ignored leaves nothing behind either.
+        if (IsDead || IsInvulnerable) return;
+        bulletCarry += damage * bulletShare;
+        int whole = (int)bulletCarry;
+        bulletCarry -= whole;
+        TakeDamage(whole, hitDirection);
+    }
+
+    /// <summary>Ignores hits for <paramref name="seconds"/> from now (never shortens a window already running).</summary>
+    public void Protect(float seconds)
+    {
+        float until = Time.Now + seconds;
+        if (until > invulnerableUntil) invulnerableUntil = until;
     }
 
     public void Heal(int amount)
@@ -112,6 +141,7 @@ public class Health : Component, IDamageable
         IsDead = false;
         Invincible = false;
         Current = SafeMax;
+        bulletCarry = 0f;
         invulnerableUntil = Time.Now + RespawnGrace;
         Changed?.Invoke();
     }

@@ -24,7 +24,7 @@ public sealed class Checkpoint : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (activated || other == null || other.IsTrigger || other.Owner == null) return;
-        var hero = other.Owner.GetComponentInParent<PlayerController>();
+        var hero = PlayerController.Of(other);
         if (hero == null || hero.IsDead) return;
 
         activated = true;

@@ -13,7 +13,7 @@ public sealed class LevelExit : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (done || other == null || other.IsTrigger || other.Owner == null) return;
-        var hero = other.Owner.GetComponentInParent<PlayerController>();
+        var hero = PlayerController.Of(other);
         if (hero == null || hero.IsDead) return;
         done = true;
         GameManager.Instance?.CompleteLevel();

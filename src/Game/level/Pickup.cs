@@ -83,7 +83,7 @@ public sealed class Pickup : Component
         // The hero touches with its body; a sensor it carries is not its body.
         if (collected || other == null || other.IsTrigger || other.Owner == null) return;
         var player = other.Owner.GetComponentInParent<PlayerController>();
-        if (player == null || player.IsDead) return;
+        if (player == null || player.IsDead || player.Vehicle != null) return;
 
         collected = true;
         collectedCount.Get().Value++;

@@ -31,6 +31,8 @@ public sealed class PlayerController : Component
     public Health? Health => health;
     public bool IsHurt => Time.Now < hurtUntil;
     public bool IsDead => health != null && health.IsDead;
+    /// <summary>The vehicle the hero sits in, or null: inside, he is hidden, out of the world and steers it instead.</summary>
+    public Tank? Vehicle { get; private set; }
 
     /// <summary>Raised when the hero dies.</summary>
     public event Action? Died;
@@ -110,7 +112,7 @@ public sealed class PlayerController : Component
     protected override void OnUpdate()
     {
         if (Movement == null) return;
-        if (IsDead || !InputEnabled || Input == null)
+        if (IsDead || !InputEnabled || Input == null || Vehicle != null)
         {
             Movement.SetMoveInput(0f, false);
             return;
@@ -181,9 +183,57 @@ public sealed class PlayerController : Component
         Died?.Invoke();
     }
 
+    /// <summary>
+    /// The hero who <em>is</em> a collider's owner, or who drives the vehicle it belongs to: what checkpoints and the
+    /// exit count as the hero reaching them (pickups ask for the hero himself).
+    /// </summary>
+    public static PlayerController? Of(Collider? collider)
+    {
+        var o = collider?.Owner;
+        if (o == null) return null;
+        var hero = o.GetComponentInParent<PlayerController>();
+        if (hero != null) return hero;
+        return o.GetComponentInParent<Tank>()?.Driver;
+    }
+
+    /// <summary>Climbs into a vehicle: hidden, taken out of the world (nothing can touch him), standing.</summary>
+    internal void Board(Tank vehicle)
+    {
+        Vehicle = vehicle;
+        ApplyStance(PlayerStance.Stand, force: false);
+        if (Movement != null)
+        {
+            Movement.SetMoveInput(0f, false);
+            Movement.SetFacingOverride(0);
+            Movement.Enabled = false;
+            if (Movement.spriteRenderer != null) Movement.spriteRenderer.Enabled = false;
+        }
+        var rb = GetComponent<RigidBody>();
+        if (rb != null) rb.Simulated = false;
+        Owner.Position = vehicle.Seat;
+    }
+
+    /// <summary>Climbs out (or is thrown out) at <paramref name="position"/> with <paramref name="velocity"/>.</summary>
+    internal void Alight(Vector2 position, Vector2 velocity)
+    {
+        if (Vehicle == null) return;
+        Vehicle = null;
+        var rb = GetComponent<RigidBody>();
+        if (rb != null) rb.Simulated = true;
+        if (Movement != null)
+        {
+            Movement.Enabled = true;
+            Movement.Teleport(position);
+            if (velocity != Vector2.Zero) Movement.Knockback(velocity, HurtKnockbackDuration);
+            if (Movement.spriteRenderer != null) Movement.spriteRenderer.Enabled = true;
+        }
+        else Owner.Position = position;
+    }
+
     /// <summary>Brings the hero back at a position: full health, standing, controlled.</summary>
     public void Respawn(Vector2 position)
     {
+        Vehicle?.Leave(ejected: false);
         if (Movement != null)
         {
             Movement.Teleport(position);

@@ -26,6 +26,8 @@ public sealed class CameraController : Component
     public float baseSize = 6f;
     public float runZoomOut = 0.35f;
     public float zoomSmoothTime = 0.6f;
+    /// <summary>Extra half-height of the view while the hero drives a vehicle: it is bigger and faster than he is.</summary>
+    public float vehicleZoomOut = 1.2f;
     public bool useBounds = true;
     public Vector2 boundsMin = new(-10f, -3f);
     public Vector2 boundsMax = new(45f, 12f);
@@ -37,6 +39,7 @@ public sealed class CameraController : Component
 
     private Camera? cam;
     private PlayerMovement? targetMovement;
+    private PlayerController? targetHero;
     private Vector2 followVelocity;
     private Vector2 basePosition;
     private float lookAhead, lookAheadVelocity;
@@ -86,6 +89,7 @@ public sealed class CameraController : Component
     {
         target = newTarget;
         targetMovement = newTarget != null ? newTarget.GetComponent<PlayerMovement>() : null;
+        targetHero = newTarget != null ? newTarget.GetComponent<PlayerController>() : null;
         if (newTarget != null) Snap();
     }
 
@@ -178,6 +182,13 @@ public sealed class CameraController : Component
             facing = targetMovement.FacingDirection;
             s = MathF.Max(targetMovement.RunSpeed, 0.1f);
         }
+        var vehicle = targetHero != null && targetHero.IsAlive ? targetHero.Vehicle : null;
+        if (vehicle != null)
+        {
+            v = vehicle.Velocity;
+            facing = vehicle.Facing;
+            s = MathF.Max(vehicle.TopSpeed, 0.1f);
+        }
         float r = Mathx.Clamp01(MathF.Abs(v.X) / s);
 
         lookAhead = Mathx.SmoothDamp(lookAhead, facing * (lookAheadDistance + r * runLookAhead), ref lookAheadVelocity, lookAheadSmoothTime, dt);
@@ -187,7 +198,9 @@ public sealed class CameraController : Component
         focusX = DeadZone(tp.X + offset.X, focusX, horizontalDeadZone);
         focusY = DeadZone(tp.Y + offset.Y, focusY, verticalDeadZone);
 
-        if (cam != null && cam.Orthographic && runZoomOut > 0f)
+        if (cam != null && cam.Orthographic && vehicle != null)
+            cam.OrthographicSize = Mathx.SmoothDamp(cam.OrthographicSize, baseSize + vehicleZoomOut + r * runZoomOut, ref zoomVelocity, zoomSmoothTime, dt);
+        else if (cam != null && cam.Orthographic && runZoomOut > 0f)
         {
             float w = targetMovement != null && targetMovement.IsAlive && targetMovement.IsRunning ? 1f : 0.3f;
             cam.OrthographicSize = Mathx.SmoothDamp(cam.OrthographicSize, baseSize + r * runZoomOut * w, ref zoomVelocity, zoomSmoothTime, dt);

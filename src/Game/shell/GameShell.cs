@@ -11,7 +11,7 @@ public enum ShellScreen { Title, Menu, Levels, Settings, Controls, Credits, Play
 /// Everything around the levels: the settings and progress (and where they are kept), the list of levels, which
 /// screen is up, and the moves between the menus and play. Set up once by the executable before the first scene.
 /// </summary>
-public static class GameShell
+public static partial class GameShell
 {
     // Kept by the runtime, as every static entry point's state: two runtimes side by side (tests) each have theirs.
     private sealed class State
@@ -25,6 +25,12 @@ public static class GameShell
         public bool replayControls, shellInput = true, reseedOnLoad, skipTitle, touchFromCommandLine, isPhone, overlayOpen;
         public Progress.Beat lastBeat;
         public int runSeed = 1;
+        // The ghosts (GameShell.Ghosts).
+        public GhostTrack? fileGhost;
+        public readonly Dictionary<string, GhostTrack?> keptGhosts = new(StringComparer.Ordinal);
+        public bool timeTrial, makingGhost;
+        public byte[]? madeGhost;
+        public int ghostWrites;
     }
 
     private static readonly RuntimeLocal<State> state = new(static () => new State());
@@ -74,6 +80,8 @@ public static class GameShell
         Settings = settings?.Load(Settings.FileName, Settings.Version, Settings.Read) ?? new Settings();
         Progress = progress?.Load(Progress.FileName, Progress.Version, Progress.Read) ?? new Progress();
         LastBeat = Progress.Beat.None;
+        keptGhosts.Clear();
+        GhostWrites = 0;
         if (fromReplay)
         {
             Settings.bindings = null;
@@ -119,7 +127,8 @@ public static class GameShell
     public static Progress.Beat RecordCompletion(string level, float time, int score, int coins, int kills)
     {
         LastBeat = Progress.Record(level, time, score, coins, kills, Settings.assist);
-        S.progressStore?.Save(Progress.FileName, Progress.Write);
+        // A run that changes none of the kept figures leaves the file as it is (and its frame allocates nothing).
+        if (Progress.LastChanged) S.progressStore?.Save(Progress.FileName, Progress.Write);
         return LastBeat;
     }
 
@@ -143,8 +152,12 @@ public static class GameShell
     /// <summary>The menus open at the main menu rather than the title (coming back from a level).</summary>
     public static bool SkipTitle { get => S.skipTitle; set => S.skipTitle = value; }
 
-    public static void Play(string level)
+    public static void Play(string level) => Play(level, trial: false);
+
+    /// <summary>Starts a level from the menus; a time trial (<paramref name="trial"/>) stays one through its restarts.</summary>
+    public static void Play(string level, bool trial)
     {
+        TimeTrial = trial;
         Screen = ShellScreen.Play;
         Time.TimeScale = 1f;
         AudioMixer.Main.Paused = false;
@@ -154,6 +167,7 @@ public static class GameShell
 
     public static void QuitToMenu()
     {
+        TimeTrial = false;
         SkipTitle = true;
         Time.TimeScale = 1f;
         AudioMixer.Main.Paused = false;

@@ -19,6 +19,7 @@ public sealed partial class MenuScreen
     }
 
     private static readonly string[] OnOff = { "Off", "On" };
+    private static readonly string[] ModeNames = { "Normal", "Time trial" };
     private static readonly string[] ShakeNames = { "Full", "Reduced", "Off" };
     private static readonly string[] TouchNames = { "Automatic", "Always", "Never" };
     private static readonly string[] WindowNames = MakeWindowNames();
@@ -202,6 +203,7 @@ public sealed partial class MenuScreen
             row.valueText.fontSize = 24;
             row.valueText.color = HUD.TextMain;
         }
+        AddChoice(pv, "Mode", ModeNames, () => trialChosen ? 1 : 0, i => trialChosen = i == 1);
         AddButton(pv, "BACK", Back);
     }
 
@@ -220,6 +222,7 @@ public sealed partial class MenuScreen
         AddChoice(pv, "Announcer captions", OnOff, () => S().captions ? 1 : 0, i => S().captions = i == 1);
         AddChoice(pv, "Outline the hero during power-ups", OnOff, () => S().powerUpOutline ? 1 : 0, i => S().powerUpOutline = i == 1);
         AddChoice(pv, "Assist: half damage, no falls", OnOff, () => S().assist ? 1 : 0, i => S().assist = i == 1);
+        AddChoice(pv, "Ghost of the best run", OnOff, () => S().ghost ? 1 : 0, i => S().ghost = i == 1);
         AddChoice(pv, "Touch controls", TouchNames, () => (int)S().touchControls, i => S().touchControls = (TouchControlsMode)i);
         AddSlider(pv, "Touch controls size", Settings.MinTouchSize, Settings.MaxTouchSize, 0.1f, () => S().touchSize, v => S().touchSize = v);
         AddSlider(pv, "Touch controls opacity", Settings.MinTouchOpacity, 1f, 0.1f, () => S().touchOpacity, v => S().touchOpacity = v);

@@ -142,7 +142,7 @@ public sealed partial class MenuScreen
                 if (GameShell.Unlocked(row.level))
                 {
                     AudioManager.PlayUi(Sfx.Checkpoint, 0.35f);
-                    GameShell.Play(GameShell.Levels.levels[row.level].name);
+                    GameShell.Play(GameShell.Levels.levels[row.level].name, trialChosen);
                 }
                 else if (pv.message != null)
                     pv.message.text = "Complete " + GameShell.Levels.levels[row.level - 1].title + " to open this level";
@@ -157,6 +157,9 @@ public sealed partial class MenuScreen
                 break;
         }
     }
+
+    /// <summary>The level select's mode: a level chosen there starts as a time trial.</summary>
+    private bool trialChosen;
 
     private void Change(PageView pv, int index, int by, bool wrap = false)
     {

@@ -32,6 +32,9 @@ public sealed class ProfileStore
 
     public string PathOf(string file) => Path.Combine(Folder, file);
 
+    /// <summary>Says one line the way the store says its own.</summary>
+    public void Say(string line) => say(line);
+
     /// <summary>
     /// The user's folder for such data: <c>$XDG_CONFIG_HOME/tavro</c> (else <c>~/.config/tavro</c>) on Linux and the
     /// BSDs, the platform's application-data folder elsewhere. Settings and progress share it (the progress in the
@@ -137,6 +140,57 @@ public sealed class ProfileStore
             }
             File.Move(temp, path, overwrite: true);
             Writes++;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            writeFailed = true;
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            say($"cannot write in {Quote(Folder)} ({OneLine(e.Message)}): the game plays on, but settings and progress are not kept this run");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads a binary file of at most <paramref name="maxBytes"/>; null when it is missing, too large or unreadable
+    /// (the last two said in one line). What it holds is the caller's to check.
+    /// </summary>
+    public byte[]? LoadBytes(string file, int maxBytes, string what)
+    {
+        string path = PathOf(file);
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                if (Directory.Exists(path)) say($"{Quote(path)}: it is a folder, not a file; {what}");
+                return null;
+            }
+            if (info.Length > maxBytes) { say($"{Quote(path)}: it is larger than {maxBytes} bytes; {what}"); return null; }
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            say($"{Quote(path)}: it cannot be read ({OneLine(e.Message)}); {what}");
+            return null;
+        }
+    }
+
+    /// <summary>Writes a binary file whole (temporary file, then rename), not counted among <see cref="Writes"/>; false when nothing was kept.</summary>
+    public bool SaveBytes(string file, ReadOnlySpan<byte> bytes)
+    {
+        if (writeFailed) return false;
+        string path = PathOf(file);
+        string temp = Path.Combine(Folder, "." + file + ".tmp-" + Environment.ProcessId);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

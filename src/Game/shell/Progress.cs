@@ -59,10 +59,14 @@ public sealed class Progress
             if (score > o.Score) beat |= Beat.Score;
             merged = new Best(MathF.Min(time, o.Time), Math.Max(score, o.Score), Math.Max(coins, o.Coins), Math.Max(kills, o.Kills));
         }
+        LastChanged = old != merged;
         if (assist) r.assistBest = merged;
         else r.best = merged;
         return beat;
     }
+
+    /// <summary>The last <see cref="Record"/> changed the kept figures (a run that beats nothing may still bring more coins).</summary>
+    public bool LastChanged { get; private set; }
 
     public void Write(Utf8JsonWriter w)
     {

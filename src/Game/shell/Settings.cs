@@ -28,6 +28,8 @@ public sealed class Settings
     public bool captions;
     public bool powerUpOutline;
     public bool assist;
+    /// <summary>Show the ghost of the raced run (the kept best, or --ghost's).</summary>
+    public bool ghost = true;
     public TouchControlsMode touchControls = TouchControlsMode.Auto;
     public float touchSize = 1f, touchOpacity = 1f;
     /// <summary>Bindings of the rebindable actions as the file had them (null: the shipped ones).</summary>
@@ -90,6 +92,7 @@ public sealed class Settings
         w.WriteBoolean("powerUpOutline", powerUpOutline);
         w.WriteEndObject();
         w.WriteBoolean("assist", assist);
+        w.WriteBoolean("ghost", ghost);
         w.WriteStartObject("touch");
         w.WriteString("controls", Lower(touchControls.ToString()));
         w.WriteNumber("size", Round(touchSize));
@@ -135,6 +138,7 @@ public sealed class Settings
             s.powerUpOutline = Bool(comfort, "powerUpOutline", s.powerUpOutline);
         }
         s.assist = Bool(root, "assist", s.assist);
+        s.ghost = Bool(root, "ghost", s.ghost);
         if (Section(root, "touch") is { } touch)
         {
             s.touchControls = Choice(touch, "controls", s.touchControls);

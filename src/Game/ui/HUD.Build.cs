@@ -206,6 +206,7 @@ public sealed partial class HUD
         }
 
         BuildCaption(root);
+        BuildSplits(root);
         BuildModal(root);
         Prewarm();
     }
@@ -332,6 +333,7 @@ public sealed partial class HUD
         primaryButton.Clicked += OnPrimary;
         secondaryButton.Clicked += OnSecondary;
         BuildShell(root, shade.Rect, card);
+        BuildFinal(shade.Rect);
         modal.SetActive(false);
     }
 

@@ -18,7 +18,7 @@ public sealed partial class HUD
     public static readonly Vector2 CaptionAt = new(0, 150), TouchCaptionAt = new(0, -216);
     public const string NewBestText = "NEW BEST", NewBestAssistText = "NEW BEST (ASSIST)", AssistText = "ASSIST ON";
 
-    internal Button? settingsButton, quitButton, nextButton, menuButton;
+    internal Button? settingsButton, quitButton, nextButton, menuButton, trialButton;
     internal Text? bestText;
     internal MenuScreen? settingsOverlay;
     internal SceneObject? captionPill;
@@ -40,13 +40,15 @@ public sealed partial class HUD
         settingsButton = MakeButton(shade, "SETTINGS", Extra(ExtraLeft), primary: false, out _);
         quitButton = MakeButton(shade, "QUIT TO MENU", Extra(ExtraRight), primary: false, out _);
         nextButton = MakeButton(shade, "NEXT LEVEL", Extra(ExtraLeft), primary: true, out _);
+        trialButton = MakeButton(shade, "QUICK RETRY", Extra(ExtraLeft), primary: true, out _);
         menuButton = MakeButton(shade, "MENU", Extra(ExtraRight), primary: false, out _);
         bestText = MakeText(card, NewBestText, bold, 30, new Vector2(0, -64), new Vector2(700, 40), TextAnchor.MiddleCentre, TextAnchor.MiddleCentre, Gold);
         settingsButton.Clicked += OpenSettings;
         quitButton.Clicked += GameShell.QuitToMenu;
         nextButton.Clicked += PlayNext;
+        trialButton.Clicked += RetryTrial;
         menuButton.Clicked += GameShell.QuitToMenu;
-        foreach (var b in new[] { primaryButton, secondaryButton, settingsButton, quitButton, nextButton, menuButton })
+        foreach (var b in new[] { primaryButton, secondaryButton, settingsButton, quitButton, nextButton, menuButton, trialButton })
         {
             var ring = Stretch(b.Owner.GetComponent<RectTransform>()!, "Focus", Load("panel_outline"));
             ring.type = ImageType.Sliced;
@@ -57,7 +59,7 @@ public sealed partial class HUD
         settingsOverlay = Owner.AddComponent<MenuScreen>();
         settingsOverlay.overlay = true;
         settingsOverlay.Closed += OnOverlayClosed;
-        foreach (var o in new[] { settingsButton.Owner, quitButton.Owner, nextButton.Owner, menuButton.Owner, bestText.Owner })
+        foreach (var o in new[] { settingsButton.Owner, quitButton.Owner, nextButton.Owner, menuButton.Owner, trialButton.Owner, bestText.Owner })
             o.SetActive(false);
     }
 
@@ -81,6 +83,12 @@ public sealed partial class HUD
 
     private void OnOverlayClosed() => ApplyTouchLook();
 
+    // The trial again at once, from the start.
+    private void RetryTrial()
+    {
+        if (Scenes.ActiveName is { } level) GameShell.Play(level, trial: true);
+    }
+
     private void PlayNext()
     {
         var next = GameShell.Levels.After(Scenes.ActiveName);
@@ -96,16 +104,19 @@ public sealed partial class HUD
         focusCount = 0;
         focusIndex = 0;
         SetPanelFocusVisible(false);
-        if (settingsButton == null || quitButton == null || nextButton == null || menuButton == null || bestText == null) return;
+        if (settingsButton == null || quitButton == null || nextButton == null || menuButton == null || trialButton == null || bestText == null) return;
         bool paused = state == GameState.Paused, complete = state == GameState.LevelComplete;
-        string? next = complete ? GameShell.Levels.After(Scenes.ActiveName) : null;
+        bool trial = complete && GameShell.TimeTrial;
+        // A time trial offers itself again where the next level would be.
+        string? next = complete && !trial ? GameShell.Levels.After(Scenes.ActiveName) : null;
         Show(settingsButton.Owner, paused);
         Show(quitButton.Owner, paused);
         Show(nextButton.Owner, next != null);
+        Show(trialButton.Owner, trial);
         Show(menuButton.Owner, complete);
         if (complete)
         {
-            menuButton.Owner.GetComponent<RectTransform>()!.anchoredPosition = Extra(next != null ? ExtraRight : ExtraAlone);
+            menuButton.Owner.GetComponent<RectTransform>()!.anchoredPosition = Extra(next != null || trial ? ExtraRight : ExtraAlone);
             var beat = GameShell.LastBeat;
             bool best = beat != Progress.Beat.None;
             bestText.text = best ? (GameShell.Assist ? NewBestAssistText : NewBestText) : AssistText;
@@ -114,7 +125,7 @@ public sealed partial class HUD
         else Show(bestText.Owner, false);
 
         if (paused) Focusable(primaryButton, secondaryButton, settingsButton, quitButton);
-        else if (complete) Focusable(primaryButton, next != null ? nextButton : null, menuButton, null);
+        else if (complete) Focusable(primaryButton, trial ? trialButton : next != null ? nextButton : null, menuButton, null);
     }
 
     /// <summary>Where an added button sits in this display's mode.</summary>

@@ -35,6 +35,7 @@ public sealed partial class HUD
             hintText.text = KeyboardHint();
         }
         UpdateShell();
+        UpdateSplits();
         if (player == null || !player.IsAlive) return;
 
         var health = heroHealth;
@@ -88,6 +89,11 @@ public sealed partial class HUD
 
     private void UpdateWeapon()
     {
+        if (player?.Vehicle?.Guns is { } guns)
+        {
+            UpdateVehicleWeapon(guns);
+            return;
+        }
         var weapons = combat?.Weapons;
         var slot = weapons?.Current;
         if (combat == null || weapons == null || slot == null) return;
@@ -113,6 +119,25 @@ public sealed partial class HUD
         scratch[g++] = 'x';
         g += Format(combat.Grenades, scratch.AsSpan(g));
         Show(grenadeText, scratch.AsSpan(0, g));
+    }
+
+    /// <summary>The tank's cannon in the weapon row: its icon, a shell ready or RELOAD, and the reload bar.</summary>
+    private void UpdateVehicleWeapon(TankGuns guns)
+    {
+        var icon = guns.cannon?.icon;
+        if (weaponIcon.sprite != icon)
+        {
+            weaponIcon.sprite = icon;
+            weaponIcon.color = icon != null ? Color.White : Invisible;
+        }
+        bool reloading = !guns.CannonReady;
+        int n = AmmoText(ammoScratch, reloading, 1, true, 0);
+        var s = ammoScratch.AsSpan(0, n);
+        if (!ammoText.Shows(s)) ammoText.SetText(s);
+        ammoText.color = TextMain;
+        var track = reloadBar.Owner;
+        if (track.ActiveSelf != reloading) track.SetActive(reloading);
+        if (reloading) reloadFill.Rect.sizeDelta = new Vector2(guns.ReloadProgress * ReloadWidth, 8);
     }
 
     /// <summary>
@@ -249,6 +274,7 @@ public sealed partial class HUD
         primaryButton.Owner.GetComponent<RectTransform>()!.anchoredPosition = secondary ? PrimaryWithSecondary : PrimaryAlone;
         if (!modal.ActiveSelf) modal.SetActive(true);
         RefreshShell(gm.State);
+        RefreshFinal(gm);
     }
 
     /// <summary>The panel's main button: resume when paused, retry after a death, start over after the exit.</summary>

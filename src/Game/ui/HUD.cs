@@ -172,7 +172,8 @@ public sealed partial class HUD : Component
         }
 
         EnsureEventSystem();
-        hintUntil = Time.Now + HintSeconds;
+        // A time trial starts at once: no help over the first seconds.
+        hintUntil = GameShell.TimeTrial ? 0f : Time.Now + HintSeconds;
         Build();
 
         manager = GameManager.Instance;

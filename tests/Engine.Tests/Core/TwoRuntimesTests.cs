@@ -37,7 +37,7 @@ public class TwoRuntimesTests
     }
 
     [Fact]
-    public void Two_runtimes_on_one_thread_take_turns_without_sharing_state()
+    public void TwoRuntimesOnOneThreadTakeTurnsWithoutSharingState()
     {
         var a = Make("camA", faulty: true);
         var b = Make("camB", faulty: false);
@@ -61,7 +61,7 @@ public class TwoRuntimesTests
     }
 
     [Fact]
-    public void Objects_added_to_a_runtime_register_with_it_even_while_another_is_current()
+    public void ObjectsAddedToARuntimeRegisterWithItEvenWhileAnotherIsCurrent()
     {
         var a = new Runtime();
         var camA = a.Scene.CreateObject("camA");
@@ -74,7 +74,7 @@ public class TwoRuntimesTests
     }
 
     [Fact]
-    public void Two_runtimes_on_two_threads_run_at_once_each_with_its_own_state()
+    public void TwoRuntimesOnTwoThreadsRunAtOnceEachWithItsOwnState()
     {
         const int Frames = 200;
         using var start = new Barrier(2);
@@ -106,7 +106,7 @@ public class TwoRuntimesTests
 
     // A slot made on first use would be made in the middle of play (a first hit): the start-up reset makes them all.
     [Fact]
-    public void The_start_up_reset_makes_every_runtime_kept_slot_once_per_runtime()
+    public void TheStartUpResetMakesEveryRuntimeKeptSlotOncePerRuntime()
     {
         Kept.Made = 0;
         var a = new Runtime();

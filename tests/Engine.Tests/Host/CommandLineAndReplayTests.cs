@@ -18,6 +18,8 @@ public class CommandLineAndReplayTests
     [InlineData(new[] { "--report", "/no/such/folder/r.json" }, "--report: the folder \"/no/such/folder\" does not exist")]
     [InlineData(new[] { "--wav", "/tmp" }, "--wav: \"/tmp\" is a folder")]
     [InlineData(new[] { "--replay", "/no/such.replay" }, "--replay: no file")]
+    [InlineData(new[] { "--ghost", "/no/such.replay" }, "--ghost: no file")]
+    [InlineData(new[] { "--ghost", "--headless" }, "--ghost needs a value")]
     public void BadCommandLinesGiveOneLineNamingTheProblem(string[] args, string message)
     {
         var e = Assert.Throws<UsageException>(() => HostOptions.Parse(args, TestProfile.Value));

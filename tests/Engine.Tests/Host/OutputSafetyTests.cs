@@ -46,6 +46,9 @@ public sealed class OutputSafetyTests : IDisposable
     [InlineData(new[] { "--record", "{dir}/x", "--screenshot", "{dir}/x" }, "--record and --screenshot both name")]
     [InlineData(new[] { "--replay", "{dir}" }, "--replay: \"{dir}\" is a folder, not a file")]
     [InlineData(new[] { "--replay", "/dev/zero" }, "--replay: \"/dev/zero\" is not a regular file")]
+    [InlineData(new[] { "--ghost", "{dir}/in.replay", "--record", "{dir}/in.replay" }, "--record: \"{dir}/in.replay\" is the --ghost file")]
+    [InlineData(new[] { "--ghost", "{dir}" }, "--ghost: \"{dir}\" is a folder, not a file")]
+    [InlineData(new[] { "--ghost", "/dev/zero" }, "--ghost: \"/dev/zero\" is not a regular file")]
     [InlineData(new[] { "--headless", "--frames", "5", "--wav", "{dir}/a.wav", "--wav", "{dir}/in.replay" }, "--wav is given twice")]
     // A trailing slash names a folder whether or not it exists; a descriptor that is not open names nothing.
     [InlineData(new[] { "--report", "{dir}/newdir/" }, "--report: \"{dir}/newdir/\" ends in a folder's name, not a file's")]

@@ -49,7 +49,7 @@ public class TouchDeviceTests
     private string Edges(int action) => $"{(map.Held(action) ? "h" : "-")}{(map.Pressed(action) ? "p" : "-")}{(map.Released(action) ? "r" : "-")}";
 
     [Fact]
-    public void A_held_touch_button_presses_once_but_every_tap_is_a_press_of_its_own()
+    public void AHeldTouchButtonPressesOnceButEveryTapIsAPressOfItsOwn()
     {
         var jump = new List<string>();
         var grenade = new List<string>();
@@ -75,7 +75,7 @@ public class TouchDeviceTests
     [InlineData(-0.3f, false)]
     [InlineData(-0.31f, true)]
     [InlineData(0.9f, false)]
-    public void A_touch_axis_holds_past_its_threshold(float x, bool left)
+    public void ATouchAxisHoldsPastItsThreshold(float x, bool left)
     {
         touch.Axes[MoveX] = x;
         Frame();
@@ -83,7 +83,7 @@ public class TouchDeviceTests
     }
 
     [Fact]
-    public void A_touch_stick_gives_its_direction_while_deflected_and_releases_when_centred()
+    public void ATouchStickGivesItsDirectionWhileDeflectedAndReleasesWhenCentred()
     {
         touch.Axes[AimX] = 0.6f; touch.Axes[AimX + 1] = -0.8f;
         Frame();
@@ -116,7 +116,7 @@ public class TouchDeviceTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_touch_device_is_sampled_once_a_frame_after_the_pointer_dispatch(bool dispatcher)
+    public void TheTouchDeviceIsSampledOnceAFrameAfterThePointerDispatch(bool dispatcher)
     {
         if (dispatcher) rt.Scene.CreateObject("events").AddComponent<UiEventSystem>();
         var before = rt.Scene.CreateObject("before").AddComponent(new BeforeDispatch { Touch = touch }) as BeforeDispatch;
@@ -133,7 +133,7 @@ public class TouchDeviceTests
     }
 
     [Fact]
-    public void Nothing_samples_the_touch_device_in_a_frame_in_which_nobody_reads_it()
+    public void NothingSamplesTheTouchDeviceInAFrameInWhichNobodyReadsIt()
     {
         Frame();
         Frame();
@@ -143,7 +143,7 @@ public class TouchDeviceTests
     [Theory]
     [InlineData(16)]
     [InlineData(-1)]
-    public void Touch_bindings_outside_the_device_are_refused(int index)
+    public void TouchBindingsOutsideTheDeviceAreRefused(int index)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => InputBinding.OfTouchButton(index));
         Assert.Throws<ArgumentOutOfRangeException>(() => InputBinding.OfTouchAxis(index, 1, 0.3f));

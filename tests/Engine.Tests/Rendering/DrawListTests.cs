@@ -97,6 +97,27 @@ public class DrawListTests
         Assert.Equal(seen.OrderBy(k => k.Item1).ThenBy(k => k.Item2).ThenBy(k => k.Item3), seen);
     }
 
+    // Enough items for the byte-wise sort, with keys spread over every field's whole packed range (negative orders,
+    // serials near the top, layers apart) and runs that share their high bytes: the same order as comparing fields.
+    [Fact]
+    public void AFullFrameOfScatteredKeysSortsAsTheFieldsCompare()
+    {
+        var rt = new Runtime();
+        var cam = Cam(rt);
+        var rng = new Random(3);
+        var keys = new (int, int, long)[300];
+        for (int i = 0; i < keys.Length; i++)
+            keys[i] = i % 3 == 0
+                ? (rng.Next(16), rng.Next(-(1 << 19), 1 << 19), rng.NextInt64(1L << 40))
+                : (5, -7 + i % 2, (1L << 39) + rng.Next(600));
+        var source = new Items { Keys = keys };
+        rt.DrawList.AddSource(source);
+        rt.DrawList.Build(cam, new Vector2(1280, 720));
+        var seen = new List<(int, int, long)>();
+        for (int i = 0; i < rt.DrawList.Count; i++) { ref var it = ref rt.DrawList[i]; seen.Add((it.Layer, it.Order, it.Serial)); }
+        Assert.Equal(keys.OrderBy(k => k.Item1).ThenBy(k => k.Item2).ThenBy(k => k.Item3), seen);
+    }
+
     private sealed class AspectWatcher : Component
     {
         public Camera Cam;

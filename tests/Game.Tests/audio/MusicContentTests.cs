@@ -16,7 +16,7 @@ public class MusicContentTests
 
     [Theory]
     [MemberData(nameof(Pieces))]
-    public void EveryPieceLoadsAndEveryNoteHasAnInstrument(string name, bool loops)
+    public void Every_piece_loads_and_every_note_has_an_instrument(string name, bool loops)
     {
         using var _ = new RealAssets();
         var score = Assets.LoadScore($"music/{name}.mid");
@@ -40,7 +40,7 @@ public class MusicContentTests
     }
 
     [Fact]
-    public void Level1NamesItsTheme()
+    public void Level1_names_its_theme()
     {
         using var _ = new RealAssets();
         var map = LevelLoader.LoadMap("level1");

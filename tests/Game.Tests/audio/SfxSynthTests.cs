@@ -39,7 +39,7 @@ public class SfxSynthTests
     [InlineData(Sfx.Checkpoint, "checkpoint", 8160)]
     [InlineData(Sfx.GameOver, "game_over", 21609)]
     [InlineData(Sfx.LevelComplete, "level_complete", 18081)]
-    public void EveryEffectHasItsNameLengthAndSound(Sfx sfx, string name, int samples)
+    public void Every_effect_has_its_name_length_and_sound(Sfx sfx, string name, int samples)
     {
         var clip = built[sfx];
 
@@ -60,9 +60,22 @@ public class SfxSynthTests
 
         SfxSynth.Build(d);
 
-        Assert.Equal(22, d.Count);
+        Assert.Equal(24, d.Count);
         Assert.Equal(Enum.GetValues<Sfx>().Length, d.Count);
         Assert.NotSame(stale, d[Sfx.Coin]);
+    }
+
+    [Fact]
+    public void The_engine_hum_loops_without_a_click_at_its_seam()
+    {
+        var d = new Dictionary<Sfx, AudioClip>();
+        SfxSynth.Build(d);
+        var s = d[Sfx.TankEngine].Samples;
+        float steepest = 0f;
+        for (int i = 1; i < s.Length; i++) steepest = MathF.Max(steepest, MathF.Abs(s[i] - s[i - 1]));
+        // From the last sample back to the first is a step like any other in the loop.
+        Assert.True(MathF.Abs(s[0] - s[^1]) <= steepest, $"seam {MathF.Abs(s[0] - s[^1])}, steepest step {steepest}");
+        Assert.True(steepest > 0f);
     }
 
     [Fact]
@@ -106,7 +119,7 @@ public class SfxSynthTests
     [InlineData(Wave.Sine, 0.75f, -1f)]
     [InlineData(Wave.Sine, 2.25f, 1f)]
     [InlineData((Wave)99, 0.25f, 1f)]
-    public void OscillatorShapes(Wave wave, float phase, float expected)
+    public void Oscillator_shapes(Wave wave, float phase, float expected)
     {
         Assert.Equal(expected, SfxSynth.Osc(wave, phase), 5);
     }

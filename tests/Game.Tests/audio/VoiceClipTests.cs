@@ -10,14 +10,7 @@ namespace Tavro.Game.Tests.Audio;
 /// </summary>
 public class VoiceClipTests
 {
-    private static readonly string root = Root();
-
-    private static string Root()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
+    private static readonly string root = Repo.Root();
 
     /// <summary>The files lines.txt renders, in its order.</summary>
     private static List<string> Listed() =>

@@ -172,7 +172,7 @@ public class ControlsTests : IDisposable
     [Fact]
     public void The_readme_keys_table_matches_the_map()
     {
-        var readme = File.ReadAllText(Path.Combine(FindRoot(), "README.md"));
+        var readme = File.ReadAllText(Path.Combine(Repo.Root(), "README.md"));
         var section = Regex.Match(readme, @"^## Keys\s*$(.*?)^## ", RegexOptions.Multiline | RegexOptions.Singleline);
         Assert.True(section.Success, "README has a \"## Keys\" section");
         var rows = Regex.Matches(section.Groups[1].Value, @"^\|(.*)\|\s*$", RegexOptions.Multiline)
@@ -186,12 +186,5 @@ public class ControlsTests : IDisposable
             expected.Add($"{Controls.Label(a)} | {(keys.Length > 0 ? keys : "-")} | {(pad.Length > 0 ? pad : "-")}");
         }
         Assert.Equal(expected, rows);
-    }
-
-    private static string FindRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
     }
 }

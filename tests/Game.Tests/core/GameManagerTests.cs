@@ -105,7 +105,7 @@ public class GameManagerTests : IDisposable
     [InlineData(GameState.Dead, Key.Escape, GameState.Dead, 1f)]
     [InlineData(GameState.LevelComplete, Key.Escape, GameState.LevelComplete, 1f)]
     [InlineData(GameState.LevelComplete, Key.Space, GameState.LevelComplete, 1f)]
-    public void KeysActOnlyInTheirState(GameState from, Key key, GameState to, float timeScale)
+    public void Keys_act_only_in_their_state(GameState from, Key key, GameState to, float timeScale)
     {
         Load();
         Reach(from);

@@ -40,7 +40,7 @@ public class HealthTests
     [InlineData(Team.Enemy, Team.Enemy, false, false)]
     [InlineData(Team.Neutral, Team.Enemy, true, false)]
     [InlineData(Team.Enemy, Team.Player, true, false)]
-    public void SidesDecideWhoCanHurtWhom(Team attacker, Team side, bool dead, bool hurts)
+    public void Sides_decide_who_can_hurt_whom(Team attacker, Team side, bool dead, bool hurts)
     {
         var h = Make(team: side);
         if (dead) h.Kill();

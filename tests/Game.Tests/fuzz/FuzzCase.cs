@@ -76,6 +76,9 @@ public sealed class FuzzCase
         return dir?.FullName ?? throw new InvalidOperationException("assets/ not found above " + path);
     }
 
+    private static readonly string[] TankFiles =
+        { "templates/Tank.json", "templates/Shell.json", "weapons/tank_cannon.json", "weapons/tank_gun.json" };
+
     /// <summary>Lays the case out in <paramref name="work"/>: assets/, out/, input.replay, and the arguments.</summary>
     public void Prepare(string work)
     {
@@ -97,9 +100,14 @@ public sealed class FuzzCase
                 break;
             }
             case FuzzKinds.Role:
-                Damage(work, "assets/" + m.Pick(Mutator.RoleFiles(assets).ToArray()), m.WrongRole);
+            {
+                var file = m.Pick(Mutator.RoleFiles(assets).ToArray());
+                Damage(work, "assets/" + file, m.WrongRole);
                 Expect = "refused";
+                // The tank's files load only in a level that has the tank.
+                if (TankFiles.Contains(file)) Args.AddRange(new[] { "--level", "tankyard" });
                 break;
+            }
             case FuzzKinds.Overflow:
             {
                 bool mistake = false;

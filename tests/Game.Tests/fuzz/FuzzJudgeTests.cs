@@ -16,7 +16,7 @@ public class FuzzJudgeTests
     [InlineData(1, "tavro: cannot write out/x\n", "bad-exit")]
     [InlineData(2, "tavro: some other file: bad\n", "unnamed-file")]
     [InlineData(0, "error: AudioManager.OnCreated threw OutOfMemoryException: too big\n", "component-fault")]
-    public void RunsAreJudged(int exit, string stderr, string outcome)
+    public void Runs_are_judged(int exit, string stderr, string outcome)
     {
         var c = new FuzzCase(FuzzKinds.Map, 1);
         typeof(FuzzCase).GetProperty(nameof(FuzzCase.Target))!.SetValue(c, "assets/levels/level1.tmj");
@@ -81,7 +81,7 @@ public class FuzzReportJudgeTests
     [InlineData("\"projectiles\": 0", "\"projectiles\": 4000", "4000 projectiles")]
     [InlineData("\"alive\": 11", "\"alive\": 13", "13 enemies alive of 12")]
     [InlineData("\"exceptions\": 0", "\"exceptions\": 3", "3 exceptions")]
-    public void AReportIsSoundOrSaysWhatIsNot(string from, string to, string? fault = null)
+    public void A_report_is_sound_or_says_what_is_not(string from, string to, string? fault = null)
     {
         var report = from.Length == 0 ? Sound : Sound.Replace(from, to);
         var why = FuzzJudge.JudgeReport(report);
@@ -97,7 +97,7 @@ public class FuzzReportJudgeTests
     [InlineData("one-warning", 0, "warning: font Fonts/Poppins-Bold.ttf cannot be read; the built-in font stands in\n", "ok")]
     [InlineData("one-warning", 0, "warning: font a.ttf: bad\nwarning: font a.ttf: bad\n", "font-warnings")]
     [InlineData(null, 0, "", "no-report")]
-    public void WhatACasePromisedIsHeldToIt(string? expect, int exit, string stderr, string outcome)
+    public void What_a_case_promised_is_held_to_it(string? expect, int exit, string stderr, string outcome)
     {
         var c = new FuzzCase(FuzzKinds.Map, 1) { Expect = expect };
         typeof(FuzzCase).GetProperty(nameof(FuzzCase.Target))!.SetValue(c, "assets/levels/level1.tmj");
@@ -113,7 +113,7 @@ public class FuzzReportJudgeTests
     [InlineData(130, false, "bad-exit")]    // not the second signal's code
     [InlineData(137, false, "bad-exit")]
     [InlineData(143, true, "part-left")]
-    public void ARunStoppedByASecondSignalIsJudged(int exit, bool partLeft, string outcome)
+    public void A_run_stopped_by_a_second_signal_is_judged(int exit, bool partLeft, string outcome)
     {
         var c = new FuzzCase(FuzzKinds.Signal, 1);
         c.OtherExits.Add(128 + GameProcess.SIGTERM);
@@ -127,7 +127,7 @@ public class FuzzReportJudgeTests
     [InlineData("header-unfinished", "RIFF size 4294967295")]
     [InlineData("cut", "RIFF size")]
     [InlineData("report-cut", "not JSON")]
-    public void AnOutputLeftHalfWrittenIsSeen(string how, string? why)
+    public void An_output_left_half_written_is_seen(string how, string? why)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"tavro-whole-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
@@ -151,7 +151,7 @@ public class FuzzReportJudgeTests
     }
 
     [Fact]
-    public void PeakMemoryIsTheResidentSetOfTheProcess()
+    public void Peak_memory_is_the_resident_set_of_the_process()
     {
         // This process holds at least its runtime in memory; a process that is gone has none.
         Assert.True(GameProcess.PeakResident(Environment.ProcessId) > 10 << 20);

@@ -13,7 +13,7 @@ public class GeneratedPlayTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void TheUndamagedPlayIsCleanAndExercisesCombat(int seed)
+    public void The_undamaged_play_is_clean_and_exercises_combat(int seed)
     {
         var work = Path.Combine(Path.GetTempPath(), $"tavro-play-{Guid.NewGuid():N}");
         try

@@ -7,19 +7,12 @@ namespace Tavro.Game.Tests.host;
 /// <summary>What the executable's start-up sets before the first level, and what a reload keeps.</summary>
 public class BootTests
 {
-    private static string Root()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
-
     [Fact]
     public void The_game_layers_exist_before_the_level_loads_and_survive_a_reload()
     {
         PhysicsLayers.Reset();
         Assert.Equal(-1, PhysicsLayers.NameToLayer("Player")); // the engine alone knows only Default
-        Assets.Root = Path.Combine(Root(), "assets");
+        Assets.Root = Path.Combine(Repo.Root(), "assets");
         ObjectTemplate.ClearCache();
         try
         {
@@ -53,7 +46,7 @@ public class BootTests
     [InlineData(true)]
     public void Only_touch_mode_plays_as_on_a_phone(bool touch)
     {
-        Assets.Root = Path.Combine(Root(), "assets");
+        Assets.Root = Path.Combine(Repo.Root(), "assets");
         try
         {
             string[] args = touch ? ["--headless", "--touch"] : ["--headless"];

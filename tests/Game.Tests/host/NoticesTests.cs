@@ -3,17 +3,10 @@ namespace Tavro.Game.Tests.Host;
 /// <summary>The licence and the third-party notices: every library a build ships is named, and the Credits screen shows them.</summary>
 public class NoticesTests
 {
-    private static string Root()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
-
     [Fact]
     public void Every_library_beside_the_built_program_is_in_the_notices()
     {
-        string root = Root();
+        string root = Repo.Root();
         string config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
         string output = Path.Combine(root, "src", "Tavro", "bin", config, "net10.0");
         Assert.True(Directory.Exists(output), output);

@@ -8,15 +8,7 @@ namespace Tavro.Game.Tests.host;
 [Collection(SharedState.Name)]
 public class ProgramTests
 {
-    private static (int Code, string Err, string Out) Run(params string[] args)
-    {
-        var err = new StringWriter();
-        var outw = new StringWriter();
-        var oldErr = Console.Error; var oldOut = Console.Out;
-        Console.SetError(err); Console.SetOut(outw);
-        try { return (Tavro.Program.Main(args), err.ToString(), outw.ToString()); }
-        finally { Console.SetError(oldErr); Console.SetOut(oldOut); }
-    }
+    private static (int Code, string Err, string Out) Run(params string[] args) => InProcess.Run(args);
 
     [Fact]
     public void Bad_flag_exits_two_with_one_line()
@@ -150,13 +142,6 @@ public class ProgramTests
         Assert.Equal(a, Report());
     }
 
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
-
     [Theory]
     [InlineData("--record", "is the --replay file")]
     [InlineData("--report", "is the --replay file")]
@@ -179,9 +164,9 @@ public class ProgramTests
     [Fact]
     public void A_report_over_a_level_is_refused_and_the_level_kept()
     {
-        var level = Path.Combine(RepoRoot(), "assets", "levels", "level1.tmj");
+        var level = Path.Combine(Repo.Root(), "assets", "levels", "level1.tmj");
         var before = File.ReadAllBytes(level);
-        Assets.Root = Path.Combine(RepoRoot(), "assets");
+        Assets.Root = Path.Combine(Repo.Root(), "assets");
         try
         {
             var (code, err, _) = Run("--headless", "--frames", "5", "--report", level);
@@ -210,7 +195,7 @@ public class ProgramTests
     [Fact]
     public void A_hero_flung_out_of_range_is_reported_as_null()
     {
-        Assets.Root = Path.Combine(RepoRoot(), "assets");
+        Assets.Root = Path.Combine(Repo.Root(), "assets");
         ObjectTemplate.ClearCache();
         var report = Path.GetTempFileName();
         try

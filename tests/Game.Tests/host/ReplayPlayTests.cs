@@ -27,14 +27,7 @@ public class ReplayPlayTests
         finally { File.Delete(report); }
     }
 
-    private static string Replays => Path.Combine(FindRoot(), "tests", "replays");
-
-    private static string FindRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
+    private static string Replays => Path.Combine(Repo.Root(), "tests", "replays");
 
     [Fact]
     public void First_checkpoint_is_reached_alive_without_faults()

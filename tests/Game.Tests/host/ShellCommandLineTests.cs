@@ -19,15 +19,7 @@ public class ShellCommandLineTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private static (int Code, string Err, string Out) Run(params string[] args)
-    {
-        var err = new StringWriter();
-        var outw = new StringWriter();
-        var oldErr = Console.Error; var oldOut = Console.Out;
-        Console.SetError(err); Console.SetOut(outw);
-        try { return (Tavro.Program.Main(args), err.ToString(), outw.ToString()); }
-        finally { Console.SetError(oldErr); Console.SetOut(oldOut); }
-    }
+    private static (int Code, string Err, string Out) Run(params string[] args) => InProcess.Run(args);
 
     [Theory]
     [InlineData(new[] { "--menu", "--level", "level1" }, "--menu and --level")]

@@ -17,7 +17,7 @@ public sealed class AuthoredLimitsTests : IDisposable
     {
         PhysicsLayers.Reset();
         GameSetup.Register();
-        Assets.Root = Path.Combine(Root(), "assets");
+        Assets.Root = Path.Combine(Repo.Root(), "assets");
         ObjectTemplate.ClearCache();
         DataFile.ClearCache();
     }
@@ -29,19 +29,12 @@ public sealed class AuthoredLimitsTests : IDisposable
         DataFile.ClearCache();
     }
 
-    private static string Root()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
-
     private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip };
 
     // The shipped rifle with one field replaced by raw JSON (null: the field left out).
     private static WeaponData RifleWith(string field, string raw)
     {
-        var node = JsonNode.Parse(File.ReadAllText(Path.Combine(Root(), "assets", "weapons", "rifle.json")), documentOptions: Lenient)!.AsObject();
+        var node = JsonNode.Parse(File.ReadAllText(Path.Combine(Repo.Root(), "assets", "weapons", "rifle.json")), documentOptions: Lenient)!.AsObject();
         if (raw == null) node.Remove(field);
         else node[field] = JsonNode.Parse(raw);
         using var doc = JsonDocument.Parse(node.ToJsonString());
@@ -62,7 +55,7 @@ public sealed class AuthoredLimitsTests : IDisposable
     [InlineData("projectileTemplate", "\"GameManager\"", "is not a projectile")]
     [InlineData("projectileTemplate", "null", "WeaponData.projectileTemplate: needs a value, not null")]
     [InlineData("fireRate", null, "WeaponData needs the field \"fireRate\"")]
-    public void AWeaponFileOutsideItsRangesIsRefused(string field, string raw, string expected)
+    public void A_weapon_file_outside_its_ranges_is_refused(string field, string raw, string expected)
     {
         var e = Assert.Throws<ContentException>(() => RifleWith(field, raw));
         Assert.StartsWith("weapons/w.json: WeaponData", e.Message);
@@ -99,7 +92,7 @@ public sealed class AuthoredLimitsTests : IDisposable
     [InlineData("Hero", "Health.maxHealth", 0, "0 is outside the range 1 to 10,000")]
     [InlineData("Hero", "PlayerMovement.airJumps", 1e6, "1000000 is outside the range 0 to 10")]
     [InlineData("Impact", "FxAnim.maxLifetime", 1e30, "1E+30 is outside the range 0 to 600")]
-    public void ALevelSettingOutsideItsRangeIsRefused(string template, string key, double value, string expected)
+    public void A_level_setting_outside_its_range_is_refused(string template, string key, double value, string expected)
     {
         var o = ObjectTemplate.Get(template).InstantiateDetached();
         var e = Assert.Throws<ContentException>(() => ObjectTemplate.SetField(o, key, TemplateValues.FromNumber(value), "levels/l.tmj", "object 9"));
@@ -119,7 +112,7 @@ public sealed class AuthoredLimitsTests : IDisposable
     [InlineData("Hero", "PlayerCombat.grenadeTemplate", "GameManager", "is not a projectile")]
     [InlineData("Coin", "Pickup.collectFx", "Coin", "is not an effect")]
     [InlineData("Bullet", "Projectile.impactFx", "Bullet", "is not an effect")]
-    public void ATemplateThatLacksItsRolesComponentIsRefused(string template, string key, string named, string expected)
+    public void A_template_that_lacks_its_roles_component_is_refused(string template, string key, string named, string expected)
     {
         var o = ObjectTemplate.Get(template).InstantiateDetached();
         var e = Assert.Throws<ContentException>(() => ObjectTemplate.SetField(o, key, TemplateValues.FromText(named), "levels/l.tmj", "object 9"));

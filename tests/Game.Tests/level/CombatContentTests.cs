@@ -14,7 +14,7 @@ public sealed class CombatContentTests : IDisposable
 
     public CombatContentTests()
     {
-        Assets.Root = Path.Combine(Root(), "assets");
+        Assets.Root = Path.Combine(Repo.Root(), "assets");
         ObjectTemplate.ClearCache();
         DataFile.ClearCache();
         GameRandom.Seed(7);
@@ -25,13 +25,6 @@ public sealed class CombatContentTests : IDisposable
         Assets.Root = null;
         ObjectTemplate.ClearCache();
         DataFile.ClearCache();
-    }
-
-    private static string Root()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
     }
 
     private SceneObject Place(string template, Vector2 at)
@@ -258,7 +251,7 @@ public sealed class CombatContentTests : IDisposable
     [Theory]
     [InlineData("Crate", "CrateDebris")]
     [InlineData("Barrel", "FuelBlast")]
-    public void OneBlastBreakingSeveralPropsFindsAnEffectMadeForEach(string prop, string effect)
+    public void One_blast_breaking_several_props_finds_an_effect_made_for_each(string prop, string effect)
     {
         world.Ground(-20, 20);
         const int row = 3;

@@ -358,13 +358,6 @@ public class InteractableTests : IDisposable
 
     // ---- shipped content and a level that wires them ----
 
-    private static string RepoAssets()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return Path.Combine(d.FullName, "assets");
-        throw new DirectoryNotFoundException("repository root");
-    }
-
     [Fact]
     public void The_hero_template_has_an_interactor_and_the_switch_template_flips_its_lever()
     {
@@ -409,7 +402,7 @@ public class InteractableTests : IDisposable
 
         public FixtureLevel(string switchActions)
         {
-            var repo = RepoAssets();
+            var repo = Repo.Assets();
             foreach (var dir in new[] { "templates", "sprites", "levels" }) Directory.CreateDirectory(Path.Combine(Root, dir));
             foreach (var f in new[] { "templates/Switch.json", "templates/Gate.json", "sprites/mechanisms.json", "sprites/mechanisms.png" })
                 File.Copy(Path.Combine(repo, f), Path.Combine(Root, f));

@@ -87,7 +87,7 @@ public class MenuScreenTests : IDisposable
         Press(Key.Down);
         Press(Key.Enter);
         Assert.Equal(MenuScreen.Page.Levels, m.Current);
-        Assert.Equal(new[] { "1.  One", "2.  Two", "BACK" }, m.RowLabels());
+        Assert.Equal(new[] { "1.  One", "2.  Two", "Mode", "BACK" }, m.RowLabels());
         Assert.Equal("Not completed yet", m.RowValue(0));
         Assert.Equal("Locked", m.RowValue(1));
         Press(Key.Escape);
@@ -99,6 +99,7 @@ public class MenuScreenTests : IDisposable
         Assert.Equal("Master volume", settings[0]);
         Assert.Contains("Screen shake", settings);
         Assert.Contains("Assist: half damage, no falls", settings);
+        Assert.Contains("Ghost of the best run", settings);
         Assert.Contains("Touch controls", settings);
         Assert.Equal(new[] { "CONTROLS", "BACK" }, settings.TakeLast(2));
         Press(Key.Escape);
@@ -254,6 +255,27 @@ public class MenuScreenTests : IDisposable
         Press(Key.Right);
         Assert.Equal(ShakeLevel.Off, GameShell.Settings.shake);
         Assert.Equal(0f, GameShell.ShakeScale);
+    }
+
+    // The mode row under the levels: a level chosen in "Time trial" starts as one; back in "Normal", as always.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_level_select_starts_a_level_normally_or_as_a_time_trial(bool trial)
+    {
+        var m = AtMain();
+        Press(Key.Down);
+        Press(Key.Enter);
+        Press(Key.Down);
+        Press(Key.Down);
+        Assert.Equal("Mode", m.RowLabels()[m.Focus]);
+        Assert.Equal("Normal", m.RowValue(m.Focus));
+        if (trial) Press(Key.Right);
+        Assert.Equal(trial ? "Time trial" : "Normal", m.RowValue(m.Focus));
+        Press(Key.Up);
+        Press(Key.Up);
+        Press(Key.Enter);
+        Assert.Equal((ShellScreen.Play, trial), (GameShell.Screen, GameShell.TimeTrial));
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public class ProfileFilesTests : IDisposable
         {
             masterVolume = 0.3f, effectsVolume = 0.5f, voiceVolume = 0f, musicVolume = 0.7f, fullscreen = true,
             windowWidth = 1920, windowHeight = 1080, vsync = false, shake = ShakeLevel.Reduced, reducedFlashes = true,
-            captions = true, powerUpOutline = true, assist = true, touchControls = TouchControlsMode.Never, touchSize = 1.3f,
+            captions = true, powerUpOutline = true, assist = true, ghost = false, touchControls = TouchControlsMode.Never, touchSize = 1.3f,
             touchOpacity = 0.5f,
         };
         s.CaptureBindings();
@@ -69,6 +69,25 @@ public class ProfileFilesTests : IDisposable
         var kept = Store().Save(Progress.FileName, p.Write) ? Store().Load(Progress.FileName, Progress.Version, Progress.Read)! : null;
         Assert.Equal(Progress.Beat.None, kept!.Record("level3", 76.96667f, 1, 1, 1, assist: false));
         Assert.False(back.Completed("level2"));
+    }
+
+    // The file is written when a completion changes a kept figure (a slower run may still bring more coins), and
+    // left alone when it changes none.
+    [Fact]
+    public void A_completion_that_changes_no_kept_figure_leaves_the_file_alone()
+    {
+        var store = Store();
+        var levels = new LevelList { levels = new[] { new LevelList.Entry { name = "level1", title = "One" } } };
+        GameShell.Init(store, store, levels, fromReplay: false);
+        int Writes() => store.Writes;
+        GameShell.RecordCompletion("level1", 80f, 100, 5, 2);
+        Assert.Equal(1, Writes());
+        GameShell.RecordCompletion("level1", 90f, 50, 5, 2);
+        Assert.Equal(1, Writes());
+        GameShell.RecordCompletion("level1", 90f, 50, 7, 2);
+        Assert.Equal((2, Progress.Beat.None), (Writes(), GameShell.LastBeat));
+        GameShell.RecordCompletion("level1", 70f, 50, 1, 1);
+        Assert.Equal((3, Progress.Beat.Time), (Writes(), GameShell.LastBeat));
     }
 
     public static TheoryData<string, string, string> Damaged => new()

@@ -135,16 +135,9 @@ sealed class ArtFolder : IDisposable
     private static void Sheet(string dir, string name, string[] frames)
     {
         if (frames.Length == 0) return;
-        File.Copy(Path.Combine(RepoAssets(), "sprites", "props.png"), Path.Combine(dir, name + ".png"));
+        File.Copy(Path.Combine(Repo.Assets(), "sprites", "props.png"), Path.Combine(dir, name + ".png"));
         var list = string.Join(",\n", frames.Select(f => $"{{ \"name\": \"{f}\", \"x\": 0, \"y\": 0, \"w\": 16, \"h\": 16 }}"));
         File.WriteAllText(Path.Combine(dir, name + ".json"), $"{{ \"texture\": \"{name}.png\", \"frames\": [\n{list}\n] }}");
-    }
-
-    private static string RepoAssets()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return Path.Combine(d.FullName, "assets");
-        throw new DirectoryNotFoundException("repository root");
     }
 
     public void Dispose()

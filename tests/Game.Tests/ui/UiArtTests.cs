@@ -11,16 +11,9 @@ public sealed class UiArtTests : IDisposable
     private const string Ui = "sprites/UI.json", Buttons = "sprites/UIButtons.json";
     private static readonly string[] Sliced = { "panel_round", "panel_outline", "pill", "bar_segment" };
 
-    public UiArtTests() => Assets.Root = Path.Combine(Root(), "assets");
+    public UiArtTests() => Assets.Root = Path.Combine(Repo.Root(), "assets");
 
     public void Dispose() => Assets.Root = null;
-
-    private static string Root()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Tavro.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
 
     [Theory]
     // the display's shapes, portrait and icons, and the layout's stick and own buttons
