@@ -308,7 +308,7 @@ public class MenuScreenTests : IDisposable
 /// <summary>The credits' notices laid out in lines that stay inside the rows' width.</summary>
 public class CreditLinesTests
 {
-    private static readonly UiFont Font = UiFont.Default;
+    private static UiFont Font => UiFont.Load("Fonts/Poppins-Medium");
     private static float Width(string s) => Font.MeasureLine(s, MenuScreen.CreditSize);
 
     [Theory]
@@ -333,6 +333,37 @@ public class CreditLinesTests
     {
         var lines = MenuScreen.CreditLines_("# Libraries\n\n- MonoGame - window and sound.", Font);
         Assert.Equal(new[] { "LIBRARIES", "", "- MonoGame - window and sound." }, lines);
+    }
+}
+
+public class BindingCellTests
+{
+    // The face the Controls screen draws in: the built-in one is narrower and would fit everything.
+    private static UiFont Medium => UiFont.Load("Fonts/Poppins-Medium");
+
+    [Theory]
+    [InlineData("F", true)]
+    [InlineData("d-pad right, left stick right", false)]
+    [InlineData("right shoulder, left shoulder", false)]
+    public void A_cell_keeps_its_size_when_the_text_fits_and_shrinks_until_it_does(string text, bool keeps)
+    {
+        Assert.NotSame(UiFont.Default, Medium);
+        var t = new Tavro.Engine.UI.Text { font = Medium, fontSize = MenuScreen.CellTextSize, text = text };
+        MenuScreen.FitCell(t);
+        Assert.Equal(keeps, t.fontSize == MenuScreen.CellTextSize);
+        Assert.True(Medium.MeasureLine(text, t.fontSize) <= MenuScreen.CellTextWidth);
+        // A shorter text afterwards grows back.
+        t.text = "G";
+        MenuScreen.FitCell(t);
+        Assert.Equal(MenuScreen.CellTextSize, t.fontSize);
+    }
+
+    [Fact]
+    public void A_list_too_long_for_any_size_stops_at_the_least()
+    {
+        var t = new Tavro.Engine.UI.Text { font = Medium, fontSize = MenuScreen.CellTextSize, text = string.Join(", ", Enumerable.Repeat("left stick right", 8)) };
+        MenuScreen.FitCell(t);
+        Assert.Equal(MenuScreen.CellTextMin, t.fontSize);
     }
 }
 
