@@ -76,10 +76,14 @@ public sealed partial class MenuScreen
         var rt = o.GetComponent<RectTransform>()!;
         var pv = new PageView { root = o, list = rt };
         HUD.MakeText(rt, "TAVRO", bold, 200, new Vector2(0, 190), new Vector2(1400, 240), MC, MC, HUD.Gold);
-        HUD.MakeText(rt, "A run-and-gun through the jungle ruins", medium, 38, new Vector2(0, 50), new Vector2(1400, 60), MC, MC, HUD.TextMain);
+        // White on the pale stone and clouds of the panning scene: the line sits on a card.
+        var line = HUD.Card(rt, "Subtitle", new Vector2(0, 50), new Vector2(820, 68), MC, HUD.Surface, "pill");
+        HUD.MakeText(line, "A run-and-gun through the jungle ruins", medium, 38, Vector2.Zero, new Vector2(800, 60), MC, MC, HUD.TextMain);
         var pill = HUD.Card(rt, "Press", new Vector2(0, -250), new Vector2(560, 92), MC, HUD.Surface, "pill");
         pressAny = HUD.MakeText(pill, Platform() ? "Tap to start" : "Press any key", bold, 38, Vector2.Zero, new Vector2(540, 84), MC, MC, HUD.TextMain);
-        HUD.MakeText(rt, "Made here, MIT licence: see Credits", medium, 22, new Vector2(0, 36), new Vector2(1400, 40), TextAnchor.LowerCentre, MC, HUD.TextMuted);
+        // Muted grey was lost on the dirt of the backdrop.
+        var footer = HUD.Card(rt, "Footer", new Vector2(0, 30), new Vector2(520, 48), TextAnchor.LowerCentre, HUD.Surface, "pill");
+        HUD.MakeText(footer, "Made here, MIT licence: see Credits", medium, 22, Vector2.Zero, new Vector2(500, 40), MC, MC, HUD.TextMain);
         return pv;
     }
 
@@ -278,10 +282,10 @@ public sealed partial class MenuScreen
     private void BuildCredits(PageView pv)
     {
         var card = pv.list;
-        pv.body = HUD.MakeText(card, "", medium, 19, new Vector2(-20, 0), new Vector2(1120, CreditLines * 28), UL, UL, HUD.TextMain);
+        pv.body = HUD.MakeText(card, "", medium, CreditSize, Vector2.Zero, new Vector2(RowWidth, CreditLines * 28), UL, UL, HUD.TextMain);
         pv.body.horizontalOverflow = HorizontalOverflow.Overflow;
         pv.body.lineSpacing = 1.0f;
-        creditLines = CreditLines_(GameShell.CreditsText);
+        creditLines = CreditLines_(GameShell.CreditsText, medium);
         // A page of the notices at a time for the mouse and touch; the arrows scroll by lines.
         AddButton(pv, "NEXT PAGE", () => NextCreditsPage(pages[(int)Page.Credits]));
         AddButton(pv, "BACK", Back);
@@ -289,18 +293,28 @@ public sealed partial class MenuScreen
         ShowCredits(pv);
     }
 
-    // The notices are written for reading as text: their headings lose the marks, and long lines wrap at the words.
-    private static string[] CreditLines_(string text)
+    // The notices are written for reading as text: their headings lose the marks, and long lines wrap at the words
+    // where they would pass the rows' width (measured: a count of characters let wide lines run past the card).
+    internal static string[] CreditLines_(string text, UiFont font)
     {
         var lines = new List<string>();
         foreach (var raw in text.Replace("\r", "").Split('\n'))
         {
             string line = raw.TrimStart('#', ' ');
             if (raw.StartsWith('#')) line = line.ToUpperInvariant();
-            while (line.Length > CreditWidth)
+            while (font.MeasureLine(line, CreditSize) > RowWidth)
             {
-                int cut = line.LastIndexOf(' ', CreditWidth);
-                if (cut <= 0) cut = CreditWidth;
+                // The longest start that fits, by halving (the notices are measured once, at start).
+                int lo = 0, hi = line.Length;
+                while (lo < hi)
+                {
+                    int mid = (lo + hi + 1) / 2;
+                    if (font.MeasureLine(line.AsSpan(0, mid), CreditSize) <= RowWidth) lo = mid; else hi = mid - 1;
+                }
+                int cut = lo;
+                int space = line.LastIndexOf(' ', Math.Max(0, cut - 1));
+                if (space > 4) cut = space;
+                if (cut <= 0) break;
                 lines.Add(line[..cut]);
                 line = "    " + line[cut..].TrimStart();
             }
@@ -309,8 +323,8 @@ public sealed partial class MenuScreen
         return lines.ToArray();
     }
 
-    /// <summary>Characters a credits line holds before it wraps.</summary>
-    private const int CreditWidth = 120;
+    /// <summary>Font size of the credits text.</summary>
+    internal const int CreditSize = 19;
 
     /// <summary>Scrolls the credits by lines (up and down on that page).</summary>
     private void ScrollCredits(PageView pv, int by)

@@ -307,8 +307,22 @@ public sealed partial class MenuScreen
             case RowKind.Binding:
                 row.valueText!.text = Describe(row.bind, pad: false);
                 row.padText!.text = Describe(row.bind, pad: true);
+                FitCell(row.valueText);
+                FitCell(row.padText);
                 break;
         }
+    }
+
+    /// <summary>Size of a binding cell's text, the least it shrinks to, and the width it has clear of the pill's round ends (302 less a radius each side).</summary>
+    internal const int CellTextSize = 20, CellTextMin = 14;
+    internal const float CellTextWidth = 250f;
+
+    /// <summary>"d-pad right, left stick right" ran into the pill's ends: a long list of controls is set smaller.</summary>
+    internal static void FitCell(Text t)
+    {
+        int size = CellTextSize;
+        while (size > CellTextMin && t.font.MeasureLine(t.Content, size) > CellTextWidth) size--;
+        if (t.fontSize != size) t.fontSize = size;
     }
 
     /// <summary>"Best 2:06   12,345 points   44 coins   12 kills", "Not completed yet" or "Locked".</summary>

@@ -11,6 +11,11 @@ public sealed partial class HUD
 {
     /// <summary>Where the added buttons sit: below the card, in the modal's own frame.</summary>
     public static readonly Vector2 ExtraLeft = new(-160, -290), ExtraRight = new(160, -290), ExtraAlone = new(0, -290);
+    /// <summary>In touch mode the on-screen controls fill the corners below the card (at 4:3 its whole width): the
+    /// added buttons go above it instead, between the status card and the coins.</summary>
+    public const float TouchExtraY = 290f;
+    /// <summary>Captions sit above the keyboard hint; in touch mode, where the controls are, under the status card.</summary>
+    public static readonly Vector2 CaptionAt = new(0, 150), TouchCaptionAt = new(0, -216);
     public const string NewBestText = "NEW BEST", NewBestAssistText = "NEW BEST (ASSIST)", AssistText = "ASSIST ON";
 
     internal Button? settingsButton, quitButton, nextButton, menuButton, trialButton;
@@ -32,11 +37,11 @@ public sealed partial class HUD
     private void BuildShell(RectTransform root, RectTransform shade, RectTransform card)
     {
         if (!GameShell.ShellInput) return;
-        settingsButton = MakeButton(shade, "SETTINGS", ExtraLeft, primary: false, out _);
-        quitButton = MakeButton(shade, "QUIT TO MENU", ExtraRight, primary: false, out _);
-        nextButton = MakeButton(shade, "NEXT LEVEL", ExtraLeft, primary: true, out _);
-        trialButton = MakeButton(shade, "QUICK RETRY", ExtraLeft, primary: true, out _);
-        menuButton = MakeButton(shade, "MENU", ExtraRight, primary: false, out _);
+        settingsButton = MakeButton(shade, "SETTINGS", Extra(ExtraLeft), primary: false, out _);
+        quitButton = MakeButton(shade, "QUIT TO MENU", Extra(ExtraRight), primary: false, out _);
+        nextButton = MakeButton(shade, "NEXT LEVEL", Extra(ExtraLeft), primary: true, out _);
+        trialButton = MakeButton(shade, "QUICK RETRY", Extra(ExtraLeft), primary: true, out _);
+        menuButton = MakeButton(shade, "MENU", Extra(ExtraRight), primary: false, out _);
         bestText = MakeText(card, NewBestText, bold, 30, new Vector2(0, -64), new Vector2(700, 40), TextAnchor.MiddleCentre, TextAnchor.MiddleCentre, Gold);
         settingsButton.Clicked += OpenSettings;
         quitButton.Clicked += GameShell.QuitToMenu;
@@ -61,7 +66,9 @@ public sealed partial class HUD
     // Beneath the modal panel: a line spoken while paused shows under it, never over it.
     private void BuildCaption(RectTransform root)
     {
-        var pill = Card(root, "Caption", new Vector2(0, 150), new Vector2(900, 64), TextAnchor.LowerCentre, Surface, "pill");
+        var pill = touchMode
+            ? Card(root, "Caption", TouchCaptionAt, new Vector2(900, 60), TextAnchor.UpperCentre, Surface, "pill")
+            : Card(root, "Caption", CaptionAt, new Vector2(900, 64), TextAnchor.LowerCentre, Surface, "pill");
         captionPill = pill.Owner;
         captionText = MakeText(pill, "", bold, 30, Vector2.Zero, new Vector2(880, 60), TextAnchor.MiddleCentre, TextAnchor.MiddleCentre, TextMain);
         captionPill.SetActive(false);
@@ -109,7 +116,7 @@ public sealed partial class HUD
         Show(menuButton.Owner, complete);
         if (complete)
         {
-            menuButton.Owner.GetComponent<RectTransform>()!.anchoredPosition = next != null || trial ? ExtraRight : ExtraAlone;
+            menuButton.Owner.GetComponent<RectTransform>()!.anchoredPosition = Extra(next != null || trial ? ExtraRight : ExtraAlone);
             var beat = GameShell.LastBeat;
             bool best = beat != Progress.Beat.None;
             bestText.text = best ? (GameShell.Assist ? NewBestAssistText : NewBestText) : AssistText;
@@ -120,6 +127,9 @@ public sealed partial class HUD
         if (paused) Focusable(primaryButton, secondaryButton, settingsButton, quitButton);
         else if (complete) Focusable(primaryButton, trial ? trialButton : next != null ? nextButton : null, menuButton, null);
     }
+
+    /// <summary>Where an added button sits in this display's mode.</summary>
+    public Vector2 Extra(Vector2 below) => touchMode ? new Vector2(below.X, TouchExtraY) : below;
 
     private static void Show(SceneObject o, bool on) { if (o.ActiveSelf != on) o.SetActive(on); }
 
@@ -157,12 +167,17 @@ public sealed partial class HUD
     {
         UpdateCaption();
         if (focusCount == 0 || MenuScreen.OverlayOpen || modal == null || !modal.ActiveSelf) return;
-        int step = Controls.Pressed(GameAction.MenuDown) || Controls.Pressed(GameAction.MenuRight) ? 1
-            : Controls.Pressed(GameAction.MenuUp) || Controls.Pressed(GameAction.MenuLeft) ? -1 : 0;
-        if (step != 0)
+        int dx = Controls.Pressed(GameAction.MenuRight) ? 1 : Controls.Pressed(GameAction.MenuLeft) ? -1 : 0;
+        int dy = dx != 0 ? 0 : Controls.Pressed(GameAction.MenuDown) ? -1 : Controls.Pressed(GameAction.MenuUp) ? 1 : 0;
+        if (dx != 0 || dy != 0)
         {
-            // The first press shows where the focus is; the next ones move it, round the ends.
-            if (focusShown) focusIndex = ((focusIndex + step) % focusCount + focusCount) % focusCount;
+            // The first press shows where the focus is; the next ones move it the way pressed, round the ends.
+            if (focusShown)
+            {
+                Span<Vector2> at = stackalloc Vector2[4];
+                for (int i = 0; i < focusCount; i++) at[i] = PanelPosition(focusable[i]!);
+                focusIndex = NextFocus(at[..focusCount], focusIndex, dx, dy);
+            }
             AudioManager.PlayUi(Sfx.Pickup, 0.2f);
             SetPanelFocusVisible(true);
             return;
@@ -176,10 +191,67 @@ public sealed partial class HUD
         }
     }
 
+    // Where a button sits in the modal's frame: the card is centred in the shade, so both kinds compare.
+    private static Vector2 PanelPosition(Button b) => b.Owner.GetComponent<RectTransform>()!.anchoredPosition;
+
+    /// <summary>
+    /// The focus moved one step on the panel's buttons laid out at <paramref name="at"/> (y up): up and down go to the
+    /// nearest row that way (the far row past either end), then the nearest button in it; left and right go along the
+    /// row, round its ends, and a button alone in its row steps through the buttons in order.
+    /// </summary>
+    public static int NextFocus(ReadOnlySpan<Vector2> at, int current, int dx, int dy)
+    {
+        const float SameRow = 1f;
+        int n = at.Length;
+        if (n <= 1 || (uint)current >= (uint)n) return current;
+        var here = at[current];
+        if (dy != 0)
+        {
+            // The nearest row that way, else the farthest the other way (wrapping).
+            float row = float.NaN;
+            for (int i = 0; i < n; i++)
+            {
+                float d = (at[i].Y - here.Y) * dy;
+                if (d > SameRow && (float.IsNaN(row) || d < (row - here.Y) * dy)) row = at[i].Y;
+            }
+            if (float.IsNaN(row))
+                for (int i = 0; i < n; i++)
+                {
+                    float d = (at[i].Y - here.Y) * dy;
+                    if (d < -SameRow && (float.IsNaN(row) || d < (row - here.Y) * dy)) row = at[i].Y;
+                }
+            if (float.IsNaN(row)) return current;
+            int best = current;
+            float bestDx = float.MaxValue;
+            for (int i = 0; i < n; i++)
+            {
+                if (MathF.Abs(at[i].Y - row) > SameRow) continue;
+                float d = MathF.Abs(at[i].X - here.X);
+                if (d < bestDx) { bestDx = d; best = i; }
+            }
+            return best;
+        }
+        if (dx == 0) return current;
+        int next = -1, wrap = -1, inRow = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (MathF.Abs(at[i].Y - here.Y) > SameRow) continue;
+            inRow++;
+            float d = (at[i].X - here.X) * dx;
+            if (d > 0 && (next < 0 || d < (at[next].X - here.X) * dx)) next = i;
+            if (d < 0 && (wrap < 0 || d < (at[wrap].X - here.X) * dx)) wrap = i;
+        }
+        if (inRow == 1) return ((current + dx) % n + n) % n;
+        return next >= 0 ? next : wrap >= 0 ? wrap : current;
+    }
+
     private void UpdateCaption()
     {
         if (captionPill == null || captionText == null) return;
-        string? caption = GameShell.Settings.captions && VoiceAnnouncer.Speaking ? VoiceAnnouncer.LastCaption : null;
+        // In touch mode the added buttons take the caption's place above the card while they show.
+        bool giveWay = touchMode && modal != null && modal.ActiveSelf
+            && (settingsButton?.Owner.ActiveSelf == true || menuButton?.Owner.ActiveSelf == true);
+        string? caption = GameShell.Settings.captions && VoiceAnnouncer.Speaking && !giveWay ? VoiceAnnouncer.LastCaption : null;
         bool on = caption != null;
         if (on && !ReferenceEquals(caption, shownCaption))
         {

@@ -1,7 +1,9 @@
 #nullable enable
+using System.Numerics;
 using Tavro.Engine;
 using Tavro.Engine.Audio;
 using Tavro.Engine.Input;
+using Tavro.Engine.UI;
 using Tavro.Game.Tests.Player;
 using Tavro.Game.Tests.Ui;
 
@@ -303,6 +305,68 @@ public class MenuScreenTests : IDisposable
     }
 }
 
+/// <summary>The credits' notices laid out in lines that stay inside the rows' width.</summary>
+public class CreditLinesTests
+{
+    private static UiFont Font => UiFont.Load("Fonts/Poppins-Medium");
+    private static float Width(string s) => Font.MeasureLine(s, MenuScreen.CreditSize);
+
+    [Theory]
+    // Prose of narrow letters and prose of wide ones: a count of characters fits one and not the other.
+    [InlineData("il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il il.il")]
+    [InlineData("WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM WMWM")]
+    // One address longer than the width has no space to break at: it is cut where it stops fitting.
+    [InlineData("https://example.org/WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW")]
+    public void Every_line_fits_and_nothing_is_lost(string text)
+    {
+        Assert.True(Width(text) > MenuScreen.RowWidth, "the case must be too wide for one line");
+        var lines = MenuScreen.CreditLines_(text, Font);
+        Assert.True(lines.Length >= 2);
+        foreach (var l in lines) Assert.True(Width(l) <= MenuScreen.RowWidth, $"{Width(l)} > {MenuScreen.RowWidth}: {l}");
+        // Continuations are indented; put back together the words are those given.
+        Assert.All(lines.Skip(1), l => Assert.StartsWith("    ", l));
+        Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
+    }
+
+    [Fact]
+    public void Headings_lose_their_marks_and_short_lines_stay_whole()
+    {
+        var lines = MenuScreen.CreditLines_("# Libraries\n\n- MonoGame - window and sound.", Font);
+        Assert.Equal(new[] { "LIBRARIES", "", "- MonoGame - window and sound." }, lines);
+    }
+}
+
+public class BindingCellTests
+{
+    // The face the Controls screen draws in: the built-in one is narrower and would fit everything.
+    private static UiFont Medium => UiFont.Load("Fonts/Poppins-Medium");
+
+    [Theory]
+    [InlineData("F", true)]
+    [InlineData("d-pad right, left stick right", false)]
+    [InlineData("right shoulder, left shoulder", false)]
+    public void A_cell_keeps_its_size_when_the_text_fits_and_shrinks_until_it_does(string text, bool keeps)
+    {
+        Assert.NotSame(UiFont.Default, Medium);
+        var t = new Tavro.Engine.UI.Text { font = Medium, fontSize = MenuScreen.CellTextSize, text = text };
+        MenuScreen.FitCell(t);
+        Assert.Equal(keeps, t.fontSize == MenuScreen.CellTextSize);
+        Assert.True(Medium.MeasureLine(text, t.fontSize) <= MenuScreen.CellTextWidth);
+        // A shorter text afterwards grows back.
+        t.text = "G";
+        MenuScreen.FitCell(t);
+        Assert.Equal(MenuScreen.CellTextSize, t.fontSize);
+    }
+
+    [Fact]
+    public void A_list_too_long_for_any_size_stops_at_the_least()
+    {
+        var t = new Tavro.Engine.UI.Text { font = Medium, fontSize = MenuScreen.CellTextSize, text = string.Join(", ", Enumerable.Repeat("left stick right", 8)) };
+        MenuScreen.FitCell(t);
+        Assert.Equal(MenuScreen.CellTextMin, t.fontSize);
+    }
+}
+
 /// <summary>What the menus add to a level: the pause panel's Settings and Quit, focus over its buttons, the focus-loss pause.</summary>
 [Collection(SharedState.Name)]
 public class PanelAdditionsTests : IDisposable
@@ -375,8 +439,8 @@ public class PanelAdditionsTests : IDisposable
         Assert.True(Hud.quitButton!.IsActiveAndEnabled);
         Assert.False(Hud.nextButton!.Owner.ActiveSelf);
 
-        // Down shows the focus on CONTINUE, the next two move it to SETTINGS; Enter opens them over the panel.
-        Press(Key.Down);
+        // Down shows the focus on CONTINUE, the next moves it to SETTINGS below it (not across to RESTART LEVEL);
+        // Enter opens them over the panel.
         Press(Key.Down);
         Press(Key.Down);
         Press(Key.Enter);
@@ -434,5 +498,99 @@ public class PanelAdditionsTests : IDisposable
         AudioMixer.Main.Mix(new float[512], 256);
         world.Step();
         Assert.False(Hud.captionPill.ActiveSelf);
+    }
+
+    // The pause panel's buttons as laid out (y up): CONTINUE, RESTART LEVEL in the card, SETTINGS, QUIT TO MENU
+    // below it; the level-complete panel's PLAY AGAIN alone in the card, NEXT LEVEL and MENU below.
+    private static readonly Vector2[] PauseLayout = { new(-160, -128), new(160, -128), new(-160, -290), new(160, -290) };
+    private static readonly Vector2[] CompleteLayout = { new(0, -128), new(-160, -290), new(160, -290) };
+    // In touch mode the added row is above the card.
+    private static readonly Vector2[] TouchPauseLayout = { new(-160, -128), new(160, -128), new(-160, 290), new(160, 290) };
+
+    [Theory]
+    [InlineData("pause", 0, 0, -1, 2)]  // down from CONTINUE: SETTINGS, the button under it
+    [InlineData("pause", 1, 0, -1, 3)]  // down from RESTART LEVEL: QUIT TO MENU
+    [InlineData("pause", 2, 0, -1, 0)]  // down from the last row wraps to the top, same column
+    [InlineData("pause", 0, 0, 1, 2)]   // up from the top wraps to the bottom row
+    [InlineData("pause", 0, 1, 0, 1)]   // right along the row
+    [InlineData("pause", 1, 1, 0, 0)]   // and round its end
+    [InlineData("pause", 2, -1, 0, 3)]
+    [InlineData("complete", 0, 0, -1, 1)] // PLAY AGAIN down: the nearer of two equally near is the first
+    [InlineData("complete", 2, 0, 1, 0)]  // MENU up: PLAY AGAIN
+    [InlineData("complete", 0, 1, 0, 1)]  // alone in its row: right steps on in order
+    [InlineData("complete", 0, -1, 0, 2)] // and left back round
+    [InlineData("complete", 1, 1, 0, 2)]
+    [InlineData("touch", 0, 0, 1, 2)]     // touch: up from CONTINUE is SETTINGS, above the card
+    [InlineData("touch", 3, 0, -1, 1)]
+    public void The_panel_focus_moves_the_way_the_arrow_points(string layout, int from, int dx, int dy, int to)
+    {
+        var at = layout switch { "pause" => PauseLayout, "complete" => CompleteLayout, _ => TouchPauseLayout };
+        Assert.Equal(to, HUD.NextFocus(at, from, dx, dy));
+    }
+
+    [Theory]
+    [InlineData(1920f, 1080f)]
+    [InlineData(1280f, 720f)]
+    [InlineData(1024f, 768f)] // 4:3: the controls reach under the card's whole width
+    public void In_touch_mode_the_added_buttons_and_the_caption_clear_the_on_screen_controls(float w, float h)
+    {
+        level.Touch = true;
+        world.Rt.LoadNow("hud");
+        world.Keys.Screen = new Vector2(w, h);
+        world.Step();
+        var hud = Hud;
+        Assert.True(hud.TouchMode);
+        Press(Key.Escape);
+        Assert.True(hud.settingsButton!.IsActiveAndEnabled);
+        // The largest the size setting makes them.
+        hud.mobileControls!.ApplyLook(1.4f, 1f);
+        world.Step();
+
+        var controls = new List<UiRect>();
+        Collect(hud.canvas.Owner, controls);
+        Assert.True(controls.Count >= 10, $"{controls.Count} controls found");
+        var own = new List<(string, UiRect)>
+        {
+            ("settings", Rect(hud.settingsButton.Owner)),
+            ("quit", Rect(hud.quitButton!.Owner)),
+            ("caption", hud.captionPill!.GetComponent<RectTransform>()!.CanvasRect()),
+        };
+        var status = Rect(Find(hud.canvas.Owner, "Status Card")!);
+        var coins = Rect(hud.coinPill.Owner);
+        foreach (var (name, r) in own)
+        {
+            foreach (var c in controls) Assert.False(Overlap(r, c), $"{name} {r} overlaps a control at {c} ({w}x{h})");
+            Assert.False(Overlap(r, status), $"{name} {r} overlaps the status card {status}");
+            Assert.False(Overlap(r, coins), $"{name} {r} overlaps the coins {coins}");
+        }
+        // The caption's place is the added buttons' while they show: it gives way to them.
+        var clip = Tavro.Game.Tests.Core.Listening.Tone("start", 0.5f, samples: 64);
+        world.Rt.Scene.CreateObject("announcer").AddComponent(new VoiceAnnouncer
+        {
+            playLevelStartOnStart = false,
+            entries = new[] { new VoiceAnnouncer.VoiceEntry { line = VoiceLine.LevelStart, clips = new[] { clip }, captions = new[] { "Go!" } } },
+        });
+        GameShell.Settings.captions = true;
+        world.Step();
+        VoiceAnnouncer.Play(VoiceLine.LevelStart, important: true);
+        world.Step();
+        Assert.False(hud.captionPill.ActiveSelf);
+        Press(Key.Escape);
+        Assert.True(hud.captionPill.ActiveSelf);
+
+        static UiRect Rect(SceneObject o) => o.GetComponent<RectTransform>()!.CanvasRect();
+        static bool Overlap(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+        static void Collect(SceneObject o, List<UiRect> into)
+        {
+            if (o.GetComponent<TouchButton>() != null) into.Add(Rect(o));
+            if (o.Name == "Base" && o.Parent?.GetComponent<VirtualJoystick>() != null) into.Add(Rect(o));
+            for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), into);
+        }
+        static SceneObject? Find(SceneObject o, string name)
+        {
+            if (o.Name == name) return o;
+            for (int i = 0; i < o.ChildCount; i++) if (Find(o.GetChild(i), name) is { } f) return f;
+            return null;
+        }
     }
 }
