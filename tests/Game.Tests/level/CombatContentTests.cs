@@ -27,13 +27,7 @@ public sealed class CombatContentTests : IDisposable
         DataFile.ClearCache();
     }
 
-    private SceneObject Place(string template, Vector2 at)
-    {
-        var o = ObjectTemplate.Get(template).InstantiateDetached();
-        o.LocalPosition = at;
-        world.Rt.Scene.Attach(o);
-        return o;
-    }
+    private SceneObject Place(string template, Vector2 at) => world.Place(template, at);
 
     private static WeaponData Weapon(string file) => DataFile.Load<WeaponData>($"weapons/{file}.json");
 

@@ -107,6 +107,15 @@ sealed class HeroWorld
         o.Position = position;
         return o;
     }
+
+    /// <summary>An object made from the template of that name, placed at <paramref name="at"/>.</summary>
+    public SceneObject Place(string template, Vector2 at)
+    {
+        var o = ObjectTemplate.Get(template).InstantiateDetached();
+        o.LocalPosition = at;
+        Rt.Scene.Attach(o);
+        return o;
+    }
 }
 
 sealed record Hero(SceneObject Object, PlayerController Controller, PlayerMovement Movement, PlayerInputReader Reader,

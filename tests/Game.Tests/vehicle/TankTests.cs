@@ -38,13 +38,7 @@ public sealed class TankTests : IDisposable
         DataFile.ClearCache();
     }
 
-    private SceneObject Place(string template, Vector2 at)
-    {
-        var o = ObjectTemplate.Get(template).InstantiateDetached();
-        o.LocalPosition = at;
-        world.Rt.Scene.Attach(o);
-        return o;
-    }
+    private SceneObject Place(string template, Vector2 at) => world.Place(template, at);
 
     private void Press(Key key, int hold = 1)
     {
