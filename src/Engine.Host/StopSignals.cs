@@ -38,22 +38,13 @@ public sealed class StopSignals : IDisposable
 
     private static int ending;
 
-    // Ends the process without the runtime's shutdown: a shutdown started from a signal's handler can wait on the
-    // handler's own thread (a second signal arriving during it hung the exit). Later signals find it under way.
+    // Later signals find the exit under way and leave it to finish.
     private static void EndNow(PosixSignal s)
     {
         if (Interlocked.Exchange(ref ending, 1) != 0) return;
         OutputFile.Abandon();
-        try { Console.Out.Flush(); Console.Error.Flush(); } catch (IOException) { }
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
-        {
-            try { ExitNow(ExitCodeOf(s)); } catch (DllNotFoundException) { } catch (EntryPointNotFoundException) { }
-        }
         Environment.Exit(ExitCodeOf(s));
     }
-
-    [DllImport("libc", EntryPoint = "_exit")]
-    private static extern void ExitNow(int code);
 
     /// <summary>What a signal that ends the run at once exits with: 128 + its number (129 SIGHUP, 130 SIGINT, 143 SIGTERM).</summary>
     public static int ExitCodeOf(PosixSignal s) => 128 + s switch { PosixSignal.SIGHUP => 1, PosixSignal.SIGINT => 2, _ => 15 };
