@@ -33,7 +33,7 @@ public sealed class ReplayInput : IInputSource
 
     public void Sample(InputSnapshot into)
     {
-        AgePointers();
+        Pointer.Age(pointers);
         while (events != null && next < events.Count && events[next].Frame <= Frame) Apply(events[next++]);
         if (live != null) MergeLive(into);
         else into.ScreenSize = ScreenSize;
@@ -49,20 +49,6 @@ public sealed class ReplayInput : IInputSource
         for (int i = 0; i < pointers.Count; i++) into.Pointers.Add(pointers[i]);
         if (hover is { } h && Find(-1) < 0) into.Pointers.Add(new Pointer { Id = -1, Position = h });
         Frame++;
-    }
-
-    // Pointers released last frame are gone; pressed ones are no longer new. One pass, order kept.
-    private void AgePointers()
-    {
-        int kept = 0;
-        for (int i = 0; i < pointers.Count; i++)
-        {
-            var p = pointers[i];
-            if (p.Up) continue;
-            p.Down = false;
-            pointers[kept++] = p;
-        }
-        pointers.RemoveRange(kept, pointers.Count - kept);
     }
 
     private void Apply(in ReplayEvent e)

@@ -17,16 +17,7 @@ internal sealed class ScriptedPointers : IInputSource
     {
         into.ScreenSize = Screen;
         for (int i = 0; i < pointers.Count; i++) into.Pointers.Add(pointers[i]);
-        // What was new this frame is not new the next; what went up is gone.
-        int kept = 0;
-        for (int i = 0; i < pointers.Count; i++)
-        {
-            var p = pointers[i];
-            if (p.Up) continue;
-            p.Down = false;
-            pointers[kept++] = p;
-        }
-        pointers.RemoveRange(kept, pointers.Count - kept);
+        Pointer.Age(pointers);
     }
 
     private int Find(int id)
