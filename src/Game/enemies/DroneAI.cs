@@ -33,6 +33,8 @@ public sealed class DroneAI : EnemyBase
     public const float ThrowBack = 1.5f, ThrowUp = 1.5f;
     public const float CrashSpin = 220f;
     public const float CrashProbe = 0.45f;
+    /// <summary>Kept between its body and a ceiling over the hero, so the rock never holds it back from him.</summary>
+    public const float CeilingGap = 0.05f;
     /// <summary>A drone that finds no ground (a pit) blows up in the air this long after its death.</summary>
     public const float MaxFallTime = 2.5f;
     public const float CrashRadius = 1.2f;
@@ -43,6 +45,8 @@ public sealed class DroneAI : EnemyBase
     private const int BlastsAhead = 3;
 
     [ValueRange(0, Limits.MaxDistance)] public float hoverHeight = 3.4f;
+    /// <summary>How far its body reaches from its centre: it keeps that clear of the ground as it flies.</summary>
+    [ValueRange(0, Limits.MaxDistance)] public float bodyRadius = 0.4f;
     [ValueRange(0, Limits.MaxSpeed)] public float speed = 3.2f;
     [ValueRange(0, Limits.MaxSeconds)] public float bombCooldown = 2.2f;
     [ValueRange(0, Limits.MaxDamage)] public int bombDamage = 1;
@@ -67,6 +71,7 @@ public sealed class DroneAI : EnemyBase
     private Vector2 flightVelocity;
     private Routine? crashSlot = new();
     private readonly CrashRoutine crash;
+    private readonly Collider?[] touching = new Collider?[4];
 
     public DroneAI() => crash = new CrashRoutine(this);
 
@@ -121,6 +126,7 @@ public sealed class DroneAI : EnemyBase
         var hero = PlayerPos;
         bool engaged = PlayerAlive && (alerted ? Vector2.Distance(p, hero) < loseRange : CanSeeDown());
         Vector2 goal;
+        float ceiling = float.PositiveInfinity;
         if (engaged)
         {
             if (!alerted)
@@ -134,12 +140,13 @@ public sealed class DroneAI : EnemyBase
                 }
             }
             goal = new Vector2(hero.X + EngagedSway * MathF.Sin(EngagedSwayRate * t + sway), hero.Y + hoverHeight);
+            ceiling = HighestBelowCeiling(goal.Y);
             Face(p.X <= hero.X ? 1 : -1);
             if (Time.NowPrecise >= nextBombTime && MathF.Abs(hero.X - p.X) < DropWindowX && p.Y > hero.Y + DropMinHeight)
                 DropBomb(p);
         }
         else goal = new Vector2(spawnPosition.X + IdleSway * MathF.Sin(IdleSwayRate * t + sway), spawnPosition.Y);
-        goal.Y += Bob * MathF.Sin(BobRate * t + sway);
+        goal.Y = MathF.Min(goal.Y + Bob * MathF.Sin(BobRate * t + sway), ceiling);
         FlyTowards(p, goal);
         if (anim != null && anim.CurrentClip == "attack" && anim.IsFinished) Play("fly");
     }
@@ -161,6 +168,13 @@ public sealed class DroneAI : EnemyBase
         var next = len <= step || !(len > 0f) ? goal : p + d * (step / len);
         // A goal that is not a number (a hero somewhere impossible) leaves the drone where it is.
         if (!float.IsFinite(next.X) || !float.IsFinite(next.Y)) next = p;
+        // Rock stops it: it slides along what it meets, and one already inside (placed there) flies free of it.
+        if (next != p && InGround(next) && !InGround(p))
+        {
+            var alongX = new Vector2(next.X, p.Y);
+            var alongY = new Vector2(p.X, next.Y);
+            next = !InGround(alongX) ? alongX : !InGround(alongY) ? alongY : p;
+        }
         flightVelocity = dt > 0f ? (next - p) / dt : Vector2.Zero;
         if (rb != null && rb.IsSimulating)
         {
@@ -169,6 +183,30 @@ public sealed class DroneAI : EnemyBase
             moving = true;
         }
         else Position = next;
+    }
+
+    // Under an overhang it hovers below the rock, where he can see and shoot it, not in it out of his reach.
+    private float HighestBelowCeiling(float y)
+    {
+        var from = PlayerChest;
+        float reach = y + bodyRadius - from.Y;
+        if (!(reach > 0f) || !PhysicsQuery.Raycast(from, Vector2.UnitY, reach, new QueryFilter(groundMask), out var hit))
+            return float.PositiveInfinity;
+        return MathF.Max(hit.Point.Y - bodyRadius - CeilingGap, from.Y);
+    }
+
+    // One-way decks are planks it flies through, as the hero jumps through them.
+    private bool InGround(Vector2 at)
+    {
+        if (!(bodyRadius > 0f)) return false;
+        int n = PhysicsQuery.OverlapCircle(at, bodyRadius, new QueryFilter(groundMask), touching);
+        bool solid = false;
+        for (int i = 0; i < n; i++)
+        {
+            solid |= touching[i] is { OneWay: false };
+            touching[i] = null;
+        }
+        return solid;
     }
 
     /// <summary>The hero alive, within the first sight range, and nothing on the ground layers between the drone and his chest.</summary>

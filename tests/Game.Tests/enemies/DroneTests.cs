@@ -174,6 +174,31 @@ public class DroneTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2.2f)]   // an overhang lower than its hover: it comes down under the rock
+    [InlineData(1.6f)]   // a crawlway: it stays no lower than his chest, at the rock's edge
+    public void An_engaged_drone_never_flies_into_rock_and_stays_where_the_hero_can_shoot_it(float rockBottom)
+    {
+        // The rock ends at x = 2; the drone spots him from the open side.
+        w.W.Ground(-6f, 2f, top: rockBottom + 1f, thickness: 1f);
+        var hero = w.Hero(new Vector2(0f, 0f));
+        var d = w.Drone(new Vector2(8f, 2.6f), c => { c.bombTemplate = null; });
+        float deepest = float.MinValue;
+        for (int f = 0; f < 60 * 6; f++)
+        {
+            w.Step();
+            var p = d.Position;
+            // How far its body reaches into the rock, where it is over the rock.
+            if (p.X + d.bodyRadius > 2f) continue;
+            deepest = MathF.Max(deepest, p.Y + d.bodyRadius - rockBottom);
+        }
+        Assert.True(d.Alerted);
+        Assert.InRange(deepest, float.MinValue, 0.01f);
+        var chest = hero.Object.Position + new Vector2(0f, EnemyBase.ChestHeight);
+        Assert.False(PhysicsQuery.Linecast(chest, d.Position, new QueryFilter(LayerMask.Of("Ground")), out _));
+        if (rockBottom - d.bodyRadius > chest.Y) Assert.InRange(d.Position.X, -1.7f, 1.7f);
+    }
+
+    [Theory]
     [InlineData(false, 20f)]  // no hero anywhere near
     [InlineData(true, 3f)]    // near, but a roof between them hides him
     public void An_idle_drone_drifts_around_home_and_never_sinks_under_gravity(bool roof, float heroX)
