@@ -341,9 +341,11 @@ public sealed partial class MenuScreen
         if (r == null || !r.Completed) return "Not completed yet";
         var b = (r.best ?? r.assistBest)!.Value;
         int t = (int)MathF.Round(b.Time, MidpointRounding.ToEven);
-        string s = $"Best {t / 60}:{t % 60:00}   {b.Score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} points   {b.Coins} coins   {b.Kills} kills";
+        string s = $"Best {t / 60}:{t % 60:00}   {b.Score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} points   {Count(b.Coins, "coin")}   {Count(b.Kills, "kill")}";
         return r.best == null ? s + "   (assist)" : s;
     }
+
+    private static string Count(int n, string what) => n == 1 ? "1 " + what : n + " " + what + "s";
 
     /// <summary>The controls of one kind bound to an action, as the Controls screen lists them ("Space", "A, Left arrow").</summary>
     public static string Describe(GameAction a, bool pad)

@@ -526,6 +526,30 @@ public class PanelAdditionsTests : IDisposable
         Assert.Equal("next", world.Rt.Scene.Name);
     }
 
+    // Over three levels: NEXT LEVEL starts the one after; the last has none, and MENU stands alone under the card.
+    [Theory]
+    [InlineData("one", "two")]
+    [InlineData("two", "three")]
+    [InlineData("three", null)]
+    public void The_level_complete_panel_leads_on_through_the_list_and_the_last_leads_to_the_menu(string level, string? next)
+    {
+        var three = new[] { "one", "two", "three" }.Select(n => new LevelList.Entry { name = n, title = n }).ToArray();
+        GameShell.Init(null, null, new LevelList { levels = three }, fromReplay: false);
+        world.Rt.LoadNow(level);
+        world.Step();
+        Gm.CompleteLevel();
+        world.Step();
+        Assert.Equal(next != null, Hud.nextButton!.Owner.ActiveSelf);
+        Assert.Equal(Hud.Extra(next != null ? HUD.ExtraRight : HUD.ExtraAlone),
+            Hud.menuButton!.Owner.GetComponent<Tavro.Engine.UI.RectTransform>()!.anchoredPosition);
+        // The first press shows the focus, the second moves it on to NEXT LEVEL (or MENU on the last).
+        Press(Key.Right);
+        Press(Key.Right);
+        world.Keys.Held.Add(Key.Enter);
+        world.Step();
+        Assert.Equal(next ?? GameShell.TitleScene, world.Rt.Scene.Name);
+    }
+
     // The mouse moving over a panel's button puts the focus there (one at rest where the panel appeared does not);
     // the arrows go on from there, and Enter chooses the focused button.
     [Fact]
