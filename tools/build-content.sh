@@ -8,7 +8,8 @@
 #   LevelGen  assets/levels/level1.tmj, level2.tmj, level3.tmj, tankyard.tmj (from tools/LevelGen/NAME.txt)
 #   MusicGen  assets/music/*.mid          (the scores; assets/music/instruments.json is written by hand)
 #   KeyWalk   tests/replays/random-keys.replay (from the game's action map)
-#   replays   tests/replays/ghost-twice.replay, menu-time-trial.replay (tools/replays/compose.sh, from other replays)
+#   replays   tests/replays/ghost-twice.replay, menu-time-trial.replay, menu-new-best.replay (tools/replays/compose.sh,
+#             from other replays)
 #   voice     assets/voice/*.wav          (espeak-ng and sox; see tools/voice/README.md)
 #
 # Usage: tools/build-content.sh [--out DIR] [--previews] [--no-voice]

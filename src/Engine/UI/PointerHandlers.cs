@@ -10,3 +10,6 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEventData e);
 public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
 public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
+/// <summary>The pointer moved while over the element (held or not), after any enter of the same frame: a mouse that
+/// rests where a panel appeared is heard once it stirs, though it never entered anew.</summary>
+public interface IPointerMoveHandler { void OnPointerMove(PointerEventData e); }

@@ -7,8 +7,8 @@ namespace Tavro.Engine.UI;
 /// Feeds the pointers of the frame's input (the mouse, touches, or a replay's pointer events) to the UI elements of every
 /// enabled canvas: hit-testing from the topmost canvas and the last sibling down, pointer capture for up and drag, enter
 /// and exit for hovering, several pointers at once. One per scene; <see cref="Current"/> is the enabled one.
-/// <para>Per pointer and frame, in this order: exit and enter when the element under it changed; down; drag (held and
-/// moved, not in the frame of its down); up to the element that took the down, then click if it came up over that
+/// <para>Per pointer and frame, in this order: exit and enter when the element under it changed; move (it moved over
+/// an element); down; drag (held and moved, not in the frame of its down); up to the element that took the down, then click if it came up over that
 /// element. A touch that lifts also leaves its element; the mouse goes on hovering. A pointer that vanishes without
 /// coming up is let go (up, no click).</para>
 /// </summary>
@@ -97,6 +97,11 @@ public sealed class UiEventSystem : Component
         d.position = p.Position;
         var hit = HitTest(p.Position);
         Hover(t, hit);
+        if (hit != null && d.delta != Vector2.Zero)
+        {
+            var m = UiTree.Handler<IPointerMoveHandler>(hit.Owner);
+            if (m != null) try { m.OnPointerMove(d); } catch (Exception e) { Faults.Report(m, "OnPointerMove", e); }
+        }
 
         if (p.Down)
         {

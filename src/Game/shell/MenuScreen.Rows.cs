@@ -47,7 +47,7 @@ public sealed partial class MenuScreen
     }
 
     /// <summary>Points at a row (or one of its parts) for the mouse and touches.</summary>
-    private sealed class RowPointer : Component, IPointerEnterHandler, IPointerClickHandler, IDragHandler
+    private sealed class RowPointer : Component, IPointerEnterHandler, IPointerMoveHandler, IPointerClickHandler, IDragHandler
     {
         public MenuScreen screen = null!;
         public PageView page = null!;
@@ -60,6 +60,11 @@ public sealed partial class MenuScreen
         {
             if (e.pointerId == -1 && e.delta == Vector2.Zero) return;
             screen.PointAt(page, row, part);
+        }
+        // The same mouse once it stirs over the row, though it never entered anew (a held press slides the list instead).
+        public void OnPointerMove(PointerEventData e)
+        {
+            if (e.pointerId == -1 && e.pointerPress == null) screen.PointAt(page, row, part);
         }
         // A finger that slid to scroll the list chose nothing.
         public void OnPointerClick(PointerEventData e)
@@ -118,7 +123,10 @@ public sealed partial class MenuScreen
     {
         if (pv != pages[(int)Current] || listenRow >= 0 || index < 0 || index >= pv.rows.Count) return;
         var row = pv.rows[index];
-        if (row.kind == RowKind.Binding && part >= 3) row.column = part - 3;
+        bool cell = row.kind == RowKind.Binding && part >= 3;
+        // Every stir of the mouse asks again: the row it already has needs nothing.
+        if (index == pv.focus && (!cell || row.column == part - 3)) return;
+        if (cell) row.column = part - 3;
         SetFocus(pv, index);
     }
 
@@ -333,9 +341,11 @@ public sealed partial class MenuScreen
         if (r == null || !r.Completed) return "Not completed yet";
         var b = (r.best ?? r.assistBest)!.Value;
         int t = (int)MathF.Round(b.Time, MidpointRounding.ToEven);
-        string s = $"Best {t / 60}:{t % 60:00}   {b.Score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} points   {b.Coins} coins   {b.Kills} kills";
+        string s = $"Best {t / 60}:{t % 60:00}   {b.Score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} points   {Count(b.Coins, "coin")}   {Count(b.Kills, "kill")}";
         return r.best == null ? s + "   (assist)" : s;
     }
+
+    private static string Count(int n, string what) => n == 1 ? "1 " + what : n + " " + what + "s";
 
     /// <summary>The controls of one kind bound to an action, as the Controls screen lists them ("Space", "A, Left arrow").</summary>
     public static string Describe(GameAction a, bool pad)

@@ -55,6 +55,7 @@ public sealed partial class HUD
             ring.color = Gold;
             ring.Rect.sizeDelta = new Vector2(14, 14);
             ring.Owner.SetActive(false);
+            b.Owner.AddComponent(new PanelPointer { hud = this, button = b });
         }
         settingsOverlay = Owner.AddComponent<MenuScreen>();
         settingsOverlay.overlay = true;
@@ -189,6 +190,29 @@ public sealed partial class HUD
             if (gm != null && gm.State == GameState.LevelComplete && focusIndex == 0) return;
             focusable[focusIndex]?.Click();
         }
+    }
+
+    /// <summary>The mouse moving over one of the panel's buttons: the focus goes there, as the arrows would take it.</summary>
+    private sealed class PanelPointer : Component, IPointerMoveHandler
+    {
+        public HUD hud = null!;
+        public Button button = null!;
+
+        // Only a mouse that moves, without a button held: one at rest where the panel appeared takes nothing.
+        public void OnPointerMove(PointerEventData e)
+        {
+            if (e.pointerId == -1 && e.pointerPress == null) hud.PointAt(button);
+        }
+    }
+
+    internal void PointAt(Button b)
+    {
+        if (focusCount == 0 || MenuScreen.OverlayOpen || modal == null || !modal.ActiveSelf) return;
+        int i = 0;
+        while (i < focusCount && focusable[i] != b) i++;
+        if (i == focusCount || (i == focusIndex && focusShown)) return;
+        focusIndex = i;
+        SetPanelFocusVisible(true);
     }
 
     // Where a button sits in the modal's frame: the card is centred in the shade, so both kinds compare.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavro.Engine;
+using Tavro.Engine.Physics;
 using Tavro.Engine.Rendering;
 
 namespace Tavro.Game;
@@ -21,8 +22,13 @@ public sealed class Tank : Interactable
     /// <summary>Where he climbs out, from the feet; thrown out of a wreck he leaves at <see cref="ejectSpeed"/> upwards.</summary>
     public Vector2 hatch = new(0f, 1.6f);
     [ValueRange(0, Limits.MaxSpeed)] public float ejectSpeed = 13f;
-    /// <summary>The hop out backwards when he leaves by the use key.</summary>
+    /// <summary>The hop out backwards when he leaves by the use key (forwards when a wall stands behind, straight up
+    /// when one stands on both sides).</summary>
     public Vector2 exitVelocity = new(3f, 7f);
+    /// <summary>The room the hop needs on a side: a box this size, its centre this far to the side of the feet, from
+    /// just above the ground to above the hatch; anything solid of the ground the tank drives on in it blocks that side.</summary>
+    public Vector2 exitRoom = new(0.9f, 3.6f);
+    public float exitReach = 1f;
     [ValueRange(0, Limits.MaxDamage)] public int wreckDamage = 6;
     [ValueRange(0, Limits.MaxBlastRadius)] public float wreckRadius = 3f;
     [TemplateRole("an effect", typeof(FxAnim))] public ObjectTemplate? wreckFx;
@@ -69,6 +75,9 @@ public sealed class Tank : Interactable
     private SpriteRenderer? bodyRenderer;
     private GameManager? watched;
     private readonly Action onChanged, onDied, onCheckpoint, onRetried;
+    private readonly Collider?[] exitHits = new Collider?[8];
+    // The ground under the tracks and pebbles on it do not block a side.
+    private const float ExitFloorClearance = 0.3f;
 
     // What a retry brings back: the tank as it was at the last checkpoint (or where the level put it).
     private Vector2 savedPosition;
@@ -185,9 +194,30 @@ public sealed class Tank : Interactable
         HUD.ClearVehicle();
         int f = Facing;
         var at = Position + new Vector2(hatch.X * f, hatch.Y);
-        var v = ejected ? new Vector2(0f, ejectSpeed) : new Vector2(-exitVelocity.X * f, exitVelocity.Y);
+        var v = ejected ? new Vector2(0f, ejectSpeed) : new Vector2(exitVelocity.X * ExitSide(-f), exitVelocity.Y);
         hero.Alight(at, v);
         if (ejected) hero.Health?.Protect(Health.RespawnGrace);
+    }
+
+    /// <summary>The side the hop out goes: <paramref name="behind"/> if it is free, else the other, else 0 (straight up).</summary>
+    internal int ExitSide(int behind)
+    {
+        if (!SideBlocked(behind)) return behind;
+        return SideBlocked(-behind) ? 0 : -behind;
+    }
+
+    private bool SideBlocked(int side)
+    {
+        if (drive == null || drive.groundLayer.Value == 0) return false;
+        var centre = Position + new Vector2(side * exitReach, ExitFloorClearance + exitRoom.Y * 0.5f);
+        int n = PhysicsQuery.OverlapBox(centre, exitRoom, 0f, new QueryFilter(drive.groundLayer, includeTriggers: false), exitHits);
+        if (n > exitHits.Length) n = exitHits.Length;
+        bool blocked = false;
+        // A one-way platform is jumped up through; a loose crate is knocked aside.
+        for (int i = 0; i < n && !blocked; i++)
+            blocked = exitHits[i] is { OneWay: false } c && c.AttachedBody is not { BodyType: BodyType.Dynamic };
+        Array.Clear(exitHits, 0, n);
+        return blocked;
     }
 
     protected override void OnUpdate()

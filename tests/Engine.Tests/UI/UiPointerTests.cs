@@ -194,6 +194,43 @@ public class UiPointerTests
         Assert.Equal(new[] { "b:enter", "b:down", "b:up", "b:click", "b:exit" }, heard);
     }
 
+    private sealed class Mover : Component, IPointerEnterHandler, IPointerMoveHandler
+    {
+        public List<string> Heard = null!;
+        public void OnPointerEnter(PointerEventData e) => Heard.Add(Owner.Name + ":enter");
+        public void OnPointerMove(PointerEventData e) => Heard.Add(Owner.Name + ":move " + e.delta.X);
+    }
+
+    // A panel that appears under a resting mouse is entered but not moved over; the mouse's first stir inside it is
+    // heard, with no new enter, and so is a held one's; one over nothing hears nothing.
+    [Fact]
+    public void MovesOverAnElementAreHeardOnlyWhenThePointerStirs()
+    {
+        var s = new UiScene();
+        var b = s.Box("b", new Vector2(300, 300), new Vector2(200, 200));
+        b.Owner.AddComponent<Mover>().Heard = heard;
+        b.Owner.SetActive(false);
+        s.Input.Hover(s.Screen(new Vector2(300, 300)));
+        s.Frame();
+        s.Input.Hover(s.Screen(new Vector2(800, 800)));
+        s.Frame();
+        s.Input.Hover(s.Screen(new Vector2(300, 300)));
+        s.Frame();
+        b.Owner.SetActive(true);
+        s.Frame();
+        s.Frame();
+        Assert.Equal(new[] { "b:enter" }, heard);
+        var at = s.Screen(new Vector2(300, 300));
+        s.Input.Hover(at + new Vector2(3, 0));
+        s.Frame();
+        s.Input.Down(-1, at + new Vector2(3, 0));
+        s.Frame();
+        s.Input.Move(-1, at + new Vector2(5, 0));
+        s.Frame();
+        s.Frame();
+        Assert.Equal(new[] { "b:enter", "b:move 3", "b:move 2" }, heard);
+    }
+
     [Fact]
     public void APointerThatVanishesIsLetGoWithoutAClick()
     {

@@ -145,7 +145,7 @@ public class GhostPlayTests : IDisposable
         }
     }
 
-    // menu-new-best.replay is full-level.replay after Enter on the title and on PLAY; recorded from the title it
+    // menu-new-best.replay is full-level.replay after the title and the level select; recorded from the title it
     // says so, and races as the same run.
     [Fact]
     public void A_recording_made_from_the_title_races_from_the_title()

@@ -18,6 +18,21 @@ sealed class MenuLevel : ISceneSource
     }
 }
 
+/// <summary>The keys as the world's, and the mouse (pointer -1) at rest or moving where a test puts it.</summary>
+sealed class Mouse : IInputSource
+{
+    public HeroKeys Keys = null!;
+    public Vector2? At;
+    public bool Down, Up;
+
+    public void Sample(InputSnapshot into)
+    {
+        Keys.Sample(into);
+        if (At is { } at) into.Pointers.Add(new Pointer { Id = -1, Position = at, Down = Down, Held = Down, Up = Up });
+        Down = Up = false;
+    }
+}
+
 /// <summary>The menus' pages and the panels' additions, driven by keys as a player would.</summary>
 [Collection(SharedState.Name)]
 public class MenuScreenTests : IDisposable
@@ -233,6 +248,37 @@ public class MenuScreenTests : IDisposable
         Assert.Equal(7, m.Focus);
     }
 
+    // A page that appears under the resting mouse keeps the keyboard's focus; the mouse stirring over a row takes it,
+    // also over the row it rested on (which it never entered anew), and the arrows go on from there.
+    [Fact]
+    public void The_mouse_takes_the_focus_when_it_moves_not_when_a_page_appears_under_it()
+    {
+        var m = AtMain();
+        var mouse = new Mouse { Keys = world.Keys };
+        world.Keys.Screen = new Vector2(1280, 720);
+        InputState.Source = mouse;
+        // Rows stand 48 pixels apart at this size, the first at y 197: LEVELS is the second.
+        mouse.At = new Vector2(640, 245);
+        world.Steps(2);
+        Assert.Equal(0, m.Focus);
+        mouse.Down = true;
+        world.Step();
+        mouse.Up = true;
+        world.Step();
+        Assert.Equal(MenuScreen.Page.Levels, m.Current);
+        world.Steps(2);
+        Assert.Equal(0, m.Focus);
+        mouse.At = new Vector2(643, 246);
+        world.Step();
+        Assert.Equal(1, m.Focus);
+        Press(Key.Down);
+        world.Steps(3);
+        Assert.Equal(2, m.Focus);
+        mouse.At = new Vector2(640, 197);
+        world.Step();
+        Assert.Equal(0, m.Focus);
+    }
+
     [Fact]
     public void Settings_change_with_left_and_right_and_stop_at_the_ends()
     {
@@ -291,12 +337,18 @@ public class MenuScreenTests : IDisposable
     public void The_title_and_menus_allocate_nothing_standing_still_or_moving_the_focus()
     {
         var m = AtMain();
+        var mouse = new Mouse { Keys = world.Keys };
+        world.Keys.Screen = new Vector2(1280, 720);
+        InputState.Source = mouse;
         Press(Key.Down);
         Press(Key.Up);
         long used = Steady.LeastAllocated(() =>
         {
             long start = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 6; i++) Press(Key.Down);
+            // The mouse stirring down the rows and back moves the focus as well.
+            for (int y = 190; y < 470; y += 7) { mouse.At = new Vector2(640, y); world.Step(); }
+            for (int y = 470; y > 190; y -= 7) { mouse.At = new Vector2(640, y); world.Step(); }
             world.Steps(30);
             return GC.GetAllocatedBytesForCurrentThread() - start;
         });
@@ -472,6 +524,53 @@ public class PanelAdditionsTests : IDisposable
         world.Keys.Held.Add(Key.Enter);
         world.Step();
         Assert.Equal("next", world.Rt.Scene.Name);
+    }
+
+    // Over three levels: NEXT LEVEL starts the one after; the last has none, and MENU stands alone under the card.
+    [Theory]
+    [InlineData("one", "two")]
+    [InlineData("two", "three")]
+    [InlineData("three", null)]
+    public void The_level_complete_panel_leads_on_through_the_list_and_the_last_leads_to_the_menu(string level, string? next)
+    {
+        var three = new[] { "one", "two", "three" }.Select(n => new LevelList.Entry { name = n, title = n }).ToArray();
+        GameShell.Init(null, null, new LevelList { levels = three }, fromReplay: false);
+        world.Rt.LoadNow(level);
+        world.Step();
+        Gm.CompleteLevel();
+        world.Step();
+        Assert.Equal(next != null, Hud.nextButton!.Owner.ActiveSelf);
+        Assert.Equal(Hud.Extra(next != null ? HUD.ExtraRight : HUD.ExtraAlone),
+            Hud.menuButton!.Owner.GetComponent<Tavro.Engine.UI.RectTransform>()!.anchoredPosition);
+        // The first press shows the focus, the second moves it on to NEXT LEVEL (or MENU on the last).
+        Press(Key.Right);
+        Press(Key.Right);
+        world.Keys.Held.Add(Key.Enter);
+        world.Step();
+        Assert.Equal(next ?? GameShell.TitleScene, world.Rt.Scene.Name);
+    }
+
+    // The mouse moving over a panel's button puts the focus there (one at rest where the panel appeared does not);
+    // the arrows go on from there, and Enter chooses the focused button.
+    [Fact]
+    public void The_mouse_moving_over_a_panel_button_moves_the_focus_there()
+    {
+        var mouse = new Mouse { Keys = world.Keys };
+        world.Keys.Screen = new Vector2(1280, 720);
+        InputState.Source = mouse;
+        world.Step();
+        Press(Key.Escape);
+        var quit = Hud.canvas.CanvasToScreen(Hud.quitButton!.Owner.GetComponent<Tavro.Engine.UI.RectTransform>()!.CanvasRect(includeOwnScale: false).Centre);
+        mouse.At = quit;
+        world.Steps(2);
+        Assert.False(Hud.PanelFocusAway);
+        mouse.At = quit + new Vector2(3, 0);
+        world.Step();
+        Assert.True(Hud.PanelFocusAway);
+        Press(Key.Left);
+        world.Steps(3);
+        Press(Key.Enter);
+        Assert.True(MenuScreen.OverlayOpen);
     }
 
     [Fact]

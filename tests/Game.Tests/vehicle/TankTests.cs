@@ -111,6 +111,33 @@ public sealed class TankTests : IDisposable
         Assert.Equal(0, gm.Coins);
     }
 
+    // The hop out goes behind the tank unless a wall stands there, then in front, then straight up; a one-way
+    // platform over a side does not block it. Wherever he goes he stands on the ground, in no wall.
+    [Theory]
+    [InlineData("", -1)]
+    [InlineData("wall behind", 1)]
+    [InlineData("wall ahead", -1)]
+    [InlineData("wall behind, wall ahead", 0)]
+    [InlineData("platform behind", -1)]
+    public void Leaving_hops_out_to_a_side_that_is_free(string around, int side)
+    {
+        Enter();
+        float x = tank.Position.X;
+        if (around.Contains("wall behind")) world.Ground(x - 4.25f, x - 1.25f, top: 5f, thickness: 5f);
+        if (around.Contains("wall ahead")) world.Ground(x + 1.25f, x + 4.25f, top: 5f, thickness: 5f);
+        if (around.Contains("platform behind")) world.Platform(x - 3f, x - 0.5f, top: 2.4f);
+        world.Step();
+        Press(Key.E);
+        world.StepSeconds(1.5f);
+        Assert.Null(hero.Vehicle);
+        float dx = hero.Position.X - x;
+        Assert.True(side == 0 ? MathF.Abs(dx) < 0.3f : dx * side > 0.4f, $"landed {dx} from the tank, expected side {side}");
+        Assert.True(hero.Movement!.IsGrounded);
+        var solid = new QueryFilter(LayerMask.Of("Ground"));
+        var hits = new Collider[4];
+        Assert.Equal(0, PhysicsQuery.OverlapBox(hero.Position + new Vector2(0f, 0.8f), new Vector2(0.5f, 1.2f), 0f, solid, hits));
+    }
+
     // ---- damage ----
 
     [Fact]
