@@ -329,12 +329,16 @@ public sealed class FuzzCase
         WritesOutputs = true;
         int at = 150 + m.Next(1500);
         int sig = m.Chance(50) ? GameProcess.SIGTERM : GameProcess.SIGINT;
+        // Where the game would inherit SIGINT ignored, it rightly never hears one: TERM stands in (same draws, same seed).
+        bool intIgnored = GameProcess.IgnoredHere(GameProcess.SIGINT);
+        if (intIgnored) sig = GameProcess.SIGTERM;
         Plan.Signals.Add((at, sig));
         bool twice = m.Chance(50);
         if (twice)
         {
             int gap = m.Pick(new[] { 0, 1, 5, 20, 100, 400 });
-            Plan.Signals.Add((at + gap, m.Chance(70) ? sig : GameProcess.SIGTERM + GameProcess.SIGINT - sig));
+            int second = m.Chance(70) ? sig : GameProcess.SIGTERM + GameProcess.SIGINT - sig;
+            Plan.Signals.Add((at + gap, intIgnored ? GameProcess.SIGTERM : second));
             // The second ends the program at once, unless the first had already ended it; two sent within a few
             // milliseconds may reach the program in either order.
             OtherExits.Add(128 + Plan.Signals[1].Signal);
@@ -453,8 +457,9 @@ public static class FuzzJudge
         string? report = null, IReadOnlyList<string>? partFiles = null)
     {
         detail = "";
-        if (partFiles is { Count: > 0 }) { detail = partFiles[0]; return "part-left"; }
+        // A run killed at the time limit leaves its temporary files: the limit is the fault to name.
         if (r.TimedOut) { detail = $"over {GameProcess.TimeLimitSeconds} s"; return "timeout"; }
+        if (partFiles is { Count: > 0 }) { detail = partFiles[0]; return "part-left"; }
         if (r.OverMemory) { detail = $"{r.PeakBytes >> 20} MB"; return "memory"; }
         var lines = r.Stderr.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0 && !l.StartsWith("ALSA lib")).ToList();
         if (c.ReportOnStderr)

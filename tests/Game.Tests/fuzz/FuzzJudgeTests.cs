@@ -108,18 +108,19 @@ public class FuzzReportJudgeTests
     }
 
     [Theory]
-    [InlineData(0, false, "ok")]
-    [InlineData(143, false, "stopped")]     // the second signal, SIGTERM, ended it at once
-    [InlineData(130, false, "bad-exit")]    // not the second signal's code
-    [InlineData(137, false, "bad-exit")]
-    [InlineData(143, true, "part-left")]
-    public void A_run_stopped_by_a_second_signal_is_judged(int exit, bool partLeft, string outcome)
+    [InlineData(0, false, false, "ok")]
+    [InlineData(143, false, false, "stopped")]     // the second signal, SIGTERM, ended it at once
+    [InlineData(130, false, false, "bad-exit")]    // not the second signal's code
+    [InlineData(137, false, false, "bad-exit")]
+    [InlineData(143, true, false, "part-left")]
+    [InlineData(137, true, true, "timeout")]       // killed at the limit (the signal went unheard): the files are the kill's
+    public void A_run_stopped_by_a_second_signal_is_judged(int exit, bool partLeft, bool timedOut, string outcome)
     {
         var c = new FuzzCase(FuzzKinds.Signal, 1);
         c.OtherExits.Add(128 + GameProcess.SIGTERM);
         var files = new Dictionary<string, string>();
         var parts = partLeft ? new[] { "out/.play.wav.1234.part" } : Array.Empty<string>();
-        Assert.Equal(outcome, FuzzJudge.Judge(c, new RunResult(exit, "", "", false, false, 0, 1), files, files, out _, null, parts));
+        Assert.Equal(outcome, FuzzJudge.Judge(c, new RunResult(exit, "", "", timedOut, false, 0, 1), files, files, out _, null, parts));
     }
 
     [Theory]

@@ -34,6 +34,18 @@ public static class GameProcess
     /// <summary>Most output kept from each stream; the rest is read and dropped.</summary>
     private const int KeepChars = 64 * 1024;
 
+    /// <summary>
+    /// Whether this process ignores the signal, as a child it starts then does too: a background job of a script
+    /// ignores SIGINT, a run under nohup SIGHUP, and the game keeps an ignored SIGINT ignored.
+    /// </summary>
+    public static bool IgnoredHere(int signal)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+        return false;
+    }
+
     public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "Tavro.dll");
 
     [DllImport("libc", SetLastError = true)]

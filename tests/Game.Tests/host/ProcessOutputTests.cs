@@ -56,23 +56,14 @@ public sealed class ProcessOutputTests : IDisposable
         else Assert.Contains("\"frames\": 3", System.Text.Encoding.UTF8.GetString(bytes));
     }
 
-    // SIGINT and SIGHUP are only sent when this process does not ignore them itself (a child would inherit that:
-    // a run under nohup ignores SIGHUP).
-    private static bool IgnoredHere(int signal)
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("SigIgn:"))
-                return (Convert.ToUInt64(line[7..].Trim(), 16) & (1UL << (signal - 1))) != 0;
-        return false;
-    }
-
     [Theory]
     [InlineData("TERM", 143)]
     [InlineData("INT", 130)]
     [InlineData("HUP", 129)] // one is enough: the terminal is gone
     public void Two_quick_signals_leave_no_temporary_file(string signal, int code)
     {
-        if ((signal == "INT" && IgnoredHere(2)) || (signal == "HUP" && IgnoredHere(1))) return;
+        // Only signals this process does not ignore itself: a child inherits that (a run under nohup ignores SIGHUP).
+        if ((signal == "INT" && Fuzz.GameProcess.IgnoredHere(2)) || (signal == "HUP" && Fuzz.GameProcess.IgnoredHere(1))) return;
         for (int run = 0; run < 3; run++)
         {
             using var p = Shell($"exec dotnet {Q(Exe)} --headless --paced --frames 100000 --wav a.wav --report r.json --record x.replay");
