@@ -69,7 +69,8 @@ public static class Tank
         Add("barrel", Img.Render(BarrelW, BarrelH, Barrel), 10f / BarrelW, 0.5f);
         Add("shell", Img.Render(40, 20, Shell), 0.6f, 0.5f);
         Add("icon_cannon", Img.Render(96, 48, Icon), 0.5f, 0.5f);
-        Add("barrier", Img.Render(BarrierW, BarrierH, Barrier), 0.5f, 0f);
+        // Centred on the barrier's box, which sits in its middle as a crate's does.
+        Add("barrier", Img.Render(BarrierW, BarrierH, Barrier), 0.5f, 0.5f);
 
         var clips = new List<Clip>
         {

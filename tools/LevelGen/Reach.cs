@@ -3,9 +3,9 @@ namespace Tavro.LevelGen;
 /// <summary>
 /// Where the hero can get without being hurt, on the tile grid: spots to stand (a free cell with headroom over
 /// ground, a platform, a prop or anywhere a moving deck passes), linked by walks, jumps and falls within the
-/// design numbers, never standing in a hazard, never through ground or a closed gate. A lever reached opens the
-/// gates its use list deactivates, and the search goes on from there. Every pickup, checkpoint and the exit must
-/// then be within reach.
+/// design numbers, never standing in a hazard, never through ground, a barrier or a closed gate. A lever reached
+/// opens the gates its use list deactivates, and the search goes on from there. Every pickup, checkpoint and the exit
+/// must then be within reach.
 /// </summary>
 sealed class Reach
 {
@@ -18,6 +18,8 @@ sealed class Reach
     const int Headroom = 2;
     // How close the hero must stand to a lever to use it (the template's range is 1.2).
     const int LeverReach = 1;
+    // A barrier is 2.75 tall: only the tank's shell breaks it, so on foot it is a wall of three cells to climb over.
+    const int BarrierCells = 3;
 
     static readonly Dictionary<string, (float X, float Y)> TemplateTravel = new()
     {
@@ -29,6 +31,7 @@ sealed class Reach
     readonly LevelBuilder b;
     readonly HashSet<(int X, int Row)> deckSupport = new();
     readonly HashSet<int> openGates = new(); // gate columns
+    readonly HashSet<(int X, int Row)> barrierCells = new();
     readonly Dictionary<int, int> gateOfColumn = new();
     readonly List<(int X, int Row, List<int> Gates)> levers = new();
 
@@ -40,6 +43,8 @@ sealed class Reach
         {
             if (TemplateTravel.TryGetValue(o.Class, out var travel)) AddDeck(o, travel);
             if (o.Class == "Gate") gateOfColumn[(int)o.X] = GateNumber(o.Name);
+            if (o.Class == "Barrier")
+                for (int h = 0; h < BarrierCells; h++) barrierCells.Add(((int)o.X, l.Height - 1 - (int)MathF.Round(o.Y) - h));
         }
         foreach (var o in b.Objects)
         {
@@ -88,7 +93,7 @@ sealed class Reach
     {
         if (!Inside(x, row)) return row >= l.Height || x < 0 || x >= l.Width;
         char c = l[x, row];
-        if (c == Layout.Ground) return true;
+        if (c == Layout.Ground || barrierCells.Contains((x, row))) return true;
         return c == Layout.Gate && gateOfColumn.TryGetValue(x, out int g) && !openGates.Contains(g);
     }
 

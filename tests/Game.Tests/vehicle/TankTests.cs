@@ -393,6 +393,17 @@ public sealed class TankTests : IDisposable
     }
 
     [Fact]
+    public void A_barrier_is_drawn_where_it_blocks()
+    {
+        var body = Place("Barrier", new Vector2(-8f, 0f)).GetComponentInChildren<Health>()!;
+        world.Step();
+        var art = body.GetComponent<SpriteRenderer>()!.Bounds;
+        var box = body.GetComponent<BoxCollider>()!.Bounds;
+        Assert.True(MathF.Abs(art.Min.Y - box.Min.Y) < 0.1f && MathF.Abs(art.Max.Y - box.Max.Y) < 0.1f,
+            $"drawn from {art.Min.Y} to {art.Max.Y}, blocks from {box.Min.Y} to {box.Max.Y}");
+    }
+
+    [Fact]
     public void The_tank_breaks_crates_it_drives_into_but_not_a_barrier()
     {
         var crate = Place("Crate", new Vector2(6f, 0f)).GetComponentInChildren<Health>()!;
