@@ -196,6 +196,7 @@ public sealed partial class HUD
         BuildTankCard(root);
         BuildCoins(root);
         BuildHint(root);
+        BuildPrompt(root);
 
         if (touchMode)
         {

@@ -149,6 +149,35 @@ public class HudTests : IDisposable
         Assert.Equal(touch, hud.mobileControls != null);
     }
 
+    // A lever in reach, seen by a camera over it: the prompt floats above it with the use key, unless touch has it on
+    // the use button or a panel is up; a rebinding renames the key.
+    [Theory]
+    [InlineData(false, false, false, "E PULL")]
+    [InlineData(false, false, true, "K PULL")]
+    [InlineData(true, false, false, "")]
+    [InlineData(false, true, false, "")]
+    public void The_use_prompt_floats_over_what_the_hero_would_use_with_its_key(bool touch, bool paused, bool rebound, string shown)
+    {
+        var hud = Load(touch: touch);
+        world.Rt.Scene.CreateObject("camera").AddComponent<Camera>();
+        if (rebound) Rebinding.RebindKey(GameAction.Use, Tavro.Engine.Input.Key.K);
+        var lever = (Interactable)world.Rt.Scene.CreateObject("lever").AddComponent(new Interactable { prompt = "PULL" });
+        if (paused) Gm.TogglePause();
+        world.Step();
+        Assert.Equal("", hud.PromptText);
+        Interactable.Current = lever;
+        world.Step();
+        Assert.Equal(shown, hud.PromptText);
+        if (shown.Length == 0) return;
+        // Centred over the lever, its foot above the lever's point (the screen's middle).
+        var at = Pos(hud.promptPill!);
+        Assert.Equal(0f, at.X, 2);
+        Assert.InRange(at.Y, hud.canvas.Size.Y / 2 + 1f, hud.canvas.Size.Y);
+        Interactable.Current = null;
+        world.Step();
+        Assert.False(hud.PromptShowing);
+    }
+
     [Fact]
     public void The_modal_panel_is_the_last_thing_drawn_and_catches_pointers()
     {
