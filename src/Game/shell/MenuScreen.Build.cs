@@ -77,8 +77,8 @@ public sealed partial class MenuScreen
         var pv = new PageView { root = o, list = rt };
         HUD.MakeText(rt, "TAVRO", bold, 200, new Vector2(0, 190), new Vector2(1400, 240), MC, MC, HUD.Gold);
         // White on the pale stone and clouds of the panning scene: the line sits on a card.
-        var line = HUD.Card(rt, "Subtitle", new Vector2(0, 50), new Vector2(820, 68), MC, HUD.Surface, "pill");
-        HUD.MakeText(line, "A run-and-gun through the jungle ruins", medium, 38, Vector2.Zero, new Vector2(800, 60), MC, MC, HUD.TextMain);
+        var line = HUD.Card(rt, "Subtitle", new Vector2(0, 50), new Vector2(1160, 68), MC, HUD.Surface, "pill");
+        HUD.MakeText(line, "A run-and-gun from the jungle ruins to the night outpost", medium, 38, Vector2.Zero, new Vector2(1140, 60), MC, MC, HUD.TextMain);
         var pill = HUD.Card(rt, "Press", new Vector2(0, -250), new Vector2(560, 92), MC, HUD.Surface, "pill");
         pressAny = HUD.MakeText(pill, Platform() ? "Tap to start" : "Press any key", bold, 38, Vector2.Zero, new Vector2(540, 84), MC, MC, HUD.TextMain);
         // Muted grey was lost on the dirt of the backdrop.
