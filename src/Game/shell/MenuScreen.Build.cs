@@ -8,6 +8,8 @@ namespace Tavro.Game;
 public sealed partial class MenuScreen
 {
     public static readonly Vector2 CardSize = new(1240, 900);
+    // Where the rows begin below the card's top, and the card's margin under the last one.
+    private const float RowsTop = 176f, CardFoot = 56f;
     private const TextAnchor MC = TextAnchor.MiddleCentre, UL = TextAnchor.UpperLeft, UC = TextAnchor.UpperCentre;
     private static readonly Vector2 MiddleLeft = new(0, 0.5f), MiddleRight = new(1, 0.5f);
 
@@ -66,7 +68,24 @@ public sealed partial class MenuScreen
         BuildSettings(pages[(int)Page.Settings]);
         pages[(int)Page.Controls] = BuildPage(root, "CONTROLS", withMessage: true);
         BuildControls(pages[(int)Page.Controls]);
-        foreach (var p in pages) p?.root.SetActive(false);
+        foreach (var p in pages)
+        {
+            if (p == null) continue;
+            if (p != pages[(int)Page.Title]) FitCard(p);
+            p.root.SetActive(false);
+        }
+    }
+
+    // A page's card ends below its last row (or its window of rows): a short page is no tall card half empty. Its
+    // top stays where every page's is, so the title and the rows do not jump from page to page.
+    private static void FitCard(PageView pv)
+    {
+        var card = pv.root.GetComponent<RectTransform>();
+        if (card == null) return;
+        int slots = Math.Min(VisibleRows, pv.firstSlot + pv.rows.Count);
+        float height = Math.Min(CardSize.Y, RowsTop + slots * (RowHeight + RowGap) - RowGap + CardFoot);
+        card.sizeDelta = new Vector2(CardSize.X, height);
+        card.anchoredPosition += new Vector2(0f, (CardSize.Y - height) / 2);
     }
 
     private PageView BuildTitle(RectTransform root)
@@ -99,9 +118,9 @@ public sealed partial class MenuScreen
         if (withMessage)
             pv.message = HUD.MakeText(card, "", medium, 24, new Vector2(0, -128), new Vector2(1160, 36), UC, MC, HUD.TextMuted);
         var lo = HUD.NewElement("Rows", card);
-        pv.list = HUD.Place(lo, card, new Vector2(0, -176), new Vector2(RowWidth, VisibleRows * (RowHeight + RowGap)), UC);
+        pv.list = HUD.Place(lo, card, new Vector2(0, -RowsTop), new Vector2(RowWidth, VisibleRows * (RowHeight + RowGap)), UC);
         // A page longer than its window shows where the window is on a thin bar at the right.
-        var track = HUD.Card(card, "Scroll", new Vector2(-36, -176), new Vector2(8, VisibleRows * (RowHeight + RowGap) - RowGap), TextAnchor.UpperRight, HUD.EmptySlot, "pill");
+        var track = HUD.Card(card, "Scroll", new Vector2(-36, -RowsTop), new Vector2(8, VisibleRows * (RowHeight + RowGap) - RowGap), TextAnchor.UpperRight, HUD.EmptySlot, "pill");
         pv.scrollTrack = track.Owner;
         pv.scrollThumb = HUD.Card(track, "Thumb", Vector2.Zero, new Vector2(8, 40), UC, HUD.Gold, "pill");
         pv.scrollThumb.SetAnchor(HUD.Pivot(UC));
