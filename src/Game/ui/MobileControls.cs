@@ -30,6 +30,8 @@ public class MobileControls : Component
     private Image? weaponIcon;
     private TouchButton? crouchButton;
     private bool crouchHeld;
+    // What a driver cannot do (throw, reload, switch, crouch, lie down): greyed out while he drives.
+    private readonly TouchButton?[] onFoot = new TouchButton?[5];
     // The prompt on the label now, so the label is written only when the interactable changes.
     private string shownPrompt = "";
 
@@ -60,13 +62,15 @@ public class MobileControls : Component
         var lowerRight = new Vector2(1, 0);
         Hold(root, ART + "fire", "FIRE", lowerRight, new Vector2(-200, 200), 230, static v => TouchInput.Fire = v);
         Hold(root, ART + "jump", "JUMP", lowerRight, new Vector2(-455, 125), 165, static v => TouchInput.Jump = v);
-        Tap(root, ART + "grenade", "BOMB", lowerRight, new Vector2(-110, 395), 105, TouchInput.RequestGrenade);
+        onFoot[0] = Tap(root, ART + "grenade", "BOMB", lowerRight, new Vector2(-110, 395), 105, TouchInput.RequestGrenade);
         var weapon = Tap(root, UI + "btn_weapon", "WPN", lowerRight, new Vector2(-300, 385), 110, TouchInput.RequestWeaponSwitch);
         weaponIcon = Icon(weapon.GetComponent<RectTransform>()!, new Vector2(62, 40));
         weapon.SetExtras(new Graphic?[] { weaponIcon });
-        Tap(root, ART + "reload", "R", lowerRight, new Vector2(-450, 300), 95, TouchInput.RequestReload);
+        onFoot[1] = weapon;
+        onFoot[2] = Tap(root, ART + "reload", "R", lowerRight, new Vector2(-450, 300), 95, TouchInput.RequestReload);
         crouchButton = Hold(root, UI + "btn_crouch", "DUCK", lowerRight, new Vector2(-630, 90), 95, v => crouchHeld = v);
-        Hold(root, ART + "prone", "PRONE", lowerRight, new Vector2(-630, 215), 95, static v => TouchInput.Prone = v);
+        onFoot[3] = crouchButton;
+        onFoot[4] = Hold(root, ART + "prone", "PRONE", lowerRight, new Vector2(-630, 215), 95, static v => TouchInput.Prone = v);
         interactButton = Tap(root, UI + "btn_interact", "USE", lowerRight, new Vector2(-600, 345), 95, TouchInput.RequestInteract);
         interactLabel = Label(interactButton.GetComponent<RectTransform>()!, "", 24, new Vector2(0, 72));
         shownPrompt = "";
@@ -123,6 +127,8 @@ public class MobileControls : Component
         }
 
         var hero = PlayerController.Instance;
+        bool driving = hero != null && hero.Vehicle != null;
+        foreach (var b in onFoot) b?.SetInteractable(!driving);
         if (hero != null && weaponIcon != null)
         {
             var icon = hero.GetComponent<PlayerCombat>()?.Weapons?.Current?.data?.icon;

@@ -58,6 +58,26 @@ public sealed class TankTests : IDisposable
 
     // ---- entering and leaving ----
 
+    // On a phone: what a driver cannot do greys out while he drives (the fire, jump and use buttons stay), and comes back when he leaves.
+    [Fact]
+    public void The_touch_buttons_a_driver_cannot_use_grey_out_while_he_drives()
+    {
+        using var touch = new Tavro.Game.Tests.Ui.TouchWorld(world: world);
+        Assets.Root = Repo.Assets();
+        touch.Build();
+        string[] onFoot = { "BOMB", "WPN", "R", "DUCK", "PRONE" }, always = { "FIRE", "JUMP", "USE" };
+        world.Step();
+        foreach (var b in onFoot) Assert.True(touch.Button(b).Interactable, b);
+        Enter();
+        world.Step();
+        foreach (var b in onFoot) Assert.False(touch.Button(b).Interactable, b);
+        foreach (var b in always) Assert.True(touch.Button(b).Interactable, b);
+        Press(Key.E);
+        Assert.Null(hero.Vehicle);
+        world.Step();
+        foreach (var b in onFoot) Assert.True(touch.Button(b).Interactable, b);
+    }
+
     [Fact]
     public void The_use_key_enters_and_leaves_and_the_card_and_prompt_follow()
     {
