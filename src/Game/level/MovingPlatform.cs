@@ -23,6 +23,20 @@ public sealed class MovingPlatform : Component
     public const float RiderTolerance = 0.15f;
     /// <summary>Most bodies carried at once; more standing on it are not carried.</summary>
     public const int MaxRiders = 16;
+    /// <summary>
+    /// How deep a descending deck may press into a loose body under it, not rising itself, before the body is lifted
+    /// onto it: a hero waiting in a lift's well rides it down instead of being pushed into the floor. A hero jumping
+    /// into its underside is rising, and the solver parts them.
+    /// </summary>
+    public const float CaughtDepth = 0.04f;
+    public const float CaughtMaxRise = 0.5f;
+    /// <summary>
+    /// A deck whose top is no more than this above the feet of a body walking into its side takes it on: a lift a
+    /// little above the rim near the bottom of its travel is walked onto, as the floor it meets would be.
+    /// </summary>
+    public const float StepUp = 0.3f;
+    // Feet this close under the top already stand level with it.
+    private const float SideReach = 0.08f, StepIn = 0.1f, StepLevel = 0.03f;
 
     public Vector2 travel = new(6f, 0f);
     [ValueRange(MinPeriod, Limits.MaxSeconds)] public float period = 4f;
@@ -31,6 +45,8 @@ public sealed class MovingPlatform : Component
     public float spin;
 
     private RigidBody? rb;
+    private BoxCollider? deck;
+    private readonly Collider?[] caught = new Collider?[MaxRiders], above = new Collider?[8];
     private Vector2 start;
     private double clock;
     private readonly RigidBody?[] riders = new RigidBody?[MaxRiders];
@@ -57,6 +73,7 @@ public sealed class MovingPlatform : Component
     protected override void OnCreated()
     {
         rb = GetComponent<RigidBody>();
+        deck = GetComponent<BoxCollider>();
         start = Position;
         clock = 0;
         if (rb != null)
@@ -91,6 +108,11 @@ public sealed class MovingPlatform : Component
         if (spin != 0f) rb.Rotation = rb.Rotation + spin * dt;
         if (!carryRiders) return;
         var delta = target - old;
+        if (spin == 0f)
+        {
+            if (delta.Y < 0f) LiftCaught(target);
+            TakeOnWalkers(target);
+        }
         for (int i = riderCount - 1; i >= 0; i--)
         {
             var r = riders[i];
@@ -127,6 +149,87 @@ public sealed class MovingPlatform : Component
         riders[riderCount] = body;
         riderEnemies[riderCount] = body.Owner.GetComponent<EnemyBase>();
         riderCount++;
+    }
+
+    // A loose body the deck came down on and presses into (a hero in the lift's well) goes on top of it and rides,
+    // where it has the room to stand; one it only brushes is left to the solver.
+    private void LiftCaught(Vector2 at)
+    {
+        if (deck == null || !deck.IsActiveAndEnabled || deck.IsTrigger || deck.OneWay) return;
+        var size = deck.Size;
+        var centre = at + deck.Offset;
+        float top = centre.Y + size.Y * 0.5f, bottom = centre.Y - size.Y * 0.5f;
+        int n = Math.Min(PhysicsQuery.OverlapBox(centre, size, 0f, new QueryFilter(LayerMask.All), caught), caught.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var c = caught[i];
+            caught[i] = null;
+            var body = c?.AttachedBody;
+            if (c == null || body == null || body == rb || body.BodyType != BodyType.Dynamic || !body.IsSimulating) continue;
+            if (IndexOf(body) >= 0 || riderCount == MaxRiders) continue;
+            var b = c.Bounds;
+            if (b.Min.Y >= top - RiderTolerance || b.Max.Y - bottom < CaughtDepth || body.Velocity.Y > CaughtMaxRise) continue;
+            float rise = top - b.Min.Y;
+            if (!RoomToStand(b, new Vector2(0f, rise))) continue;
+            body.Position = body.Position + new Vector2(0f, rise);
+            riders[riderCount] = body;
+            riderEnemies[riderCount] = body.Owner.GetComponent<EnemyBase>();
+            riderCount++;
+        }
+    }
+
+    // A body walking into the deck's side with its feet a little below the top steps up onto it.
+    private void TakeOnWalkers(Vector2 at)
+    {
+        if (deck == null || !deck.IsActiveAndEnabled || deck.IsTrigger || deck.OneWay) return;
+        var size = deck.Size;
+        var centre = at + deck.Offset;
+        float top = centre.Y + size.Y * 0.5f;
+        // The band along the top of both sides, a little wider than the deck.
+        var band = new Vector2(size.X + 2 * SideReach, StepUp);
+        int n = Math.Min(PhysicsQuery.OverlapBox(new Vector2(centre.X, top - StepUp * 0.5f), band, 0f, new QueryFilter(LayerMask.All), caught), caught.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var c = caught[i];
+            caught[i] = null;
+            var body = c?.AttachedBody;
+            if (c == null || body == null || body == rb || body.BodyType != BodyType.Dynamic || !body.IsSimulating) continue;
+            // Touching its side within the riders' tolerance may already count it a rider.
+            bool rider = IndexOf(body) >= 0;
+            if (!rider && riderCount == MaxRiders) continue;
+            var b = c.Bounds;
+            float feet = b.Min.Y;
+            if (feet >= top - StepLevel || feet < top - StepUp || b.Max.Y < top + 0.5f) continue;
+            // Beside the deck, not under it, and heading in.
+            float mid = (b.Min.X + b.Max.X) * 0.5f;
+            bool left = mid < centre.X - size.X * 0.5f, right = mid > centre.X + size.X * 0.5f;
+            var v = body.Velocity;
+            if (!((left && v.X > 0.1f) || (right && v.X < -0.1f))) continue;
+            // Up by the step and in, so his middle stands just over the deck's edge.
+            float edge = left ? centre.X - size.X * 0.5f + StepIn : centre.X + size.X * 0.5f - StepIn;
+            var move = new Vector2(edge - mid, top - feet);
+            if (!RoomToStand(b, move)) continue;
+            body.Position = body.Position + move;
+            if (rider) continue;
+            riders[riderCount] = body;
+            riderEnemies[riderCount] = body.Owner.GetComponent<EnemyBase>();
+            riderCount++;
+        }
+    }
+
+    // Nothing solid of the deck's own layer where the body would stand on it (a ceiling low over the lift).
+    private bool RoomToStand((Vector2 Min, Vector2 Max) b, Vector2 move)
+    {
+        var size = (b.Max - b.Min) * 0.9f;
+        var centre = (b.Min + b.Max) * 0.5f + move + new Vector2(0f, 0.05f);
+        int n = Math.Min(PhysicsQuery.OverlapBox(centre, size, 0f, new QueryFilter(new LayerMask(1 << Owner.Layer)), above), above.Length);
+        bool blocked = false;
+        for (int i = 0; i < n; i++)
+        {
+            blocked |= above[i] is { OneWay: false } c && c.AttachedBody != rb && c.AttachedBody is not { BodyType: BodyType.Dynamic };
+            above[i] = null;
+        }
+        return !blocked;
     }
 
     /// <summary>The bottom of <paramref name="other"/> is no lower than the platform's top less the tolerance.</summary>

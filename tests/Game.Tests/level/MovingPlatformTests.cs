@@ -40,6 +40,64 @@ public sealed class MovingPlatformTests : IDisposable
         return rb;
     }
 
+    // ---- a lift coming down on what waits in its well ----
+
+    // A lift 3 wide in a well 1 deep: raised when the body steps in, it comes down to the rim. The body is never
+    // pushed into the well's floor and ends up riding the deck.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_lift_coming_down_on_what_waits_in_its_well_carries_it_instead_of_pressing_it_into_the_floor(bool hero)
+    {
+        w.W.Ground(-12f, -1.5f);
+        w.W.Ground(1.5f, 12f);
+        w.W.Ground(-1.5f, 1.5f, top: -1f);
+        var lift = Platform(new Vector2(0f, 0f), new Vector2(0f, 4f), period: 4f, phase: 0.25f);
+        RigidBody body = hero ? w.W.CreateHero(new Vector2(0f, -1f), invulnerable: 0f).Body : Crate(new Vector2(0f, -1f));
+        float FeetY() => body.Owner.GetComponent<Collider>()!.Bounds.Min.Y;
+        float lowest = float.MaxValue;
+        for (int f = 0; f < 60 * 2 + 10; f++)
+        {
+            w.W.Step();
+            lowest = MathF.Min(lowest, FeetY());
+        }
+        Assert.InRange(lowest, -1.05f, 0f);
+        Assert.True(lift.IsRider(body));
+        Assert.InRange(FeetY() - lift.Position.Y, -0.05f, 0.05f);
+        Assert.Equal(faultsBefore, Faults.Count);
+    }
+
+    // A lift near the bottom of its travel stands a little above the rim: the hero walks onto it from either side,
+    // as onto the floor; one a full step higher still needs a jump.
+    [Theory]
+    [InlineData(0.15f, 1, true)]
+    [InlineData(0.15f, -1, true)]
+    [InlineData(0.6f, 1, false)]
+    public void The_hero_walks_onto_a_deck_a_little_above_the_floor(float above, int dir, bool onIt)
+    {
+        w.W.Ground(-12f, 12f);
+        var deck = Platform(new Vector2(0f, above), new Vector2(0f, 0.001f), period: 1000f, phase: 0.75f);
+        var hero = w.W.CreateHero(new Vector2(-4f * dir, 0f), invulnerable: 0f);
+        w.W.Steps(10);
+        var key = dir > 0 ? Tavro.Engine.Input.Key.D : Tavro.Engine.Input.Key.A;
+        w.W.Keys.Held.Add(key);
+        // Until he is over the deck's middle, or has stood at its side for a while.
+        for (int f = 0; f < 120 && MathF.Abs(hero.Body.Position.X) > 0.3f; f++) w.W.Step();
+        w.W.Keys.Held.Remove(key);
+        w.W.Steps(30);
+        float feet = hero.Body.Owner.GetComponent<Collider>()!.Bounds.Min.Y;
+        if (onIt)
+        {
+            Assert.True(deck.IsRider(hero.Body), $"feet at {feet}, x {hero.Object.Position.X}");
+            Assert.InRange(feet, above - 0.05f, above + 0.05f);
+        }
+        else
+        {
+            Assert.InRange(feet, -0.05f, 0.05f);
+            Assert.InRange(MathF.Abs(hero.Body.Position.X), 1.5f, 2.5f);
+        }
+    }
+
     // ---- the path ----
 
     [Theory]
