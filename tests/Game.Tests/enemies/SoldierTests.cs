@@ -6,6 +6,9 @@ using Tavro.Game.Tests.Player;
 
 namespace Tavro.Game.Tests.Enemies;
 
+// Alone: with other classes running beside it, its bursts' allocation windows now and then caught 8-14 KB at random
+// frames, in every window, that it never shows alone (the runtime's shared work landing on its thread).
+[Collection(SharedState.Name)]
 public class SoldierTests : IDisposable
 {
     private const float Frame = 1f / 60f;
