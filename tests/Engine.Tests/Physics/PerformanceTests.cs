@@ -145,6 +145,8 @@ public class WarmUpTests
     }
 }
 
+// One window after one round of warming, not repeatable: beside other classes it caught their runtime work (4,000 B once).
+[Collection(SharedState.Name)]
 public class ShapeSwitchTests
 {
     [Fact]
