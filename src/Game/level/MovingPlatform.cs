@@ -108,10 +108,12 @@ public sealed class MovingPlatform : Component
         if (spin != 0f) rb.Rotation = rb.Rotation + spin * dt;
         if (!carryRiders) return;
         var delta = target - old;
-        if (spin == 0f)
+        if (spin == 0f && deck is { IsActiveAndEnabled: true, IsTrigger: false, OneWay: false })
         {
-            if (delta.Y < 0f) LiftCaught(target);
-            TakeOnWalkers(target);
+            var size = deck.Size;
+            var centre = target + deck.Offset;
+            if (delta.Y < 0f) LiftCaught(centre, size);
+            TakeOnWalkers(centre, size);
         }
         for (int i = riderCount - 1; i >= 0; i--)
         {
@@ -145,46 +147,43 @@ public sealed class MovingPlatform : Component
         if (body == null || bodyCollider == null || platformCollider == null) return;
         if (body.BodyType != BodyType.Dynamic || !body.IsSimulating) return;
         if (!StandsOn(bodyCollider, platformCollider)) return;
-        if (IndexOf(body) >= 0 || riderCount == MaxRiders) return;
+        if (IndexOf(body) < 0) AddRider(body);
+    }
+
+    private void AddRider(RigidBody body)
+    {
+        if (riderCount == MaxRiders) return;
         riders[riderCount] = body;
         riderEnemies[riderCount] = body.Owner.GetComponent<EnemyBase>();
         riderCount++;
     }
 
+    // A loose body among the query's results: not the platform itself, moved by the solver.
+    private RigidBody? Loose(Collider? c) =>
+        c?.AttachedBody is { BodyType: BodyType.Dynamic, IsSimulating: true } body && body != rb ? body : null;
+
     // A loose body the deck came down on and presses into (a hero in the lift's well) goes on top of it and rides,
     // where it has the room to stand; one it only brushes is left to the solver.
-    private void LiftCaught(Vector2 at)
+    private void LiftCaught(Vector2 centre, Vector2 size)
     {
-        if (deck == null || !deck.IsActiveAndEnabled || deck.IsTrigger || deck.OneWay) return;
-        var size = deck.Size;
-        var centre = at + deck.Offset;
         float top = centre.Y + size.Y * 0.5f, bottom = centre.Y - size.Y * 0.5f;
         int n = Math.Min(PhysicsQuery.OverlapBox(centre, size, 0f, new QueryFilter(LayerMask.All), caught), caught.Length);
         for (int i = 0; i < n; i++)
         {
             var c = caught[i];
             caught[i] = null;
-            var body = c?.AttachedBody;
-            if (c == null || body == null || body == rb || body.BodyType != BodyType.Dynamic || !body.IsSimulating) continue;
-            if (IndexOf(body) >= 0 || riderCount == MaxRiders) continue;
-            var b = c.Bounds;
+            var body = Loose(c);
+            if (body == null || IndexOf(body) >= 0) continue;
+            var b = c!.Bounds;
             if (b.Min.Y >= top - RiderTolerance || b.Max.Y - bottom < CaughtDepth || body.Velocity.Y > CaughtMaxRise) continue;
-            float rise = top - b.Min.Y;
-            if (!RoomToStand(b, new Vector2(0f, rise))) continue;
-            body.Position = body.Position + new Vector2(0f, rise);
-            riders[riderCount] = body;
-            riderEnemies[riderCount] = body.Owner.GetComponent<EnemyBase>();
-            riderCount++;
+            PutOnDeck(body, b, new Vector2(0f, top - b.Min.Y));
         }
     }
 
     // A body walking into the deck's side with its feet a little below the top steps up onto it.
-    private void TakeOnWalkers(Vector2 at)
+    private void TakeOnWalkers(Vector2 centre, Vector2 size)
     {
-        if (deck == null || !deck.IsActiveAndEnabled || deck.IsTrigger || deck.OneWay) return;
-        var size = deck.Size;
-        var centre = at + deck.Offset;
-        float top = centre.Y + size.Y * 0.5f;
+        float top = centre.Y + size.Y * 0.5f, left = centre.X - size.X * 0.5f, right = centre.X + size.X * 0.5f;
         // The band along the top of both sides, a little wider than the deck.
         var band = new Vector2(size.X + 2 * SideReach, StepUp);
         int n = Math.Min(PhysicsQuery.OverlapBox(new Vector2(centre.X, top - StepUp * 0.5f), band, 0f, new QueryFilter(LayerMask.All), caught), caught.Length);
@@ -192,44 +191,32 @@ public sealed class MovingPlatform : Component
         {
             var c = caught[i];
             caught[i] = null;
-            var body = c?.AttachedBody;
-            if (c == null || body == null || body == rb || body.BodyType != BodyType.Dynamic || !body.IsSimulating) continue;
-            // Touching its side within the riders' tolerance may already count it a rider.
-            bool rider = IndexOf(body) >= 0;
-            if (!rider && riderCount == MaxRiders) continue;
-            var b = c.Bounds;
+            var body = Loose(c);
+            if (body == null) continue;
+            var b = c!.Bounds;
             float feet = b.Min.Y;
             if (feet >= top - StepLevel || feet < top - StepUp || b.Max.Y < top + 0.5f) continue;
             // Beside the deck, not under it, and heading in.
-            float mid = (b.Min.X + b.Max.X) * 0.5f;
-            bool left = mid < centre.X - size.X * 0.5f, right = mid > centre.X + size.X * 0.5f;
-            var v = body.Velocity;
-            if (!((left && v.X > 0.1f) || (right && v.X < -0.1f))) continue;
+            float mid = (b.Min.X + b.Max.X) * 0.5f, vx = body.Velocity.X;
+            bool fromLeft = mid < left && vx > 0.1f, fromRight = mid > right && vx < -0.1f;
+            if (!fromLeft && !fromRight) continue;
             // Up by the step and in, so his middle stands just over the deck's edge.
-            float edge = left ? centre.X - size.X * 0.5f + StepIn : centre.X + size.X * 0.5f - StepIn;
-            var move = new Vector2(edge - mid, top - feet);
-            if (!RoomToStand(b, move)) continue;
-            body.Position = body.Position + move;
-            if (rider) continue;
-            riders[riderCount] = body;
-            riderEnemies[riderCount] = body.Owner.GetComponent<EnemyBase>();
-            riderCount++;
+            float edge = fromLeft ? left + StepIn : right - StepIn;
+            PutOnDeck(body, b, new Vector2(edge - mid, top - feet));
         }
     }
 
-    // Nothing solid of the deck's own layer where the body would stand on it (a ceiling low over the lift).
-    private bool RoomToStand((Vector2 Min, Vector2 Max) b, Vector2 move)
+    // Moves the body by the step onto the deck, where nothing solid of the deck's own layer stands in the way (a
+    // ceiling low over the lift), and carries it from then on. Touching the side within the riders' tolerance may
+    // already have made it a rider.
+    private void PutOnDeck(RigidBody body, (Vector2 Min, Vector2 Max) b, Vector2 move)
     {
-        var size = (b.Max - b.Min) * 0.9f;
-        var centre = (b.Min + b.Max) * 0.5f + move + new Vector2(0f, 0.05f);
-        int n = Math.Min(PhysicsQuery.OverlapBox(centre, size, 0f, new QueryFilter(new LayerMask(1 << Owner.Layer)), above), above.Length);
-        bool blocked = false;
-        for (int i = 0; i < n; i++)
-        {
-            blocked |= above[i] is { OneWay: false } c && c.AttachedBody != rb && c.AttachedBody is not { BodyType: BodyType.Dynamic };
-            above[i] = null;
-        }
-        return !blocked;
+        bool rider = IndexOf(body) >= 0;
+        if (!rider && riderCount == MaxRiders) return;
+        var standAt = (b.Min + b.Max) * 0.5f + move + new Vector2(0f, 0.05f);
+        if (Room.Blocked(standAt, (b.Max - b.Min) * 0.9f, new LayerMask(1 << Owner.Layer), above, except: rb)) return;
+        body.Position = body.Position + move;
+        if (!rider) AddRider(body);
     }
 
     /// <summary>The bottom of <paramref name="other"/> is no lower than the platform's top less the tolerance.</summary>

@@ -210,14 +210,7 @@ public sealed class Tank : Interactable
     {
         if (drive == null || drive.groundLayer.Value == 0) return false;
         var centre = Position + new Vector2(side * exitReach, ExitFloorClearance + exitRoom.Y * 0.5f);
-        int n = PhysicsQuery.OverlapBox(centre, exitRoom, 0f, new QueryFilter(drive.groundLayer, includeTriggers: false), exitHits);
-        if (n > exitHits.Length) n = exitHits.Length;
-        bool blocked = false;
-        // A one-way platform is jumped up through; a loose crate is knocked aside.
-        for (int i = 0; i < n && !blocked; i++)
-            blocked = exitHits[i] is { OneWay: false } c && c.AttachedBody is not { BodyType: BodyType.Dynamic };
-        Array.Clear(exitHits, 0, n);
-        return blocked;
+        return Room.Blocked(centre, exitRoom, drive.groundLayer, exitHits);
     }
 
     protected override void OnUpdate()

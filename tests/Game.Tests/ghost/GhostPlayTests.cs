@@ -178,17 +178,25 @@ public class GhostPlayTests : IDisposable
 
     // Played with the pieces the executable wires, to look at the draw list: the ghost (the same run, so always where
     // the hero is) is drawn between the level's tiles and the hero, and goes when this run reaches the exit.
-    [Fact]
-    public void The_ghost_is_drawn_behind_the_hero_in_front_of_the_scenery_until_the_exit()
+    // full-level.replay racing its own ghost read from the file, set up as the program sets up a run, and begun.
+    private static (Runtime Runtime, Session Session) RaceOwnGhost(params string[] extra)
     {
-        var options = HostOptions.Parse(["--headless", "--replay", Replay("full-level.replay"), "--ghost", Replay("full-level.replay")], Tavro.Program.Profile);
+        var options = HostOptions.Parse(["--headless", "--replay", Replay("full-level.replay"), "--ghost", Replay("full-level.replay"), .. extra], Tavro.Program.Profile);
         var track = Tavro.GhostMaker.Make(options, null);
         var runtime = Tavro.Boot.CreateRuntime(options);
-        using var session = new Session(options, runtime);
+        var session = new Session(options, runtime);
         Assert.True(Tavro.Boot.SetUpShell(options, session));
         GameShell.FileGhost = track;
         runtime.LoadNow(options.StartScene);
         session.Begin(live: null);
+        return (runtime, session);
+    }
+
+    [Fact]
+    public void The_ghost_is_drawn_behind_the_hero_in_front_of_the_scenery_until_the_exit()
+    {
+        var (runtime, run) = RaceOwnGhost();
+        using var session = run;
         var screen = new Vector2(1280, 720);
         var ghost = GameManager.Instance!.GetComponent<Game.Ghost>()!;
         int seen = 0;
@@ -219,14 +227,8 @@ public class GhostPlayTests : IDisposable
     [Fact]
     public void The_setting_takes_the_ghost_away_and_back_at_once()
     {
-        var options = HostOptions.Parse(["--headless", "--replay", Replay("full-level.replay"), "--ghost", Replay("full-level.replay"), "--frames", "200"], Tavro.Program.Profile);
-        var track = Tavro.GhostMaker.Make(options, null);
-        var runtime = Tavro.Boot.CreateRuntime(options);
-        using var session = new Session(options, runtime);
-        Assert.True(Tavro.Boot.SetUpShell(options, session));
-        GameShell.FileGhost = track;
-        runtime.LoadNow(options.StartScene);
-        session.Begin(live: null);
+        var (runtime, run) = RaceOwnGhost("--frames", "200");
+        using var session = run;
         var ghost = GameManager.Instance!.GetComponent<Game.Ghost>()!;
         bool ShownAfter(int frames)
         {
