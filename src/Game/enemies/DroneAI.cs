@@ -35,6 +35,8 @@ public sealed class DroneAI : EnemyBase
     public const float CrashProbe = 0.45f;
     /// <summary>Kept between its body and a ceiling over the hero, so the rock never holds it back from him.</summary>
     public const float CeilingGap = 0.05f;
+    /// <summary>How far around a place found clear of the rock it flies without asking again.</summary>
+    public const float ClearMargin = 0.5f;
     /// <summary>A drone that finds no ground (a pit) blows up in the air this long after its death.</summary>
     public const float MaxFallTime = 2.5f;
     public const float CrashRadius = 1.2f;
@@ -72,6 +74,8 @@ public sealed class DroneAI : EnemyBase
     private Routine? crashSlot = new();
     private readonly CrashRoutine crash;
     private readonly Collider?[] touching = new Collider?[4];
+    private Vector2 clearAt;
+    private bool clearKnown;
 
     public DroneAI() => crash = new CrashRoutine(this);
 
@@ -190,16 +194,45 @@ public sealed class DroneAI : EnemyBase
     {
         var from = PlayerChest;
         float reach = y + bodyRadius - from.Y;
-        if (!(reach > 0f) || !PhysicsQuery.Raycast(from, Vector2.UnitY, reach, new QueryFilter(groundMask), out var hit))
-            return float.PositiveInfinity;
-        return MathF.Max(hit.Point.Y - bodyRadius - CeilingGap, from.Y);
+        if (!(reach > 0f)) return float.PositiveInfinity;
+        float roof = RoofOverHero(from, reach, groundMask);
+        return float.IsPositiveInfinity(roof) ? roof : MathF.Max(roof - bodyRadius - CeilingGap, from.Y);
     }
 
-    // One-way decks are planks it flies through, as the hero jumps through them.
+    // The ground over the hero's chest within reach, found once a frame for every drone that asks it the same.
+    private sealed class Roof { public long frame = -1; public Vector2 from; public float reach; public LayerMask mask; public float y; }
+    private static readonly RuntimeLocal<Roof> roof = new(static () => new Roof());
+
+    private static float RoofOverHero(Vector2 from, float reach, LayerMask mask)
+    {
+        var r = roof.Get();
+        if (r.frame == Time.FrameCount && r.from == from && r.reach == reach && r.mask.Value == mask.Value) return r.y;
+        r.frame = Time.FrameCount;
+        r.from = from;
+        r.reach = reach;
+        r.mask = mask;
+        r.y = PhysicsQuery.Raycast(from, Vector2.UnitY, reach, new QueryFilter(mask), out var hit) ? hit.Point.Y : float.PositiveInfinity;
+        return r.y;
+    }
+
+    // One-way decks are planks it flies through, as the hero jumps through them. A wider look that finds nothing
+    // clears every place within its margin, so a drone far from the rock asks again only every few frames.
     private bool InGround(Vector2 at)
     {
         if (!(bodyRadius > 0f)) return false;
-        int n = PhysicsQuery.OverlapCircle(at, bodyRadius, new QueryFilter(groundMask), touching);
+        if (clearKnown && Vector2.DistanceSquared(at, clearAt) <= ClearMargin * ClearMargin) return false;
+        if (!SolidWithin(at, bodyRadius + ClearMargin))
+        {
+            clearAt = at;
+            clearKnown = true;
+            return false;
+        }
+        return SolidWithin(at, bodyRadius);
+    }
+
+    private bool SolidWithin(Vector2 at, float radius)
+    {
+        int n = PhysicsQuery.OverlapCircle(at, radius, new QueryFilter(groundMask), touching);
         bool solid = false;
         for (int i = 0; i < n; i++)
         {
